@@ -1,0 +1,277 @@
+namespace Rockguard.Platform;
+
+/// <summary>
+/// A scene object: a name, tag, layer, an active flag, a transform and a list of components.
+/// Created in the active scene of the running <see cref="GameHost"/>.
+/// </summary>
+public sealed class GameObject
+{
+    private bool _activeSelf;
+    internal bool ActiveCached;
+    internal readonly List<Component> Components = new(4);
+    internal Scene? OwnerScene;
+    internal int RegistryIndex = -1;
+    internal bool IsPrototype;
+
+    public GameObject(string name = "GameObject")
+        : this(name, true, null)
+    {
+    }
+
+    public GameObject(string name, bool active)
+        : this(name, active, null)
+    {
+    }
+
+    public GameObject(string name, Transform? parent, bool active = true)
+        : this(name, active, parent)
+    {
+    }
+
+    private GameObject(string name, bool active, Transform? parent)
+    {
+        Name = name;
+        _activeSelf = active;
+        Transform = new Transform(this);
+        Components.Add(Transform);
+        var host = GameHost.Current;
+        host.Lifecycle.Register(this);
+        if (parent is not null)
+        {
+            Transform.SetParent(parent, false);
+        }
+        else
+        {
+            ActiveCached = _activeSelf && !IsPrototype;
+        }
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public bool IsDestroyed { get; internal set; }
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and under active parents all the way up.</summary>
+    public bool ActiveInHierarchy => ActiveCached;
+
+    /// <summary>The scene this object belongs to (the persistent scene once kept across loads).</summary>
+    public Scene? Scene => OwnerScene;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed)
+        {
+            return;
+        }
+
+        _activeSelf = value;
+        GameHost.Current.Lifecycle.RefreshActivation(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        }
+
+        var c = new T();
+        c.AttachTo(this);
+        Components.Add(c);
+        GameHost.Current.Lifecycle.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is T t && !list[i].IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in Components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result.Add(t);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>This object's component or the first one found depth-first below it (active objects only unless asked).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveCached && !IsPrototype)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>The first active object with this name in the loaded scenes, persistent ones included.</summary>
+    public static GameObject? Find(string name) => GameHost.Current.Lifecycle.FindByName(name);
+
+    public static GameObject? FindWithTag(string tag) => GameHost.Current.Lifecycle.FindByTag(tag);
+
+    /// <summary>Destroys at the end of the current frame.</summary>
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj is not null)
+        {
+            GameHost.Current.Lifecycle.QueueDestroy(obj, 0f);
+        }
+    }
+
+    /// <summary>Destroys once <paramref name="delaySeconds"/> of game time have passed.</summary>
+    public static void Destroy(GameObject? obj, float delaySeconds)
+    {
+        if (obj is not null)
+        {
+            GameHost.Current.Lifecycle.QueueDestroy(obj, delaySeconds);
+        }
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component is null)
+        {
+            return;
+        }
+
+        if (component is Transform)
+        {
+            Destroy(component.GameObject);
+            return;
+        }
+
+        GameHost.Current.Lifecycle.QueueDestroy(component);
+    }
+
+    public static void DestroyImmediate(GameObject? obj)
+    {
+        if (obj is not null)
+        {
+            GameHost.Current.Lifecycle.DestroyNow(obj);
+        }
+    }
+
+    /// <summary>Keeps the object's root alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject obj) => GameHost.Current.Lifecycle.MakePersistent(obj.Transform.Root.GameObject);
+
+    public override string ToString() => Name;
+
+    internal void OnParentChanged(bool wasActive)
+    {
+        var parentScene = Transform.Parent?.GameObject.OwnerScene;
+        if (parentScene is not null && parentScene != OwnerScene)
+        {
+            SetSceneRecursive(parentScene);
+        }
+
+        if (wasActive != ComputeActiveInHierarchy() || ActiveCached != ComputeActiveInHierarchy())
+        {
+            GameHost.Current.Lifecycle.RefreshActivation(this);
+        }
+    }
+
+    internal bool ComputeActiveInHierarchy()
+    {
+        if (IsPrototype || IsDestroyed || !_activeSelf)
+        {
+            return false;
+        }
+
+        var parent = Transform.Parent;
+        return parent is null || parent.GameObject.ActiveCached;
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        OwnerScene = scene;
+        foreach (var child in Transform.ChildList)
+        {
+            child.GameObject.SetSceneRecursive(scene);
+        }
+    }
+
+    private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveCached && !IsPrototype)
+        {
+            return;
+        }
+
+        foreach (var c in Components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result.Add(t);
+            }
+        }
+
+        foreach (var child in Transform.ChildList)
+        {
+            child.GameObject.CollectInChildren(result, includeInactive);
+        }
+    }
+}

@@ -1,0 +1,264 @@
+namespace Rockguard.Platform;
+
+/// <summary>Options of a host: where data lives, how input and services are fed.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Folder for saves and settings; null picks the default of <see cref="DataFolder.Resolve"/>.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>Where input comes from each frame; null gives a scripted source tests can drive.</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>Seed for <see cref="Random"/>; null leaves it unseeded.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Screen size in pixels (the window's, or a fixed one for headless runs).</summary>
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// Runs the engine: owns the scene objects, the clocks, the physics and navigation worlds and the
+/// frame loop. One host runs at a time; creating one makes it <see cref="Current"/>. Tests create a
+/// host, build a scene and call <see cref="Step"/> with a fixed delta.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private static GameHost? _current;
+    private float _fixedAccumulator;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        _current?.Dispose();
+        _current = this;
+
+        Time.Reset();
+        MainThread.Clear();
+        if (options.Seed is { } seed)
+        {
+            Random.InitState(seed);
+        }
+
+        DataPath = DataFolder.Resolve(options.DataPath);
+        InputSource = options.Input ?? new ScriptedInput();
+        Screen.Width = options.ScreenWidth;
+        Screen.Height = options.ScreenHeight;
+
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner();
+        Scenes = new SceneSystem(this);
+        Physics = new PhysicsWorld();
+        Navigation = new NavigationWorld();
+        Input.Reset();
+        AudioListener.Pause = false;
+    }
+
+    /// <summary>The running host; throws when none exists so a missing set-up is plain.</summary>
+    public static GameHost Current => _current ?? throw new InvalidOperationException("No GameHost is running.");
+
+    public static bool HasCurrent => _current is not null;
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; }
+    internal SceneSystem Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public IInputSource InputSource { get; set; }
+    public string DataPath { get; set; }
+
+    /// <summary>The scripted input source, when the host was made without another.</summary>
+    public ScriptedInput ScriptedInput => InputSource as ScriptedInput
+        ?? throw new InvalidOperationException("This host reads another input source.");
+
+    /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Extra work the desktop runs at the end of each frame (drawing); headless hosts leave it empty.</summary>
+    public event Action? FrameEnded;
+
+    public int ObjectCount => Lifecycle.ObjectCount;
+    public int RoutineCount => Routines.Count;
+
+    public void SetBuildList(IEnumerable<SceneDefinition> scenes) => Scenes.SetBuildList(scenes);
+
+    public IReadOnlyList<SceneDefinition> BuildList => Scenes.BuildList;
+
+    /// <summary>Seconds of real time a background scene load takes to reach 0.9.</summary>
+    public float BackgroundLoadSeconds
+    {
+        get => Scenes.BackgroundLoadSeconds;
+        set => Scenes.BackgroundLoadSeconds = value;
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Builds objects with their hooks held back until the whole set exists (as a scene load does);
+    /// Awake and OnEnable run when the returned scope is disposed.
+    /// </summary>
+    public IDisposable BuildScope()
+    {
+        Lifecycle.Suspend();
+        return new ScopeEnd(Lifecycle);
+    }
+
+    /// <summary>
+    /// One frame. The order is load-bearing: the game relies on Start running before the first
+    /// FixedUpdate, physics reports arriving before Update, and destroys waiting to the frame's end.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        InFrame = true;
+        try
+        {
+            // 1. input
+            Input.BeginFrame(InputSource);
+            MainThread.Drain();
+
+            // A click or tap on the interface reaches its button before any game code reads the frame.
+            EventSystem.Process();
+
+            // 2. clocks
+            float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime);
+            Time.UnscaledDeltaTime = unscaled;
+            Time.RealTime += unscaled;
+            float scale = Math.Max(0f, Time.TimeScale);
+            Time.FrameDelta = unscaled * scale;
+            Time.GameTime += Time.FrameDelta;
+            Time.FrameCount++;
+
+            // 3. pending Start calls
+            Lifecycle.RunPendingStarts();
+
+            // 4. fixed steps
+            if (scale > 0f)
+            {
+                _fixedAccumulator += Time.FrameDelta;
+                float fixedDt = Time.FixedDeltaTime;
+                while (_fixedAccumulator >= fixedDt - 1e-6f)
+                {
+                    _fixedAccumulator -= fixedDt;
+                    Time.FixedTime += fixedDt;
+                    Time.InFixedStep = true;
+                    try
+                    {
+                        CallAll(Lifecycle.FixedUpdateList, HookMask.FixedUpdate);
+                        Physics.Step(fixedDt);
+                    }
+                    finally
+                    {
+                        Time.InFixedStep = false;
+                    }
+
+                    Routines.OnFixedStep();
+                    Lifecycle.RunPendingStarts();
+                }
+            }
+
+            // 5. Update, with the agents moving first so Update sees this frame's positions
+            Navigation.Step(Time.FrameDelta);
+            CallAll(Lifecycle.UpdateList, HookMask.Update);
+
+            // 6. timed routines
+            Routines.ResumeAll();
+
+            // 7. LateUpdate
+            CallAll(Lifecycle.LateUpdateList, HookMask.LateUpdate);
+
+            // 8. destroys and scene loads
+            Lifecycle.FlushDestroys();
+            Scenes.EndOfFrame(unscaled);
+            Lifecycle.Compact();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+
+        // 9. drawing
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Run(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(dt);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false when <paramref name="maxFrames"/> ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step(dt);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Every living object (a snapshot), for tools and tests.</summary>
+    public List<GameObject> AllObjects() => Lifecycle.AllObjects();
+
+    public void Dispose()
+    {
+        if (_current != this)
+        {
+            return;
+        }
+
+        InFrame = false;
+        Lifecycle.DestroyAll();
+        Routines.Clear();
+        Physics.Clear();
+        Navigation.Clear();
+        MainThread.Clear();
+        EventSystem.Reset();
+        _current = null;
+    }
+
+    private static void CallAll(HookList list, HookMask hook)
+    {
+        // Behaviours added during the walk wait for the next frame; removed ones leave holes.
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is not null)
+            {
+                Hooks.Call(b, hook);
+            }
+        }
+    }
+
+    private sealed class ScopeEnd(Lifecycle lifecycle) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (!_done)
+            {
+                _done = true;
+                lifecycle.Resume();
+            }
+        }
+    }
+}
+
+/// <summary>The screen (window) size in pixels.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+}

@@ -1,0 +1,35 @@
+using System.Collections;
+
+namespace Rockguard.Platform;
+
+/// <summary>A running timed routine; yield it from another routine to wait for it to end.</summary>
+public sealed class Coroutine
+{
+    internal readonly Behaviour Owner;
+    internal readonly Stack<IEnumerator> Frames = new(2);
+    internal WaitKind Wait;
+    internal float ResumeAt;
+    internal object? WaitObject;
+    internal bool Finished;
+    internal int FixedStepsSeen;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Frames.Push(routine);
+    }
+
+    public bool IsRunning => !Finished;
+
+    internal enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        RealTime,
+        Until,
+        While,
+        Operation,
+        Routine,
+        FixedStep,
+    }
+}

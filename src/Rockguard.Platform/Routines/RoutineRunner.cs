@@ -1,0 +1,228 @@
+using System.Collections;
+
+namespace Rockguard.Platform;
+
+/// <summary>
+/// Resumes timed routines once per frame, after Update. A routine belongs to a behaviour and ends
+/// when that behaviour's object is deactivated or destroyed; disabling the behaviour alone does not end it.
+/// </summary>
+internal sealed class RoutineRunner
+{
+    private readonly List<Coroutine?> _running = new(256);
+    private int _holes;
+    private int _fixedSteps;
+
+    public int Count => _running.Count - _holes;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Debug.Log($"Coroutine couldn't be started because '{owner.GameObject.Name}' is inactive");
+            co.Finished = true;
+            return co;
+        }
+
+        owner.Routines ??= new List<Coroutine>(2);
+        owner.Routines.Add(co);
+        _running.Add(co);
+
+        // Like a call: the routine runs up to its first yield before StartCoroutine returns.
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        if (co.Finished)
+        {
+            return;
+        }
+
+        co.Finished = true;
+        co.Owner.Routines?.Remove(co);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        var list = owner.Routines;
+        if (list is null)
+        {
+            return;
+        }
+
+        foreach (var co in list)
+        {
+            co.Finished = true;
+        }
+
+        list.Clear();
+    }
+
+    public void OnFixedStep() => _fixedSteps++;
+
+    /// <summary>Resumes every routine whose wait is over; routines started during the walk wait for the next frame.</summary>
+    public void ResumeAll()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _running[i];
+            if (co is null)
+            {
+                continue;
+            }
+
+            if (co.Finished)
+            {
+                _running[i] = null;
+                _holes++;
+                continue;
+            }
+
+            if (Ready(co))
+            {
+                Advance(co);
+            }
+        }
+
+        if (_holes > 64 && _holes > _running.Count / 4)
+        {
+            _running.RemoveAll(static c => c is null);
+            _holes = 0;
+        }
+    }
+
+    public void Clear()
+    {
+        _running.Clear();
+        _holes = 0;
+    }
+
+    private bool Ready(Coroutine co)
+    {
+        switch (co.Wait)
+        {
+            case Coroutine.WaitKind.NextFrame:
+                return true;
+            case Coroutine.WaitKind.GameTime:
+                return Time.GameTime >= co.ResumeAt;
+            case Coroutine.WaitKind.RealTime:
+                return Time.RealTime >= co.ResumeAt;
+            case Coroutine.WaitKind.Until:
+                return Eval(co, ((WaitUntil)co.WaitObject!).Condition, true);
+            case Coroutine.WaitKind.While:
+                return Eval(co, ((WaitWhile)co.WaitObject!).Condition, false);
+            case Coroutine.WaitKind.Operation:
+                return ((AsyncOperation)co.WaitObject!).IsDone;
+            case Coroutine.WaitKind.Routine:
+                return ((Coroutine)co.WaitObject!).Finished;
+            case Coroutine.WaitKind.FixedStep:
+                return _fixedSteps != co.FixedStepsSeen;
+            default:
+                return true;
+        }
+    }
+
+    private static bool Eval(Coroutine co, Func<bool> condition, bool want)
+    {
+        try
+        {
+            return condition() == want;
+        }
+        catch (Exception e)
+        {
+            Hooks.Report(e, co.Owner, "routine wait condition");
+            co.Finished = true;
+            co.Owner.Routines?.Remove(co);
+            return false;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        while (!co.Finished)
+        {
+            var top = co.Frames.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Hooks.Report(e, co.Owner, "routine");
+                Stop(co);
+                return;
+            }
+
+            if (co.Finished)
+            {
+                // The routine stopped itself (or its object went inactive) while running.
+                return;
+            }
+
+            if (!moved)
+            {
+                co.Frames.Pop();
+                if (co.Frames.Count == 0)
+                {
+                    Stop(co);
+                    return;
+                }
+
+                // Resume the caller of a nested routine at once, as a call would.
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    co.Wait = Coroutine.WaitKind.GameTime;
+                    co.ResumeAt = Time.GameTime + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime rt:
+                    co.Wait = Coroutine.WaitKind.RealTime;
+                    co.ResumeAt = Time.RealTime + rt.Seconds;
+                    return;
+                case WaitUntil u:
+                    co.Wait = Coroutine.WaitKind.Until;
+                    co.WaitObject = u;
+                    if (Eval(co, u.Condition, true))
+                    {
+                        // Already true: resume next frame, like any other yield.
+                        co.Wait = Coroutine.WaitKind.NextFrame;
+                    }
+
+                    return;
+                case WaitWhile ww:
+                    co.Wait = Coroutine.WaitKind.While;
+                    co.WaitObject = ww;
+                    return;
+                case AsyncOperation op:
+                    co.Wait = Coroutine.WaitKind.Operation;
+                    co.WaitObject = op;
+                    return;
+                case Coroutine other:
+                    co.Wait = Coroutine.WaitKind.Routine;
+                    co.WaitObject = other;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Wait = Coroutine.WaitKind.FixedStep;
+                    co.FixedStepsSeen = _fixedSteps;
+                    return;
+                case IEnumerator nested:
+                    co.Frames.Push(nested);
+                    continue;
+                default:
+                    // Anything else (a number, a string) waits one frame.
+                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+}

@@ -1,0 +1,40 @@
+namespace Rockguard.Platform;
+
+/// <summary>The build list and the loaded scene of the running host.</summary>
+public static class SceneManager
+{
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => GameHost.Current.Scenes.SceneLoaded += value;
+        remove => GameHost.Current.Scenes.SceneLoaded -= value;
+    }
+
+    public static Scene GetActiveScene() => GameHost.Current.Scenes.ActiveScene;
+
+    public static int SceneCountInBuildSettings => GameHost.Current.Scenes.Count;
+
+    /// <summary>Name of the scene at a build index, or null.</summary>
+    public static string? GetSceneNameByBuildIndex(int index) => GameHost.Current.Scenes.NameAt(index);
+
+    /// <summary>Replaces the current scene at the end of this frame (at once outside a frame).</summary>
+    public static void LoadScene(string name) => GameHost.Current.Scenes.Request(name);
+
+    public static void LoadScene(int buildIndex) => GameHost.Current.Scenes.Request(buildIndex);
+
+    /// <summary>Starts a background load; null (and one log line) for an unknown scene.</summary>
+    public static SceneLoadOperation? LoadSceneAsync(string name) => GameHost.Current.Scenes.RequestAsync(name);
+
+    public static SceneLoadOperation? LoadSceneAsync(int buildIndex) => GameHost.Current.Scenes.RequestAsync(buildIndex);
+}
+
+/// <summary>Quitting and the data folder.</summary>
+public static class Application
+{
+    /// <summary>Asks the host to end after this frame.</summary>
+    public static void Quit() => GameHost.Current.RequestQuit();
+
+    public static bool IsQuitting => GameHost.Current.QuitRequested;
+
+    /// <summary>The folder of save files and stored settings.</summary>
+    public static string PersistentDataPath => GameHost.Current.DataPath;
+}

@@ -1,0 +1,74 @@
+namespace Rockguard.Tests.Engine;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { Seed = 1 });
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+
+        public override void Awake() => Calls.Add("Awake");
+        public override void OnEnable() => Calls.Add("OnEnable");
+        public override void Start() => Calls.Add("Start");
+        public override void FixedUpdate() => Calls.Add("FixedUpdate");
+        public override void Update() => Calls.Add("Update");
+        public override void LateUpdate() => Calls.Add("LateUpdate");
+        public override void OnDisable() => Calls.Add("OnDisable");
+        public override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_and_Start_precedes_the_first_fixed_step()
+    {
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+
+        _host.Step(0.02f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+
+        r.Calls.Clear();
+        go.SetActive(false);
+        _host.Step(0.02f);
+        Assert.Equal(new[] { "OnDisable" }, r.Calls);
+
+        r.Calls.Clear();
+        go.SetActive(true);
+        GameObject.Destroy(go);
+        _host.Step(0f);
+        Assert.Equal(new[] { "OnEnable", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, r.Calls);
+        Assert.True(go.IsDestroyed);
+        Assert.Null(GameObject.Find("a"));
+    }
+
+    [Fact]
+    public void An_inactive_object_runs_no_hook_until_activated()
+    {
+        var go = new GameObject("a", active: false);
+        var r = go.AddComponent<Recorder>();
+        _host.Run(3, 0.02f);
+        Assert.Empty(r.Calls);
+
+        go.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+    }
+
+    [Fact]
+    public void Build_scope_holds_hooks_until_the_tree_is_complete()
+    {
+        Recorder r;
+        using (_host.BuildScope())
+        {
+            var parent = new GameObject("parent");
+            var child = new GameObject("child", parent.Transform);
+            r = child.AddComponent<Recorder>();
+            Assert.Empty(r.Calls);
+        }
+
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+        Assert.NotNull(GameObject.Find("parent")!.Transform.Find("child"));
+    }
+}
