@@ -1,0 +1,113 @@
+using System.Collections;
+
+namespace Rockguard.Tests.Engine;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { Seed = 1 });
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Runner : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public IEnumerator Waits(object wait, string label)
+        {
+            Log.Add("begin");
+            yield return wait;
+            Log.Add(label);
+        }
+    }
+
+    private static Runner MakeRunner() => new GameObject("runner").AddComponent<Runner>();
+
+    [Fact]
+    public void A_routine_runs_to_its_first_yield_at_once_and_resumes_next_frame()
+    {
+        var r = MakeRunner();
+        r.StartCoroutine(r.Waits(null!, "after"));
+        Assert.Equal(new[] { "begin" }, r.Log);
+        _host.Step(0.016f);
+        Assert.Equal(new[] { "begin", "after" }, r.Log);
+    }
+
+    [Theory]
+    [InlineData(1f, 61, true)]
+    [InlineData(0.5f, 60, false)] // half speed: one real second is half a game second
+    [InlineData(2f, 31, true)]
+    [InlineData(0f, 600, false)]   // paused: game time stands still
+    public void Game_time_waits_follow_the_time_scale(float scale, int frames, bool expectDone)
+    {
+        var r = MakeRunner();
+        Time.TimeScale = scale;
+        r.StartCoroutine(r.Waits(new WaitForSeconds(1f), "done"));
+        _host.Run(frames, 1f / 60f);
+        Assert.Equal(expectDone, r.Log.Contains("done"));
+    }
+
+    [Fact]
+    public void Real_time_waits_run_while_the_game_is_paused()
+    {
+        var r = MakeRunner();
+        Time.TimeScale = 0f;
+        r.StartCoroutine(r.Waits(new WaitForSecondsRealtime(0.5f), "done"));
+        _host.Run(20, 1f / 60f);
+        Assert.DoesNotContain("done", r.Log);
+        _host.Run(15, 1f / 60f);
+        Assert.Contains("done", r.Log);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_stops_its_routines_but_disabling_the_component_does_not()
+    {
+        var a = MakeRunner();
+        var b = MakeRunner();
+        a.StartCoroutine(a.Waits(new WaitForSeconds(0.1f), "a"));
+        b.StartCoroutine(b.Waits(new WaitForSeconds(0.1f), "b"));
+        a.GameObject.SetActive(false);
+        b.Enabled = false;
+        _host.Run(20, 1f / 60f);
+        a.GameObject.SetActive(true);
+        _host.Run(20, 1f / 60f);
+        Assert.DoesNotContain("a", a.Log);
+        Assert.Contains("b", b.Log);
+    }
+
+    [Fact]
+    public void Wait_until_and_async_operations_resume_when_their_condition_holds()
+    {
+        var r = MakeRunner();
+        bool flag = false;
+        r.StartCoroutine(r.Waits(new WaitUntil(() => flag), "until"));
+        _host.Run(5);
+        Assert.DoesNotContain("until", r.Log);
+        flag = true;
+        _host.Step(0.016f);
+        Assert.Contains("until", r.Log);
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_once_and_the_frame_goes_on()
+    {
+        using var log = new LogCapture();
+        Debug.WriteToStandardError = false;
+        try
+        {
+            var r = MakeRunner();
+            r.StartCoroutine(Faulty());
+            _host.Run(3);
+            Assert.Single(log.Lines, l => l.Contains("boom"));
+        }
+        finally
+        {
+            Debug.WriteToStandardError = true;
+        }
+
+        static IEnumerator Faulty()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+}

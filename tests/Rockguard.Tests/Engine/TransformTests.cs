@@ -1,0 +1,61 @@
+namespace Rockguard.Tests.Engine;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly GameHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Child_world_pose_follows_parent_and_keeps_world_pose_on_reparent()
+    {
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        var child = new GameObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        // A yaw of 90 degrees turns forward (+Z) onto +X.
+        Near(new Vector3(11, 0, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+
+        child.Transform.SetParent(null, worldPositionStays: true);
+        Near(new Vector3(11, 0, 0), child.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 45f, 10f)]
+    [InlineData(0f, 270f, 0f)]
+    [InlineData(350f, 10f, 5f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var e = Rotation.ToEuler(Rotation.Euler(x, y, z));
+        var back = Rotation.Euler(e);
+        var q = Rotation.Euler(x, y, z);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{x},{y},{z} -> {e}");
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_the_target()
+    {
+        var go = new GameObject("eye");
+        go.Transform.Position = new Vector3(0, 5, 0);
+        go.Transform.LookAt(new Vector3(3, 0, 4));
+        Near(Vector3.Normalize(new Vector3(3, -5, 4)), go.Transform.Forward);
+    }
+
+    [Fact]
+    public void Find_follows_a_path_of_child_names()
+    {
+        var canvas = new GameObject("Canvas");
+        var menu = new GameObject("PauseMenu", canvas.Transform);
+        var button = new GameObject("MenuButton ", menu.Transform);
+        Assert.Same(button.Transform, canvas.Transform.Find("PauseMenu/MenuButton "));
+        Assert.Null(canvas.Transform.Find("PauseMenu/MenuButton"));
+        Assert.Null(canvas.Transform.Find("Missing/MenuButton "));
+    }
+}
