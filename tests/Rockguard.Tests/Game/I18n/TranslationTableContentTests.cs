@@ -1,0 +1,68 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.I18n;
+
+/// <summary>The table that ships with the game: the default when no published table is configured.</summary>
+public sealed class TranslationTableContentTests : IDisposable
+{
+    private static readonly string TablePath = Path.Combine(AppContext.BaseDirectory, "content", "translations.csv");
+
+    private readonly LogCapture _log = new();
+
+    public TranslationTableContentTests() => Debug.WriteToStandardError = false;
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Debug.WriteToStandardError = true;
+    }
+
+    private Dictionary<Language, Dictionary<string, string>> LoadBundled() =>
+        LanguageU.LoadCodexFromString("www", File.ReadAllText(TablePath));
+
+    [Fact]
+    public void Every_row_loads_and_both_languages_hold_the_same_ids()
+    {
+        // A byte-order mark would glue itself to the first header name and lose the "ID" column.
+        Assert.NotEqual(0xEF, File.ReadAllBytes(TablePath)[0]);
+
+        var codex = LoadBundled();
+
+        Assert.Empty(_log.Lines);
+        Assert.Equal(new[] { Language.eng, Language.spa }, codex.Keys.OrderBy(l => l));
+        var english = codex[Language.eng].Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+        var spanish = codex[Language.spa].Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+        Assert.Equal(english, spanish);
+    }
+
+    [Theory]
+    [InlineData("ID_FPB")]
+    [InlineData("ID_SPB")]
+    [InlineData("ID_FPU")]
+    [InlineData("ID_SPU")]
+    [InlineData("ID_TLM")]
+    [InlineData("ID_FST")]
+    [InlineData("ID_NECB")]
+    [InlineData("ID_NECU")]
+    public void The_build_dialog_messages_exist_in_both_languages(string id)
+    {
+        var codex = LoadBundled();
+
+        Assert.False(string.IsNullOrWhiteSpace(codex[Language.eng][id]));
+        Assert.False(string.IsNullOrWhiteSpace(codex[Language.spa][id]));
+        Assert.NotEqual(codex[Language.eng][id], codex[Language.spa][id]);
+    }
+
+    [Fact]
+    public void No_text_is_empty_or_padded()
+    {
+        // The dialog joins its price sentence with single blanks; padding would double them.
+        foreach (var (language, texts) in LoadBundled())
+        {
+            foreach (var (id, text) in texts)
+            {
+                Assert.True(text.Length > 0 && text == text.Trim(), $"{language} {id}: \"{text}\"");
+            }
+        }
+    }
+}
