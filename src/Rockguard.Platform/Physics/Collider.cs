@@ -2,20 +2,96 @@ namespace Rockguard.Platform;
 
 /// <summary>
 /// A collision shape on a scene object. Solid colliders block ray casts and particles; triggers only
-/// report overlaps. Shapes join the physics world while live (active and enabled).
+/// report overlaps. Local sizes are scaled by the object's lossy scale. A collider takes part in the
+/// physics world while it is live (enabled, on an object active in the hierarchy).
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    private int _bodyVersion = -1;
+    private Rigidbody? _body;
+
+    internal readonly ShapeKind Kind;
+
+    // Position in the world's live list and the identity of the current live spell; a fresh id on
+    // every enable keeps pair records from an earlier spell from matching again.
+    internal int PhysicsSlot = -1;
+    internal int PhysicsId;
+
+    private protected Collider(ShapeKind kind)
+    {
+        Kind = kind;
+    }
+
+    /// <summary>A trigger reports overlaps but blocks nothing.</summary>
     public bool IsTrigger { get; set; }
 
-    /// <summary>World-space axis-aligned bounds of the shape.</summary>
-    public abstract Bounds Bounds { get; }
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center { get; set; }
 
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    /// <summary>World-space axis-aligned bounds of the shape, from the current transform.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            ComputeShape(out var s);
+            return s.Bounds;
+        }
+    }
 
-    internal int PhysicsSlot = -1;
+    /// <summary>The body on this object or the nearest parent that has one; null for static scenery.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (!GameHost.HasCurrent)
+            {
+                return GameObject.GetComponentInParent<Rigidbody>();
+            }
+
+            int version = GameHost.Current.Physics.BodyVersion;
+            if (_bodyVersion != version || (_body is not null && _body.IsDestroyed))
+            {
+                _body = GameObject.GetComponentInParent<Rigidbody>();
+                _bodyVersion = version;
+            }
+
+            return _body;
+        }
+    }
+
+    /// <summary>The point of the shape nearest to <paramref name="position"/> (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        ComputeShape(out var s);
+        return Geometry.ClosestPoint(s, position);
+    }
+
+    /// <summary>Casts a ray against this collider alone, whatever its layer or trigger flag.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        ComputeShape(out var s);
+        if (Geometry.Raycast(s, ray.Origin, ray.Direction, maxDistance, out float d, out var n))
+        {
+            hit = new RaycastHit(ray.GetPoint(d), n, d, this);
+            return true;
+        }
+
+        hit = default;
+        return false;
+    }
+
+    /// <summary>The shape in world space from the current transform.</summary>
+    internal abstract void ComputeShape(out WorldShape shape);
 
     internal override void EngineEnable() => GameHost.Current.Physics.Add(this);
 
-    internal override void EngineDisable() => GameHost.Current.Physics.Remove(this);
+    internal override void EngineDisable()
+    {
+        if (GameHost.HasCurrent)
+        {
+            GameHost.Current.Physics.Remove(this);
+        }
+    }
+
+    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

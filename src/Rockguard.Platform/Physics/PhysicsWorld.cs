@@ -1,41 +1,881 @@
 namespace Rockguard.Platform;
 
-/// <summary>The colliders of a host, the per-step overlap search and the ray casts.</summary>
+/// <summary>
+/// The colliders and particle effects of a host. Each fixed step it takes every live collider's
+/// shape once, sorts the shapes into a uniform grid, flies the particles, finds the overlapping
+/// pairs and then delivers the trigger, collision and particle reports. Every buffer is kept and
+/// reused, so a step allocates nothing once the scene has settled.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider?> _colliders = new();
+    // Shapes spanning more grid cells than this are kept aside and tested against everything.
+    private const int LargeShapeCells = 256;
 
-    public int ColliderCount => _colliders.Count;
+    // Grid coordinates are clamped so far-away shapes cannot overflow the cell arithmetic.
+    private const float MaxCellCoordinate = 1_000_000f;
+
+    private Collider?[] _colliders = new Collider?[256];
+    private int _count;
+    private int _nextId;
+
+    private ParticleSystem?[] _emitters = new ParticleSystem?[16];
+    private int _emitterCount;
+
+    // Per-step snapshot of the live colliders, indexed by proxy (the collider's slot at snapshot time).
+    private WorldShape[] _shapes = new WorldShape[256];
+    private Proxy[] _proxies = new Proxy[256];
+    private int _proxyCount;
+    private int[] _stamp = new int[256];
+    private int _stampValue;
+
+    // The grid: a hashed table of cells, filled by a counting sort over the shapes' cell ranges.
+    private float _invCell = 1f;
+    private int[] _bucketStart = new int[65];
+    private int[] _bucketCursor = new int[65];
+    private Entry[] _entries = new Entry[256];
+    private int _bucketMask = 63;
+    private int[] _large = new int[16];
+    private int _largeCount;
+
+    private FoundPair[] _found = new FoundPair[256];
+    private int _foundCount;
+    private Dictionary<long, PairRecord> _previous = new();
+    private Dictionary<long, PairRecord> _current = new();
+    private Report[] _reports = new Report[256];
+    private int _reportCount;
+    private Strike[] _strikes = new Strike[64];
+    private int _strikeCount;
+
+    private readonly int[] _layerMatrix = new int[32];
+
+    internal PhysicsWorld()
+    {
+        Array.Fill(_layerMatrix, ~0);
+    }
+
+    /// <summary>Live colliders (enabled, on active objects).</summary>
+    public int ColliderCount => _count;
+
+    /// <summary>Live particle effects.</summary>
+    public int ParticleSystemCount => _emitterCount;
+
+    /// <summary>Pairs that overlapped at the last step and report (a body on at least one side).</summary>
+    public int ContactCount => _previous.Count;
+
+    /// <summary>Acceleration applied to particles, scaled by each effect's gravity modifier.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    // Bumped whenever a body appears or goes, so colliders look for their body again.
+    internal int BodyVersion;
+
+    // ---- membership ---------------------------------------------------------------------------
 
     internal void Add(Collider c)
     {
-        c.PhysicsSlot = _colliders.Count;
-        _colliders.Add(c);
+        if (c.PhysicsSlot >= 0)
+        {
+            return;
+        }
+
+        if (_count == _colliders.Length)
+        {
+            Array.Resize(ref _colliders, _count * 2);
+        }
+
+        c.PhysicsSlot = _count;
+        c.PhysicsId = ++_nextId;
+        _colliders[_count++] = c;
     }
 
     internal void Remove(Collider c)
     {
-        if (c.PhysicsSlot >= 0 && c.PhysicsSlot < _colliders.Count && _colliders[c.PhysicsSlot] == c)
+        int slot = c.PhysicsSlot;
+        if (slot >= 0 && slot < _count && _colliders[slot] == c)
         {
-            int last = _colliders.Count - 1;
+            int last = --_count;
             var moved = _colliders[last];
-            _colliders[c.PhysicsSlot] = moved;
+            _colliders[slot] = moved;
+            _colliders[last] = null;
             if (moved is not null)
             {
-                moved.PhysicsSlot = c.PhysicsSlot;
+                moved.PhysicsSlot = slot;
             }
-
-            _colliders.RemoveAt(last);
         }
 
         c.PhysicsSlot = -1;
+        c.PhysicsId = 0;
     }
+
+    internal void Add(ParticleSystem p)
+    {
+        if (p.WorldSlot >= 0)
+        {
+            return;
+        }
+
+        if (_emitterCount == _emitters.Length)
+        {
+            Array.Resize(ref _emitters, _emitterCount * 2);
+        }
+
+        p.WorldSlot = _emitterCount;
+        _emitters[_emitterCount++] = p;
+    }
+
+    internal void Remove(ParticleSystem p)
+    {
+        int slot = p.WorldSlot;
+        if (slot >= 0 && slot < _emitterCount && _emitters[slot] == p)
+        {
+            int last = --_emitterCount;
+            var moved = _emitters[last];
+            _emitters[slot] = moved;
+            _emitters[last] = null;
+            if (moved is not null)
+            {
+                moved.WorldSlot = slot;
+            }
+        }
+
+        p.WorldSlot = -1;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(_colliders);
+        _count = 0;
+        Array.Clear(_emitters);
+        _emitterCount = 0;
+        _previous.Clear();
+        _current.Clear();
+        ClearBuffers();
+    }
+
+    // ---- layers ---------------------------------------------------------------------------------
+
+    internal void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(a is < 0 or > 31 ? nameof(a) : nameof(b), "Layers run from 0 to 31.");
+        }
+
+        if (ignore)
+        {
+            _layerMatrix[a] &= ~(1 << b);
+            _layerMatrix[b] &= ~(1 << a);
+        }
+        else
+        {
+            _layerMatrix[a] |= 1 << b;
+            _layerMatrix[b] |= 1 << a;
+        }
+    }
+
+    internal bool GetIgnoreLayerCollision(int a, int b) =>
+        a is >= 0 and <= 31 && b is >= 0 and <= 31 && (_layerMatrix[a] & (1 << b)) == 0;
+
+    /// <summary>Layers that meet <paramref name="layer"/> in overlap tests (all by default).</summary>
+    internal int CollisionMaskOf(int layer) => layer is >= 0 and <= 31 ? _layerMatrix[layer] : 0;
+
+    // ---- the step -------------------------------------------------------------------------------
 
     internal void Step(float dt)
     {
-        // Overlaps and reports: filled in by the physics implementation.
-        _ = dt;
+        Snapshot();
+        BuildGrid();
+        SimulateParticles(dt);
+        FindPairs();
+        CompareWithLastStep();
+        DeliverReports();
+        DeliverStrikes();
+        ClearBuffers();
     }
 
-    internal void Clear() => _colliders.Clear();
+    private void Snapshot()
+    {
+        int n = _count;
+        if (_shapes.Length < n)
+        {
+            int size = Math.Max(n, _shapes.Length * 2);
+            _shapes = new WorldShape[size];
+            _proxies = new Proxy[size];
+            _stamp = new int[size];
+            _stampValue = 0;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i]!;
+            c.ComputeShape(out _shapes[i]);
+            ref var p = ref _proxies[i];
+            p.Collider = c;
+            p.Id = c.PhysicsId;
+            p.Object = c.GameObject;
+            p.Layer = p.Object.Layer & 31;
+            p.IsTrigger = c.IsTrigger;
+            p.Body = c.AttachedRigidbody;
+        }
+
+        _proxyCount = n;
+    }
+
+    private void BuildGrid()
+    {
+        int n = _proxyCount;
+
+        // Cells about twice the typical shape: most shapes then touch one to four cells.
+        float sum = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref _shapes[i];
+            sum += MathF.Min(MathF.Max(s.Max.X - s.Min.X, s.Max.Z - s.Min.Z), 32f);
+        }
+
+        float cell = n > 0 ? Math.Clamp(2f * sum / n, 0.5f, 64f) : 1f;
+        _invCell = 1f / cell;
+
+        int total = 0;
+        _largeCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref _shapes[i];
+            ref var p = ref _proxies[i];
+            p.Cx0 = CellOf(s.Min.X);
+            p.Cz0 = CellOf(s.Min.Z);
+            p.Cx1 = CellOf(s.Max.X);
+            p.Cz1 = CellOf(s.Max.Z);
+            long span = ((long)p.Cx1 - p.Cx0 + 1) * ((long)p.Cz1 - p.Cz0 + 1);
+            p.Large = span > LargeShapeCells;
+            if (p.Large)
+            {
+                if (_largeCount == _large.Length)
+                {
+                    Array.Resize(ref _large, _largeCount * 2);
+                }
+
+                _large[_largeCount++] = i;
+            }
+            else
+            {
+                total += (int)span;
+            }
+        }
+
+        int buckets = 64;
+        while (buckets < total * 2)
+        {
+            buckets <<= 1;
+        }
+
+        if (_bucketStart.Length < buckets + 1)
+        {
+            _bucketStart = new int[buckets + 1];
+            _bucketCursor = new int[buckets + 1];
+        }
+
+        if (_entries.Length < total)
+        {
+            _entries = new Entry[Math.Max(total, _entries.Length * 2)];
+        }
+
+        _bucketMask = buckets - 1;
+        var start = _bucketStart;
+        Array.Clear(start, 0, buckets + 1);
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref _proxies[i];
+            if (p.Large)
+            {
+                continue;
+            }
+
+            for (int cx = p.Cx0; cx <= p.Cx1; cx++)
+            {
+                for (int cz = p.Cz0; cz <= p.Cz1; cz++)
+                {
+                    start[Bucket(cx, cz) + 1]++;
+                }
+            }
+        }
+
+        for (int b = 0; b < buckets; b++)
+        {
+            start[b + 1] += start[b];
+        }
+
+        var cursor = _bucketCursor;
+        Array.Copy(start, cursor, buckets);
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref _proxies[i];
+            if (p.Large)
+            {
+                continue;
+            }
+
+            for (int cx = p.Cx0; cx <= p.Cx1; cx++)
+            {
+                for (int cz = p.Cz0; cz <= p.Cz1; cz++)
+                {
+                    _entries[cursor[Bucket(cx, cz)]++] = new Entry(i, cx, cz);
+                }
+            }
+        }
+    }
+
+    private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * _invCell, -MaxCellCoordinate, MaxCellCoordinate));
+
+    private int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & _bucketMask;
+
+    private void FindPairs()
+    {
+        _foundCount = 0;
+        int buckets = _bucketMask + 1;
+        var start = _bucketStart;
+        var entries = _entries;
+        for (int b = 0; b < buckets; b++)
+        {
+            int s = start[b];
+            int e = start[b + 1];
+            for (int x = s; x < e - 1; x++)
+            {
+                ref var ex = ref entries[x];
+                for (int y = x + 1; y < e; y++)
+                {
+                    ref var ey = ref entries[y];
+                    if (ex.Cx != ey.Cx || ex.Cz != ey.Cz)
+                    {
+                        continue;
+                    }
+
+                    // A pair sharing several cells is tested only in the lowest cell they share.
+                    ref var pa = ref _proxies[ex.Proxy];
+                    ref var pb = ref _proxies[ey.Proxy];
+                    if (ex.Cx != Math.Max(pa.Cx0, pb.Cx0) || ex.Cz != Math.Max(pa.Cz0, pb.Cz0))
+                    {
+                        continue;
+                    }
+
+                    TestPair(ex.Proxy, ey.Proxy);
+                }
+            }
+        }
+
+        for (int k = 0; k < _largeCount; k++)
+        {
+            int big = _large[k];
+            for (int i = 0; i < _proxyCount; i++)
+            {
+                // Two large shapes meet once: the later one in the large list skips the earlier.
+                if (i == big || (_proxies[i].Large && IndexInLarge(i) < k))
+                {
+                    continue;
+                }
+
+                TestPair(big, i);
+            }
+        }
+    }
+
+    private int IndexInLarge(int proxy)
+    {
+        for (int k = 0; k < _largeCount; k++)
+        {
+            if (_large[k] == proxy)
+            {
+                return k;
+            }
+        }
+
+        return -1;
+    }
+
+    private void TestPair(int i, int j)
+    {
+        ref var a = ref _proxies[i];
+        ref var b = ref _proxies[j];
+
+        // Static scenery stays quiet, an object does not touch itself, nor a body its own parts.
+        if ((a.Body is null && b.Body is null) || a.Object == b.Object || (a.Body is not null && a.Body == b.Body))
+        {
+            return;
+        }
+
+        if ((_layerMatrix[a.Layer] & (1 << b.Layer)) == 0)
+        {
+            return;
+        }
+
+        ref var sa = ref _shapes[i];
+        ref var sb = ref _shapes[j];
+        if (sa.Min.X > sb.Max.X || sb.Min.X > sa.Max.X || sa.Min.Y > sb.Max.Y || sb.Min.Y > sa.Max.Y ||
+            sa.Min.Z > sb.Max.Z || sb.Min.Z > sa.Max.Z)
+        {
+            return;
+        }
+
+        if (!Geometry.Overlap(sa, sb, out var contact))
+        {
+            return;
+        }
+
+        if (_foundCount == _found.Length)
+        {
+            Array.Resize(ref _found, _foundCount * 2);
+        }
+
+        _found[_foundCount++] = new FoundPair(i, j, contact);
+    }
+
+    private void CompareWithLastStep()
+    {
+        _current.Clear();
+        _reportCount = 0;
+        for (int k = 0; k < _foundCount; k++)
+        {
+            ref var f = ref _found[k];
+            ref var a = ref _proxies[f.A];
+            ref var b = ref _proxies[f.B];
+            long key = PairKey(a.Id, b.Id);
+            bool trigger = a.IsTrigger || b.IsTrigger;
+            var record = new PairRecord(a.Collider, a.Id, b.Collider, b.Id, trigger);
+            if (!_current.TryAdd(key, record))
+            {
+                continue;
+            }
+
+            if (_previous.ContainsKey(key))
+            {
+                if (trigger)
+                {
+                    AddReport(ReportKind.TriggerStay, record, f.Contact);
+                }
+            }
+            else
+            {
+                AddReport(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, record, f.Contact);
+            }
+        }
+
+        foreach (var kv in _previous)
+        {
+            var r = kv.Value;
+
+            // A pair whose collider stopped being live since the last step is dropped without a word.
+            if (r.Trigger && !_current.ContainsKey(kv.Key) && IsCurrent(r.A, r.IdA) && IsCurrent(r.B, r.IdB))
+            {
+                AddReport(ReportKind.TriggerExit, r, default);
+            }
+        }
+
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+    }
+
+    private void AddReport(ReportKind kind, in PairRecord r, Vector3 contact)
+    {
+        if (_reportCount == _reports.Length)
+        {
+            Array.Resize(ref _reports, _reportCount * 2);
+        }
+
+        _reports[_reportCount++] = new Report(kind, r.A, r.IdA, r.B, r.IdB, contact);
+    }
+
+    private static long PairKey(int a, int b) =>
+        a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static bool IsCurrent(Collider c, int id) => c.PhysicsId == id && c.Live;
+
+    private void DeliverReports()
+    {
+        for (int k = 0; k < _reportCount; k++)
+        {
+            ref var r = ref _reports[k];
+
+            // A handler earlier in this step may have switched off or destroyed one side.
+            if (!IsCurrent(r.A, r.IdA) || !IsCurrent(r.B, r.IdB))
+            {
+                continue;
+            }
+
+            DeliverTo(r.A, r.B, r.IdA, r.IdB, r.Kind, r.Contact);
+            if (!IsCurrent(r.A, r.IdA) || !IsCurrent(r.B, r.IdB))
+            {
+                continue;
+            }
+
+            DeliverTo(r.B, r.A, r.IdB, r.IdA, r.Kind, r.Contact);
+        }
+    }
+
+    /// <summary>One side of a report: the behaviours of the collider's object, then of its body's object.</summary>
+    private static void DeliverTo(Collider self, Collider other, int selfId, int otherId, ReportKind kind, Vector3 contact)
+    {
+        var go = self.GameObject;
+        Collision? collision = null;
+        DeliverToObject(go, other, kind, contact, ref collision);
+        var body = self.AttachedRigidbody;
+        if (body is not null && body.GameObject != go && IsCurrent(self, selfId) && IsCurrent(other, otherId))
+        {
+            DeliverToObject(body.GameObject, other, kind, contact, ref collision);
+        }
+    }
+
+    private static void DeliverToObject(GameObject go, Collider other, ReportKind kind, Vector3 contact, ref Collision? collision)
+    {
+        var hook = kind == ReportKind.CollisionEnter ? HookMask.Collision : HookMask.Trigger;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.Live || (b.Hooks & hook) == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case ReportKind.TriggerEnter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case ReportKind.TriggerStay:
+                        b.OnTriggerStay(other);
+                        break;
+                    case ReportKind.TriggerExit:
+                        b.OnTriggerExit(other);
+                        break;
+                    default:
+                        collision ??= new Collision(other, contact);
+                        b.OnCollisionEnter(collision);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Hooks.Report(e, b, HookName(kind));
+            }
+        }
+    }
+
+    private static string HookName(ReportKind kind) => kind switch
+    {
+        ReportKind.TriggerEnter => nameof(Behaviour.OnTriggerEnter),
+        ReportKind.TriggerStay => nameof(Behaviour.OnTriggerStay),
+        ReportKind.TriggerExit => nameof(Behaviour.OnTriggerExit),
+        _ => nameof(Behaviour.OnCollisionEnter),
+    };
+
+    // ---- particles ------------------------------------------------------------------------------
+
+    private void SimulateParticles(float dt)
+    {
+        _strikeCount = 0;
+        for (int i = 0; i < _emitterCount; i++)
+        {
+            _emitters[i]!.Simulate(dt, this);
+        }
+    }
+
+    internal void AddStrike(ParticleSystem emitter, GameObject struck)
+    {
+        if (_strikeCount == _strikes.Length)
+        {
+            Array.Resize(ref _strikes, _strikeCount * 2);
+        }
+
+        _strikes[_strikeCount++] = new Strike(emitter, struck);
+    }
+
+    private void DeliverStrikes()
+    {
+        for (int k = 0; k < _strikeCount; k++)
+        {
+            ref var s = ref _strikes[k];
+            var emitter = s.Emitter;
+            if (!emitter.Live || s.Struck.IsDestroyed)
+            {
+                continue;
+            }
+
+            var comps = emitter.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b || !b.Live || (b.Hooks & HookMask.Particle) == 0)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    b.OnParticleCollision(s.Struck);
+                }
+                catch (Exception e)
+                {
+                    Hooks.Report(e, b, nameof(Behaviour.OnParticleCollision));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first solid collider a particle meets moving from <paramref name="from"/> to
+    /// <paramref name="to"/> in this step, skipping the emitter's own object and its children.
+    /// Uses the grid of the current step, so it is only valid while the step runs.
+    /// </summary>
+    internal Collider? SweepParticle(Vector3 from, Vector3 to, int layerMask, Transform emitter)
+    {
+        var delta = to - from;
+        float length = delta.Length();
+        if (length <= 0f)
+        {
+            return null;
+        }
+
+        var dir = delta / length;
+        var min = Vector3.Min(from, to);
+        var max = Vector3.Max(from, to);
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        _stampValue++;
+        if (_stampValue == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampValue = 1;
+        }
+
+        int cx0 = CellOf(min.X);
+        int cz0 = CellOf(min.Z);
+        int cx1 = CellOf(max.X);
+        int cz1 = CellOf(max.Z);
+        long cells = ((long)cx1 - cx0 + 1) * ((long)cz1 - cz0 + 1);
+        if (cells > LargeShapeCells)
+        {
+            // A very long flight: cheaper to look at every shape than at every cell it crosses.
+            for (int i = 0; i < _proxyCount; i++)
+            {
+                TrySweep(i, from, dir, length, min, max, layerMask, emitter, ref best, ref bestDistance);
+            }
+
+            return best >= 0 ? _proxies[best].Collider : null;
+        }
+
+        for (int cx = cx0; cx <= cx1; cx++)
+        {
+            for (int cz = cz0; cz <= cz1; cz++)
+            {
+                int b = Bucket(cx, cz);
+                int e = _bucketStart[b + 1];
+                for (int k = _bucketStart[b]; k < e; k++)
+                {
+                    ref var en = ref _entries[k];
+                    if (en.Cx == cx && en.Cz == cz)
+                    {
+                        TrySweep(en.Proxy, from, dir, length, min, max, layerMask, emitter, ref best, ref bestDistance);
+                    }
+                }
+            }
+        }
+
+        for (int k = 0; k < _largeCount; k++)
+        {
+            TrySweep(_large[k], from, dir, length, min, max, layerMask, emitter, ref best, ref bestDistance);
+        }
+
+        return best >= 0 ? _proxies[best].Collider : null;
+    }
+
+    private void TrySweep(int i, Vector3 from, Vector3 dir, float length, Vector3 min, Vector3 max, int layerMask,
+        Transform emitter, ref int best, ref float bestDistance)
+    {
+        if (_stamp[i] == _stampValue)
+        {
+            return;
+        }
+
+        _stamp[i] = _stampValue;
+        ref var p = ref _proxies[i];
+        if (p.IsTrigger || (layerMask & (1 << p.Layer)) == 0)
+        {
+            return;
+        }
+
+        ref var s = ref _shapes[i];
+        if (s.Min.X > max.X || min.X > s.Max.X || s.Min.Y > max.Y || min.Y > s.Max.Y || s.Min.Z > max.Z || min.Z > s.Max.Z)
+        {
+            return;
+        }
+
+        if (!Geometry.Raycast(s, from, dir, MathF.Min(length, bestDistance), out float d, out _) || d >= bestDistance)
+        {
+            return;
+        }
+
+        if (IsSelfOrBelow(p.Object.Transform, emitter) || p.Collider.IsDestroyed)
+        {
+            return;
+        }
+
+        best = i;
+        bestDistance = d;
+    }
+
+    private static bool IsSelfOrBelow(Transform t, Transform root)
+    {
+        for (Transform? x = t; x is not null; x = x.Parent)
+        {
+            if (x == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // ---- queries ---------------------------------------------------------------------------------
+
+    /// <summary>Nearest solid collider hit; works on the current transforms, not the last step's.</summary>
+    internal bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
+    {
+        hit = default;
+        if (!(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vector3 bestNormal = default;
+        for (int i = 0; i < _count; i++)
+        {
+            var c = _colliders[i]!;
+            if (c.IsTrigger || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
+
+            c.ComputeShape(out var s);
+            if (!RayMeetsBox(o, inv, s.Min, s.Max, best))
+            {
+                continue;
+            }
+
+            if (Geometry.Raycast(s, o, d, best, out float dist, out var n) && (bestCollider is null || dist < best))
+            {
+                best = dist;
+                bestCollider = c;
+                bestNormal = n;
+            }
+        }
+
+        if (bestCollider is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(ray.GetPoint(best), bestNormal, best, bestCollider);
+        return true;
+    }
+
+    private static bool RayMeetsBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxDistance)
+    {
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+
+        // NaN (a zero direction component with the origin on a slab face) must not reject: MathF.Max/Min skip it.
+        float enter = MathF.Max(MathF.Max(MathF.Max(lo.X, lo.Y), lo.Z), 0f);
+        float exit = MathF.Min(MathF.Min(MathF.Min(hi.X, hi.Y), hi.Z), maxDistance);
+        return float.IsNaN(enter) || float.IsNaN(exit) || enter <= exit;
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool includeTriggers)
+    {
+        results.Clear();
+        if (!(radius >= 0f))
+        {
+            return 0;
+        }
+
+        var r = new Vector3(radius);
+        var min = center - r;
+        var max = center + r;
+        for (int i = 0; i < _count; i++)
+        {
+            var c = _colliders[i]!;
+            if ((c.IsTrigger && !includeTriggers) || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
+
+            c.ComputeShape(out var s);
+            if (s.Min.X > max.X || min.X > s.Max.X || s.Min.Y > max.Y || min.Y > s.Max.Y || s.Min.Z > max.Z || min.Z > s.Max.Z)
+            {
+                continue;
+            }
+
+            if (Geometry.OverlapSphere(s, center, radius))
+            {
+                results.Add(c);
+            }
+        }
+
+        return results.Count;
+    }
+
+    private void ClearBuffers()
+    {
+        // Drop the references of this step so destroyed objects are not kept alive by the buffers.
+        Array.Clear(_proxies, 0, _proxyCount);
+        _proxyCount = 0;
+        Array.Clear(_reports, 0, _reportCount);
+        _reportCount = 0;
+        Array.Clear(_strikes, 0, _strikeCount);
+        _strikeCount = 0;
+        _foundCount = 0;
+        _largeCount = 0;
+    }
+
+    // ---- records ---------------------------------------------------------------------------------
+
+    private struct Proxy
+    {
+        public Collider Collider;
+        public GameObject Object;
+        public Rigidbody? Body;
+        public int Id;
+        public int Layer;
+        public bool IsTrigger;
+        public bool Large;
+        public int Cx0;
+        public int Cz0;
+        public int Cx1;
+        public int Cz1;
+    }
+
+    private readonly record struct Entry(int Proxy, int Cx, int Cz);
+
+    private readonly record struct FoundPair(int A, int B, Vector3 Contact);
+
+    private readonly record struct PairRecord(Collider A, int IdA, Collider B, int IdB, bool Trigger);
+
+    private readonly record struct Report(ReportKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Contact);
+
+    private readonly record struct Strike(ParticleSystem Emitter, GameObject Struck);
+
+    private enum ReportKind : byte
+    {
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+        CollisionEnter,
+    }
 }

@@ -1,11 +1,27 @@
 namespace Rockguard.Platform;
 
-/// <summary>Marks a moving body: only pairs with at least one body report contacts. Bodies are kinematic.</summary>
+/// <summary>
+/// Marks a moving body: only pairs in which at least one collider belongs to a body (on its object or
+/// a parent) report contacts, so static scenery stays quiet. Bodies are kinematic: the game moves
+/// them itself and contacts never push or turn them.
+/// </summary>
 public sealed class Rigidbody : Behaviour
 {
     public bool IsKinematic { get; set; } = true;
+
     public bool UseGravity { get; set; }
 
-    /// <summary>The game moves the body itself; this only keeps contacts from turning it.</summary>
+    /// <summary>Keeps contacts from turning the body; the game sets it on bodies that must stay upright.</summary>
     public bool FreezeRotation { get; set; }
+
+    // Colliders remember which body they belong to; a body coming or going makes them look again.
+    internal override void EngineEnable() => GameHost.Current.Physics.BodyVersion++;
+
+    internal override void EngineDisable()
+    {
+        if (GameHost.HasCurrent)
+        {
+            GameHost.Current.Physics.BodyVersion++;
+        }
+    }
 }

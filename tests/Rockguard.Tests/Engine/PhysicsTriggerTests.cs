@@ -1,0 +1,510 @@
+namespace Rockguard.Tests.Engine;
+
+public sealed class PhysicsTriggerTests : IDisposable
+{
+    private const float Step = 0.02f;
+    private readonly string _dir = Directory.CreateTempSubdirectory("rg-phys").FullName;
+    private readonly GameHost _host;
+
+    public PhysicsTriggerTests()
+    {
+        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dir });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    /// <summary>Writes every contact report it receives as "Kind:other".</summary>
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public Action<Collider>? OnEnter;
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            Calls.Add("Enter:" + other.GameObject.Name);
+            OnEnter?.Invoke(other);
+        }
+
+        public override void OnTriggerStay(Collider other) => Calls.Add("Stay:" + other.GameObject.Name);
+        public override void OnTriggerExit(Collider other) => Calls.Add("Exit:" + other.GameObject.Name);
+
+        public override void OnCollisionEnter(Collision collision) =>
+            Calls.Add("Collision:" + collision.GameObject.Name);
+    }
+
+    private static (GameObject Go, CapsuleCollider Range, Recorder Rec) Tower(string name, float radius, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var range = go.AddComponent<CapsuleCollider>();
+        range.IsTrigger = true;
+        range.Radius = radius;
+        range.Height = 4f;
+        return (go, range, go.AddComponent<Recorder>());
+    }
+
+    private static (GameObject Go, SphereCollider Shape, Recorder Rec) Mover(string name, Vector3 at, bool body = true)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var shape = go.AddComponent<SphereCollider>();
+        shape.Radius = 0.5f;
+        if (body)
+        {
+            go.AddComponent<Rigidbody>();
+        }
+
+        return (go, shape, go.AddComponent<Recorder>());
+    }
+
+    [Fact]
+    public void A_body_crossing_a_trigger_reports_enter_then_stay_each_step_then_exit_on_both_sides()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var enemy = Mover("enemy", new Vector3(10, 0, 0));
+
+        _host.Step(Step);
+        enemy.Go.Transform.Position = new Vector3(1, 0, 0);
+        _host.Step(Step);
+        _host.Step(Step);
+        _host.Step(Step);
+        enemy.Go.Transform.Position = new Vector3(10, 0, 0);
+        _host.Step(Step);
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy", "Exit:enemy" }, tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower", "Stay:tower", "Stay:tower", "Exit:tower" }, enemy.Rec.Calls);
+    }
+
+    [Fact]
+    public void Several_fixed_steps_in_one_frame_each_report_stay()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        Mover("enemy", Vector3.Zero);
+
+        _host.Step(0.1f);
+
+        Assert.Equal(new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy", "Stay:enemy", "Stay:enemy" }, tower.Rec.Calls);
+    }
+
+    public static TheoryData<string, string> DropCases => new()
+    {
+        { "enemy", "deactivate" },
+        { "enemy", "disable" },
+        { "enemy", "destroy" },
+        { "tower", "deactivate" },
+        { "tower", "disable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DropCases))]
+    public void A_pair_whose_collider_stops_being_live_is_dropped_without_exit_and_enters_again_on_return(string side, string how)
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var enemy = Mover("enemy", Vector3.Zero);
+        _host.Step(Step);
+        tower.Rec.Calls.Clear();
+        enemy.Rec.Calls.Clear();
+
+        var (go, collider) = side == "enemy" ? (enemy.Go, (Collider)enemy.Shape) : (tower.Go, tower.Range);
+        switch (how)
+        {
+            case "deactivate":
+                go.SetActive(false);
+                break;
+            case "disable":
+                collider.Enabled = false;
+                break;
+            default:
+                // Destroys land at the end of the frame; a frame without a fixed step flushes it.
+                GameObject.Destroy(go);
+                _host.Step(0f);
+                break;
+        }
+
+        _host.Step(Step);
+        _host.Step(Step);
+        Assert.Empty(tower.Rec.Calls);
+        Assert.Empty(enemy.Rec.Calls);
+        Assert.Equal(0, _host.Physics.ContactCount);
+
+        if (how == "destroy")
+        {
+            return;
+        }
+
+        if (how == "deactivate")
+        {
+            go.SetActive(true);
+        }
+        else
+        {
+            collider.Enabled = true;
+        }
+
+        _host.Step(Step);
+        Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower" }, enemy.Rec.Calls);
+    }
+
+    [Fact]
+    public void Switching_a_collider_off_and_on_between_steps_counts_as_a_new_entry()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var enemy = Mover("enemy", Vector3.Zero);
+        _host.Step(Step);
+
+        enemy.Go.SetActive(false);
+        enemy.Go.SetActive(true);
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:enemy", "Enter:enemy" }, tower.Rec.Calls);
+    }
+
+    [Fact]
+    public void Colliders_without_a_body_on_either_side_never_report()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var rock = Mover("rock", Vector3.Zero, body: false);
+        var other = Tower("other", 2f, new Vector3(1, 0, 0));
+
+        _host.Run(3, Step);
+
+        Assert.Empty(tower.Rec.Calls);
+        Assert.Empty(rock.Rec.Calls);
+        Assert.Empty(other.Rec.Calls);
+    }
+
+    [Fact]
+    public void A_body_on_a_parent_makes_a_child_collider_report_to_both_the_child_and_the_body()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var root = new GameObject("enemy");
+        root.AddComponent<Rigidbody>();
+        var rootRec = root.AddComponent<Recorder>();
+        var part = new GameObject("hitbox", root.Transform);
+        part.AddComponent<SphereCollider>();
+        var partRec = part.AddComponent<Recorder>();
+        root.Transform.Position = new Vector3(1, 0, 0);
+
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:hitbox" }, tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower" }, partRec.Calls);
+        Assert.Equal(new[] { "Enter:tower" }, rootRec.Calls);
+    }
+
+    [Fact]
+    public void Colliders_of_one_body_do_not_report_against_each_other()
+    {
+        var root = new GameObject("tower");
+        root.AddComponent<Rigidbody>();
+        var range = root.AddComponent<CapsuleCollider>();
+        range.IsTrigger = true;
+        range.Radius = 3f;
+        var rec = root.AddComponent<Recorder>();
+        var model = new GameObject("model", root.Transform);
+        model.AddComponent<BoxCollider>();
+
+        _host.Run(2, Step);
+
+        Assert.Empty(rec.Calls);
+    }
+
+    [Fact]
+    public void Two_triggers_report_to_each_other_when_one_has_a_body()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var missile = Tower("missile", 0.5f, new Vector3(1, 0, 0));
+        missile.Go.AddComponent<Rigidbody>();
+
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:missile" }, tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower" }, missile.Rec.Calls);
+    }
+
+    [Fact]
+    public void Solid_contact_reports_collision_enter_once_per_touch_and_no_trigger_hooks()
+    {
+        var target = Mover("MoveTarget", Vector3.Zero, body: false);
+        var enemy = Mover("enemy", new Vector3(5, 0, 0));
+        _host.Step(Step);
+
+        enemy.Go.Transform.Position = new Vector3(0.8f, 0, 0);
+        _host.Run(4, Step);
+        Assert.Equal(new[] { "Collision:enemy" }, target.Rec.Calls);
+        Assert.Equal(new[] { "Collision:MoveTarget" }, enemy.Rec.Calls);
+
+        enemy.Go.Transform.Position = new Vector3(5, 0, 0);
+        _host.Step(Step);
+        enemy.Go.Transform.Position = new Vector3(0.8f, 0, 0);
+        _host.Step(Step);
+        Assert.Equal(new[] { "Collision:enemy", "Collision:enemy" }, target.Rec.Calls);
+    }
+
+    [Fact]
+    public void Collision_carries_the_other_collider_and_a_contact_point_between_the_shapes()
+    {
+        Collision? seen = null;
+        var target = new GameObject("target");
+        target.AddComponent<SphereCollider>();
+        var enemy = Mover("enemy", new Vector3(0.9f, 0, 0));
+        var probe = target.AddComponent<CollisionProbe>();
+        probe.Seen = c => seen = c;
+
+        _host.Step(Step);
+
+        Assert.NotNull(seen);
+        Assert.Same(enemy.Shape, seen!.Collider);
+        Assert.Same(enemy.Go, seen.GameObject);
+        Assert.InRange(seen.ContactPoint.X, 0.4f, 0.5f);
+    }
+
+    private sealed class CollisionProbe : Behaviour
+    {
+        public Action<Collision>? Seen;
+
+        public override void OnCollisionEnter(Collision collision) => Seen?.Invoke(collision);
+    }
+
+    [Fact]
+    public void A_range_radius_raised_at_run_time_takes_effect_at_the_next_step()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        Mover("enemy", new Vector3(3, 0, 0));
+        _host.Run(2, Step);
+        Assert.Empty(tower.Rec.Calls);
+
+        tower.Range.Radius += 1.5f;
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
+        tower.Range.Radius = 1f;
+        _host.Step(Step);
+        Assert.Equal(new[] { "Enter:enemy", "Exit:enemy" }, tower.Rec.Calls);
+    }
+
+    [Fact]
+    public void A_handler_that_switches_off_a_collider_mid_delivery_stops_the_reports_of_its_pairs()
+    {
+        var tower = Tower("tower", 3f, Vector3.Zero);
+        var a = Mover("a", new Vector3(1, 0, 0));
+        var b = Mover("b", new Vector3(-1, 0, 0));
+
+        // Whoever enters first switches the other off before its report comes.
+        tower.Rec.OnEnter = other =>
+        {
+            var victim = other.GameObject == a.Go ? b.Shape : a.Shape;
+            victim.Enabled = false;
+        };
+        _host.Step(Step);
+        Assert.Single(tower.Rec.Calls, c => c.StartsWith("Enter:", StringComparison.Ordinal));
+        Assert.Equal(1, a.Rec.Calls.Count + b.Rec.Calls.Count);
+
+        _host.Step(Step);
+        Assert.Equal(2, tower.Rec.Calls.Count);
+        Assert.StartsWith("Stay:", tower.Rec.Calls[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_handler_that_destroys_its_own_object_on_entry_breaks_nothing()
+    {
+        var tower = Tower("tower", 3f, Vector3.Zero);
+        var missile = Mover("missile", new Vector3(1, 0, 0));
+        missile.Rec.OnEnter = _ => GameObject.DestroyImmediate(missile.Go);
+        var enemy = Mover("enemy", new Vector3(-1, 0, 0));
+
+        _host.Run(3, Step);
+
+        Assert.True(missile.Go.IsDestroyed);
+        Assert.Contains("Enter:enemy", tower.Rec.Calls);
+        Assert.DoesNotContain("Exit:missile", tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower", "Stay:tower", "Stay:tower" }, enemy.Rec.Calls);
+    }
+
+    private sealed class Faulty : Behaviour
+    {
+        public override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_faulty_handler_is_logged_as_one_line_and_the_other_reports_still_arrive()
+    {
+        using var log = new LogCapture();
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        tower.Go.AddComponent<Faulty>();
+        var enemy = Mover("enemy", Vector3.Zero);
+
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower" }, enemy.Rec.Calls);
+        var line = Assert.Single(log.Lines, l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains("OnTriggerEnter", line);
+        Assert.Contains("tower", line);
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_gets_no_reports_while_the_collider_still_counts()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        tower.Rec.Enabled = false;
+        var enemy = Mover("enemy", Vector3.Zero);
+
+        _host.Step(Step);
+
+        Assert.Empty(tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower" }, enemy.Rec.Calls);
+    }
+
+    [Fact]
+    public void Layers_told_to_ignore_each_other_do_not_report()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var enemy = Mover("enemy", Vector3.Zero);
+        enemy.Go.Layer = Layers.NameToLayer("Enemies");
+        tower.Go.Layer = Layers.NameToLayer("Towers");
+        Physics.IgnoreLayerCollision(enemy.Go.Layer, tower.Go.Layer);
+        Assert.True(Physics.GetIgnoreLayerCollision(tower.Go.Layer, enemy.Go.Layer));
+
+        _host.Step(Step);
+        Assert.Empty(tower.Rec.Calls);
+
+        Physics.IgnoreLayerCollision(enemy.Go.Layer, tower.Go.Layer, false);
+        _host.Step(Step);
+        Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
+    }
+
+    public enum Shape
+    {
+        Sphere,
+        Capsule,
+        Box,
+    }
+
+    // Shape B (with the body) against shape A at the origin; A is a unit-ish shape, B sits at the offset.
+    public static TheoryData<Shape, float, Shape, float, float, float, bool> Pairs => new()
+    {
+        // a, a's yaw, b, b's x, b's y, b's scale, expected
+        { Shape.Sphere, 0f, Shape.Sphere, 0.99f, 0f, 1f, true },
+        { Shape.Sphere, 0f, Shape.Sphere, 1.01f, 0f, 1f, false },
+        { Shape.Sphere, 0f, Shape.Sphere, 1.4f, 0f, 2f, true },
+        { Shape.Capsule, 0f, Shape.Sphere, 0.99f, 0.5f, 1f, true },
+        { Shape.Capsule, 0f, Shape.Sphere, 0.99f, 1.6f, 1f, false },
+        { Shape.Capsule, 0f, Shape.Capsule, 0.5f, 1.5f, 1f, true },
+        { Shape.Capsule, 0f, Shape.Capsule, 0.99f, 1.9f, 1f, false },
+        { Shape.Box, 0f, Shape.Sphere, 0.99f, 0f, 1f, true },
+        { Shape.Box, 0f, Shape.Sphere, 0.9f, 0.9f, 1f, false },
+        { Shape.Box, 45f, Shape.Sphere, 1.15f, 0f, 1f, true },
+        { Shape.Box, 45f, Shape.Sphere, 1.25f, 0f, 1f, false },
+        { Shape.Box, 0f, Shape.Box, 0.99f, 0f, 1f, true },
+        { Shape.Box, 45f, Shape.Box, 1.15f, 0f, 1f, true },
+        { Shape.Box, 45f, Shape.Box, 1.25f, 0f, 1f, false },
+        { Shape.Box, 0f, Shape.Capsule, 0.99f, 0f, 1f, true },
+        { Shape.Box, 0f, Shape.Capsule, 0.9f, 2.0f, 1f, false },
+        { Shape.Box, 45f, Shape.Capsule, 1.15f, 1f, 1f, true },
+        { Shape.Box, 45f, Shape.Capsule, 1.25f, 1f, 1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Overlap_is_exact_for_every_shape_pair_with_rotation_and_scale(Shape a, float yaw, Shape b, float x, float y, float scale, bool expected)
+    {
+        // A: sphere radius 0.5, capsule radius 0.5 height 2, box 1x1x1; B the same shapes.
+        var ga = new GameObject("a");
+        ga.Transform.Rotation = Rotation.Euler(0, yaw, 0);
+        AddShape(ga, a).IsTrigger = true;
+        var rec = ga.AddComponent<Recorder>();
+        var gb = new GameObject("b");
+        gb.Transform.Position = new Vector3(x, y, 0);
+        gb.Transform.LocalScale = new Vector3(scale);
+        AddShape(gb, b);
+        gb.AddComponent<Rigidbody>();
+
+        _host.Step(Step);
+
+        Assert.Equal(expected, rec.Calls.Contains("Enter:b"));
+    }
+
+    private static Collider AddShape(GameObject go, Shape s) => s switch
+    {
+        Shape.Sphere => go.AddComponent<SphereCollider>(),
+        Shape.Capsule => go.AddComponent<CapsuleCollider>(),
+        _ => go.AddComponent<BoxCollider>(),
+    };
+
+    [Fact]
+    public void Bounds_follow_centre_scale_and_rotation()
+    {
+        var go = new GameObject("box");
+        go.Transform.Position = new Vector3(10, 0, 0);
+        go.Transform.LocalScale = new Vector3(2, 1, 1);
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = new Vector3(1, 0, 0);
+        box.Size = new Vector3(1, 2, 4);
+
+        var b = box.Bounds;
+        AssertNear(new Vector3(12, 0, 0), b.Center);
+        AssertNear(new Vector3(2, 2, 4), b.Size);
+
+        go.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        b = box.Bounds;
+        AssertNear(new Vector3(2, 2, 4) with { X = 4, Z = 2 }, b.Size);
+
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = 1f;
+        capsule.Height = 6f;
+        go.Transform.Rotation = Quaternion.Identity;
+        AssertNear(new Vector3(4, 6, 4), capsule.Bounds.Size);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Many_bodies_report_the_same_pairs_as_a_pair_by_pair_check()
+    {
+        // The grid must find every overlap exactly once, also for shapes spanning many cells.
+        var rng = new System.Random(7);
+        var towers = new List<(Vector3 P, float R, Recorder Rec)>();
+        for (int i = 0; i < 12; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 40f, 0, rng.NextSingle() * 40f);
+            float r = i == 0 ? 30f : 1f + (rng.NextSingle() * 4f);
+            var t = Tower("t" + i, r, p);
+            towers.Add((p, r, t.Rec));
+        }
+
+        var enemies = new List<Vector3>();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 40f, 0, rng.NextSingle() * 40f);
+            Mover("e" + i, p);
+            enemies.Add(p);
+        }
+
+        _host.Step(Step);
+
+        foreach (var (p, r, rec) in towers)
+        {
+            int expected = 0;
+            foreach (var e in enemies)
+            {
+                if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(e.X, e.Z)) <= r + 0.5f - 1e-3f)
+                {
+                    expected++;
+                }
+            }
+
+            Assert.Equal(expected, rec.Calls.Count);
+            Assert.Equal(rec.Calls.Count, rec.Calls.Distinct().Count());
+        }
+    }
+}
