@@ -1,0 +1,94 @@
+namespace Rockguard.Platform;
+
+/// <summary>
+/// How a surface looks: colour, optional texture with its "_MainTex" scale and offset, emission.
+/// Materials are shared by reference: every renderer holding the same material draws with it (and
+/// the renderer batches them together), so change a copy (<c>new Material(shared)</c>) to change one object.
+/// </summary>
+public sealed class Material
+{
+    /// <summary>The name of the main texture slot, as scripts address it.</summary>
+    public const string MainTexName = "_MainTex";
+
+    private Vector2 _scale = Vector2.One;
+    private Vector2 _offset;
+
+    public Material(string name = "Material")
+    {
+        Name = name;
+    }
+
+    public Material(string name, Color color)
+        : this(name)
+    {
+        Color = color;
+    }
+
+    /// <summary>A copy with the same settings, which can then be changed on its own.</summary>
+    public Material(Material source)
+    {
+        Name = source.Name;
+        Color = source.Color;
+        MainTexture = source.MainTexture;
+        _scale = source._scale;
+        _offset = source._offset;
+        EmissionColor = source.EmissionColor;
+        Unlit = source.Unlit;
+        Transparent = source.Transparent;
+    }
+
+    public string Name { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public Texture2D? MainTexture { get; set; }
+
+    /// <summary>How many times the texture repeats across the surface (a sprite-sheet frame is 1/columns, 1/rows).</summary>
+    public Vector2 MainTextureScale
+    {
+        get => _scale;
+        set => _scale = value;
+    }
+
+    /// <summary>Where in the texture the surface starts, in texture fractions.</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => _offset;
+        set => _offset = value;
+    }
+
+    /// <summary>Light the surface gives off itself, added after lighting.</summary>
+    public Color EmissionColor { get; set; } = Color.Black;
+
+    /// <summary>Drawn at its own colour, without lighting (effects, glows, bolts).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Drawn after the opaque geometry with alpha blending.</summary>
+    public bool Transparent { get; set; }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        if (IsMainTex(name))
+        {
+            _scale = scale;
+        }
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        if (IsMainTex(name))
+        {
+            _offset = offset;
+        }
+    }
+
+    public Vector2 GetTextureScale(string name) => IsMainTex(name) ? _scale : Vector2.One;
+
+    public Vector2 GetTextureOffset(string name) => IsMainTex(name) ? _offset : Vector2.Zero;
+
+    public override string ToString() => Name;
+
+    // Only the main texture exists; other slot names are accepted and ignored, as a shader without
+    // that property would ignore them.
+    private static bool IsMainTex(string name) => name == MainTexName;
+}

@@ -1,0 +1,119 @@
+namespace Rockguard.Platform;
+
+/// <summary>The kinds of movement an <see cref="Animator"/> can play without animation files.</summary>
+public enum ClipKind
+{
+    /// <summary>Holds the rest pose.</summary>
+    Idle,
+
+    /// <summary>Bounces up (a step every half period) and sways side to side.</summary>
+    WalkBob,
+
+    /// <summary>Tips over and sinks into the ground over <see cref="ProceduralClip.Duration"/>, then holds.</summary>
+    DeathSink,
+
+    /// <summary>Turns about the vertical axis.</summary>
+    Spin,
+
+    /// <summary>Swells and shrinks.</summary>
+    Pulse,
+}
+
+/// <summary>
+/// One procedural movement, applied on top of the rest pose of the animated transform. Made with
+/// the factory methods; the fields a kind does not use are ignored.
+/// </summary>
+public sealed class ProceduralClip
+{
+    public ClipKind Kind { get; init; }
+
+    /// <summary>Height of a bob or relative size of a pulse.</summary>
+    public float Amplitude { get; init; }
+
+    /// <summary>Cycles per second of a bob or a pulse.</summary>
+    public float Frequency { get; init; } = 1f;
+
+    /// <summary>Side-to-side sway of a bob, in degrees.</summary>
+    public float SwayDegrees { get; init; }
+
+    /// <summary>Seconds a death sink takes.</summary>
+    public float Duration { get; init; } = 1f;
+
+    /// <summary>How far a death sink lowers the model, in world units.</summary>
+    public float SinkDepth { get; init; }
+
+    /// <summary>How far a death sink tips the model over (about its right axis), in degrees.</summary>
+    public float TiltDegrees { get; init; }
+
+    /// <summary>Degrees per second of a spin.</summary>
+    public float DegreesPerSecond { get; init; }
+
+    public static ProceduralClip Idle() => new() { Kind = ClipKind.Idle };
+
+    public static ProceduralClip WalkBob(float amplitude, float frequency, float swayDegrees = 0f) =>
+        new() { Kind = ClipKind.WalkBob, Amplitude = amplitude, Frequency = frequency, SwayDegrees = swayDegrees };
+
+    public static ProceduralClip DeathSink(float seconds, float depth, float tiltDegrees) =>
+        new() { Kind = ClipKind.DeathSink, Duration = Math.Max(1e-3f, seconds), SinkDepth = depth, TiltDegrees = tiltDegrees };
+
+    public static ProceduralClip Spin(float degreesPerSecond) => new() { Kind = ClipKind.Spin, DegreesPerSecond = degreesPerSecond };
+
+    public static ProceduralClip Pulse(float amplitude, float frequency) =>
+        new() { Kind = ClipKind.Pulse, Amplitude = amplitude, Frequency = frequency };
+
+    /// <summary>The pose <paramref name="t"/> seconds into the clip, given the rest pose.</summary>
+    public void Evaluate(float t, in Pose rest, out Pose pose)
+    {
+        pose = rest;
+        switch (Kind)
+        {
+            case ClipKind.WalkBob:
+            {
+                float phase = 2f * MathF.PI * Frequency * t;
+                pose.Position = rest.Position + new Vector3(0f, MathF.Abs(MathF.Sin(phase)) * Amplitude, 0f);
+                if (SwayDegrees != 0f)
+                {
+                    pose.Rotation = rest.Rotation * Rotation.Euler(0f, 0f, MathF.Sin(phase) * SwayDegrees);
+                }
+
+                break;
+            }
+
+            case ClipKind.DeathSink:
+            {
+                float k = Math.Clamp(t / Duration, 0f, 1f);
+                // Ease out: the fall is quick at first and settles.
+                float e = 1f - ((1f - k) * (1f - k));
+                pose.Position = rest.Position - new Vector3(0f, SinkDepth * e, 0f);
+                pose.Rotation = rest.Rotation * Rotation.Euler(TiltDegrees * e, 0f, 0f);
+                break;
+            }
+
+            case ClipKind.Spin:
+                pose.Rotation = rest.Rotation * Rotation.Euler(0f, DegreesPerSecond * t % 360f, 0f);
+                break;
+
+            case ClipKind.Pulse:
+            {
+                float s = 1f + (MathF.Sin(2f * MathF.PI * Frequency * t) * Amplitude);
+                pose.Scale = rest.Scale * s;
+                break;
+            }
+        }
+    }
+}
+
+/// <summary>A local position, rotation and scale.</summary>
+public struct Pose
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Scale;
+
+    public Pose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Position = position;
+        Rotation = rotation;
+        Scale = scale;
+    }
+}

@@ -1,0 +1,149 @@
+namespace Rockguard.Platform;
+
+/// <summary>
+/// Everything the desktop draws in the 3D world, kept up to date as renderers, cameras and lights
+/// become live or stop being live, so drawing a frame never walks the scene tree. All lists are
+/// meant for <c>for</c> loops by index (no allocation).
+/// </summary>
+public static class RenderWorld
+{
+    private static readonly Dictionary<(PrimitiveType, Material?), RenderBatch> BatchMap = new();
+    private static readonly List<RenderBatch> BatchList = new();
+    private static readonly List<LineRenderer> LineList = new();
+    private static readonly List<MeshRenderer> MeshList = new();
+
+    /// <summary>What a renderer without a material draws with.</summary>
+    public static Material DefaultMaterial { get; } = new("Default", Color.White);
+
+    /// <summary>Non-empty batches of live mesh renderers, one per (shape, material).</summary>
+    public static IReadOnlyList<RenderBatch> Batches => BatchList;
+
+    /// <summary>Every live mesh renderer (no particular order).</summary>
+    public static IReadOnlyList<MeshRenderer> MeshRenderers => MeshList;
+
+    /// <summary>Every live line renderer, in the order they went live.</summary>
+    public static IReadOnlyList<LineRenderer> LineRenderers => LineList;
+
+    public static int MeshRendererCount => MeshList.Count;
+
+    internal static void Add(MeshRenderer r)
+    {
+        if (r.Batch is not null)
+        {
+            return;
+        }
+
+        r.MeshSlot = MeshList.Count;
+        MeshList.Add(r);
+        Join(r);
+    }
+
+    internal static void Remove(MeshRenderer r)
+    {
+        if (r.Batch is null)
+        {
+            return;
+        }
+
+        Leave(r);
+        int last = MeshList.Count - 1;
+        var moved = MeshList[last];
+        MeshList[r.MeshSlot] = moved;
+        moved.MeshSlot = r.MeshSlot;
+        MeshList.RemoveAt(last);
+        r.MeshSlot = -1;
+    }
+
+    /// <summary>A live renderer changed shape or material: move it to its new batch.</summary>
+    internal static void Regroup(MeshRenderer r)
+    {
+        if (r.Batch is null)
+        {
+            return;
+        }
+
+        Leave(r);
+        Join(r);
+    }
+
+    internal static void Add(LineRenderer l)
+    {
+        if (!l.Listed)
+        {
+            l.Listed = true;
+            LineList.Add(l);
+        }
+    }
+
+    internal static void Remove(LineRenderer l)
+    {
+        if (l.Listed)
+        {
+            l.Listed = false;
+            LineList.Remove(l);
+        }
+    }
+
+    internal static void Clear()
+    {
+        foreach (var b in BatchList)
+        {
+            foreach (var r in b.Items)
+            {
+                r.Batch = null;
+                r.BatchSlot = -1;
+                r.MeshSlot = -1;
+            }
+        }
+
+        foreach (var l in LineList)
+        {
+            l.Listed = false;
+        }
+
+        BatchMap.Clear();
+        BatchList.Clear();
+        LineList.Clear();
+        MeshList.Clear();
+    }
+
+    private static void Join(MeshRenderer r)
+    {
+        var key = (r.Shape, r.Material);
+        if (!BatchMap.TryGetValue(key, out var batch))
+        {
+            batch = new RenderBatch(r.Shape, r.Material) { Slot = BatchList.Count };
+            BatchMap.Add(key, batch);
+            BatchList.Add(batch);
+        }
+
+        r.Batch = batch;
+        r.BatchSlot = batch.Items.Count;
+        batch.Items.Add(r);
+    }
+
+    private static void Leave(MeshRenderer r)
+    {
+        var batch = r.Batch!;
+        var items = batch.Items;
+        int last = items.Count - 1;
+        var moved = items[last];
+        items[r.BatchSlot] = moved;
+        moved.BatchSlot = r.BatchSlot;
+        items.RemoveAt(last);
+        r.Batch = null;
+        r.BatchSlot = -1;
+
+        if (items.Count == 0)
+        {
+            // Empty batches go, so materials copied per effect do not pile up.
+            BatchMap.Remove((batch.Shape, batch.Material));
+            int lastBatch = BatchList.Count - 1;
+            var movedBatch = BatchList[lastBatch];
+            BatchList[batch.Slot] = movedBatch;
+            movedBatch.Slot = batch.Slot;
+            BatchList.RemoveAt(lastBatch);
+            batch.Slot = -1;
+        }
+    }
+}

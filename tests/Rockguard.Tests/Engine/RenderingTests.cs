@@ -1,0 +1,250 @@
+namespace Rockguard.Tests.Engine;
+
+public sealed class RenderingTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-rendering") });
+
+    public void Dispose() => _host.Dispose();
+
+    private static Camera MakeCamera(Vector3 position, Vector3 euler, bool orthographic = false)
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = euler;
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 8f;
+        return cam;
+    }
+
+    public static TheoryData<bool, float, float> RayCases => new()
+    {
+        { false, 640, 360 },
+        { false, 10, 15 },
+        { false, 1200, 700 },
+        { true, 640, 360 },
+        { true, 100, 650 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayCases))]
+    public void A_ray_through_a_pixel_lands_back_on_that_pixel(bool ortho, float x, float y)
+    {
+        var cam = MakeCamera(new Vector3(3, 20, -10), new Vector3(50, 30, 0), ortho);
+        var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
+        Assert.Equal(1f, ray.Direction.Length(), 4);
+
+        var p = cam.WorldToScreenPoint(ray.GetPoint(17f));
+        Assert.Equal(x, p.X, 2);
+        Assert.Equal(y, p.Y, 2);
+        Assert.True(p.Z > 0f);
+
+        var back = cam.ScreenToWorldPoint(new Vector3(x, y, 12f));
+        Assert.Equal(12f, cam.WorldToScreenPoint(back).Z, 3);
+    }
+
+    [Fact]
+    public void Screen_axes_match_the_camera_right_and_up_and_the_centre_ray_is_forward()
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var centre = cam.ScreenPointToRay(new Vector2(640, 360));
+        Assert.True(Vector3.Distance(Vector3.UnitZ, centre.Direction) < 1e-4f);
+
+        // The camera's right shows to the right of the centre; its up shows above it (smaller y).
+        var right = cam.WorldToScreenPoint(new Vector3(1, 0, 10));
+        var up = cam.WorldToScreenPoint(new Vector3(0, 1, 10));
+        Assert.True(right.X > 640f && MathF.Abs(right.Y - 360f) < 1e-3f);
+        Assert.True(up.Y < 360f && MathF.Abs(up.X - 640f) < 1e-3f);
+
+        // The top edge of the view is half the vertical field of view above the axis.
+        var top = cam.ScreenPointToRay(new Vector2(640, 0));
+        float angle = MathF.Acos(Vector3.Dot(top.Direction, Vector3.UnitZ)) * Mathf.Rad2Deg;
+        Assert.Equal(cam.FieldOfView / 2f, angle, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void View_and_projection_matrices_agree_with_world_to_screen(bool ortho)
+    {
+        var cam = MakeCamera(new Vector3(-4, 12, 6), new Vector3(35, 200, 0), ortho);
+        var m = cam.ViewMatrix * cam.ProjectionMatrix;
+        var points = new[] { new Vector3(0, 0, 0), new Vector3(5, 1, -3), new Vector3(-2, 4, 2) };
+        foreach (var world in points)
+        {
+            var expected = cam.WorldToScreenPoint(world);
+            Assert.True(expected.Z > cam.NearClipPlane);
+            var clip = Vector4.Transform(new Vector4(world, 1f), m);
+            float nx = clip.X / clip.W;
+            float ny = clip.Y / clip.W;
+            float nz = clip.Z / clip.W;
+            Assert.Equal(expected.X, (nx + 1f) * 0.5f * cam.PixelWidth, 1);
+            Assert.Equal(expected.Y, (1f - ny) * 0.5f * cam.PixelHeight, 1);
+            Assert.InRange(nz, -1f, 1f);
+        }
+    }
+
+    [Fact]
+    public void Viewport_conversion_scales_points_and_differences_alike()
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        Assert.Equal(new Vector3(0.5f, 0.25f, 3f), cam.ScreenToViewportPoint(new Vector3(640, 180, 3)));
+        Assert.Equal(new Vector3(-0.1f, 0.1f, 0f), cam.ScreenToViewportPoint(new Vector3(-128, 72, 0)));
+        Assert.Equal(new Vector3(640, 180, 3), cam.ViewportToScreenPoint(new Vector3(0.5f, 0.25f, 3f)));
+    }
+
+    [Fact]
+    public void Main_camera_is_the_latest_live_tagged_one()
+    {
+        Assert.Null(Camera.Main);
+        var untagged = new GameObject("cam").AddComponent<Camera>();
+        Assert.Null(Camera.Main);
+        Assert.Same(untagged, Camera.Rendering);
+
+        var first = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var second = MakeCamera(Vector3.One, Vector3.Zero);
+        Assert.Same(second, Camera.Main);
+        second.GameObject.SetActive(false);
+        Assert.Same(first, Camera.Main);
+        GameObject.Destroy(first.GameObject);
+        _host.Step(0.016f);
+        Assert.Null(Camera.Main);
+    }
+
+    [Fact]
+    public void Render_lists_follow_enable_disable_and_destroy()
+    {
+        var red = Color.Red;
+        var a = Primitives.Create(PrimitiveType.Cube, "a", red);
+        var b = Primitives.Create(PrimitiveType.Cube, "b", red);
+        var c = Primitives.Create(PrimitiveType.Sphere, "c", red);
+        var ra = a.GetComponent<MeshRenderer>()!;
+        Assert.Same(ra.Material, b.GetComponent<MeshRenderer>()!.Material);
+        Assert.Null(a.GetComponent<Collider>());
+
+        Assert.Equal(3, RenderWorld.MeshRendererCount);
+        Assert.Equal(2, RenderWorld.Batches.Count);
+        Assert.Equal(2, BatchOf(PrimitiveType.Cube)!.Count);
+
+        ra.Enabled = false;
+        Assert.Equal(1, BatchOf(PrimitiveType.Cube)!.Count);
+        ra.Enabled = true;
+        b.SetActive(false);
+        Assert.Equal(2, RenderWorld.MeshRendererCount);
+
+        // A new material moves the renderer to its own batch; the empty sphere batch goes.
+        c.GetComponent<MeshRenderer>()!.Shape = PrimitiveType.Cube;
+        Assert.Equal(2, BatchOf(PrimitiveType.Cube)!.Count);
+        Assert.Null(BatchOf(PrimitiveType.Sphere));
+        ra.Material = new Material(ra.Material!) { Color = Color.Blue };
+        Assert.Equal(2, RenderWorld.Batches.Count);
+
+        GameObject.Destroy(a);
+        GameObject.Destroy(c);
+        _host.Step(0.016f);
+        Assert.Equal(0, RenderWorld.MeshRendererCount);
+        Assert.Empty(RenderWorld.Batches);
+        b.SetActive(true);
+        Assert.Equal(1, RenderWorld.MeshRendererCount);
+
+        var line = new GameObject("bolt").AddComponent<LineRenderer>();
+        Assert.Contains(line, RenderWorld.LineRenderers);
+        line.Enabled = false;
+        Assert.DoesNotContain(line, RenderWorld.LineRenderers);
+    }
+
+    [Fact]
+    public void Renderer_bounds_follow_the_shape_and_transform()
+    {
+        var go = Primitives.Create(PrimitiveType.Cube, "rock", Color.Gray);
+        go.Transform.Position = new Vector3(4, 1, -2);
+        go.Transform.LocalScale = new Vector3(2, 1, 4);
+        var b = go.GetComponent<MeshRenderer>()!.Bounds;
+        Assert.Equal(new Vector3(4, 1, -2), b.Center);
+        Assert.Equal(new Vector3(2, 1, 4), b.Size);
+
+        // Turned a quarter about y, the long side lies along x.
+        go.Transform.EulerAngles = new Vector3(0, 90, 0);
+        b = go.GetComponent<MeshRenderer>()!.Bounds;
+        Assert.Equal(4f, b.Size.X, 3);
+        Assert.Equal(2f, b.Size.Z, 3);
+
+        var ground = Primitives.Create(PrimitiveType.Plane, "NavMesh", Color.Green);
+        Assert.Equal(new Vector3(10, 0, 10), ground.GetComponent<MeshRenderer>()!.Bounds.Size);
+    }
+
+    [Fact]
+    public void Material_copies_keep_their_own_main_texture_scale_and_offset()
+    {
+        var sheet = new Material("bolt") { MainTexture = new Texture2D("sheet", 2, 1, new[] { Color.White, Color.Black }) };
+        var copy = new Material(sheet);
+        copy.SetTextureScale("_MainTex", new Vector2(0.5f, 0.125f));
+        copy.SetTextureOffset("_MainTex", new Vector2(0.5f, 0.25f));
+        copy.SetTextureOffset("_BumpMap", new Vector2(9, 9));
+
+        Assert.Equal(new Vector2(0.5f, 0.125f), copy.GetTextureScale("_MainTex"));
+        Assert.Equal(new Vector2(0.5f, 0.25f), copy.MainTextureOffset);
+        Assert.Equal(Vector2.One, sheet.MainTextureScale);
+        Assert.Equal(Vector2.Zero, sheet.MainTextureOffset);
+        Assert.Same(sheet.MainTexture, copy.MainTexture);
+    }
+
+    [Fact]
+    public void Line_points_grow_and_reject_indices_out_of_range()
+    {
+        var line = new GameObject("bolt").AddComponent<LineRenderer>();
+        line.PositionCount = 5;
+        line.SetPosition(4, new Vector3(1, 2, 3));
+        Assert.Equal(new Vector3(1, 2, 3), line.GetPosition(4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(5, Vector3.Zero));
+        line.PositionCount = 2;
+        line.PositionCount = 5;
+        Assert.Equal(Vector3.Zero, line.GetPosition(4));
+    }
+
+    [Fact]
+    public void Animator_plays_the_clip_of_its_state_and_restores_the_pose_on_change()
+    {
+        var enemy = new GameObject("enemy");
+        var model = Primitives.Create(PrimitiveType.Capsule, "model", Color.Red, enemy.Transform);
+        model.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var animator = enemy.AddComponent<Animator>();
+        animator.SetClip(0, ProceduralClip.WalkBob(0.2f, 2f));
+        animator.SetClip(1, ProceduralClip.DeathSink(2f, 1f, 80f));
+
+        var heights = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            _host.Step(1f / 60f);
+            heights.Add(model.Transform.LocalPosition.Y);
+        }
+
+        Assert.InRange(heights.Min(), 0.999f, 1.001f);
+        Assert.InRange(heights.Max(), 1.15f, 1.2001f);
+
+        animator.SetInteger("state", 1);
+        Assert.Equal(1f, model.Transform.LocalPosition.Y, 4);
+        _host.Run(150, 1f / 60f);
+        Assert.Equal(0f, model.Transform.LocalPosition.Y, 3);
+        Assert.Equal(80f, model.Transform.LocalEulerAngles.X, 1);
+
+        // A paused game freezes the clip; back to 0 stands the model up again.
+        animator.SetInteger("state", 0);
+        Assert.Equal(new Vector3(0, 1, 0), model.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, model.Transform.LocalRotation);
+        Assert.Equal(0, animator.GetInteger("speed"));
+    }
+
+    private static RenderBatch? BatchOf(PrimitiveType shape)
+    {
+        foreach (var b in RenderWorld.Batches)
+        {
+            if (b.Shape == shape)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+}

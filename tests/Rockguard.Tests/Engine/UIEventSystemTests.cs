@@ -1,0 +1,235 @@
+namespace Rockguard.Tests.Engine;
+
+public sealed class UIEventSystemTests : IDisposable
+{
+    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-events") });
+    private readonly Canvas _canvas;
+
+    public UIEventSystemTests()
+    {
+        _canvas = Ui.Canvas();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private Button MakeButton(string name, Transform? parent = null, Vector2? position = null, List<string>? log = null)
+    {
+        var b = Ui.Button(parent ?? _canvas.Transform, name, name, UiAnchor.Center, position ?? Vector2.Zero, new Vector2(200, 80), Color.White);
+        if (log is not null)
+        {
+            b.OnClick.AddListener(() => log.Add(name));
+        }
+
+        return b;
+    }
+
+    [Fact]
+    public void A_click_runs_the_listeners_once_in_order()
+    {
+        var log = new List<string>();
+        var b = MakeButton("Play", log: log);
+        b.OnClick.AddListener(() => log.Add("second"));
+
+        _host.Click(b);
+        Assert.Equal(new[] { "Play", "second" }, log);
+        _host.Run(3);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void The_topmost_button_takes_the_click()
+    {
+        var log = new List<string>();
+        var low = Ui.Canvas("Low", sortingOrder: -1);
+        var high = Ui.Canvas("High", sortingOrder: 3);
+        MakeButton("under-low", low.Transform, log: log);
+        MakeButton("default-first", log: log);
+        MakeButton("default-later", log: log);
+        MakeButton("high", high.Transform, log: log);
+
+        _host.ClickAt(new Vector2(640, 360));
+        Assert.Equal(new[] { "high" }, log);
+
+        high.GameObject.SetActive(false);
+        _host.ClickAt(new Vector2(640, 360));
+        // Same canvas: the one drawn later (on top) wins.
+        Assert.Equal(new[] { "high", "default-later" }, log);
+    }
+
+    public static TheoryData<string> Blockers => new() { "not interactable", "inactive", "disabled", "covered by an image", "destroyed" };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void A_button_that_cannot_take_the_click_runs_nothing(string blocker)
+    {
+        var log = new List<string>();
+        var under = MakeButton("under", log: log);
+        var b = MakeButton("b", log: log);
+        switch (blocker)
+        {
+            case "not interactable":
+                b.Interactable = false;
+                break;
+            case "inactive":
+                b.GameObject.SetActive(false);
+                break;
+            case "disabled":
+                b.Enabled = false;
+                break;
+            case "covered by an image":
+                Ui.Image(_canvas.Transform, "cover", UiAnchor.Center, Vector2.Zero, new Vector2(400, 400), Color.Black.WithAlpha(0.5f));
+                break;
+            case "destroyed":
+                GameObject.Destroy(b.GameObject);
+                _host.Step(0.016f);
+                break;
+        }
+
+        _host.ClickAt(new Vector2(640, 360));
+        // A disabled button's image still catches the pointer and belongs to no live button: it blocks.
+        string[] expected = blocker is "inactive" or "destroyed" ? new[] { "under" } : Array.Empty<string>();
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void A_non_interactable_button_on_top_does_not_pass_the_click_down()
+    {
+        var log = new List<string>();
+        MakeButton("under", log: log);
+        var top = MakeButton("top", log: log);
+        top.Interactable = false;
+        _host.ClickAt(new Vector2(640, 360));
+        Assert.Empty(log);
+        Assert.Null(EventSystem.HoveredButton);
+    }
+
+    [Fact]
+    public void Press_and_release_must_both_be_over_the_same_button()
+    {
+        var log = new List<string>();
+        var a = MakeButton("a", position: new Vector2(-300, 0), log: log);
+        var b = MakeButton("b", position: new Vector2(300, 0), log: log);
+        var input = _host.ScriptedInput;
+
+        // Pressed on a, released on b.
+        input.MousePosition = EventSystem.ScreenPointOf(a);
+        input.SetMouseButton(0, true);
+        _host.Step(0.016f);
+        Assert.True(a.IsPressed);
+        input.MousePosition = EventSystem.ScreenPointOf(b);
+        _host.Step(0.016f);
+        Assert.False(a.IsPressed);
+        input.SetMouseButton(0, false);
+        _host.Step(0.016f);
+
+        // Pressed on empty space, released on a.
+        input.MousePosition = new Vector2(640, 700);
+        input.SetMouseButton(0, true);
+        _host.Step(0.016f);
+        input.MousePosition = EventSystem.ScreenPointOf(a);
+        input.SetMouseButton(0, false);
+        _host.Step(0.016f);
+        Assert.Empty(log);
+
+        // Dragged off and back onto a before the release: still a click.
+        input.SetMouseButton(0, true);
+        _host.Step(0.016f);
+        input.MousePosition = new Vector2(640, 700);
+        _host.Step(0.016f);
+        input.MousePosition = EventSystem.ScreenPointOf(a);
+        input.SetMouseButton(0, false);
+        _host.Step(0.016f);
+        Assert.Equal(new[] { "a" }, log);
+    }
+
+    [Fact]
+    public void Touch_taps_click_like_the_mouse()
+    {
+        var log = new List<string>();
+        var b = MakeButton("b", log: log);
+        _host.TapAt(EventSystem.ScreenPointOf(b));
+        Assert.Equal(new[] { "b" }, log);
+
+        _host.ScriptedInput.AddTouch(new Touch { Position = EventSystem.ScreenPointOf(b), Phase = TouchPhase.Began });
+        _host.Step(0.016f);
+        _host.ScriptedInput.AddTouch(new Touch { Position = EventSystem.ScreenPointOf(b), Phase = TouchPhase.Canceled });
+        _host.Step(0.016f);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void A_failing_listener_is_logged_and_the_others_still_run()
+    {
+        using var log = new LogCapture();
+        var ran = new List<string>();
+        var b = MakeButton("b");
+        b.OnClick.AddListener(() => ran.Add("first"));
+        b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+        b.OnClick.AddListener(() => ran.Add("third"));
+
+        _host.Click(b);
+        Assert.Equal(new[] { "first", "third" }, ran);
+        Assert.Contains(log.Lines, l => l.Contains("boom") && l.Contains("'b'"));
+    }
+
+    [Fact]
+    public void Listeners_can_be_removed_even_while_the_click_runs()
+    {
+        var ran = new List<string>();
+        var b = MakeButton("b");
+        Action second = () => ran.Add("second");
+        b.OnClick.AddListener(() =>
+        {
+            ran.Add("first");
+            b.OnClick.RemoveListener(second);
+        });
+        b.OnClick.AddListener(second);
+
+        b.OnClick.Invoke();
+        b.OnClick.Invoke();
+        Assert.Equal(new[] { "first", "second", "first" }, ran);
+        Assert.Equal(1, b.OnClick.ListenerCount);
+        b.OnClick.RemoveAllListeners();
+        Assert.Equal(0, b.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void Hover_tint_is_multiplied_onto_the_colour_game_code_set()
+    {
+        var b = MakeButton("b");
+        // Byte-like values are kept and drawn clamped.
+        b.Image!.Color = new Color(244, 255, 0, 0.7f);
+        Assert.Equal(244f, b.Image.Color.R);
+        Assert.Equal(new Color(1, 1, 0, 0.7f), b.Image.DrawColor);
+
+        _host.ScriptedInput.MousePosition = EventSystem.ScreenPointOf(b);
+        _host.Step(0.016f);
+        Assert.Same(b, EventSystem.HoveredButton);
+        Assert.Equal(new Color(1, 1, 0, 0.7f) * b.Colors.Highlighted, b.Image.DrawColor);
+
+        b.Interactable = false;
+        Assert.Equal(new Color(1, 1, 0, 0.7f) * b.Colors.Disabled, b.Image.DrawColor);
+        Assert.True(EventSystem.IsPointerOverUi(EventSystem.ScreenPointOf(b)));
+        Assert.False(EventSystem.IsPointerOverUi(new Vector2(5, 5)));
+    }
+
+    [Fact]
+    public void An_interactable_slider_follows_a_drag()
+    {
+        var s = Ui.Slider(_canvas.Transform, "s", UiAnchor.Center, Vector2.Zero, new Vector2(400, 40), 0, 100, 0, Color.Gray, Color.Green, interactable: true);
+        var input = _host.ScriptedInput;
+        input.MousePosition = new Vector2(640 - 200 + 100, 360);
+        input.SetMouseButton(0, true);
+        _host.Step(0.016f);
+        Assert.Equal(25f, s.Value, 3);
+        input.MousePosition = new Vector2(2000, 360);
+        _host.Step(0.016f);
+        Assert.Equal(100f, s.Value);
+        input.SetMouseButton(0, false);
+        _host.Step(0.016f);
+
+        var bar = Ui.Slider(_canvas.Transform, "bar", UiAnchor.Top, new Vector2(0, 20), new Vector2(400, 40), 0, 100, 10, Color.Gray, Color.Green);
+        _host.ClickAt(EventSystem.ScreenPointOf(bar));
+        Assert.Equal(10f, bar.Value);
+    }
+}

@@ -1,0 +1,154 @@
+namespace Rockguard.Tests.Engine;
+
+public sealed class UILayoutTests : IDisposable
+{
+    private GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-layout") });
+
+    public void Dispose() => _host.Dispose();
+
+    private void Screen(int w, int h)
+    {
+        _host.Dispose();
+        _host = new GameHost(new HostOptions { Seed = 1, ScreenWidth = w, ScreenHeight = h, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-layout") });
+    }
+
+    public static TheoryData<int, int, float> Screens => new()
+    {
+        { 1280, 720, 1f },
+        { 1920, 1080, 1.5f },
+        // Geometric blend of 800/1280 and 600/720.
+        { 800, 600, MathF.Sqrt(800f / 1280f * (600f / 720f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Canvas_scale_blends_width_and_height(int w, int h, float expected)
+    {
+        Screen(w, h);
+        var canvas = Ui.Canvas();
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        var full = canvas.RectTransform.GetScreenRect();
+        Assert.Equal(new Rect(0, 0, w, h), Round(full));
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Corner_anchored_rects_keep_their_margin_in_reference_pixels(int w, int h, float k)
+    {
+        Screen(w, h);
+        var canvas = Ui.Canvas();
+        var topLeft = Ui.Image(canvas.Transform, "tl", UiAnchor.TopLeft, new Vector2(20, 10), new Vector2(100, 50), Color.White);
+        var bottomRight = Ui.Image(canvas.Transform, "br", UiAnchor.BottomRight, new Vector2(-20, -10), new Vector2(100, 50), Color.White);
+        var centre = Ui.Image(canvas.Transform, "c", UiAnchor.Center, new Vector2(0, 30), new Vector2(200, 100), Color.White);
+
+        AssertRect(new Rect(20 * k, 10 * k, 100 * k, 50 * k), topLeft.ScreenRect);
+        AssertRect(new Rect(w - (120 * k), h - (60 * k), 100 * k, 50 * k), bottomRight.ScreenRect);
+        AssertRect(new Rect((w / 2f) - (100 * k), (h / 2f) + (30 * k) - (50 * k), 200 * k, 100 * k), centre.ScreenRect);
+    }
+
+    [Fact]
+    public void Nested_rects_use_the_parent_rect_pivot_and_stretch()
+    {
+        var canvas = Ui.Canvas();
+        var panel = Ui.Group(canvas.Transform, "panel", UiAnchor.TopLeft, new Vector2(100, 100), new Vector2(400, 200));
+        var stretched = Ui.Panel(panel.Transform, "back", Color.Black, inset: 10);
+        var child = new GameObject("child", panel.Transform);
+        var rect = RectTransform.Of(child);
+        rect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(1f, 1f));
+        rect.Pivot = new Vector2(1f, 0f);
+        rect.SizeDelta = new Vector2(-20, 0);
+        rect.AnchoredPosition = new Vector2(-5, 7);
+
+        AssertRect(new Rect(110, 110, 380, 180), stretched.ScreenRect);
+        // Anchor box x 300..500, y 100..300; width 200-20, pivot at the box's top-right plus the offset.
+        AssertRect(new Rect(500 - 5 - 180, 100 + 7, 180, 200), rect.GetScreenRect());
+    }
+
+    [Fact]
+    public void Slider_clamps_rounds_and_reports_changes_once()
+    {
+        var canvas = Ui.Canvas();
+        var slider = Ui.Slider(canvas.Transform, "bar", UiAnchor.Center, Vector2.Zero, new Vector2(200, 20), 0, 1, 0, Color.Gray, Color.Green);
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+
+        slider.Value = 100f;
+        Assert.Equal(1f, slider.Value);
+        slider.Value = 5f;
+        slider.Value = -0.5f;
+        Assert.Equal(0f, slider.Value);
+        slider.Value = float.NaN;
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal(new[] { 1f, 0f }, seen);
+
+        slider.MaxValue = 100f;
+        slider.Value = 99.5f;
+        Assert.Equal(99.5f, slider.Value);
+        slider.WholeNumbers = true;
+        Assert.Equal(100f, slider.Value);
+
+        // The fill stretches to the value's share of the bar.
+        slider.Value = 25f;
+        var bar = slider.GetComponent<Image>()!.ScreenRect;
+        var fill = slider.FillRect!.GetScreenRect();
+        Assert.Equal(bar.Width * 0.25f, fill.Width, 3);
+        Assert.Equal(bar.X, fill.X, 3);
+    }
+
+    [Fact]
+    public void Lowering_the_maximum_clamps_the_value()
+    {
+        var slider = new GameObject("s").AddComponent<Slider>();
+        slider.MaxValue = 100f;
+        slider.Value = 80f;
+        slider.MaxValue = 50f;
+        Assert.Equal(50f, slider.Value);
+    }
+
+    [Fact]
+    public void World_canvas_corners_follow_its_transform()
+    {
+        var owner = new GameObject("enemy");
+        owner.Transform.Position = new Vector3(10, 0, 5);
+        var canvas = Ui.WorldCanvas("HealthBar", owner.Transform, new Vector2(100, 20), 0.01f, new Vector3(0, 2, 0));
+        var fill = Ui.Image(canvas.Transform, "fill", UiAnchor.TopLeft, Vector2.Zero, new Vector2(50, 20), Color.Red);
+        Span<Vector3> c = stackalloc Vector3[4];
+        fill.RectTransform.GetWorldCorners(c);
+
+        // The canvas is 1 × 0.2 world units centred 2 above the owner; the fill is its left half.
+        AssertNear(new Vector3(9.5f, 2.1f, 5), c[0]);
+        AssertNear(new Vector3(10f, 2.1f, 5), c[1]);
+        AssertNear(new Vector3(10f, 1.9f, 5), c[2]);
+        AssertNear(new Vector3(9.5f, 1.9f, 5), c[3]);
+    }
+
+    [Fact]
+    public void Draw_order_follows_sorting_order_then_hierarchy()
+    {
+        var top = Ui.Canvas("Top", sortingOrder: 5);
+        var bottom = Ui.Canvas("Bottom", sortingOrder: 0);
+        Ui.Canvas("Nested", parent: bottom.Transform);
+        var a = Ui.Image(bottom.Transform, "a", UiAnchor.Center, Vector2.Zero, new Vector2(10, 10), Color.White);
+        var b = Ui.Image(a.Transform, "b", UiAnchor.Center, Vector2.Zero, new Vector2(10, 10), Color.White);
+        var hidden = Ui.Image(bottom.Transform, "hidden", UiAnchor.Center, Vector2.Zero, new Vector2(10, 10), Color.White, active: false);
+        var c = Ui.Image(bottom.Transform, "c", UiAnchor.Center, Vector2.Zero, new Vector2(10, 10), Color.White);
+
+        Assert.Equal(new[] { bottom, top }, Canvas.DrawOrder);
+        var list = new List<Graphic>();
+        bottom.CollectGraphics(list);
+        Assert.Equal(new Graphic[] { a, b, c }, list);
+        Assert.DoesNotContain(hidden, list);
+    }
+
+    private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f &&
+                    MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f,
+            $"expected {expected}, got {actual}");
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
