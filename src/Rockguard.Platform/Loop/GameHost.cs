@@ -51,6 +51,7 @@ public sealed class GameHost : IDisposable
         Physics = new PhysicsWorld();
         Navigation = new NavigationWorld();
         Input.Reset();
+        Audio.Reset();
         AudioListener.Pause = false;
     }
 
@@ -129,6 +130,9 @@ public sealed class GameHost : IDisposable
             Time.FrameDelta = unscaled * scale;
             Time.GameTime += Time.FrameDelta;
             Time.FrameCount++;
+
+            // Sound runs on real time: the game speed neither slows nor stops it.
+            Audio.Update(unscaled);
 
             // 3. pending Start calls
             Lifecycle.RunPendingStarts();
