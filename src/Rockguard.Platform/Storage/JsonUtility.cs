@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Rockguard.Platform;
@@ -39,24 +38,7 @@ public static class JsonUtility
             throw new ArgumentException($"JsonUtility writes records with fields, not a {obj.GetType().Name}.", nameof(obj));
         }
 
-        var options = new JsonWriterOptions
-        {
-            Indented = prettyPrint,
-            IndentSize = 4,
-            IndentCharacter = ' ',
-            NewLine = "\n",
-            // Keeps accents of the Spanish texts readable in the files; quotes and control
-            // characters are still escaped.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, options))
-        {
-            WriteObject(writer, obj, type.Model, 0);
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return JsonText.Write(prettyPrint, writer => WriteObject(writer, obj, type.Model, 0));
     }
 
     /// <summary>
@@ -204,7 +186,6 @@ public static class JsonUtility
         }
     }
 
-    // JSON has no NaN or infinity; they are written as the named strings that the reader accepts back.
     private static void WriteFloat(Utf8JsonWriter w, float f)
     {
         if (float.IsFinite(f))
@@ -213,7 +194,7 @@ public static class JsonUtility
         }
         else
         {
-            w.WriteStringValue(NonFiniteName(f));
+            w.WriteStringValue(JsonText.NonFiniteName(f));
         }
     }
 
@@ -225,12 +206,9 @@ public static class JsonUtility
         }
         else
         {
-            w.WriteStringValue(NonFiniteName(d));
+            w.WriteStringValue(JsonText.NonFiniteName(d));
         }
     }
-
-    private static string NonFiniteName(double d) =>
-        double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity";
 
     private static void WriteEnum(Utf8JsonWriter w, Type enumType, object value)
     {
@@ -436,14 +414,9 @@ public static class JsonUtility
             return d;
         }
 
-        if (e.ValueKind == JsonValueKind.String)
+        if (e.ValueKind == JsonValueKind.String && JsonText.TryParseNonFinite(e.GetString(), out var named))
         {
-            switch (e.GetString())
-            {
-                case "NaN": return double.NaN;
-                case "Infinity": return double.PositiveInfinity;
-                case "-Infinity": return double.NegativeInfinity;
-            }
+            return named;
         }
 
         throw Mismatch(path, "a number", e);

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Rockguard.Platform;
@@ -178,13 +177,8 @@ public static class PlayerPrefs
     {
         if (v.ValueKind == JsonValueKind.String)
         {
-            return v.GetString() switch
-            {
-                "NaN" => float.NaN,
-                "Infinity" => float.PositiveInfinity,
-                "-Infinity" => float.NegativeInfinity,
-                var s => throw new FormatException($"'{s}' is not a number"),
-            };
+            var s = v.GetString();
+            return JsonText.TryParseNonFinite(s, out var named) ? (float)named : throw new FormatException($"'{s}' is not a number");
         }
 
         return v.GetSingle();
@@ -213,24 +207,14 @@ public static class PlayerPrefs
 
     private static string Format()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        var options = new JsonWriterOptions
-        {
-            Indented = true,
-            IndentSize = 4,
-            NewLine = "\n",
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-        using (var w = new Utf8JsonWriter(buffer, options))
+        return JsonText.Write(indented: true, w =>
         {
             w.WriteStartObject();
             WriteSection(w, IntSection, EntryKind.Int);
             WriteSection(w, FloatSection, EntryKind.Float);
             WriteSection(w, StringSection, EntryKind.String);
             w.WriteEndObject();
-        }
-
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        });
     }
 
     private static void WriteSection(Utf8JsonWriter w, string name, EntryKind kind)
@@ -253,8 +237,7 @@ public static class PlayerPrefs
                     w.WriteNumberValue(e.Float);
                     break;
                 case EntryKind.Float:
-                    // JSON has no NaN or infinity; the named strings read back.
-                    w.WriteStringValue(float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
+                    w.WriteStringValue(JsonText.NonFiniteName(e.Float));
                     break;
                 default:
                     w.WriteStringValue(e.Text);
