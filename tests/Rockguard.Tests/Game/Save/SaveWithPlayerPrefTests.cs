@@ -1,0 +1,47 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Save;
+
+public sealed class SaveWithPlayerPrefTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-prefs-").FullName;
+    private readonly GameHost _host;
+
+    public SaveWithPlayerPrefTests() => _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private void Press(KeyCode key)
+    {
+        _host.ScriptedInput.SetKey(key, true);
+        _host.Step(0.02f);
+        _host.ScriptedInput.SetKey(key, false);
+        _host.Step(0.02f);
+    }
+
+    [Fact]
+    public void L_takes_only_the_first_level_key_present_and_S_writes_the_settings()
+    {
+        PlayerPrefs.SetInt("Level02", 5);
+        PlayerPrefs.SetInt("Level03", 7);
+        var prefs = new GameObject("Prefs").AddComponent<SaveWithPlayerPref>();
+        var copy = new GameObject("Prefs copy").AddComponent<SaveWithPlayerPref>();
+        using var log = new LogCapture();
+
+        Press(KeyCode.L);
+        Assert.Same(prefs, SaveWithPlayerPref.instance);
+        Assert.True(copy.IsDestroyed);
+        Assert.Equal(0, prefs.level01Star);
+        Assert.Equal(5, prefs.level02Star);
+        Assert.Equal(0, prefs.level03Star);
+        Assert.Equal(new[] { "Game loaded" }, log.Lines);
+
+        Press(KeyCode.S);
+        Assert.Equal(new[] { "Game loaded", "Game saved" }, log.Lines);
+        Assert.True(File.Exists(Path.Combine(_dataDir, PlayerPrefs.FileName)));
+    }
+}
