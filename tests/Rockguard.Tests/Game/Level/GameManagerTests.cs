@@ -195,4 +195,33 @@ public sealed class GameManagerTests : IDisposable
         level.Manager.ContinueButton();
         Assert.True(level.Manager.canBuy);
     }
+
+    [Fact]
+    public void Leaving_the_level_takes_its_handlers_off_the_bus()
+    {
+        var level = LevelScene.Load(_host);
+        _host.Step(Frame);
+        Assert.Equal(1, EventManager.HandlerCount(EventsType.Event_HitVillage));
+        Assert.Equal(1, EventManager.HandlerCount(EventsType.Event_TouchCoin));
+
+        SceneManager.LoadScene("Menu");
+        _host.Step(Frame);
+
+        Assert.Equal(0, EventManager.HandlerCount(EventsType.Event_HitVillage));
+        Assert.Equal(0, EventManager.HandlerCount(EventsType.Event_TouchCoin));
+        TriggerEvents(EventsType.Event_HitVillage, 1);
+        Assert.Equal(5, level.Hearts.currentLife);
+    }
+
+    [Fact]
+    public void The_coin_decoration_turns_every_frame_even_while_paused()
+    {
+        var level = LevelScene.Load(_host, l => l.ShowInstructions = true);
+        var model = new GameObject("CoinModel");
+        level.Hud.AddComponent<Coins>().coins = model;
+        _host.Run(10, Frame);
+
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(5f, model.Transform.LocalEulerAngles.X, 3);
+    }
 }
