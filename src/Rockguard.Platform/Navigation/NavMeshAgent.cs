@@ -20,6 +20,12 @@ public sealed class NavMeshAgent : Behaviour
     private NavField? _field;
     private Vector3 _goal;
     private float _yaw;
+
+    // The way the object last turned to face, and whether it got all the way round: walking straight on
+    // then needs no new rotation, which halves the cost of a crowd on a long road.
+    private float _faceX;
+    private float _faceZ;
+    private bool _faced;
     private Vector3 _velocity;
 
     /// <summary>Walking speed in world units per second.</summary>
@@ -172,6 +178,7 @@ public sealed class NavMeshAgent : Behaviour
     internal override void EngineEnable()
     {
         _yaw = YawOf(Transform.Rotation);
+        _faced = false;
         GameHost.Current.Navigation.Add(this);
     }
 
@@ -337,9 +344,18 @@ public sealed class NavMeshAgent : Behaviour
         float mz = pos.Z - start.Z;
         _velocity = new Vector3(mx, 0f, mz) / dt;
         WritePosition(pos);
-        if (UpdateRotation && ((mx * mx) + (mz * mz)) > 1e-10f)
+        float moveSq = (mx * mx) + (mz * mz);
+        if (UpdateRotation && moveSq > 1e-10f)
         {
-            Turn(MathF.Atan2(mx, mz) * Mathf.Rad2Deg, dt);
+            float inv = 1f / MathF.Sqrt(moveSq);
+            float fx = mx * inv;
+            float fz = mz * inv;
+            if (!_faced || (fx * _faceX) + (fz * _faceZ) < 0.999999f)
+            {
+                _faceX = fx;
+                _faceZ = fz;
+                _faced = Turn(MathF.Atan2(fx, fz) * Mathf.Rad2Deg, dt);
+            }
         }
     }
 
@@ -380,14 +396,13 @@ public sealed class NavMeshAgent : Behaviour
         return cell >= 0 && mesh.Walkable(cell) ? cell : -1;
     }
 
-    private void Turn(float targetYaw, float dt)
+    /// <summary>Turns toward the yaw; true when it got there this frame.</summary>
+    private bool Turn(float targetYaw, float dt)
     {
         float delta = Mathf.WrapAngle(targetYaw - _yaw);
         float maxTurn = AngularSpeed * dt;
-        _yaw = MathF.Abs(delta) <= maxTurn || float.IsPositiveInfinity(AngularSpeed)
-            ? targetYaw
-            : _yaw + (MathF.Sign(delta) * maxTurn);
-        _yaw = Mathf.WrapAngle(_yaw);
+        bool there = MathF.Abs(delta) <= maxTurn || float.IsPositiveInfinity(AngularSpeed);
+        _yaw = Mathf.WrapAngle(there ? targetYaw : _yaw + (MathF.Sign(delta) * maxTurn));
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Mathf.Deg2Rad);
         if (Transform.Parent is null)
         {
@@ -397,6 +412,8 @@ public sealed class NavMeshAgent : Behaviour
         {
             Transform.Rotation = rotation;
         }
+
+        return there;
     }
 
     // Root objects (every enemy) skip the world-matrix work of the hierarchy.
