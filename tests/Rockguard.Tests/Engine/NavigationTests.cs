@@ -158,6 +158,20 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void StoppingDistance_halts_the_agent_short_of_its_destination()
+    {
+        _host.Navigation.Mesh = OpenField();
+        var agent = Agent(new Vector3(0.25f, 0f, 0.25f), speed: 5f);
+        agent.StoppingDistance = 1.5f;
+        agent.SetDestination(new Vector3(6.25f, 0f, 0.25f));
+        Assert.False(agent.ReachedDestination);
+        Assert.True(_host.RunUntil(() => agent.ReachedDestination, 120, Dt));
+        _host.Run(30, Dt);
+        Assert.Equal(4.75f, agent.Transform.Position.X, 2);
+        Assert.Equal(1.5f, agent.RemainingDistance, 2);
+    }
+
+    [Fact]
     public void Warp_puts_the_agent_on_the_nearest_ground_and_keeps_the_destination()
     {
         _host.Navigation.Mesh = UMesh();
