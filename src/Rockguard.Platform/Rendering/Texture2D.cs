@@ -25,6 +25,21 @@ public sealed class Texture2D
         _pixels = pixels;
     }
 
+    /// <summary>A texture painted in code, one call per pixel (x right, y down from the top-left).</summary>
+    public static Texture2D Generate(string name, int width, int height, Func<int, int, Color> pixel)
+    {
+        var pixels = new Color[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                pixels[(y * width) + x] = pixel(x, y);
+            }
+        }
+
+        return new Texture2D(name, width, height, pixels);
+    }
+
     private Texture2D(string name, string path)
     {
         Name = name;

@@ -62,6 +62,12 @@ public sealed class RectTransform : Component
                 {
                     return r;
                 }
+
+                // A canvas made without a rectangle still frames what is under it.
+                if (t.GameObject.GetComponent<Canvas>() is not null)
+                {
+                    return Of(t.GameObject);
+                }
             }
 
             return null;

@@ -247,4 +247,59 @@ public sealed class RenderingTests : IDisposable
 
         return null;
     }
+
+    public static TheoryData<Color, Color> ColourCases => new()
+    {
+        { Color.FromRgb(0xFF8000), new Color(1f, 128f / 255f, 0f, 1f) },
+        { Color.FromBytes(105, 224, 88), new Color(105f / 255f, 224f / 255f, 88f / 255f, 1f) },
+        { Color.Lerp(Color.Black, Color.White, 0.25f), new Color(0.25f, 0.25f, 0.25f, 1f) },
+        { Color.Lerp(Color.Black, Color.White, 3f), Color.White },
+        { new Color(244, 255, 0, 0.7f).Clamped(), new Color(1f, 1f, 0f, 0.7f) },
+        { new Color(1, 1, 1, 255).Clamped(), Color.White },
+        { Color.Red.WithAlpha(0.5f), new Color(1f, 0f, 0f, 0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColourCases))]
+    public void Colour_helpers(Color actual, Color expected)
+    {
+        Assert.Equal(expected.R, actual.R, 4);
+        Assert.Equal(expected.G, actual.G, 4);
+        Assert.Equal(expected.B, actual.B, 4);
+        Assert.Equal(expected.A, actual.A, 4);
+    }
+
+    [Fact]
+    public void A_new_host_starts_with_empty_render_lists()
+    {
+        MakeCamera(Vector3.Zero, Vector3.Zero);
+        Primitives.Create(PrimitiveType.Cube, "a", Color.Red);
+        new GameObject("sun").AddComponent<Light>();
+        Ui.Canvas();
+        _host.Dispose();
+
+        using var next = new GameHost(new HostOptions { Seed = 1 });
+        Assert.Null(Camera.Main);
+        Assert.Null(Light.Main);
+        Assert.Equal(0, RenderWorld.MeshRendererCount);
+        Assert.Empty(RenderWorld.Batches);
+        Assert.Empty(Canvas.DrawOrder);
+    }
+
+    [Fact]
+    public void Generated_textures_and_file_textures()
+    {
+        var t = Texture2D.Generate("checker", 2, 2, (x, y) => (x + y) % 2 == 0 ? Color.White : Color.Black);
+        Assert.Equal(Color.Black, t.GetPixel(1, 0));
+        int v = t.Version;
+        t.SetPixel(1, 0, Color.Red);
+        t.Apply();
+        Assert.True(t.Version > v);
+
+        var f = Texture2D.FromFile("textures/bolt.png");
+        Assert.Equal("textures/bolt.png", f.FilePath);
+        Assert.Throws<InvalidOperationException>(() => f.SetPixel(0, 0, Color.Red));
+        Assert.Throws<ArgumentException>(() => Texture2D.FromFile("../../etc/passwd"));
+        Assert.Throws<ArgumentException>(() => new Texture2D("bad", 2, 2, new Color[3]));
+    }
 }

@@ -232,4 +232,42 @@ public sealed class UIEventSystemTests : IDisposable
         _host.ClickAt(EventSystem.ScreenPointOf(bar));
         Assert.Equal(10f, bar.Value);
     }
+
+    [Fact]
+    public void Clicks_work_while_the_game_is_paused_and_a_listener_may_destroy_its_button()
+    {
+        var log = new List<string>();
+        var b = MakeButton("Continue", log: log);
+        b.OnClick.AddListener(() => GameObject.Destroy(b.GameObject));
+        Time.TimeScale = 0f;
+        try
+        {
+            _host.Click(b);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+
+        Assert.Equal(new[] { "Continue" }, log);
+        Assert.True(b.IsDestroyed);
+        _host.ClickAt(new Vector2(640, 360));
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void A_canvas_made_without_a_rectangle_still_scales_its_children()
+    {
+        _host.Dispose();
+        using var host = new GameHost(new HostOptions { Seed = 1, ScreenWidth = 1920, ScreenHeight = 1080 });
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var log = new List<string>();
+        var b = Ui.Button(canvasGo.Transform, "b", null, UiAnchor.TopLeft, new Vector2(100, 100), new Vector2(100, 40), Color.White);
+        b.OnClick.AddListener(() => log.Add("b"));
+
+        Assert.Equal(new Rect(150, 150, 150, 60), b.GetComponent<Image>()!.ScreenRect);
+        host.ClickAt(new Vector2(290, 200));
+        Assert.Equal(new[] { "b" }, log);
+    }
 }
