@@ -32,6 +32,10 @@ public class SaveJSON : Behaviour
     // Slots whose unreadable file still has to be kept aside before a save may replace it.
     private readonly bool[] _keepAside = new bool[SlotCount];
 
+    // Slots whose current read failure is already in the log: the menu reads every slot each frame,
+    // and one broken file must not fill the log.
+    private readonly bool[] _reported = new bool[SlotCount];
+
     public SaveJSON()
     {
         for (int k = 0; k < SlotCount; k++)
@@ -172,12 +176,12 @@ public class SaveJSON : Behaviour
             {
                 _keepAside[slot] = true;
                 KeepAside(slot, out string kept);
-                Debug.Log($"Save slot {path} could not be read ({e.Message}); its record is unchanged"
+                Report(slot, $"Save slot {path} could not be read ({e.Message}); its record is unchanged"
                     + (kept.Length > 0 ? $" and the file is kept as {kept}" : ""));
             }
             else
             {
-                Debug.Log($"Save slot {path} is missing; its record is unchanged");
+                Report(slot, $"Save slot {path} is missing; its record is unchanged");
             }
 
             return false;
@@ -187,13 +191,14 @@ public class SaveJSON : Behaviour
         {
             // All or nothing: a bad text leaves the record untouched.
             JsonUtility.FromJsonOverwrite(text, data[slot]);
+            _reported[slot] = false;
             return true;
         }
         catch (JsonFormatException e)
         {
             _keepAside[slot] = true;
             KeepAside(slot, out string aside);
-            Debug.Log($"Save slot {path} is not a save record ({e.Message}); its record is unchanged"
+            Report(slot, $"Save slot {path} is not a save record ({e.Message}); its record is unchanged"
                 + (aside.Length > 0 ? $" and the file is kept as {aside}" : ""));
             return false;
         }
@@ -218,6 +223,7 @@ public class SaveJSON : Behaviour
         try
         {
             TextFile.WriteAllText(path, JsonUtility.ToJson(currenData, true));
+            _reported[index] = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -262,6 +268,15 @@ public class SaveJSON : Behaviour
             Debug.Log($"Save slot {path} could not be kept aside ({e.Message})");
             aside = "";
             return false;
+        }
+    }
+
+    private void Report(int slot, string line)
+    {
+        if (!_reported[slot])
+        {
+            _reported[slot] = true;
+            Debug.Log(line);
         }
     }
 

@@ -276,8 +276,11 @@ public sealed class SaveJSONTests : IDisposable
         Assert.Contains(SlotFile(1), line);
         Assert.Equal(content, File.ReadAllText(SlotFile(1) + ".corrupt"));
 
-        // Reading it again keeps no second copy; a later save replaces the file, never the copy.
+        // Reading it again (the menu reads every slot each frame) neither logs nor copies it again;
+        // a later save replaces the file, never the copy.
         Save.LoadGame(1);
+        Save.ReadSlot(1);
+        Assert.Single(log.Lines);
         Assert.False(File.Exists(SlotFile(1) + ".corrupt1"));
         Save.currenData.gems = 12;
         Save.SaveGame();
