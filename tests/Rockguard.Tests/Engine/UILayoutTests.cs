@@ -140,6 +140,42 @@ public sealed class UILayoutTests : IDisposable
         Assert.DoesNotContain(hidden, list);
     }
 
+    public static TheoryData<ImageType, FillMethod, bool, float, Rect, Rect> FillCases => new()
+    {
+        { ImageType.Simple, FillMethod.Horizontal, false, 0.25f, new Rect(10, 20, 200, 40), new Rect(0, 0, 1, 1) },
+        { ImageType.Filled, FillMethod.Horizontal, false, 0.25f, new Rect(10, 20, 50, 40), new Rect(0, 0, 0.25f, 1) },
+        { ImageType.Filled, FillMethod.Horizontal, true, 0.25f, new Rect(160, 20, 50, 40), new Rect(0.75f, 0, 0.25f, 1) },
+        { ImageType.Filled, FillMethod.Vertical, false, 0.5f, new Rect(10, 40, 200, 20), new Rect(0, 0.5f, 1, 0.5f) },
+        { ImageType.Filled, FillMethod.Vertical, true, 0.5f, new Rect(10, 20, 200, 20), new Rect(0, 0, 1, 0.5f) },
+        { ImageType.Filled, FillMethod.Radial360, false, 0.5f, new Rect(10, 20, 200, 40), new Rect(0, 0, 1, 1) },
+        { ImageType.Filled, FillMethod.Horizontal, false, 7f, new Rect(10, 20, 200, 40), new Rect(0, 0, 1, 1) },
+        { ImageType.Filled, FillMethod.Horizontal, false, -1f, new Rect(10, 20, 0, 40), new Rect(0, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FillCases))]
+    public void Filled_images_show_their_share(ImageType type, FillMethod method, bool fromEnd, float amount, Rect expected, Rect expectedUv)
+    {
+        var image = new GameObject("bar").AddComponent<Image>();
+        image.Type = type;
+        image.FillMethod = method;
+        image.FillFromEnd = fromEnd;
+        image.FillAmount = amount;
+        var shown = image.GetVisibleRect(new Rect(10, 20, 200, 40), out var uv);
+        AssertRect(expected, shown);
+        AssertRect(expectedUv, uv);
+    }
+
+    [Fact]
+    public void Preserve_aspect_centres_the_picture_in_its_rect()
+    {
+        var image = new GameObject("icon").AddComponent<Image>();
+        image.Sprite = Sprite.Create(new Texture2D("wide", 4, 2, new Color[8]));
+        image.PreserveAspect = true;
+        AssertRect(new Rect(0, 25, 100, 50), image.GetVisibleRect(new Rect(0, 0, 100, 100), out _));
+        AssertRect(new Rect(30, 0, 40, 20), image.GetVisibleRect(new Rect(0, 0, 100, 20), out _));
+    }
+
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 
     private static void AssertRect(Rect expected, Rect actual)
