@@ -17,10 +17,10 @@ public static class EventSystem
     private static Button? _hovered;
 
     /// <summary>The interactable button under the pointer this frame, for the hover tint.</summary>
-    public static Button? HoveredButton => _hovered;
+    public static Button? HoveredButton => Usable(_hovered);
 
     /// <summary>The button the pointer went down on, while it stays held.</summary>
-    public static Button? PressedButton => _pressed;
+    public static Button? PressedButton => Usable(_pressed);
 
     /// <summary>True when a graphic that catches clicks lies under the screen point.</summary>
     public static bool IsPointerOverUi(Vector2 screenPoint) => RaycastGraphic(screenPoint) is not null;
@@ -141,6 +141,9 @@ public static class EventSystem
         Camera.ClearAll();
         Light.ClearAll();
     }
+
+    // A button destroyed or hidden since the last frame is no longer under the pointer.
+    private static Button? Usable(Button? b) => b is not null && !b.IsDestroyed && b.IsActiveAndEnabled ? b : null;
 
     private static void SetHovered(Button? b)
     {

@@ -270,4 +270,50 @@ public sealed class UIEventSystemTests : IDisposable
         host.ClickAt(new Vector2(290, 200));
         Assert.Equal(new[] { "b" }, log);
     }
+
+    [Fact]
+    public void A_button_can_load_the_next_scene_whose_buttons_then_work()
+    {
+        var log = new List<string>();
+        _host.SetBuildList(new[]
+        {
+            new SceneDefinition("Menu", _ =>
+            {
+                var canvas = Ui.Canvas();
+                Ui.Button(canvas.Transform, "Play", "Play", UiAnchor.Center, Vector2.Zero, new Vector2(200, 80), Color.White,
+                    onClick: () => SceneManager.LoadScene("Level01"));
+            }),
+            new SceneDefinition("Level01", _ =>
+            {
+                var canvas = Ui.Canvas();
+                Ui.Button(canvas.Transform, "Back", "Back", UiAnchor.Center, Vector2.Zero, new Vector2(200, 80), Color.White,
+                    onClick: () => log.Add("back"));
+            }),
+        });
+        SceneManager.LoadScene("Menu");
+
+        _host.ClickAt(new Vector2(640, 360));
+        Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
+        Assert.Null(GameObject.Find("Play"));
+        _host.ClickAt(new Vector2(640, 360));
+        Assert.Equal(new[] { "back" }, log);
+    }
+
+    [Fact]
+    public void A_button_destroyed_between_press_and_release_is_not_clicked()
+    {
+        var log = new List<string>();
+        var b = MakeButton("b", log: log);
+        var input = _host.ScriptedInput;
+        input.MousePosition = EventSystem.ScreenPointOf(b);
+        input.SetMouseButton(0, true);
+        _host.Step(0.016f);
+        Assert.Same(b, EventSystem.PressedButton);
+        GameObject.Destroy(b.GameObject);
+        _host.Step(0.016f);
+        Assert.Null(EventSystem.HoveredButton);
+        input.SetMouseButton(0, false);
+        _host.Step(0.016f);
+        Assert.Empty(log);
+    }
 }
