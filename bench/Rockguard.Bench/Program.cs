@@ -4,7 +4,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level>");
-        return args.Length == 0 ? 2 : 2;
+        var rest = args.Skip(1).ToArray();
+        switch (args.Length > 0 ? args[0] : string.Empty)
+        {
+            case "ui":
+                return UiBench.Run(rest);
+            default:
+                Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level|ui>");
+                return 2;
+        }
     }
 }
