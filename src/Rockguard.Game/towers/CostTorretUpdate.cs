@@ -1,0 +1,86 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// The level's tower prices: one row per tower type (Fire, Ice, Lightning, Void), columns build,
+/// upgrade to level 2, upgrade to level 3. Rebuilt from the base prices on the first frame of every
+/// level, then lowered by the owned price passives, so reductions never carry over between levels.
+/// Readers must wait for that first frame: before it every price is 0.
+/// </summary>
+public class CostTorretUpdate : Behaviour, ICostEffects
+{
+    public const int Types = 4;
+    public const int Steps = 3;
+
+    private static readonly int[,] BasePrices =
+    {
+        { 60, 150, 270 },
+        { 80, 175, 300 },
+        { 150, 350, 500 },
+        { 90, 200, 400 },
+    };
+
+    public int[,] mascost = new int[Types, Steps];
+
+    public override void Start()
+    {
+        for (int type = 0; type < Types; type++)
+        {
+            for (int step = 0; step < Steps; step++)
+            {
+                mascost[type, step] = BasePrices[type, step];
+            }
+        }
+
+        CheckUpgrades();
+    }
+
+    /// <summary>Applies every owned price node in purchase order; a second node lowers the already lowered prices.</summary>
+    public void CheckUpgrades()
+    {
+        var upgrades = OwnedPassives.Current();
+        if (upgrades is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < upgrades.Count; i++)
+        {
+            var node = upgrades[i];
+            if (node is null)
+            {
+                continue;
+            }
+
+            if (node.passiveName == PassiveCodes.RCT)
+            {
+                ReduceCostUnlock(node.effect);
+            }
+            else if (node.passiveName == PassiveCodes.l)
+            {
+                ReduceCostUpgrade(node.effect);
+            }
+        }
+    }
+
+    public bool ReduceCostUnlock(float effect)
+    {
+        for (int type = 0; type < Types; type++)
+        {
+            int price = mascost[type, 0];
+
+            // The discount is worked out in single precision and cut toward zero: 25% off 150 takes
+            // 37 coins, not 37.5 or 38.
+            float discount = (float)(price * effect);
+            mascost[type, 0] = price - (int)discount;
+        }
+
+        return true;
+    }
+
+    public bool ReduceCostUpgrade(float effect)
+    {
+        // The upgrade-price node has no agreed effect yet: owning it changes no price, and it must not
+        // keep the nodes bought after it from applying.
+        return true;
+    }
+}
