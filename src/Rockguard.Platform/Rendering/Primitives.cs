@@ -21,10 +21,11 @@ public static class Primitives
     /// <summary>The material shared by every primitive of this colour.</summary>
     public static Material SharedMaterial(Color color)
     {
-        if (!SharedByColor.TryGetValue(color, out var m))
+        // A shared material recoloured by game code no longer stands for its old colour.
+        if (!SharedByColor.TryGetValue(color, out var m) || m.Color != color)
         {
             m = new Material($"Shared {color}", color);
-            SharedByColor.Add(color, m);
+            SharedByColor[color] = m;
         }
 
         return m;

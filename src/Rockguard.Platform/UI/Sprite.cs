@@ -56,7 +56,7 @@ public sealed class Sprite
 
     public Texture2D? Texture { get; }
 
-    /// <summary>Region of the texture in its pixels (top-left origin).</summary>
+    /// <summary>Region of the texture in its pixels (top-left origin); an empty region means the whole texture.</summary>
     public Rect TextureRect { get; }
 
     /// <summary>Corner radius of a rounded rectangle, as a fraction of its shorter side.</summary>
@@ -78,6 +78,10 @@ public sealed class Sprite
     public static Sprite Create(Texture2D texture, Rect? region = null, string? name = null) =>
         new(name ?? texture.Name, SpriteShape.Texture, false, texture,
             region ?? new Rect(0f, 0f, texture.Width, texture.Height));
+
+    /// <summary>Whether the sprite shows all of its texture (a file texture's size may not be known yet).</summary>
+    public bool IsWholeTexture => TextureRect.Width <= 0f || TextureRect.Height <= 0f ||
+        (Texture is not null && TextureRect.X == 0f && TextureRect.Y == 0f && TextureRect.Width == Texture.Width && TextureRect.Height == Texture.Height);
 
     public override string ToString() => Name;
 }

@@ -302,4 +302,17 @@ public sealed class RenderingTests : IDisposable
         Assert.Throws<ArgumentException>(() => Texture2D.FromFile("../../etc/passwd"));
         Assert.Throws<ArgumentException>(() => new Texture2D("bad", 2, 2, new Color[3]));
     }
+
+    [Fact]
+    public void Primitives_of_a_colour_share_a_material_until_it_is_recoloured()
+    {
+        var a = Primitives.Create(PrimitiveType.Cube, "a", Color.Cyan).GetComponent<MeshRenderer>()!;
+        var b = Primitives.Create(PrimitiveType.Sphere, "b", Color.Cyan).GetComponent<MeshRenderer>()!;
+        Assert.Same(a.Material, b.Material);
+
+        a.Material!.Color = Color.Magenta;
+        var c = Primitives.Create(PrimitiveType.Cube, "c", Color.Cyan).GetComponent<MeshRenderer>()!;
+        Assert.Equal(Color.Cyan, c.Material!.Color);
+        Assert.NotSame(a.Material, c.Material);
+    }
 }
