@@ -9,8 +9,10 @@ public static class Program
         {
             case "ui":
                 return UiBench.Run(rest);
+            case "labels":
+                return LabelsBench.Run(rest);
             default:
-                Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level|ui>");
+                Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level|ui|labels>");
                 return 2;
         }
     }
