@@ -58,6 +58,7 @@ public static class NavBench
             host.Step(dt);
         }
 
+        double leftBefore = MeanRemaining(list);
         double total = 0;
         double worst = 0;
         int worstFrame = 0;
@@ -91,6 +92,18 @@ public static class NavBench
 
         Console.WriteLine($"nav: {agents} agents, grid {mesh.Width}x{mesh.Depth} ({mesh.WalkableCellCount} walkable), build {buildMs:F1} ms, one distance field {fieldMs:F1} ms, {agents} agents made {setupMs:F1} ms");
         Console.WriteLine($"nav: frame mean {total / frames:F3} ms, worst {worst:F3} ms (frame {worstFrame}), {allocated / frames} bytes/frame, fields {mesh.CachedFieldCount}, arrivals {respawned}");
+        Console.WriteLine($"nav: mean way left {leftBefore:F1} -> {MeanRemaining(list):F1} units over {frames / 60f:F0} s");
         return 0;
+    }
+
+    private static double MeanRemaining(NavMeshAgent[] agents)
+    {
+        double sum = 0;
+        foreach (var a in agents)
+        {
+            sum += a.RemainingDistance;
+        }
+
+        return sum / agents.Length;
     }
 }

@@ -11,8 +11,10 @@ public static class Program
                 return UiBench.Run(rest);
             case "labels":
                 return LabelsBench.Run(rest);
+            case "nav":
+                return NavBench.Run(rest);
             default:
-                Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level|ui|labels>");
+                Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level|ui|labels|nav>");
                 return 2;
         }
     }
