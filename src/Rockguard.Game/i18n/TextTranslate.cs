@@ -10,7 +10,19 @@ public class TextTranslate : Behaviour
     // The manager we listen to, so deactivation unsubscribes from that same one.
     private LangManager? _listening;
 
-    public override void OnEnable()
+    public override void OnEnable() => Listen();
+
+    // A label built in the same scene as the manager but before it finds no manager when it is
+    // activated; by its first frame the manager exists, so the scene's build order does not matter.
+    public override void Start()
+    {
+        if (_listening is null)
+        {
+            Listen();
+        }
+    }
+
+    private void Listen()
     {
         var manager = LangManager.instance;
         if (IsAlive(manager))

@@ -28,6 +28,7 @@ public sealed class LangManagerTests : IDisposable
     private Button? _spanish;
     private Button? _english;
     private string _menuUrl = string.Empty;
+    private bool _labelsBeforeManager;
 
     public LangManagerTests()
     {
@@ -60,13 +61,18 @@ public sealed class LangManagerTests : IDisposable
     private void BuildMenu()
     {
         _labels.Clear();
+        var canvas = Ui.Canvas().Transform;
+        if (_labelsBeforeManager)
+        {
+            Label(canvas, "ID_BACK", "back (scene)");
+        }
+
         var manager = new GameObject("LangManager").AddComponent<LangManager>();
         if (_menuUrl.Length > 0)
         {
             manager._externalURL = _menuUrl;
         }
 
-        var canvas = Ui.Canvas().Transform;
         _spanish = Ui.Button(canvas, "SpaButton", "Español", UiAnchor.TopRight, new Vector2(-20f, 20f), new Vector2(160f, 50f), Color.Gray);
         _english = Ui.Button(canvas, "EngButton", "English", UiAnchor.TopRight, new Vector2(-200f, 20f), new Vector2(160f, 50f), Color.Gray);
         Label(canvas, "ID_PLAY", "play (scene)");
@@ -276,6 +282,18 @@ public sealed class LangManagerTests : IDisposable
         Assert.Equal(1, _spanish!.OnClick.ListenerCount);
         Assert.Equal(1, _english!.OnClick.ListenerCount);
         Assert.Equal(1, _server.Requests);
+    }
+
+    [Fact]
+    public void A_label_built_before_the_manager_still_follows_the_language()
+    {
+        _labelsBeforeManager = true;
+        OpenMenu(_server.Url("/table.csv"));
+        WaitForTable();
+
+        _host.Click(_spanish!);
+
+        Assert.Equal(new[] { "Volver", "Jugar", "Tienda" }, Shown());
     }
 
     [Fact]
