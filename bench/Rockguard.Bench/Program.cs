@@ -13,6 +13,8 @@ public static class Program
                 return LabelsBench.Run(rest);
             case "nav":
                 return NavBench.Run(rest);
+            case "level":
+                return LevelBench.Run(rest);
             default:
                 Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level|ui|labels|nav>");
                 return 2;
