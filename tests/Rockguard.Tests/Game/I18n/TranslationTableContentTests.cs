@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.I18n;
@@ -62,6 +63,60 @@ public sealed class TranslationTableContentTests : IDisposable
             foreach (var (id, text) in texts)
             {
                 Assert.True(text.Length > 0 && text == text.Trim(), $"{language} {id}: \"{text}\"");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_translation_id_named_in_the_content_files_is_in_the_table()
+    {
+        // The passive-tree nodes name the text they show by "idTranslate"; a typo there would show
+        // the not-found text on the screen.
+        var codex = LoadBundled();
+        var missing = new List<string>();
+        var contentFolder = Path.GetDirectoryName(TablePath)!;
+        foreach (var file in Directory.EnumerateFiles(contentFolder, "*.json", SearchOption.AllDirectories))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var id in IdsIn(document.RootElement))
+            {
+                if (!codex[Language.eng].ContainsKey(id) || !codex[Language.spa].ContainsKey(id))
+                {
+                    missing.Add($"{Path.GetRelativePath(contentFolder, file)}: {id}");
+                }
+            }
+        }
+
+        Assert.Empty(missing);
+    }
+
+    private static IEnumerable<string> IdsIn(JsonElement element)
+    {
+        if (element.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var property in element.EnumerateObject())
+            {
+                if (property.Name == "idTranslate" && property.Value.ValueKind == JsonValueKind.String)
+                {
+                    yield return property.Value.GetString()!;
+                }
+                else
+                {
+                    foreach (var id in IdsIn(property.Value))
+                    {
+                        yield return id;
+                    }
+                }
+            }
+        }
+        else if (element.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in element.EnumerateArray())
+            {
+                foreach (var id in IdsIn(item))
+                {
+                    yield return id;
+                }
             }
         }
     }
