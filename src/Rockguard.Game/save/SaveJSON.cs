@@ -9,6 +9,9 @@ public class SaveJSON : Behaviour
 {
     public const int SlotCount = 3;
 
+    // A reset slot keeps a best result for each of the game's level scenes.
+    private const int LevelEntries = 25;
+
     public List<SaveData> data = new();
     public List<string> paths = new(SlotCount);
     public SaveData currenData = new();
@@ -38,6 +41,7 @@ public class SaveJSON : Behaviour
 
     public SaveJSON()
     {
+        // Every operation indexes the three slots directly, so they exist from the start.
         for (int k = 0; k < SlotCount; k++)
         {
             data.Add(new SaveData());
@@ -126,7 +130,7 @@ public class SaveJSON : Behaviour
 
         index = dataSelect;
         var fresh = new SaveData();
-        for (int i = 0; i < 25; i++)
+        for (int i = 0; i < LevelEntries; i++)
         {
             fresh.starLevel.Add(0);
         }
