@@ -1,10 +1,23 @@
+using Rockguard.Desktop.Launch;
+
 namespace Rockguard.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Rockguard: no window backend exists yet.");
-        return args.Length == 0 ? 0 : 0;
+        switch (Launch.CommandLine.Parse(args, out var options, out var error))
+        {
+            case Launch.CommandLine.Outcome.Help:
+                Console.WriteLine(Launch.CommandLine.Usage);
+                return 0;
+            case Launch.CommandLine.Outcome.Error:
+                Console.Error.WriteLine($"Rockguard: {error}");
+                Console.Error.WriteLine(Launch.CommandLine.Usage);
+                return 2;
+        }
+
+        using var shell = new DesktopShell(options);
+        return shell.Run();
     }
 }

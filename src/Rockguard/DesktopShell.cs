@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rockguard.Desktop.Launch;
+using Rockguard.Desktop.Platform;
+using Rockguard.Desktop.Rendering;
+using Rockguard.Desktop.Scenes;
+
+namespace Rockguard.Desktop;
+
+/// <summary>
+/// The desktop program: opens the window (or runs headless), starts the engine with the game's
+/// scenes and runs the frame loop until the window closes, the game quits or the frame count is
+/// reached.
+/// </summary>
+internal sealed class DesktopShell : IDisposable
+{
+    public const string Title = "Rockguard";
+    private const float HeadlessStep = 1f / 60f;
+
+    private readonly LaunchOptions _options;
+    private GameHost? _host;
+    private FrameDrawer? _drawer;
+    private DesktopServices? _services;
+    private RaylibInput? _input;
+    private bool _windowOpen;
+    private bool _captureThisFrame;
+    private volatile bool _stopRequested;
+
+    public DesktopShell(LaunchOptions options)
+    {
+        _options = options;
+    }
+
+    /// <summary>Frames stepped so far.</summary>
+    public int FramesRun { get; private set; }
+
+    public int Run()
+    {
+        var scenes = SceneCatalog.BuildList(_options.Scene);
+        if (_options.Scene is { } wanted && !SceneCatalog.Contains(scenes, wanted))
+        {
+            Console.Error.WriteLine($"Rockguard: no scene named '{wanted}'. Scenes: {SceneNames(scenes)}");
+            Console.Error.WriteLine(Launch.CommandLine.Usage);
+            return 2;
+        }
+
+        return _options.Headless ? RunHeadless(scenes) : RunWindow(scenes);
+    }
+
+    private int RunWindow(List<SceneDefinition> scenes)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Rockguard: no window could be opened (is a display available?)");
+            return 1;
+        }
+
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (the pause screen), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.Fast ? 0 : 60);
+        if (_options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _input = new RaylibInput();
+        _host = new GameHost(new HostOptions
+        {
+            DataPath = _options.DataDir,
+            Input = _input,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+        });
+        _services = DesktopServices.Install(_host.DataPath, withAudioDevice: true);
+        _drawer = new FrameDrawer(AssetFolder("fonts"), _services);
+        _host.FrameEnded += DrawFrame;
+        StartScenes(scenes);
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds - HeadlessStep;
+        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !FramesDone())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            _input.Blocked = _services.BlocksGameInput;
+            _captureThisFrame = _options.Screenshot is not null && _options.Frames is { } n && FramesRun == n - 1;
+
+            double now = clock.Elapsed.TotalSeconds;
+            _host.Step((float)(now - last));
+            last = now;
+            FramesRun++;
+        }
+
+        return 0;
+    }
+
+    private int RunHeadless(List<SceneDefinition> scenes)
+    {
+        _host = new GameHost(new HostOptions
+        {
+            DataPath = _options.DataDir,
+            ScreenWidth = _options.Width,
+            ScreenHeight = _options.Height,
+        });
+        _services = DesktopServices.Install(_host.DataPath, withAudioDevice: false);
+        _host.FrameEnded += TickServices;
+        StartScenes(scenes);
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            // Paced like the window, so real-time waits, fetches and the ad countdown behave as in play.
+            var clock = Stopwatch.StartNew();
+            double due = 0;
+            while (!_stopRequested && !_host.QuitRequested && !FramesDone())
+            {
+                _host.Step(HeadlessStep);
+                FramesRun++;
+                if (_options.Fast)
+                {
+                    continue;
+                }
+
+                due += HeadlessStep;
+                double ahead = due - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.002)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead - 0.001));
+                }
+                else if (ahead < -0.25)
+                {
+                    // Far behind (a slow frame or a paused process): do not rush to catch up.
+                    due = clock.Elapsed.TotalSeconds;
+                }
+
+                while (due - clock.Elapsed.TotalSeconds > 0)
+                {
+                    Thread.Yield();
+                }
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+
+        return 0;
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        // The first Ctrl-C ends the loop cleanly so services can write their files.
+        e.Cancel = true;
+        _stopRequested = true;
+    }
+
+    private bool FramesDone() => _options.Frames is { } n && FramesRun >= n;
+
+    private void StartScenes(List<SceneDefinition> scenes)
+    {
+        if (scenes.Count == 0)
+        {
+            return;
+        }
+
+        _host!.SetBuildList(scenes);
+        SceneManager.LoadScene(_options.Scene ?? scenes[0].Name);
+    }
+
+    private void TickServices() => _services?.Tick();
+
+    private void DrawFrame()
+    {
+        _services!.Tick();
+        Raylib.BeginDrawing();
+        _drawer!.Draw(_host!.BuildList.Count == 0);
+        if (_captureThisFrame && _options.Screenshot is { } path)
+        {
+            if (Screenshot.Save(path))
+            {
+                Console.WriteLine($"Screenshot saved to {path}");
+            }
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static string SceneNames(List<SceneDefinition> scenes)
+    {
+        var names = new List<string>();
+        foreach (var s in scenes)
+        {
+            names.Add(s.Name);
+        }
+
+        foreach (var s in SceneCatalog.DesktopScenes)
+        {
+            if (!names.Contains(s.Name))
+            {
+                names.Add(s.Name);
+            }
+        }
+
+        return string.Join(", ", names);
+    }
+
+    /// <summary>A folder of the shipped assets, beside the program.</summary>
+    public static string AssetFolder(string name) => Path.Combine(AppContext.BaseDirectory, "assets", name);
+
+    public void Dispose()
+    {
+        if (_host is not null)
+        {
+            _host.FrameEnded -= DrawFrame;
+            _host.FrameEnded -= TickServices;
+        }
+
+        _services?.Dispose();
+        _host?.Dispose();
+        _drawer?.Dispose();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

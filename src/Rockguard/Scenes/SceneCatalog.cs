@@ -1,0 +1,84 @@
+using System.Reflection;
+
+namespace Rockguard.Desktop.Scenes;
+
+/// <summary>
+/// The scenes the program can run: the game's build list, found by name in the game assembly so the
+/// shell keeps working while the game has none, plus the desktop's own diagnostic scenes.
+/// </summary>
+internal static class SceneCatalog
+{
+    private static readonly string[] ProviderTypes =
+    {
+        "Rockguard.Game.GameScenes",
+        "Rockguard.Game.Scenes.GameScenes",
+    };
+
+    /// <summary>Scenes the desktop itself registers; they stand after the game's so level indices stay put.</summary>
+    public static IReadOnlyList<SceneDefinition> DesktopScenes { get; } = new[]
+    {
+        RenderTestScene.Definition,
+    };
+
+    /// <summary>The game's build list, in index order; empty when the game provides none yet.</summary>
+    public static List<SceneDefinition> GameScenes()
+    {
+        var list = new List<SceneDefinition>();
+        Assembly assembly;
+        try
+        {
+            assembly = Assembly.Load("Rockguard.Game");
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            Debug.Log($"The game assembly could not be loaded: {e.Message}");
+            return list;
+        }
+
+        foreach (var name in ProviderTypes)
+        {
+            var method = assembly.GetType(name)?.GetMethod("BuildList", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
+            if (method?.Invoke(null, null) is IEnumerable<SceneDefinition> scenes)
+            {
+                list.AddRange(scenes);
+                break;
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>
+    /// The list handed to the host: the game's scenes, and a desktop scene after them only when it is
+    /// the one asked for, so the game's own list is exactly what the game defined.
+    /// </summary>
+    public static List<SceneDefinition> BuildList(string? requestedScene)
+    {
+        var list = GameScenes();
+        if (requestedScene is not null && !Contains(list, requestedScene))
+        {
+            foreach (var scene in DesktopScenes)
+            {
+                if (scene.Name == requestedScene)
+                {
+                    list.Add(scene);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    public static bool Contains(List<SceneDefinition> list, string name)
+    {
+        foreach (var scene in list)
+        {
+            if (scene.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
