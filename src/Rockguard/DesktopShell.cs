@@ -77,7 +77,7 @@ internal sealed class DesktopShell : IDisposable
             ScreenHeight = Raylib.GetScreenHeight(),
         });
         _services = DesktopServices.Install(_host.DataPath, withAudioDevice: true);
-        _drawer = new FrameDrawer(AssetFolder("fonts"), _services);
+        _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
         _host.FrameEnded += DrawFrame;
         StartScenes(scenes);
 

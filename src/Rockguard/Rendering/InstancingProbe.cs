@@ -30,8 +30,7 @@ internal static class InstancingProbe
             material.Shader = shader.Instanced;
             material.Maps[0].Color = Raylib_cs.Color.White;
             var env = LightingEnvironment.Default;
-            env.FogStart = 1000f;
-            env.FogEnd = 2000f;
+            env.FogDensity = 0f;
             shader.SetEnvironment(env, Vector3.Zero);
             shader.SetEmission(Vector3.Zero, 1f);
 

@@ -56,7 +56,7 @@ uniform vec3 sunColor;
 uniform vec3 skyAmbient;
 uniform vec3 groundAmbient;
 uniform vec3 fogColor;
-uniform vec2 fogRange;
+uniform float fogDensity;
 uniform vec3 viewPos;
 uniform vec4 emission;
 out vec4 finalColor;
@@ -71,8 +71,9 @@ void main()
     // emission.w: share of the colour drawn unlit (effects); emission.rgb: light the surface gives off.
     lit = mix(lit, albedo.rgb, emission.w) + emission.rgb;
     float dist = length(fragWorld - viewPos);
-    float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    finalColor = vec4(mix(lit, fogColor, fog * fog * 0.85), albedo.a);
+    float fd = dist * fogDensity;
+    float fog = 1.0 - exp(-fd * fd);
+    finalColor = vec4(mix(lit, fogColor, fog), albedo.a);
 }
 ";
 
@@ -166,7 +167,7 @@ void main()
         Raylib.SetShaderValue(s, loc.SkyAmbient, env.SkyAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, loc.GroundAmbient, env.GroundAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, loc.FogColor, env.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, loc.FogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, loc.FogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, loc.ViewPos, viewPosition, ShaderUniformDataType.Vec3);
     }
 
@@ -178,7 +179,7 @@ void main()
         public readonly int SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient");
         public readonly int GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
     }
 
@@ -197,8 +198,9 @@ internal struct LightingEnvironment
     public Vector3 SkyAmbient;
     public Vector3 GroundAmbient;
     public Vector3 FogColor;
-    public float FogStart;
-    public float FogEnd;
+
+    /// <summary>Exponential-squared fog per world unit; 0 is clear air.</summary>
+    public float FogDensity;
 
     public static LightingEnvironment Default => new()
     {
@@ -207,7 +209,6 @@ internal struct LightingEnvironment
         SkyAmbient = new Vector3(0.42f, 0.47f, 0.56f),
         GroundAmbient = new Vector3(0.24f, 0.22f, 0.2f),
         FogColor = Palette.Horizon,
-        FogStart = 25f,
-        FogEnd = 120f,
+        FogDensity = 0.012f,
     };
 }

@@ -1,7 +1,5 @@
 using Raylib_cs;
-using EngineColor = Rockguard.Platform.Color;
-using EngineMaterial = Rockguard.Platform.Material;
-using RlColor = Raylib_cs.Color;
+using RenderBatch = Rockguard.Platform.RenderBatch;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Rockguard.Desktop.Rendering;
@@ -69,7 +67,7 @@ internal sealed class SceneRenderer : IDisposable
             var line = lines[i];
             if (line.IsVisible && line.PositionCount >= 2)
             {
-                Defer(new Deferred(line, null, SortKey(line, view, line.Bounds.Center)));
+                Defer(new Deferred(line, null, KeyOf(line, view, line.Bounds.Center)));
             }
         }
 
@@ -145,7 +143,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = batch[j];
             if (r.IsVisible)
             {
-                Defer(new Deferred(r, null, SortKey(r, view, r.Transform.Position)));
+                Defer(new Deferred(r, null, KeyOf(r, view, r.Transform.Position)));
             }
         }
     }
@@ -160,7 +158,7 @@ internal sealed class SceneRenderer : IDisposable
         _deferred[_deferredCount++] = item;
     }
 
-    private static SortKey SortKey(Rockguard.Platform.Renderer r, in CameraView view, Vector3 at) =>
+    private static SortKey KeyOf(Rockguard.Platform.Renderer r, in CameraView view, Vector3 at) =>
         new(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, Vector3.DistanceSquared(at, view.Position));
 
     private void DrawDeferred(in CameraView view)
@@ -257,6 +255,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.End();
+        // Culling is read when the batch is drawn, so the strip must reach the GPU before it returns.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         DrawCalls++;

@@ -23,6 +23,8 @@ internal static class Screenshot
             return false;
         }
 
+        // Shapes and text wait in raylib's batch until the frame ends; flush them into the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Rockguard.Desktop.Rendering;
 

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using EngineTexture = Rockguard.Platform.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
 
 namespace Rockguard.Desktop.Rendering;
