@@ -59,6 +59,9 @@ public sealed class PhysicsWorld
     /// <summary>Live particle effects.</summary>
     public int ParticleSystemCount => _emitterCount;
 
+    /// <summary>Live particle effect <paramref name="index"/> (0 to <see cref="ParticleSystemCount"/> - 1), for drawing.</summary>
+    public ParticleSystem GetParticleSystem(int index) => _emitters[index]!;
+
     /// <summary>Pairs that overlapped at the last step and report (a body on at least one side).</summary>
     public int ContactCount => _previous.Count;
 

@@ -12,6 +12,7 @@ internal sealed class FrameDrawer : IDisposable
     private readonly LitShader _shader;
     private readonly PrimitiveMeshes _meshes;
     private readonly TextureCache _textures;
+    private readonly IconAtlas _icons;
     private readonly DesktopServices _services;
 
     public FrameDrawer(string fontFolder, string contentFolder, DesktopServices services)
@@ -21,17 +22,21 @@ internal sealed class FrameDrawer : IDisposable
         _meshes = new PrimitiveMeshes();
         _textures = new TextureCache(contentFolder);
         Text = new TextPainter(fontFolder);
+        _icons = new IconAtlas();
         InstancingWorks = InstancingProbe.Run(_shader, _meshes);
         if (!InstancingWorks)
         {
             Debug.Log("Instanced drawing did not pass its check; copies are drawn one by one.");
         }
-        Scene = new SceneRenderer(_shader, _meshes, _textures, InstancingWorks);
+        Scene = new SceneRenderer(_shader, _meshes, _textures, _icons, InstancingWorks);
+        Interface = new UiRenderer(Text, _textures, _icons);
     }
 
     public TextPainter Text { get; }
 
     public SceneRenderer Scene { get; }
+
+    public UiRenderer Interface { get; }
 
     /// <summary>What the start-up check found: instanced copies land where they should.</summary>
     public bool InstancingWorks { get; }
@@ -47,6 +52,7 @@ internal sealed class FrameDrawer : IDisposable
         else
         {
             DrawWorld(width, height);
+            Interface.Draw();
         }
 
         _services.Draw(Text, width, height);
@@ -118,6 +124,7 @@ internal sealed class FrameDrawer : IDisposable
     {
         Scene.Dispose();
         Text.Dispose();
+        _icons.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
         _shader.Dispose();

@@ -17,16 +17,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly PrimitiveMeshes _meshes;
     private readonly TextureCache _textures;
+    private readonly IconAtlas _icons;
+    private readonly Raylib_cs.Texture2D _particleTexture;
+    private readonly List<Graphic> _graphics = new(64);
     private RlMaterial _material;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
 
-    public SceneRenderer(LitShader shader, PrimitiveMeshes meshes, TextureCache textures, bool instancing)
+    public SceneRenderer(LitShader shader, PrimitiveMeshes meshes, TextureCache textures, IconAtlas icons, bool instancing)
     {
         _shader = shader;
         _meshes = meshes;
         _textures = textures;
+        _icons = icons;
+        _particleTexture = SoftDot();
         _material = Raylib.LoadMaterialDefault();
         UseInstancing = instancing && shader.InstancingAvailable;
     }
@@ -72,6 +77,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         DrawDeferred(view);
+        DrawParticles(view);
+        DrawWorldCanvases(view);
         _shader.SetEmission(Vector3.Zero, 0f);
         _shader.SetTextureTransform(Vector2.One, Vector2.Zero);
         CameraView.End();
@@ -222,8 +229,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture.Id);
+        // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         float travelled = 0f;
         var previous = line.GetWorldPosition(0);
         StripEdge(line, view, 0, n, 0f, out var aLeft, out var aRight, out var aColor);
@@ -296,10 +304,196 @@ internal sealed class SceneRenderer : IDisposable
         return new RlColor(r, g, b, a);
     }
 
+    /// <summary>
+    /// Live particles as soft dots that face the camera, blended over the scene without writing
+    /// depth, so a burst never punches holes in what lies behind it.
+    /// </summary>
+    private void DrawParticles(in CameraView view)
+    {
+        var physics = GameHost.Current.Physics;
+        int systems = physics.ParticleSystemCount;
+        if (systems == 0)
+        {
+            return;
+        }
+
+        Billboard(view, out var right, out var up);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(_particleTexture.Id);
+        for (int s = 0; s < systems; s++)
+        {
+            var system = physics.GetParticleSystem(s);
+            var particles = system.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = p.Color;
+                var color = ToRl(new EngineColor(c.X, c.Y, c.Z, c.W).Clamped());
+                if (color.A == 0)
+                {
+                    continue;
+                }
+
+                Quad(p.Position, right * (p.Size * 0.5f), up * (p.Size * 0.5f), color, 0f, 0f, 1f, 1f);
+            }
+
+            ObjectsDrawn += particles.Length;
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// World-space canvases (the enemies' health bars): their images drawn flat toward the camera
+    /// around the canvas's position, so a bar reads the same from every side.
+    /// </summary>
+    private void DrawWorldCanvases(in CameraView view)
+    {
+        var canvases = Canvas.DrawOrder;
+        bool any = false;
+        Billboard(view, out var right, out var up);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.RenderMode != RenderMode.WorldSpace || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (!any)
+            {
+                any = true;
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+            }
+
+            var root = canvas.RectTransform;
+            var size = root.SizeDelta;
+            var pivot = root.Pivot;
+            var centre = canvas.Transform.Position;
+            float k = canvas.Transform.LossyScale.X;
+            _graphics.Clear();
+            canvas.CollectGraphics(_graphics);
+            for (int j = 0; j < _graphics.Count; j++)
+            {
+                if (_graphics[j] is not Rockguard.Platform.Image image)
+                {
+                    continue;
+                }
+
+                var color = ToRl(image.DrawColor);
+                if (color.A == 0)
+                {
+                    continue;
+                }
+
+                var r = image.RectTransform.GetCanvasRect();
+                float u1 = 1f;
+                if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Horizontal)
+                {
+                    float w = r.Width * image.FillAmount;
+                    if (image.FillFromEnd)
+                    {
+                        r.X += r.Width - w;
+                    }
+
+                    r.Width = w;
+                    u1 = image.FillAmount;
+                }
+
+                if (r.Width <= 0f || r.Height <= 0f)
+                {
+                    continue;
+                }
+
+                // Canvas pixels grow right and down from the top-left; the pivot sits on the object.
+                float cx = (r.X + r.Width * 0.5f - pivot.X * size.X) * k;
+                float cy = (pivot.Y * size.Y - (r.Y + r.Height * 0.5f)) * k;
+                var at = centre + right * cx + up * cy;
+                var sprite = image.Sprite;
+                var texture = sprite is null || sprite.Shape is SpriteShape.Rect or SpriteShape.RoundedRect
+                    ? _textures.White
+                    : sprite.Shape == SpriteShape.Texture ? _textures.Get(sprite.Texture) : _icons.Get(sprite.Shape, sprite.Hollow);
+                // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
+                Rlgl.Begin((int)DrawMode.Triangles);
+                Rlgl.SetTexture(texture.Id);
+                Quad(at, right * (r.Width * 0.5f * k), up * (r.Height * 0.5f * k), color, 0f, 0f, u1, 1f);
+                Rlgl.End();
+                ObjectsDrawn++;
+            }
+        }
+
+        _graphics.Clear();
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            DrawCalls++;
+        }
+    }
+
+    private static void Billboard(in CameraView view, out Vector3 right, out Vector3 up)
+    {
+        // The view matrix's columns hold the camera's axes in world space.
+        var v = view.View;
+        right = Vector3.Normalize(new Vector3(v.M11, v.M21, v.M31));
+        up = Vector3.Normalize(new Vector3(v.M12, v.M22, v.M32));
+    }
+
+    private static void Quad(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RlColor c, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.CheckRenderBatchLimit(6);
+        var tl = centre - halfRight + halfUp;
+        var tr = centre + halfRight + halfUp;
+        var br = centre + halfRight - halfUp;
+        var bl = centre - halfRight - halfUp;
+        Vertex(tl, u0, v0, c);
+        Vertex(bl, u0, v1, c);
+        Vertex(br, u1, v1, c);
+        Vertex(tl, u0, v0, c);
+        Vertex(br, u1, v1, c);
+        Vertex(tr, u1, v0, c);
+    }
+
+    /// <summary>A round dot fading to its edge: the look of every particle.</summary>
+    private static unsafe Raylib_cs.Texture2D SoftDot()
+    {
+        const int size = 32;
+        var image = Raylib.GenImageColor(size, size, new RlColor(255, 255, 255, 0));
+        var data = (byte*)image.Data;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f;
+                float dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                data[(y * size + x) * 4 + 3] = (byte)(MathF.Sqrt(a) * 255f);
+            }
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
     public void Dispose()
     {
-        // The default material's maps belong to raylib; only the shader and textures are ours, and
-        // those are released by their owners.
+        // The default material's maps belong to raylib, the meshes, shader and shared textures to
+        // their owners; only the particle dot is this renderer's.
+        Raylib.UnloadTexture(_particleTexture);
     }
 
     private readonly record struct SortKey(int Layer, int Order, float DistanceSquared);

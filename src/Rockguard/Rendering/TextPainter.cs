@@ -88,7 +88,7 @@ internal sealed class TextPainter : IDisposable
         var font = bold ? _bold : _regular;
         if (shadow)
         {
-            float offset = Math.Max(1f, size * 0.06f);
+            float offset = Math.Clamp(size * 0.05f, 1f, 3f);
             var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(Palette.Shadow.A * color.A / 255));
             Draw(font, text, position + new Vector2(offset, offset), size, shade);
         }
@@ -100,7 +100,7 @@ internal sealed class TextPainter : IDisposable
     /// Text inside a box: wrapped at word boundaries (and at new lines), placed by the two
     /// placements. Lines past the box's bottom still draw, as a label that overflows would.
     /// </summary>
-    public void DrawBox(string text, Rectangle box, float size, Color color, TextPlacement horizontal, TextPlacement vertical, bool bold = false, bool wrap = true)
+    public void DrawBox(string text, Rectangle box, float size, Color color, TextPlacement horizontal, TextPlacement vertical, bool bold = false, bool wrap = true, bool shadow = true)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f)
         {
@@ -127,7 +127,7 @@ internal sealed class TextPainter : IDisposable
                 TextPlacement.End => box.X + box.Width - w,
                 _ => box.X,
             };
-            DrawLine(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, bold);
+            DrawLine(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, bold, shadow);
             y += lineHeight;
         }
     }

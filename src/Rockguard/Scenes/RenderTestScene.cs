@@ -31,6 +31,18 @@ internal static class RenderTestScene
     /// <summary>A ground point away from every object, where only the ground shows.</summary>
     public static readonly Vector3 OpenGround = new(-6f, 0f, -4.5f);
 
+    public static readonly EngineColor PanelColor = new(0.11f, 0.14f, 0.21f, 0.88f);
+    public static readonly EngineColor LabelColor = EngineColor.FromRgb(0xFFFFFF);
+    public static readonly EngineColor ButtonColor = EngineColor.FromRgb(0xF0B23E);
+
+    /// <summary>The label's box on the 1280×720 reference canvas (top-left anchored).</summary>
+    public static readonly Vector2 LabelPosition = new(84f, 28f);
+    public static readonly Vector2 LabelSize = new(420f, 44f);
+
+    /// <summary>The button's box on the reference canvas, anchored to the bottom-right corner.</summary>
+    public static readonly Vector2 ButtonSize = new(220f, 64f);
+    public static readonly Vector2 ButtonMargin = new(24f, 24f);
+
     public static SceneDefinition Definition { get; } = new(Name, _ => Build());
 
     public static void Build()
@@ -66,6 +78,73 @@ internal static class RenderTestScene
         line.SetPositions(new[] { new Vector3(-7f, 0.15f, -3f), new Vector3(-2f, 0.15f, -2.2f), new Vector3(3f, 0.15f, -3f), new Vector3(7f, 0.15f, -2.2f) });
         line.StartWidth = 0.35f;
         line.EndWidth = 0.15f;
+
+        var sparks = new GameObject("Sparks");
+        sparks.Transform.Position = ConeAt + new Vector3(0f, 0.9f, 0f);
+        sparks.Transform.Rotation = Rotation.Euler(-90f, 0f, 0f);
+        var effect = sparks.AddComponent<ParticleSystem>();
+        effect.Count = 24;
+        effect.Speed = 3f;
+        effect.Spread = 35f;
+        effect.Lifetime = 1.2f;
+        effect.Size = 0.25f;
+        effect.GravityModifier = 0.4f;
+        effect.Collides = false;
+        effect.StartColor = new Vector4(1f, 0.85f, 0.3f, 1f);
+        effect.EndColor = new Vector4(1f, 0.3f, 0.1f, 0f);
+        sparks.AddComponent<Repeater>();
+
+        BuildHealthBar(GameObject.Find("Capsule")!.Transform);
+        BuildInterface();
+    }
+
+    private static void BuildHealthBar(Transform over)
+    {
+        var canvas = Ui.WorldCanvas("Health", over, new Vector2(120f, 16f), 0.012f, new Vector3(0f, 1.45f, 0f));
+        Ui.Panel(canvas.Transform, "Back", new EngineColor(0.1f, 0.1f, 0.12f, 0.85f));
+        var fill = Ui.Panel(canvas.Transform, "Fill", EngineColor.FromRgb(0x4CD964), inset: 2f);
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0.65f;
+    }
+
+    private static void BuildInterface()
+    {
+        var canvas = Ui.Canvas("Canvas");
+        var panel = Ui.Image(canvas.Transform, "Panel", UiAnchor.TopLeft, new Vector2(16f, 16f), new Vector2(500f, 68f), PanelColor, Sprite.Of(SpriteShape.RoundedRect));
+        panel.RaycastTarget = false;
+        Ui.Image(canvas.Transform, "Heart", UiAnchor.TopLeft, new Vector2(30f, 26f), new Vector2(48f, 48f), EngineColor.FromRgb(0xE8445A), Sprite.Of(SpriteShape.Heart));
+        var label = Ui.Text(canvas.Transform, "Label", LabelText, UiAnchor.TopLeft, LabelPosition, LabelSize, 30f, LabelColor, TextAnchor.MiddleLeft);
+        label.Bold = true;
+
+        var icons = new[] { SpriteShape.Coin, SpriteShape.Gem, SpriteShape.Star, SpriteShape.Flame, SpriteShape.Snowflake, SpriteShape.Bolt, SpriteShape.Vortex, SpriteShape.Bomb, SpriteShape.SpeakerOn, SpriteShape.Pause };
+        var tints = new[] { 0xF5C542, 0x5AD2F4, 0xFFD34D, 0xFF7A2F, 0xBDE8FF, 0xFFE14D, 0xA06CFF, 0x3A3F4A, 0xFFFFFF, 0xFFFFFF };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            Ui.Image(canvas.Transform, icons[i].ToString(), UiAnchor.TopRight, new Vector2(-16f - (icons.Length - 1 - i) * 50f, 20f), new Vector2(44f, 44f), EngineColor.FromRgb(tints[i]), Sprite.Of(icons[i]));
+        }
+
+        var play = Ui.Button(canvas.Transform, "PlayButton", "¡Jugar!", UiAnchor.BottomRight, -ButtonMargin, ButtonSize, ButtonColor, fontSize: 30f, textColor: EngineColor.FromRgb(0x2A1A05));
+        play.GetComponentInChildren<Text>()!.Bold = true;
+        var locked = Ui.Button(canvas.Transform, "LockedButton", "Tienda", UiAnchor.BottomRight, new Vector2(-ButtonMargin.X - ButtonSize.X - 16f, -ButtonMargin.Y), ButtonSize, EngineColor.FromRgb(0x5AA0F0), fontSize: 28f, textColor: EngineColor.White);
+        locked.Interactable = false;
+
+        Ui.Slider(canvas.Transform, "Progress", UiAnchor.BottomLeft, new Vector2(24f, -40f), new Vector2(360f, 22f), 0f, 100f, 40f, new EngineColor(0.1f, 0.12f, 0.18f, 0.85f), EngineColor.FromRgb(0x7ED957));
+        Ui.Text(canvas.Transform, "ProgressLabel", "Progreso 40 %", UiAnchor.BottomLeft, new Vector2(24f, -70f), new Vector2(360f, 30f), 22f, EngineColor.White, TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>Keeps the spark fountain going so the effect is always on screen.</summary>
+    private sealed class Repeater : Behaviour
+    {
+        private float _next;
+
+        public override void Update()
+        {
+            if (Time.GameTime >= _next)
+            {
+                _next = Time.GameTime + 0.4f;
+                GetComponent<ParticleSystem>()?.Play();
+            }
+        }
     }
 
     private static void Place(PrimitiveType shape, string name, EngineColor color, Vector3 at, Vector3 scale, Quaternion rotation)

@@ -1,0 +1,291 @@
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EngineImage = Rockguard.Platform.Image;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Rockguard.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen interface over the 3D scene: each root canvas in its sorting order, and inside
+/// it every live graphic in hierarchy order, so children cover their parents. Positions come from
+/// the model's rectangles, which already anchor and scale from the 1280×720 reference to the window.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private const int CornerSegments = 6;
+
+    private readonly TextPainter _text;
+    private readonly TextureCache _textures;
+    private readonly IconAtlas _icons;
+    private readonly List<Graphic> _graphics = new(256);
+
+    public UiRenderer(TextPainter text, TextureCache textures, IconAtlas icons)
+    {
+        _text = text;
+        _textures = textures;
+        _icons = icons;
+    }
+
+    public int GraphicsDrawn { get; private set; }
+
+    public void Draw()
+    {
+        GraphicsDrawn = 0;
+        var canvases = Canvas.DrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.RenderMode != RenderMode.ScreenSpaceOverlay || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            _graphics.Clear();
+            canvas.CollectGraphics(_graphics);
+            float scale = canvas.ScaleFactor;
+            for (int j = 0; j < _graphics.Count; j++)
+            {
+                DrawGraphic(_graphics[j], scale);
+            }
+        }
+
+        _graphics.Clear();
+    }
+
+    private void DrawGraphic(Graphic graphic, float scale)
+    {
+        var r = graphic.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        switch (graphic)
+        {
+            case EngineImage image:
+                DrawImage(image, rect, scale);
+                break;
+            case Text text:
+                DrawText(text, rect, scale);
+                break;
+        }
+
+        GraphicsDrawn++;
+    }
+
+    private void DrawImage(EngineImage image, Rectangle rect, float scale)
+    {
+        var color = SceneRenderer.ToRl(image.DrawColor);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        if (image.Type == ImageType.Filled && image.FillMethod != FillMethod.Radial360)
+        {
+            rect = FillClip(image, rect);
+            if (rect.Width <= 0f || rect.Height <= 0f)
+            {
+                return;
+            }
+        }
+
+        var sprite = image.Sprite;
+        if (sprite is null || sprite.Shape == SpriteShape.Rect)
+        {
+            if (sprite is { Hollow: true })
+            {
+                Raylib.DrawRectangleLinesEx(rect, Math.Max(1f, 3f * scale), color);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(rect, color);
+            }
+
+            return;
+        }
+
+        switch (sprite.Shape)
+        {
+            case SpriteShape.RoundedRect:
+                DrawRounded(rect, sprite, color, scale);
+                return;
+            case SpriteShape.Texture when sprite.Texture is not null:
+                DrawTexture(image, sprite, rect, color);
+                return;
+        }
+
+        // Icons keep their square proportions inside whatever box they are given.
+        float side = Math.Min(rect.Width, rect.Height);
+        var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
+        var icon = _icons.Get(sprite.Shape, sprite.Hollow);
+        var source = new Rectangle(0, 0, icon.Width, icon.Height);
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f)
+        {
+            DrawRadial(square, icon, color, image.FillAmount);
+            return;
+        }
+
+        Raylib.DrawTexturePro(icon, source, square, Vector2.Zero, 0f, color);
+    }
+
+    private static void DrawRounded(Rectangle rect, Sprite sprite, Color color, float scale)
+    {
+        float shorter = Math.Min(rect.Width, rect.Height);
+        float radius = Math.Clamp(sprite.CornerRadius, 0f, 0.5f) * shorter;
+        float roundness = Panels.Roundness(rect, radius);
+        if (sprite.Hollow)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, CornerSegments, Math.Max(1f, 3f * scale), color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, color);
+        }
+    }
+
+    private void DrawTexture(EngineImage image, Sprite sprite, Rectangle rect, Color color)
+    {
+        var texture = _textures.Get(sprite.Texture);
+        var region = sprite.TextureRect;
+        var source = region.Width > 0f && region.Height > 0f
+            ? new Rectangle(region.X, region.Y, region.Width, region.Height)
+            : new Rectangle(0, 0, texture.Width, texture.Height);
+        if (image.PreserveAspect && source.Height > 0f)
+        {
+            float aspect = source.Width / source.Height;
+            float w = Math.Min(rect.Width, rect.Height * aspect);
+            float h = w / aspect;
+            rect = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+        }
+
+        if (image.Type == ImageType.Filled && image.FillMethod != FillMethod.Radial360)
+        {
+            // The clipped box shows the matching part of the picture, not a squashed whole.
+            source = ClipSource(image, source);
+        }
+
+        Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, color);
+    }
+
+    private static Rectangle FillClip(EngineImage image, Rectangle rect)
+    {
+        float f = image.FillAmount;
+        if (image.FillMethod == FillMethod.Horizontal)
+        {
+            float w = rect.Width * f;
+            return image.FillFromEnd
+                ? new Rectangle(rect.X + rect.Width - w, rect.Y, w, rect.Height)
+                : new Rectangle(rect.X, rect.Y, w, rect.Height);
+        }
+
+        // Vertical fills rise from the bottom unless told to hang from the top.
+        float h = rect.Height * f;
+        return image.FillFromEnd
+            ? new Rectangle(rect.X, rect.Y, rect.Width, h)
+            : new Rectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h);
+    }
+
+    private static Rectangle ClipSource(EngineImage image, Rectangle source)
+    {
+        float f = image.FillAmount;
+        if (image.FillMethod == FillMethod.Horizontal)
+        {
+            float w = source.Width * f;
+            return image.FillFromEnd
+                ? new Rectangle(source.X + source.Width - w, source.Y, w, source.Height)
+                : new Rectangle(source.X, source.Y, w, source.Height);
+        }
+
+        float h = source.Height * f;
+        return image.FillFromEnd
+            ? new Rectangle(source.X, source.Y, source.Width, h)
+            : new Rectangle(source.X, source.Y + source.Height - h, source.Width, h);
+    }
+
+    /// <summary>A clockwise sweep from twelve o'clock, as cooldown dials fill.</summary>
+    private static void DrawRadial(Rectangle square, Raylib_cs.Texture2D icon, Color color, float amount)
+    {
+        const int Steps = 48;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Steps * amount));
+        var centre = new Vector2(square.X + square.Width * 0.5f, square.Y + square.Height * 0.5f);
+        float radius = square.Width * 0.75f;
+        // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(icon.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = amount * MathF.Tau * i / steps;
+            float a1 = amount * MathF.Tau * (i + 1) / steps;
+            Corner(centre, square, Vector2.Zero);
+            Corner(centre, square, new Vector2(MathF.Sin(a1), -MathF.Cos(a1)) * radius);
+            Corner(centre, square, new Vector2(MathF.Sin(a0), -MathF.Cos(a0)) * radius);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 centre, Rectangle square, Vector2 offset)
+    {
+        // Points outside the square are clamped to it, so the wedge never leaves the icon.
+        var p = Vector2.Clamp(centre + offset, new Vector2(square.X, square.Y), new Vector2(square.X + square.Width, square.Y + square.Height));
+        Rlgl.TexCoord2f((p.X - square.X) / square.Width, (p.Y - square.Y) / square.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawText(Text text, Rectangle rect, float scale)
+    {
+        var value = text.Value;
+        if (value.Length == 0)
+        {
+            return;
+        }
+
+        var color = SceneRenderer.ToRl(text.DrawColor);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        float size = text.FontSize * scale;
+        if (text.BestFit)
+        {
+            float min = text.MinFontSize * scale;
+            float wide = _text.Measure(value, size, text.Bold);
+            if (wide > rect.Width && !text.Wrap)
+            {
+                size = Math.Max(min, size * rect.Width / wide);
+            }
+        }
+
+        var (h, v) = Placement(text.Alignment);
+        if (text.Outline)
+        {
+            var outline = SceneRenderer.ToRl(text.OutlineColor.Clamped());
+            float o = Math.Max(1f, size * 0.05f);
+            for (int i = 0; i < 4; i++)
+            {
+                var shifted = new Rectangle(rect.X + (i % 2 == 0 ? -o : o), rect.Y + (i < 2 ? -o : o), rect.Width, rect.Height);
+                _text.DrawBox(value, shifted, size, outline, h, v, text.Bold, text.Wrap, shadow: false);
+            }
+        }
+
+        _text.DrawBox(value, rect, size, color, h, v, text.Bold, text.Wrap, shadow: true);
+    }
+
+    private static (TextPlacement H, TextPlacement V) Placement(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => (TextPlacement.Start, TextPlacement.Start),
+        TextAnchor.UpperCenter => (TextPlacement.Middle, TextPlacement.Start),
+        TextAnchor.UpperRight => (TextPlacement.End, TextPlacement.Start),
+        TextAnchor.MiddleLeft => (TextPlacement.Start, TextPlacement.Middle),
+        TextAnchor.MiddleCenter => (TextPlacement.Middle, TextPlacement.Middle),
+        TextAnchor.MiddleRight => (TextPlacement.End, TextPlacement.Middle),
+        TextAnchor.LowerLeft => (TextPlacement.Start, TextPlacement.End),
+        TextAnchor.LowerCenter => (TextPlacement.Middle, TextPlacement.End),
+        _ => (TextPlacement.End, TextPlacement.End),
+    };
+}
