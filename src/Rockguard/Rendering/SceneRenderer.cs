@@ -395,20 +395,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var r = image.RectTransform.GetCanvasRect();
-                float u1 = 1f;
-                if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Horizontal)
-                {
-                    float w = r.Width * image.FillAmount;
-                    if (image.FillFromEnd)
-                    {
-                        r.X += r.Width - w;
-                    }
-
-                    r.Width = w;
-                    u1 = image.FillAmount;
-                }
-
+                var r = image.GetVisibleRect(image.RectTransform.GetCanvasRect(), out var uv);
                 if (r.Width <= 0f || r.Height <= 0f)
                 {
                     continue;
@@ -425,7 +412,7 @@ internal sealed class SceneRenderer : IDisposable
                 // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
                 Rlgl.Begin((int)DrawMode.Triangles);
                 Rlgl.SetTexture(texture.Id);
-                Quad(at, right * (r.Width * 0.5f * k), up * (r.Height * 0.5f * k), color, 0f, 0f, u1, 1f);
+                Quad(at, right * (r.Width * 0.5f * k), up * (r.Height * 0.5f * k), color, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height);
                 Rlgl.End();
                 ObjectsDrawn++;
             }

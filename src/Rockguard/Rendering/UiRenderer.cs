@@ -82,53 +82,70 @@ internal sealed class UiRenderer
             return;
         }
 
-        if (image.Type == ImageType.Filled && image.FillMethod != FillMethod.Radial360)
+        var sprite = image.Sprite;
+        var shape = sprite?.Shape ?? SpriteShape.Rect;
+        bool icon = shape is not (SpriteShape.Rect or SpriteShape.RoundedRect or SpriteShape.Texture);
+        if (shape == SpriteShape.Texture && sprite!.Texture is null)
         {
-            rect = FillClip(image, rect);
-            if (rect.Width <= 0f || rect.Height <= 0f)
-            {
-                return;
-            }
+            shape = SpriteShape.Rect;
         }
 
-        var sprite = image.Sprite;
-        if (sprite is null || sprite.Shape == SpriteShape.Rect)
+        var box = new Rect(rect.X, rect.Y, rect.Width, rect.Height);
+        if (icon)
         {
-            if (sprite is { Hollow: true })
-            {
-                Raylib.DrawRectangleLinesEx(rect, Math.Max(1f, 3f * scale), color);
-            }
-            else
-            {
-                Raylib.DrawRectangleRec(rect, color);
-            }
+            // Icons keep their square proportions inside whatever box they are given.
+            float side = Math.Min(box.Width, box.Height);
+            box = new Rect(box.X + (box.Width - side) * 0.5f, box.Y + (box.Height - side) * 0.5f, side, side);
+        }
 
+        var visible = image.GetVisibleRect(box, out var uv);
+        if (visible.Width <= 0f || visible.Height <= 0f)
+        {
             return;
         }
 
-        switch (sprite.Shape)
+        var target = new Rectangle(visible.X, visible.Y, visible.Width, visible.Height);
+        if (icon)
+        {
+            var texture = _icons.Get(shape, sprite!.Hollow);
+            if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f)
+            {
+                DrawRadial(target, texture, color, image.FillAmount);
+                return;
+            }
+
+            Raylib.DrawTexturePro(texture, Part(uv, 0f, 0f, texture.Width, texture.Height), target, Vector2.Zero, 0f, color);
+            return;
+        }
+
+        switch (shape)
         {
             case SpriteShape.RoundedRect:
-                DrawRounded(rect, sprite, color, scale);
+                DrawRounded(target, sprite!, color, scale);
                 return;
-            case SpriteShape.Texture when sprite.Texture is not null:
-                DrawTexture(image, sprite, rect, color);
+            case SpriteShape.Texture:
+                var gpu = _textures.Get(sprite!.Texture);
+                var region = sprite.TextureRect;
+                var source = region.Width > 0f && region.Height > 0f
+                    ? Part(uv, region.X, region.Y, region.Width, region.Height)
+                    : Part(uv, 0f, 0f, gpu.Width, gpu.Height);
+                Raylib.DrawTexturePro(gpu, source, target, Vector2.Zero, 0f, color);
                 return;
         }
 
-        // Icons keep their square proportions inside whatever box they are given.
-        float side = Math.Min(rect.Width, rect.Height);
-        var square = new Rectangle(rect.X + (rect.Width - side) * 0.5f, rect.Y + (rect.Height - side) * 0.5f, side, side);
-        var icon = _icons.Get(sprite.Shape, sprite.Hollow);
-        var source = new Rectangle(0, 0, icon.Width, icon.Height);
-        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f)
+        if (sprite is { Hollow: true })
         {
-            DrawRadial(square, icon, color, image.FillAmount);
-            return;
+            Raylib.DrawRectangleLinesEx(target, Math.Max(1f, 3f * scale), color);
         }
-
-        Raylib.DrawTexturePro(icon, source, square, Vector2.Zero, 0f, color);
+        else
+        {
+            Raylib.DrawRectangleRec(target, color);
+        }
     }
+
+    /// <summary>The part <paramref name="uv"/> (fractions, top-left origin) of a picture region in pixels.</summary>
+    private static Rectangle Part(Rect uv, float x, float y, float width, float height) =>
+        new(x + uv.X * width, y + uv.Y * height, uv.Width * width, uv.Height * height);
 
     private static void DrawRounded(Rectangle rect, Sprite sprite, Color color, float scale)
     {
@@ -143,65 +160,6 @@ internal sealed class UiRenderer
         {
             Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, color);
         }
-    }
-
-    private void DrawTexture(EngineImage image, Sprite sprite, Rectangle rect, Color color)
-    {
-        var texture = _textures.Get(sprite.Texture);
-        var region = sprite.TextureRect;
-        var source = region.Width > 0f && region.Height > 0f
-            ? new Rectangle(region.X, region.Y, region.Width, region.Height)
-            : new Rectangle(0, 0, texture.Width, texture.Height);
-        if (image.PreserveAspect && source.Height > 0f)
-        {
-            float aspect = source.Width / source.Height;
-            float w = Math.Min(rect.Width, rect.Height * aspect);
-            float h = w / aspect;
-            rect = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
-        }
-
-        if (image.Type == ImageType.Filled && image.FillMethod != FillMethod.Radial360)
-        {
-            // The clipped box shows the matching part of the picture, not a squashed whole.
-            source = ClipSource(image, source);
-        }
-
-        Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, color);
-    }
-
-    private static Rectangle FillClip(EngineImage image, Rectangle rect)
-    {
-        float f = image.FillAmount;
-        if (image.FillMethod == FillMethod.Horizontal)
-        {
-            float w = rect.Width * f;
-            return image.FillFromEnd
-                ? new Rectangle(rect.X + rect.Width - w, rect.Y, w, rect.Height)
-                : new Rectangle(rect.X, rect.Y, w, rect.Height);
-        }
-
-        // Vertical fills rise from the bottom unless told to hang from the top.
-        float h = rect.Height * f;
-        return image.FillFromEnd
-            ? new Rectangle(rect.X, rect.Y, rect.Width, h)
-            : new Rectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h);
-    }
-
-    private static Rectangle ClipSource(EngineImage image, Rectangle source)
-    {
-        float f = image.FillAmount;
-        if (image.FillMethod == FillMethod.Horizontal)
-        {
-            float w = source.Width * f;
-            return image.FillFromEnd
-                ? new Rectangle(source.X + source.Width - w, source.Y, w, source.Height)
-                : new Rectangle(source.X, source.Y, w, source.Height);
-        }
-
-        float h = source.Height * f;
-        return image.FillFromEnd
-            ? new Rectangle(source.X, source.Y, source.Width, h)
-            : new Rectangle(source.X, source.Y + source.Height - h, source.Width, h);
     }
 
     /// <summary>A clockwise sweep from twelve o'clock, as cooldown dials fill.</summary>
