@@ -1,23 +1,54 @@
 namespace Rockguard.Bench;
 
+/// <summary>
+/// Runs one named benchmark: <c>dotnet run -c Release --project bench/Rockguard.Bench -- engine</c>.
+/// Each benchmark lives in its own file; adding one is one line in <see cref="Cases"/>.
+/// </summary>
 public static class Program
 {
+    private static readonly (string Name, string About, Func<string[], int> Run)[] Cases =
+    [
+        ("engine", "physics step: moving capsules against trigger ranges, 500 / 5,000 / 50,000 colliders", EngineBench.Run),
+        ("ui", "interface and render-list frame cost with two thousand health bars", UiBench.Run),
+        ("labels", "frame cost of a thousand translated labels and the level camera input", LabelsBench.Run),
+        ("nav", "frame cost of ten thousand agents walking to one village", NavBench.Run),
+        ("level", "per-frame cost of the level controller and both game modes", LevelBench.Run),
+    ];
+
     public static int Main(string[] args)
     {
-        var rest = args.Skip(1).ToArray();
-        switch (args.Length > 0 ? args[0] : string.Empty)
+        if (args.Length > 0)
         {
-            case "ui":
-                return UiBench.Run(rest);
-            case "labels":
-                return LabelsBench.Run(rest);
-            case "nav":
-                return NavBench.Run(rest);
-            case "level":
-                return LevelBench.Run(rest);
-            default:
-                Console.WriteLine("usage: Rockguard.Bench <engine|render|enemies|towers|level|ui|labels|nav>");
-                return 2;
+            foreach (var (name, _, run) in Cases)
+            {
+                if (string.Equals(name, args[0], StringComparison.OrdinalIgnoreCase))
+                {
+                    return run(args[1..]);
+                }
+            }
+        }
+
+        PrintUsage(args.Length > 0 ? args[0] : null);
+        return 2;
+    }
+
+    private static void PrintUsage(string? unknown)
+    {
+        if (unknown is not null)
+        {
+            Console.Error.WriteLine($"unknown benchmark '{unknown}'");
+        }
+
+        var names = new List<string>();
+        foreach (var c in Cases)
+        {
+            names.Add(c.Name);
+        }
+
+        Console.Error.WriteLine($"usage: Rockguard.Bench <{string.Join('|', names)}> [options]");
+        foreach (var (name, about, _) in Cases)
+        {
+            Console.Error.WriteLine($"  {name,-10} {about}");
         }
     }
 }

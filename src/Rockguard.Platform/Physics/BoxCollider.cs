@@ -12,8 +12,8 @@ public sealed class BoxCollider : Collider
 
     internal override void ComputeShape(out WorldShape shape)
     {
-        var t = Transform;
-        var extents = Vector3.Abs(Size * t.LossyScale) * 0.5f;
-        shape = WorldShape.Box(t.TransformPoint(Center), extents, t.Rotation);
+        var m = Transform.LocalToWorldMatrix;
+        WorldShape.Decompose(m, Center, out var c, out var scale, out var ax, out var ay, out var az);
+        shape = WorldShape.Box(c, Vector3.Abs(Size) * scale * 0.5f, ax, ay, az);
     }
 }

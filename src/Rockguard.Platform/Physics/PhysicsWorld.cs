@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Rockguard.Platform;
 
 /// <summary>
@@ -23,6 +25,7 @@ public sealed class PhysicsWorld
 
     // Per-step snapshot of the live colliders, indexed by proxy (the collider's slot at snapshot time).
     private WorldShape[] _shapes = new WorldShape[256];
+    private Aabb[] _bounds = new Aabb[256];
     private Proxy[] _proxies = new Proxy[256];
     private int _proxyCount;
     private int[] _stamp = new int[256];
@@ -33,14 +36,19 @@ public sealed class PhysicsWorld
     private int[] _bucketStart = new int[65];
     private int[] _bucketCursor = new int[65];
     private Entry[] _entries = new Entry[256];
-    private int _bucketMask = 63;
+    private int _bucketCount = 64;
+    private int _gridX0;
+    private int _gridZ0;
+    private int _maskX = 7;
+    private int _maskZ = 7;
+    private int _shiftZ = 3;
     private int[] _large = new int[16];
     private int _largeCount;
 
     private FoundPair[] _found = new FoundPair[256];
     private int _foundCount;
-    private Dictionary<long, PairRecord> _previous = new();
-    private Dictionary<long, PairRecord> _current = new();
+    private readonly Dictionary<long, PairRecord> _pairs = new();
+    private int _pairStamp;
     private Report[] _reports = new Report[256];
     private int _reportCount;
     private Strike[] _strikes = new Strike[64];
@@ -63,7 +71,7 @@ public sealed class PhysicsWorld
     public ParticleSystem GetParticleSystem(int index) => _emitters[index]!;
 
     /// <summary>Pairs that overlapped at the last step and report (a body on at least one side).</summary>
-    public int ContactCount => _previous.Count;
+    public int ContactCount => _pairs.Count;
 
     /// <summary>Acceleration applied to particles, scaled by each effect's gravity modifier.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -149,8 +157,7 @@ public sealed class PhysicsWorld
         _count = 0;
         Array.Clear(_emitters);
         _emitterCount = 0;
-        _previous.Clear();
-        _current.Clear();
+        _pairs.Clear();
         ClearBuffers();
     }
 
@@ -202,6 +209,7 @@ public sealed class PhysicsWorld
         {
             int size = Math.Max(n, _shapes.Length * 2);
             _shapes = new WorldShape[size];
+            _bounds = new Aabb[size];
             _proxies = new Proxy[size];
             _stamp = new int[size];
             _stampValue = 0;
@@ -211,6 +219,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i]!;
             c.ComputeShape(out _shapes[i]);
+            _bounds[i] = new Aabb(_shapes[i].Min, _shapes[i].Max);
             ref var p = ref _proxies[i];
             p.Collider = c;
             p.Id = c.PhysicsId;
@@ -240,6 +249,10 @@ public sealed class PhysicsWorld
 
         int total = 0;
         _largeCount = 0;
+        int gx0 = int.MaxValue;
+        int gz0 = int.MaxValue;
+        int gx1 = int.MinValue;
+        int gz1 = int.MinValue;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref _shapes[i];
@@ -262,14 +275,60 @@ public sealed class PhysicsWorld
             else
             {
                 total += (int)span;
+                gx0 = Math.Min(gx0, p.Cx0);
+                gz0 = Math.Min(gz0, p.Cz0);
+                gx1 = Math.Max(gx1, p.Cx1);
+                gz1 = Math.Max(gz1, p.Cz1);
             }
         }
 
-        int buckets = 64;
-        while (buckets < total * 2)
+        // The table is the grid itself, wrapped: neighbouring cells sit in neighbouring buckets, and
+        // a world larger than the table folds over (entries keep their cell, so that stays exact).
+        int cap = 64;
+        while (cap < total * 2)
         {
-            buckets <<= 1;
+            cap <<= 1;
         }
+
+        int bx = 1;
+        int bz = 1;
+        if (total > 0)
+        {
+            while (bx < gx1 - gx0 + 1 && bx < cap)
+            {
+                bx <<= 1;
+            }
+
+            while (bz < gz1 - gz0 + 1 && bz < cap)
+            {
+                bz <<= 1;
+            }
+
+            while ((long)bx * bz > cap)
+            {
+                if (bx >= bz)
+                {
+                    bx >>= 1;
+                }
+                else
+                {
+                    bz >>= 1;
+                }
+            }
+        }
+        else
+        {
+            gx0 = 0;
+            gz0 = 0;
+        }
+
+        _gridX0 = gx0;
+        _gridZ0 = gz0;
+        _maskX = bx - 1;
+        _maskZ = bz - 1;
+        _shiftZ = System.Numerics.BitOperations.Log2((uint)bx);
+        int buckets = bx * bz;
+        _bucketCount = buckets;
 
         if (_bucketStart.Length < buckets + 1)
         {
@@ -282,7 +341,6 @@ public sealed class PhysicsWorld
             _entries = new Entry[Math.Max(total, _entries.Length * 2)];
         }
 
-        _bucketMask = buckets - 1;
         var start = _bucketStart;
         Array.Clear(start, 0, buckets + 1);
 
@@ -326,16 +384,17 @@ public sealed class PhysicsWorld
                 }
             }
         }
+
     }
 
     private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * _invCell, -MaxCellCoordinate, MaxCellCoordinate));
 
-    private int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & _bucketMask;
+    private int Bucket(int cx, int cz) => ((cx - _gridX0) & _maskX) | (((cz - _gridZ0) & _maskZ) << _shiftZ);
 
     private void FindPairs()
     {
         _foundCount = 0;
-        int buckets = _bucketMask + 1;
+        int buckets = _bucketCount;
         var start = _bucketStart;
         var entries = _entries;
         for (int b = 0; b < buckets; b++)
@@ -397,6 +456,15 @@ public sealed class PhysicsWorld
 
     private void TestPair(int i, int j)
     {
+        // Bounds first, from the small array: most candidates of a cell end here.
+        ref var ba = ref _bounds[i];
+        ref var bb = ref _bounds[j];
+        if (ba.Min.X > bb.Max.X || bb.Min.X > ba.Max.X || ba.Min.Z > bb.Max.Z || bb.Min.Z > ba.Max.Z ||
+            ba.Min.Y > bb.Max.Y || bb.Min.Y > ba.Max.Y)
+        {
+            return;
+        }
+
         ref var a = ref _proxies[i];
         ref var b = ref _proxies[j];
 
@@ -411,15 +479,7 @@ public sealed class PhysicsWorld
             return;
         }
 
-        ref var sa = ref _shapes[i];
-        ref var sb = ref _shapes[j];
-        if (sa.Min.X > sb.Max.X || sb.Min.X > sa.Max.X || sa.Min.Y > sb.Max.Y || sb.Min.Y > sa.Max.Y ||
-            sa.Min.Z > sb.Max.Z || sb.Min.Z > sa.Max.Z)
-        {
-            return;
-        }
-
-        if (!Geometry.Overlap(sa, sb, out var contact))
+        if (!Geometry.Overlap(_shapes[i], _shapes[j], out var contact))
         {
             return;
         }
@@ -429,27 +489,27 @@ public sealed class PhysicsWorld
             Array.Resize(ref _found, _foundCount * 2);
         }
 
-        _found[_foundCount++] = new FoundPair(i, j, contact);
+        _found[_foundCount++] = new FoundPair(a.Collider, a.Id, b.Collider, b.Id, a.IsTrigger || b.IsTrigger, contact);
     }
 
     private void CompareWithLastStep()
     {
-        _current.Clear();
         _reportCount = 0;
+        int stamp = ++_pairStamp;
         for (int k = 0; k < _foundCount; k++)
         {
             ref var f = ref _found[k];
-            ref var a = ref _proxies[f.A];
-            ref var b = ref _proxies[f.B];
-            long key = PairKey(a.Id, b.Id);
-            bool trigger = a.IsTrigger || b.IsTrigger;
-            var record = new PairRecord(a.Collider, a.Id, b.Collider, b.Id, trigger);
-            if (!_current.TryAdd(key, record))
+            long key = PairKey(f.IdA, f.IdB);
+            ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
+            if (existed && record.Stamp == stamp)
             {
                 continue;
             }
 
-            if (_previous.ContainsKey(key))
+            bool trigger = f.Trigger;
+            bool stays = existed && record.Trigger == trigger;
+            record = new PairRecord(f.A, f.IdA, f.B, f.IdB, trigger, stamp);
+            if (stays)
             {
                 if (trigger)
                 {
@@ -462,19 +522,23 @@ public sealed class PhysicsWorld
             }
         }
 
-        foreach (var kv in _previous)
+        // Pairs not seen this step have ended; removing while walking is allowed on a Dictionary.
+        foreach (var kv in _pairs)
         {
             var r = kv.Value;
+            if (r.Stamp == stamp)
+            {
+                continue;
+            }
 
             // A pair whose collider stopped being live since the last step is dropped without a word.
-            if (r.Trigger && !_current.ContainsKey(kv.Key) && IsCurrent(r.A, r.IdA) && IsCurrent(r.B, r.IdB))
+            if (r.Trigger && IsCurrent(r.A, r.IdA) && IsCurrent(r.B, r.IdB))
             {
                 AddReport(ReportKind.TriggerExit, r, default);
             }
-        }
 
-        (_previous, _current) = (_current, _previous);
-        _current.Clear();
+            _pairs.Remove(kv.Key);
+        }
     }
 
     private void AddReport(ReportKind kind, in PairRecord r, Vector3 contact)
@@ -843,6 +907,7 @@ public sealed class PhysicsWorld
         _reportCount = 0;
         Array.Clear(_strikes, 0, _strikeCount);
         _strikeCount = 0;
+        Array.Clear(_found, 0, _foundCount);
         _foundCount = 0;
         _largeCount = 0;
     }
@@ -866,9 +931,11 @@ public sealed class PhysicsWorld
 
     private readonly record struct Entry(int Proxy, int Cx, int Cz);
 
-    private readonly record struct FoundPair(int A, int B, Vector3 Contact);
+    private readonly record struct Aabb(Vector3 Min, Vector3 Max);
 
-    private readonly record struct PairRecord(Collider A, int IdA, Collider B, int IdB, bool Trigger);
+    private readonly record struct FoundPair(Collider A, int IdA, Collider B, int IdB, bool Trigger, Vector3 Contact);
+
+    private readonly record struct PairRecord(Collider A, int IdA, Collider B, int IdB, bool Trigger, int Stamp);
 
     private readonly record struct Report(ReportKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Contact);
 

@@ -47,9 +47,12 @@ internal struct WorldShape
     public static WorldShape Box(Vector3 center, Vector3 extents, Quaternion rotation)
     {
         var m = Matrix4x4.CreateFromQuaternion(rotation);
-        var u0 = new Vector3(m.M11, m.M12, m.M13);
-        var u1 = new Vector3(m.M21, m.M22, m.M23);
-        var u2 = new Vector3(m.M31, m.M32, m.M33);
+        return Box(center, extents, new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33));
+    }
+
+    /// <summary>A box from its centre, half extents and three orthonormal axes.</summary>
+    public static WorldShape Box(Vector3 center, Vector3 extents, Vector3 u0, Vector3 u1, Vector3 u2)
+    {
         var half = (Vector3.Abs(u0) * extents.X) + (Vector3.Abs(u1) * extents.Y) + (Vector3.Abs(u2) * extents.Z);
         return new WorldShape
         {
@@ -62,6 +65,22 @@ internal struct WorldShape
             Min = center - half,
             Max = center + half,
         };
+    }
+
+    /// <summary>
+    /// Reads a world matrix once: the centre mapped through it, and its three axes with their
+    /// lengths (the world scale along each local axis).
+    /// </summary>
+    public static void Decompose(in Matrix4x4 m, Vector3 localCenter, out Vector3 center, out Vector3 scale, out Vector3 ax, out Vector3 ay, out Vector3 az)
+    {
+        center = Vector3.Transform(localCenter, m);
+        ax = new Vector3(m.M11, m.M12, m.M13);
+        ay = new Vector3(m.M21, m.M22, m.M23);
+        az = new Vector3(m.M31, m.M32, m.M33);
+        scale = new Vector3(ax.Length(), ay.Length(), az.Length());
+        ax = scale.X > 1e-12f ? ax / scale.X : Vector3.UnitX;
+        ay = scale.Y > 1e-12f ? ay / scale.Y : Vector3.UnitY;
+        az = scale.Z > 1e-12f ? az / scale.Z : Vector3.UnitZ;
     }
 
     public readonly Bounds Bounds => Bounds.FromMinMax(Min, Max);
