@@ -76,7 +76,7 @@ internal sealed class DesktopShell : IDisposable
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
-        _services = DesktopServices.Install(_host.DataPath, withAudioDevice: true);
+        _services = DesktopServices.Install(_host.DataPath, window: true);
         _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
         _host.FrameEnded += DrawFrame;
         StartScenes(scenes);
@@ -112,7 +112,7 @@ internal sealed class DesktopShell : IDisposable
             ScreenWidth = _options.Width,
             ScreenHeight = _options.Height,
         });
-        _services = DesktopServices.Install(_host.DataPath, withAudioDevice: false);
+        _services = DesktopServices.Install(_host.DataPath, window: false);
         _host.FrameEnded += TickServices;
         StartScenes(scenes);
         Console.CancelKeyPress += OnCancel;

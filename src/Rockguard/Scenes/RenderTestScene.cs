@@ -96,6 +96,9 @@ internal static class RenderTestScene
 
         BuildHealthBar(GameObject.Find("Capsule")!.Transform);
         BuildInterface();
+
+        // Started with the scene: the desktop's ads become ready a second later.
+        Services.Ads.Initialize("render-test");
     }
 
     private static void BuildHealthBar(Transform over)
@@ -123,13 +126,31 @@ internal static class RenderTestScene
             Ui.Image(canvas.Transform, icons[i].ToString(), UiAnchor.TopRight, new Vector2(-16f - (icons.Length - 1 - i) * 50f, 20f), new Vector2(44f, 44f), EngineColor.FromRgb(tints[i]), Sprite.Of(icons[i]));
         }
 
-        var play = Ui.Button(canvas.Transform, "PlayButton", "¡Jugar!", UiAnchor.BottomRight, -ButtonMargin, ButtonSize, ButtonColor, fontSize: 30f, textColor: EngineColor.FromRgb(0x2A1A05));
+        var play = Ui.Button(canvas.Transform, "PlayButton", "¡Jugar!", UiAnchor.BottomRight, -ButtonMargin, ButtonSize, ButtonColor, onClick: ShowAdvertisement, fontSize: 30f, textColor: EngineColor.FromRgb(0x2A1A05));
         play.GetComponentInChildren<Text>()!.Bold = true;
         var locked = Ui.Button(canvas.Transform, "LockedButton", "Tienda", UiAnchor.BottomRight, new Vector2(-ButtonMargin.X - ButtonSize.X - 16f, -ButtonMargin.Y), ButtonSize, EngineColor.FromRgb(0x5AA0F0), fontSize: 28f, textColor: EngineColor.White);
         locked.Interactable = false;
+        Ui.Button(canvas.Transform, "NotifyButton", "Aviso", UiAnchor.BottomRight, new Vector2(-ButtonMargin.X - (ButtonSize.X + 16f) * 2f, -ButtonMargin.Y), ButtonSize, EngineColor.FromRgb(0x3C4A6B), onClick: ScheduleReminder, fontSize: 28f, textColor: EngineColor.White);
 
         Ui.Slider(canvas.Transform, "Progress", UiAnchor.BottomLeft, new Vector2(24f, -40f), new Vector2(360f, 22f), 0f, 100f, 40f, new EngineColor(0.1f, 0.12f, 0.18f, 0.85f), EngineColor.FromRgb(0x7ED957));
         Ui.Text(canvas.Transform, "ProgressLabel", "Progreso 40 %", UiAnchor.BottomLeft, new Vector2(24f, -70f), new Vector2(360f, 30f), 22f, EngineColor.White, TextAnchor.MiddleLeft);
+    }
+
+    public const string AdPlacement = "RenderTest_Rewarded";
+    public const string ChannelId = "render_test";
+
+    /// <summary>The play button shows a rewarded advertisement, to see the card and its countdown.</summary>
+    public static void ShowAdvertisement()
+    {
+        Services.Ads.Show(AdPlacement);
+    }
+
+    /// <summary>The notice button sets a reminder one second ahead, to see the toast.</summary>
+    public static void ScheduleReminder()
+    {
+        var service = Services.Notifications;
+        service.RegisterChannel(new NotificationChannel { Id = ChannelId, Name = "Render test", Description = "Checks the toast" });
+        service.Schedule(new Notification { Title = "Recordatorio", Text = "Las notificaciones aparecen en esta esquina.", FireTime = DateTime.Now.AddSeconds(1) }, ChannelId);
     }
 
     /// <summary>Keeps the spark fountain going so the effect is always on screen.</summary>
