@@ -9,6 +9,7 @@ public abstract class Collider : Behaviour
 {
     private int _bodyVersion = -1;
     private Rigidbody? _body;
+    private Transform? _bodyParent;
 
     internal readonly ShapeKind Kind;
 
@@ -49,10 +50,12 @@ public abstract class Collider : Behaviour
             }
 
             int version = GameHost.Current.Physics.BodyVersion;
-            if (_bodyVersion != version || (_body is not null && _body.IsDestroyed))
+            var parent = Transform.Parent;
+            if (_bodyVersion != version || _bodyParent != parent || (_body is not null && _body.IsDestroyed))
             {
                 _body = GameObject.GetComponentInParent<Rigidbody>();
                 _bodyVersion = version;
+                _bodyParent = parent;
             }
 
             return _body;

@@ -1,6 +1,10 @@
 namespace Rockguard.Platform;
 
-/// <summary>What a solid collision report carries: the other collider and a contact point.</summary>
+/// <summary>
+/// What a solid contact report carries: the other collider and a point between the two shapes.
+/// The engine hands the same instance to every report (crowds of bodies bump often), so read it
+/// inside <see cref="Behaviour.OnCollisionEnter"/> and keep the values, not the object.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 contactPoint)
@@ -9,8 +13,13 @@ public sealed class Collision
         ContactPoint = contactPoint;
     }
 
-    public Collider Collider { get; }
+    public Collider Collider { get; internal set; }
+
     public GameObject GameObject => Collider.GameObject;
+
     public Transform Transform => Collider.Transform;
-    public Vector3 ContactPoint { get; }
+
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    public Vector3 ContactPoint { get; internal set; }
 }

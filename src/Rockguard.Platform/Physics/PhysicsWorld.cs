@@ -55,6 +55,7 @@ public sealed class PhysicsWorld
     private int _strikeCount;
 
     private readonly int[] _layerMatrix = new int[32];
+    private Collision? _collision;
 
     internal PhysicsWorld()
     {
@@ -219,7 +220,16 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i]!;
             c.ComputeShape(out _shapes[i]);
-            _bounds[i] = new Aabb(_shapes[i].Min, _shapes[i].Max);
+            ref var shape = ref _shapes[i];
+            if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
+            {
+                // A shape at an undefined place would pass every comparison: park it where nothing is.
+                shape = WorldShape.Capsule(new Vector3(float.MaxValue), new Vector3(float.MaxValue), 0f);
+                shape.Min = new Vector3(float.MaxValue);
+                shape.Max = new Vector3(float.MinValue);
+            }
+
+            _bounds[i] = new Aabb(shape.Min, shape.Max);
             ref var p = ref _proxies[i];
             p.Collider = c;
             p.Id = c.PhysicsId;
@@ -579,19 +589,18 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>One side of a report: the behaviours of the collider's object, then of its body's object.</summary>
-    private static void DeliverTo(Collider self, Collider other, int selfId, int otherId, ReportKind kind, Vector3 contact)
+    private void DeliverTo(Collider self, Collider other, int selfId, int otherId, ReportKind kind, Vector3 contact)
     {
         var go = self.GameObject;
-        Collision? collision = null;
-        DeliverToObject(go, other, kind, contact, ref collision);
+        DeliverToObject(go, other, kind, contact);
         var body = self.AttachedRigidbody;
         if (body is not null && body.GameObject != go && IsCurrent(self, selfId) && IsCurrent(other, otherId))
         {
-            DeliverToObject(body.GameObject, other, kind, contact, ref collision);
+            DeliverToObject(body.GameObject, other, kind, contact);
         }
     }
 
-    private static void DeliverToObject(GameObject go, Collider other, ReportKind kind, Vector3 contact, ref Collision? collision)
+    private void DeliverToObject(GameObject go, Collider other, ReportKind kind, Vector3 contact)
     {
         var hook = kind == ReportKind.CollisionEnter ? HookMask.Collision : HookMask.Trigger;
         var comps = go.Components;
@@ -616,8 +625,11 @@ public sealed class PhysicsWorld
                         b.OnTriggerExit(other);
                         break;
                     default:
-                        collision ??= new Collision(other, contact);
-                        b.OnCollisionEnter(collision);
+                        // Set before each call: a handler may have reported a contact of its own meanwhile.
+                        _collision ??= new Collision(other, contact);
+                        _collision.Collider = other;
+                        _collision.ContactPoint = contact;
+                        b.OnCollisionEnter(_collision);
                         break;
                 }
             }
@@ -776,7 +788,18 @@ public sealed class PhysicsWorld
             return;
         }
 
-        if (!Geometry.Raycast(s, from, dir, MathF.Min(length, bestDistance), out float d, out _) || d >= bestDistance)
+        if (!Geometry.Raycast(s, from, dir, MathF.Min(length, bestDistance), out float d, out _))
+        {
+            // Born inside a shape (an enemy right at the muzzle): that shape is struck at once.
+            if (!Geometry.Contains(s, from))
+            {
+                return;
+            }
+
+            d = 0f;
+        }
+
+        if (d >= bestDistance)
         {
             return;
         }
@@ -829,7 +852,7 @@ public sealed class PhysicsWorld
             }
 
             c.ComputeShape(out var s);
-            if (!RayMeetsBox(o, inv, s.Min, s.Max, best))
+            if (!float.IsFinite(s.Min.X + s.Min.Y + s.Min.Z + s.Max.X + s.Max.Y + s.Max.Z) || !RayMeetsBox(o, inv, s.Min, s.Max, best))
             {
                 continue;
             }

@@ -82,6 +82,19 @@ public sealed class PhysicsParticleTests : IDisposable
     }
 
     [Fact]
+    public void A_particle_born_inside_a_solid_shape_strikes_it_at_once()
+    {
+        var (fx, hits) = Emitter(count: 2);
+        Target("enemy", 0.2f, radius: 1f);
+
+        fx.Play();
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "enemy", "enemy" }, hits.Struck);
+        Assert.Equal(0, fx.ParticleCount);
+    }
+
+    [Fact]
     public void Particles_that_strike_nothing_die_at_the_end_of_their_lifetime_without_a_report()
     {
         var (fx, hits) = Emitter(count: 4, lifetime: 0.09f);

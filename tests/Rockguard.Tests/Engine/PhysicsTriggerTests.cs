@@ -199,6 +199,23 @@ public sealed class PhysicsTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_at_run_time_starts_reporting()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var carrier = new GameObject("carrier");
+        carrier.Transform.Position = new Vector3(30, 0, 0);
+        carrier.AddComponent<Rigidbody>();
+        var part = Mover("part", new Vector3(1, 0, 0), body: false);
+        _host.Step(Step);
+        Assert.Empty(tower.Rec.Calls);
+
+        part.Go.Transform.SetParent(carrier.Transform);
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:part" }, tower.Rec.Calls);
+    }
+
+    [Fact]
     public void Colliders_of_one_body_do_not_report_against_each_other()
     {
         var root = new GameObject("tower");
@@ -250,19 +267,35 @@ public sealed class PhysicsTriggerTests : IDisposable
     [Fact]
     public void Collision_carries_the_other_collider_and_a_contact_point_between_the_shapes()
     {
-        Collision? seen = null;
+        (Collider C, GameObject G, Vector3 P)? seen = null;
         var target = new GameObject("target");
         target.AddComponent<SphereCollider>();
         var enemy = Mover("enemy", new Vector3(0.9f, 0, 0));
-        var probe = target.AddComponent<CollisionProbe>();
-        probe.Seen = c => seen = c;
+        target.AddComponent<CollisionProbe>().Seen = c => seen = (c.Collider, c.GameObject, c.ContactPoint);
 
         _host.Step(Step);
 
         Assert.NotNull(seen);
-        Assert.Same(enemy.Shape, seen!.Collider);
-        Assert.Same(enemy.Go, seen.GameObject);
-        Assert.InRange(seen.ContactPoint.X, 0.4f, 0.5f);
+        Assert.Same(enemy.Shape, seen!.Value.C);
+        Assert.Same(enemy.Go, seen.Value.G);
+        Assert.InRange(seen.Value.P.X, 0.4f, 0.5f);
+    }
+
+    [Fact]
+    public void Two_contacts_in_one_step_each_report_their_own_collider_and_point()
+    {
+        var seen = new List<(Collider C, Vector3 P)>();
+        var target = new GameObject("target");
+        target.AddComponent<SphereCollider>();
+        target.AddComponent<CollisionProbe>().Seen = c => seen.Add((c.Collider, c.ContactPoint));
+        var left = Mover("left", new Vector3(-0.9f, 0, 0));
+        var right = Mover("right", new Vector3(0.9f, 0, 0));
+
+        _host.Step(Step);
+
+        Assert.Equal(2, seen.Count);
+        Assert.Contains(seen, s => s.C == left.Shape && s.P.X < 0f);
+        Assert.Contains(seen, s => s.C == right.Shape && s.P.X > 0f);
     }
 
     private sealed class CollisionProbe : Behaviour
@@ -437,6 +470,21 @@ public sealed class PhysicsTriggerTests : IDisposable
         Shape.Capsule => go.AddComponent<CapsuleCollider>(),
         _ => go.AddComponent<BoxCollider>(),
     };
+
+    [Fact]
+    public void A_collider_at_an_undefined_position_touches_nothing_and_is_never_hit()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var lost = Mover("lost", new Vector3(float.NaN, 0, 0));
+        Mover("enemy", new Vector3(1, 0, 0));
+
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
+        Assert.Empty(lost.Rec.Calls);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(1, 10, 0), -Vector3.UnitY), out var hit));
+        Assert.Equal("enemy", hit.GameObject.Name);
+    }
 
     [Fact]
     public void Bounds_follow_centre_scale_and_rotation()
