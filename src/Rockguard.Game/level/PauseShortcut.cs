@@ -1,0 +1,32 @@
+namespace Rockguard.Game;
+
+/// <summary>Escape opens the pause screen of a running level and closes it again.</summary>
+public class PauseShortcut : Behaviour
+{
+    public Game_Manager? _Game_Manager;
+    public GameObject? pauseMenu;
+
+    public override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || pauseMenu is null || _Game_Manager is null || _Game_Manager.isDone)
+        {
+            return;
+        }
+
+        if (pauseMenu.ActiveSelf)
+        {
+            Resume();
+        }
+        else
+        {
+            pauseMenu.SetActive(true);
+        }
+    }
+
+    /// <summary>Closes the pause screen so the next frame puts the game speed back to 1.</summary>
+    public void Resume()
+    {
+        pauseMenu?.SetActive(false);
+        _Game_Manager?.BackButtonPauseConfiguration();
+    }
+}

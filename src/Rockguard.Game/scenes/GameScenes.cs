@@ -1,0 +1,55 @@
+namespace Rockguard.Game;
+
+/// <summary>The game's scene list and the ways to start it.</summary>
+public static class GameScenes
+{
+    /// <summary>The levels in order: their scene names, data files and menu titles.</summary>
+    public static readonly (string Scene, string File, string Title)[] Levels =
+    {
+        ("Level01", "level01.json", "1  ·  The Old Road"),
+        ("Level02", "level02.json", "2  ·  Endless Pass"),
+    };
+
+    /// <summary>"Menu" at 0, "PassiveTree" at 1, then the levels in order from 2.</summary>
+    public static List<SceneDefinition> BuildList()
+    {
+        var list = new List<SceneDefinition>
+        {
+            new("Menu", _ => MenuBuilder.Build(Array.ConvertAll(Levels, l => (l.Scene, l.Title)))),
+            new("PassiveTree", _ => MenuBuilder.BuildPassiveTreePlaceholder()),
+        };
+        foreach (var level in Levels)
+        {
+            list.Add(LevelBuilder.Scene(level.Scene, level.File));
+        }
+
+        return list;
+    }
+
+    /// <summary>
+    /// Starts the game in a scene. Any scene other than the menu is reached through the menu first,
+    /// so the persistent services exist; a difficulty and a slot can be chosen as the menu would.
+    /// </summary>
+    public static void Start(GameHost host, string? scene = null, int? difficulty = null, int? slot = null)
+    {
+        host.SetBuildList(BuildList());
+        SceneManager.LoadScene("Menu");
+
+        // One frame runs the services' first-frame work (slot files, the table fetch) before anything else.
+        host.Step(0f);
+        if (difficulty is { } d)
+        {
+            MenuBuilder.SetDifficulty(d);
+        }
+
+        if (slot is { } s && SaveJSON.instance is { } save)
+        {
+            save.LoadGame(Math.Clamp(s, 0, SaveJSON.SlotCount - 1));
+        }
+
+        if (!string.IsNullOrEmpty(scene) && scene != "Menu")
+        {
+            SceneManager.LoadScene(scene);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Rockguard.Game;
+
+/// <summary>Interface pieces in the game's own look: translated labels, framed panels, buttons.</summary>
+public static class GameUi
+{
+    /// <summary>A label whose text comes from the translation table by <paramref name="id"/>; shows <paramref name="fallback"/> until then.</summary>
+    public static Text Translated(Transform parent, string name, string id, string fallback, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize = 22f, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = Ui.Text(parent, name, fallback, anchor, position, size, fontSize, color ?? GamePalette.Text, alignment);
+        text.Shadow = true;
+        Translate(text, id);
+        return text;
+    }
+
+    public static TextTranslate Translate(Text text, string id)
+    {
+        var t = text.GameObject.AddComponent<TextTranslate>();
+        t._ID = id;
+        t._myView = text;
+        return t;
+    }
+
+    /// <summary>A plain label with the game's text colour and a soft shadow.</summary>
+    public static Text Label(Transform parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize = 22f, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = Ui.Text(parent, name, value, anchor, position, size, fontSize, color ?? GamePalette.Text, alignment);
+        text.Shadow = true;
+        return text;
+    }
+
+    /// <summary>A rounded panel with a thin gold frame.</summary>
+    public static Image Frame(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, bool active = true)
+    {
+        var border = Ui.Image(parent, name, anchor, position, size, GamePalette.PanelBorder, Sprite.Of(SpriteShape.RoundedRect), active);
+        border.RaycastTarget = true;
+        var inner = Ui.Panel(border.Transform, "Fill", fill ?? GamePalette.Panel, Sprite.Of(SpriteShape.RoundedRect), inset: 3f);
+        inner.RaycastTarget = false;
+        return border;
+    }
+
+    /// <summary>A button with a translated caption.</summary>
+    public static Button Button(Transform parent, string name, string id, string fallback, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, Action? onClick = null, float fontSize = 22f, bool active = true)
+    {
+        var button = Ui.Button(parent, name, null, anchor, position, size, color, Sprite.Of(SpriteShape.RoundedRect), onClick, fontSize, active: active);
+        var caption = Ui.Label(button.Transform, "Text", fallback, fontSize, GamePalette.Text);
+        caption.Shadow = true;
+        caption.RaycastTarget = false;
+        Translate(caption, id);
+        return button;
+    }
+
+    /// <summary>A square button showing a built-in icon.</summary>
+    public static Button IconButton(Transform parent, string name, SpriteShape icon, Vector2 anchor, Vector2 position, float size,
+        Color color, Action? onClick = null, bool active = true)
+    {
+        var button = Ui.Button(parent, name, null, anchor, position, new Vector2(size, size), color, Sprite.Of(SpriteShape.RoundedRect), onClick, active: active);
+        var glyph = Ui.Image(button.Transform, "Icon", UiAnchor.Center, Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f), GamePalette.Text, Sprite.Of(icon));
+        glyph.RaycastTarget = false;
+        return button;
+    }
+}

@@ -1,0 +1,169 @@
+namespace Rockguard.Game;
+
+/// <summary>A point on the ground (x, z).</summary>
+public class GroundPoint
+{
+    public float x;
+    public float z;
+
+    public Vector3 ToVector(float y = 0f) => new(x, y, z);
+}
+
+/// <summary>A build site beside the road.</summary>
+public class RockSite
+{
+    public float x;
+    public float z;
+
+    /// <summary>"small" or "medium".</summary>
+    public string kind = "small";
+}
+
+/// <summary>A road: a polyline of ground points from a spawn point towards the village.</summary>
+public class RoadData
+{
+    public List<GroundPoint> points = new();
+}
+
+/// <summary>Round settings of a classic level.</summary>
+public class ClassicData
+{
+    public int totalRounds = 10;
+    public int[] bossRound = Array.Empty<int>();
+    public int nextEnemiesPerSpawn = 4;
+    public int nextBossPerSpawn = 1;
+    public int timeMultiplierNormalEnemies = 1;
+    public int timeMultiplierBossEnemies = 3;
+}
+
+/// <summary>Settings of an endless level: how fast the bar fills and where enemies grow stronger.</summary>
+public class EndlessData
+{
+    public int[] percentIncreaseDifficulty = Array.Empty<int>();
+    public int timeMultiplier = 1;
+    public int difficulty;
+    public float timeComplete = 0.5f;
+}
+
+/// <summary>The camera's start, angle, bounds and zoom range.</summary>
+public class CameraData
+{
+    public float x;
+    public float height = 30f;
+    public float z = -20f;
+    public float pitch = 55f;
+    public float yaw;
+    public float fieldOfView = 50f;
+    public float minX = -20f;
+    public float maxX = 20f;
+    public float minZ = -40f;
+    public float maxZ = 10f;
+    public float minZoom = 30f;
+    public float maxZoom = 70f;
+}
+
+/// <summary>Everything a level scene is built from; read from content/levels/*.json.</summary>
+public class LevelData
+{
+    public string name = "";
+
+    /// <summary>"Classic" or "Endless".</summary>
+    public string mode = "Classic";
+
+    public float groundWidth = 90f;
+    public float groundDepth = 70f;
+    public string groundColor = "#6E9F4A";
+    public string roadColor = "#C8A46A";
+    public float roadWidth = 5f;
+    public List<RoadData> roads = new();
+    public List<GroundPoint> spawnPoints = new();
+    public GroundPoint village = new();
+    public List<RockSite> rocks = new();
+    public int decorationSeed = 7;
+    public int trees = 40;
+    public int stones = 20;
+
+    public float startCoins = 200f;
+    public int hearts = 10;
+    public int coinsWinPerRound = 40;
+    public int timeToSpawn = 1;
+    public int initialEnemy = 10;
+
+    public ClassicData classic = new();
+    public EndlessData endless = new();
+    public List<RandomEnemySpawn.EnemySpawn> bothTable = new();
+    public List<RandomEnemySpawn.EnemySpawn> onlyNormalTable = new();
+    public List<RandomEnemySpawn.EnemySpawn> onlyBossTable = new();
+
+    public CameraData camera = new();
+
+    public bool IsEndless => string.Equals(mode, "Endless", StringComparison.OrdinalIgnoreCase);
+
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    /// <summary>Reads a level file; null (and one log line) when it is missing or broken.</summary>
+    public static LevelData? Load(string fileName)
+    {
+        // Level files come only from the game's own content folder, by bare file name.
+        if (fileName.IndexOfAny(new[] { '/', '\\' }) >= 0 || fileName.Contains(".."))
+        {
+            Debug.Log($"Level file name {fileName} is not a plain file name");
+            return null;
+        }
+
+        string path = Path.Combine(ContentFolder, fileName);
+        try
+        {
+            var data = JsonUtility.FromJson<LevelData>(TextFile.ReadAllText(path));
+            var problem = data.Check();
+            if (problem is not null)
+            {
+                Debug.Log($"Level file {fileName} is not usable: {problem}");
+                return null;
+            }
+
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
+        {
+            Debug.Log($"Level file {fileName} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The first rule the data breaks, or null when it can be built.</summary>
+    public string? Check()
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return "no name";
+        }
+
+        if (spawnPoints.Count == 0)
+        {
+            return "no spawn point";
+        }
+
+        if (roads.Count == 0 || roads.Exists(r => r.points.Count < 2))
+        {
+            return "a road needs at least two points";
+        }
+
+        if (hearts <= 0)
+        {
+            return "hearts must be above 0";
+        }
+
+        if (roadWidth <= 0f)
+        {
+            return "road width must be above 0";
+        }
+
+        if (!IsEndless && !string.Equals(mode, "Classic", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"unknown mode {mode}";
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,220 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// Builds a level's interface under "Canvas": the top bar (coins, hearts, round, speed, pause), the
+/// start button, the endless progress bar, the pause and instructions screens and the two result
+/// screens. Every direct child of the canvas is a screen the result sequence may hide.
+/// </summary>
+public static class LevelInterface
+{
+    public const int HeartIconSize = 30;
+
+    public sealed class Built
+    {
+        public GameObject Canvas = null!;
+        public HeartDisplayer Hearts = null!;
+        public StarAverage StarAverage = null!;
+        public GameObject Hud = null!;
+        public Text CoinsLabel = null!;
+        public Text? WaveText;
+        public Text? EnemiesText;
+        public Slider? Progress;
+        public Text? ProgressText;
+        public Button StartButton = null!;
+        public Button X1 = null!;
+        public Button X2 = null!;
+        public Button X3 = null!;
+        public Button PauseButton = null!;
+        public GameObject PauseMenu = null!;
+        public Button ResumeButton = null!;
+        public Button PauseMenuButton = null!;
+        public Button SoundButton = null!;
+        public GameObject Instructions = null!;
+        public Button GotIt = null!;
+        public GameObject Victory = null!;
+        public StarDisplayer VictoryStars = null!;
+        public Button VictoryMenu = null!;
+        public GameObject Defeat = null!;
+        public Button DefeatMenu = null!;
+        public Button DefeatRetry = null!;
+    }
+
+    public static Built Build(LevelData data)
+    {
+        var b = new Built();
+        var canvas = Ui.Canvas("Canvas");
+        b.Canvas = canvas.GameObject;
+        b.Hearts = b.Canvas.AddComponent<HeartDisplayer>();
+        b.StarAverage = b.Canvas.AddComponent<StarAverage>();
+        b.StarAverage._HeartDisplayer = b.Hearts;
+
+        BuildHud(b, data);
+        BuildPause(b);
+        BuildInstructions(b);
+        BuildVictory(b);
+        BuildDefeat(b);
+        return b;
+    }
+
+    private static void BuildHud(Built b, LevelData data)
+    {
+        var hud = Ui.FullGroup(b.Canvas.Transform, "Hud").GameObject;
+        b.Hud = hud;
+
+        // Coins and hearts, top left.
+        var wallet = GameUi.Frame(hud.Transform, "Wallet", UiAnchor.TopLeft, new Vector2(16f, 14f), new Vector2(250f, 92f));
+        Ui.Image(wallet.Transform, "CoinIcon", UiAnchor.TopLeft, new Vector2(14f, 10f), new Vector2(34f, 34f), GamePalette.Gold, Sprite.Of(SpriteShape.Coin))
+            .RaycastTarget = false;
+        b.CoinsLabel = GameUi.Label(wallet.Transform, "Coins", "0", UiAnchor.TopLeft, new Vector2(58f, 8f), new Vector2(180f, 38f), 28f, GamePalette.Gold, TextAnchor.MiddleLeft);
+        b.CoinsLabel.Bold = true;
+
+        var hearts = new Image?[data.hearts];
+        int perRow = Math.Max(1, Math.Min(data.hearts, 7));
+        float heartStep = Math.Min(HeartIconSize + 2f, 220f / perRow);
+        for (int i = 0; i < data.hearts; i++)
+        {
+            var icon = Ui.Image(wallet.Transform, "Heart" + i, UiAnchor.TopLeft,
+                new Vector2(14f + ((i % perRow) * heartStep), 50f + ((i / perRow) * 16f)),
+                new Vector2(heartStep - 4f, heartStep - 4f), GamePalette.Heart, Sprite.Of(SpriteShape.Heart));
+            icon.RaycastTarget = false;
+            hearts[i] = icon;
+        }
+
+        b.Hearts.heartIcons = hearts;
+        b.Hearts.fullHeartSprite = Sprite.Of(SpriteShape.Heart);
+        b.Hearts.emptyHeartSprite = Sprite.Of(SpriteShape.Heart, hollow: true);
+        b.Hearts.currentLife = data.hearts;
+
+        // Round or progress, top centre.
+        if (data.IsEndless)
+        {
+            var panel = GameUi.Frame(hud.Transform, "ProgressPanel", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(420f, 70f));
+            GameUi.Translated(panel.Transform, "ProgressTitle", "ID_PROGRESS", "Progress", UiAnchor.TopLeft, new Vector2(16f, 6f), new Vector2(200f, 26f), 20f,
+                GamePalette.TextMuted, TextAnchor.MiddleLeft);
+            b.ProgressText = GameUi.Label(panel.Transform, "ProgressText", "0%", UiAnchor.TopRight, new Vector2(-16f, 6f), new Vector2(120f, 26f), 20f,
+                GamePalette.Gold, TextAnchor.MiddleRight);
+            b.Progress = Ui.Slider(panel.Transform, "ProgressBar", UiAnchor.Bottom, new Vector2(0f, -12f), new Vector2(388f, 18f), 0f, 100f, 0f,
+                new Color(0.05f, 0.07f, 0.12f, 0.9f), GamePalette.Primary);
+        }
+        else
+        {
+            var panel = GameUi.Frame(hud.Transform, "RoundPanel", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(300f, 70f));
+            GameUi.Translated(panel.Transform, "RoundTitle", "ID_ROUND", "Round", UiAnchor.TopLeft, new Vector2(16f, 6f), new Vector2(150f, 28f), 20f,
+                GamePalette.TextMuted, TextAnchor.MiddleLeft);
+            b.WaveText = GameUi.Label(panel.Transform, "Wave", "0/" + data.classic.totalRounds, UiAnchor.TopRight, new Vector2(-16f, 6f), new Vector2(120f, 28f),
+                24f, GamePalette.Gold, TextAnchor.MiddleRight);
+            b.WaveText.Bold = true;
+            GameUi.Translated(panel.Transform, "EnemiesTitle", "ID_ENEMIESLEFT", "Enemies left", UiAnchor.BottomLeft, new Vector2(16f, -6f), new Vector2(190f, 26f),
+                18f, GamePalette.TextMuted, TextAnchor.MiddleLeft);
+            b.EnemiesText = GameUi.Label(panel.Transform, "EnemiesLeft", "0", UiAnchor.BottomRight, new Vector2(-16f, -6f), new Vector2(80f, 26f), 20f,
+                GamePalette.Text, TextAnchor.MiddleRight);
+        }
+
+        // Speed and pause, top right.
+        var speed = GameUi.Frame(hud.Transform, "SpeedPanel", UiAnchor.TopRight, new Vector2(-16f, 14f), new Vector2(262f, 64f));
+        b.X1 = SpeedButton(speed.Transform, "x1Button", "x1", 10f);
+        b.X2 = SpeedButton(speed.Transform, "x2Button", "x2", 70f);
+        b.X3 = SpeedButton(speed.Transform, "x3Button", "x3", 130f);
+        b.PauseButton = GameUi.IconButton(speed.Transform, "PauseButton", SpriteShape.Pause, UiAnchor.TopLeft, new Vector2(198f, 8f), 48f, GamePalette.Neutral);
+
+        // The start button waits bottom centre between rounds.
+        b.StartButton = GameUi.Button(hud.Transform, "StartButton", "ID_STARTROUND", "Start round", UiAnchor.Bottom, new Vector2(0f, -20f),
+            new Vector2(240f, 58f), GamePalette.Primary, fontSize: 24f);
+    }
+
+    private static Button SpeedButton(Transform parent, string name, string caption, float x)
+    {
+        var button = Ui.Button(parent, name, caption, UiAnchor.TopLeft, new Vector2(x, 8f), new Vector2(54f, 48f), GamePalette.Secondary,
+            fontSize: 22f, textColor: GamePalette.Text);
+        return button;
+    }
+
+    private static GameObject Screen(Built b, string name, bool active)
+    {
+        var screen = Ui.Panel(b.Canvas.Transform, name, GamePalette.Overlay, Sprite.Of(SpriteShape.Rect), active: active);
+        screen.RaycastTarget = true; // a shown screen takes the clicks meant for what is under it
+        return screen.GameObject;
+    }
+
+    private static void BuildPause(Built b)
+    {
+        b.PauseMenu = Screen(b, "PauseMenu", false);
+        var box = GameUi.Frame(b.PauseMenu.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(420f, 360f), GamePalette.PanelLight);
+        GameUi.Translated(box.Transform, "Title", "ID_PAUSED", "Paused", UiAnchor.Top, new Vector2(0f, 24f), new Vector2(360f, 48f), 36f, GamePalette.Gold)
+            .Bold = true;
+        // The buttons stand directly on the screen (centred on it, over the box), where other parts
+        // look them up by path: "PauseMenu/SoundButton" and "PauseMenu/MenuButton ".
+        b.ResumeButton = GameUi.Button(b.PauseMenu.Transform, "ResumeButton", "ID_RESUME", "Resume", UiAnchor.Center, new Vector2(0f, -40f),
+            new Vector2(280f, 58f), GamePalette.Primary);
+        b.SoundButton = GameUi.IconButton(b.PauseMenu.Transform, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.Center, new Vector2(-110f, 44f), 58f,
+            GamePalette.Secondary);
+        b.PauseMenuButton = GameUi.Button(b.PauseMenu.Transform, "MenuButton ", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(40f, 44f),
+            new Vector2(200f, 58f), GamePalette.Danger);
+        GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);
+    }
+
+    private static void BuildInstructions(Built b)
+    {
+        b.Instructions = Screen(b, "Instructions", true);
+        var box = GameUi.Frame(b.Instructions.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(640f, 360f), GamePalette.PanelLight);
+        GameUi.Translated(box.Transform, "Title", "ID_HOWTOPLAY", "How to play", UiAnchor.Top, new Vector2(0f, 22f), new Vector2(560f, 48f), 34f,
+            GamePalette.Gold).Bold = true;
+        var body = GameUi.Translated(box.Transform, "Body", "ID_INSTRUCTIONS",
+            "Tap a rock to build a tower on it. Stop the enemies before they reach the village.", UiAnchor.Top, new Vector2(0f, 86f),
+            new Vector2(560f, 160f), 24f, GamePalette.Text);
+        body.Wrap = true;
+        var icons = new[] { (SpriteShape.Flame, GamePalette.Fire), (SpriteShape.Snowflake, GamePalette.Ice), (SpriteShape.Bolt, GamePalette.Lightning),
+            (SpriteShape.Vortex, GamePalette.Void) };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            Ui.Image(box.Transform, "TowerIcon" + i, UiAnchor.Top, new Vector2(-135f + (i * 90f), 230f), new Vector2(48f, 48f), icons[i].Item2,
+                Sprite.Of(icons[i].Item1)).RaycastTarget = false;
+        }
+
+        b.GotIt = GameUi.Button(box.Transform, "GotItButton", "ID_GOTIT", "Got it", UiAnchor.Bottom, new Vector2(0f, -20f), new Vector2(240f, 56f),
+            GamePalette.Primary);
+    }
+
+    private static void BuildVictory(Built b)
+    {
+        b.Victory = Screen(b, "VictoryImage", false);
+        var box = GameUi.Frame(b.Victory.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(520f, 360f), GamePalette.PanelLight);
+        GameUi.Translated(box.Transform, "Title", "ID_VICTORY", "Victory!", UiAnchor.Top, new Vector2(0f, 24f), new Vector2(460f, 56f), 44f, GamePalette.Gold)
+            .Bold = true;
+
+        var empty = new GameObject?[3];
+        var full = new GameObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var pos = new Vector2(-110f + (i * 110f), 100f + (i == 1 ? -14f : 0f));
+            empty[i] = Ui.Image(box.Transform, "EmptyStar" + i, UiAnchor.Top, pos, new Vector2(88f, 88f), GamePalette.StarEmpty, Sprite.Of(SpriteShape.Star))
+                .GameObject;
+            full[i] = Ui.Image(box.Transform, "Star" + i, UiAnchor.Top, pos, new Vector2(88f, 88f), GamePalette.Star, Sprite.Of(SpriteShape.Star), active: false)
+                .GameObject;
+        }
+
+        b.VictoryStars = b.Victory.AddComponent<StarDisplayer>();
+        b.VictoryStars.emptyStarImage = empty;
+        b.VictoryStars.starImage = full;
+
+        // The victory buttons stand directly on the screen so they can be found by path.
+        b.VictoryMenu = GameUi.Button(b.Victory.Transform, "Menu", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(0f, 120f), new Vector2(240f, 58f),
+            GamePalette.Secondary);
+    }
+
+    private static void BuildDefeat(Built b)
+    {
+        b.Defeat = Screen(b, "DefeatImage", false);
+        var box = GameUi.Frame(b.Defeat.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(520f, 340f), GamePalette.PanelLight);
+        GameUi.Translated(box.Transform, "Title", "ID_DEFEAT", "Defeat", UiAnchor.Top, new Vector2(0f, 24f), new Vector2(460f, 56f), 44f, GamePalette.Danger)
+            .Bold = true;
+        GameUi.Translated(box.Transform, "Body", "ID_DEFEATTEXT", "The village has fallen.", UiAnchor.Top, new Vector2(0f, 100f), new Vector2(460f, 40f),
+            24f, GamePalette.Text);
+        Ui.Image(box.Transform, "BrokenHeart", UiAnchor.Top, new Vector2(0f, 150f), new Vector2(64f, 64f), GamePalette.HeartEmpty, Sprite.Of(SpriteShape.Heart))
+            .RaycastTarget = false;
+        b.DefeatMenu = GameUi.Button(b.Defeat.Transform, "Menu", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(-130f, 110f), new Vector2(220f, 58f),
+            GamePalette.Secondary);
+        b.DefeatRetry = GameUi.Button(b.Defeat.Transform, "Retry", "ID_RETRY", "Try again", UiAnchor.Center, new Vector2(130f, 110f), new Vector2(220f, 58f),
+            GamePalette.Primary);
+    }
+}

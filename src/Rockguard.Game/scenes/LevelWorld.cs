@@ -1,0 +1,424 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// Builds the 3D part of a level from its data: the ground and its walkable road, the village,
+/// the spawn portals, the build sites, the scenery, the light and the camera.
+/// </summary>
+public static class LevelWorld
+{
+    public const float NavCellSize = 0.5f;
+
+    /// <summary>The objects the rest of the level is wired to.</summary>
+    public sealed class Built
+    {
+        public GameObject Ground = null!;
+        public GameObject Village = null!;
+        public GameObject CameraObject = null!;
+        public readonly List<GameObject> SpawnPoints = new();
+        public readonly List<GameObject> Rocks = new();
+    }
+
+    public static Built Build(LevelData data)
+    {
+        var built = new Built();
+        BuildLight();
+        built.Ground = BuildGround(data);
+        BuildRoads(data);
+        built.Village = BuildVillage(data);
+        for (int i = 0; i < data.spawnPoints.Count; i++)
+        {
+            built.SpawnPoints.Add(BuildPortal(data.spawnPoints[i], i, data));
+        }
+
+        for (int i = 0; i < data.rocks.Count; i++)
+        {
+            built.Rocks.Add(BuildRock(data.rocks[i], i));
+        }
+
+        BuildScenery(data);
+        built.CameraObject = BuildCamera(data.camera);
+        return built;
+    }
+
+    private static void BuildLight()
+    {
+        var go = new GameObject("Directional Light");
+        go.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+        var light = go.AddComponent<Light>();
+        light.Color = Color.FromRgb(0xFFF1D8);
+        light.Intensity = 1.05f;
+        light.AmbientColor = new Color(0.42f, 0.45f, 0.52f);
+        light.FogColor = GamePalette.Sky;
+        light.FogDensity = 0.006f;
+    }
+
+    private static GameObject BuildGround(LevelData data)
+    {
+        var ground = Primitives.Create(PrimitiveType.Cube, "NavMesh", GamePalette.Parse(data.groundColor, Color.FromRgb(0x6E9F4A)));
+        ground.Layer = Layers.NameToLayer("NavMesh");
+        ground.Transform.Position = new Vector3(0f, -0.25f, 0f);
+        ground.Transform.LocalScale = new Vector3(data.groundWidth, 0.5f, data.groundDepth);
+        ground.AddComponent<BoxCollider>();
+
+        // A skirt of darker earth under the field so its edge reads as ground, not as a floating tile.
+        var skirt = Primitives.Create(PrimitiveType.Cube, "Earth", Color.FromRgb(0x5B4632));
+        skirt.Transform.Position = new Vector3(0f, -1.3f, 0f);
+        skirt.Transform.LocalScale = new Vector3(data.groundWidth + 0.4f, 1.6f, data.groundDepth + 0.4f);
+
+        ground.AddComponent<NavMeshSurface>().Mesh = NavMesh.Build(RoadAreas(data), NavCellSize);
+        return ground;
+    }
+
+    /// <summary>The walkable polygons: one quad per road segment and a round joint at every bend.</summary>
+    public static List<IReadOnlyList<Vector2>> RoadAreas(LevelData data)
+    {
+        var areas = new List<IReadOnlyList<Vector2>>();
+        float half = data.roadWidth * 0.5f;
+        foreach (var road in data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count; i++)
+            {
+                var a = new Vector2(road.points[i].x, road.points[i].z);
+                var b = new Vector2(road.points[i + 1].x, road.points[i + 1].z);
+                var d = b - a;
+                if (d.LengthSquared() < 1e-6f)
+                {
+                    continue;
+                }
+
+                var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * half;
+                areas.Add(new[] { a + n, b + n, b - n, a - n });
+            }
+
+            foreach (var p in road.points)
+            {
+                areas.Add(Disc(new Vector2(p.x, p.z), half, 12));
+            }
+        }
+
+        // The village square and the portals' mouths are walkable too, so agents reach them.
+        areas.Add(Disc(new Vector2(data.village.x, data.village.z), half * 1.6f, 16));
+        foreach (var s in data.spawnPoints)
+        {
+            areas.Add(Disc(new Vector2(s.x, s.z), half * 1.2f, 12));
+        }
+
+        return areas;
+    }
+
+    private static Vector2[] Disc(Vector2 c, float r, int sides)
+    {
+        var pts = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.Tau * i / sides;
+            pts[i] = c + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
+
+        return pts;
+    }
+
+    private static void BuildRoads(LevelData data)
+    {
+        var root = new GameObject("Road");
+        var roadColor = GamePalette.Parse(data.roadColor, Color.FromRgb(0xC8A46A));
+        int n = 0;
+        foreach (var road in data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count; i++)
+            {
+                var a = road.points[i].ToVector();
+                var b = road.points[i + 1].ToVector();
+                var d = b - a;
+                float len = d.Length();
+                if (len < 1e-3f)
+                {
+                    continue;
+                }
+
+                var yaw = Rotation.LookRotation(d);
+                var edge = Primitives.Create(PrimitiveType.Cube, "RoadEdge" + n, GamePalette.RoadEdge, root.Transform);
+                edge.Transform.Position = ((a + b) * 0.5f) + new Vector3(0f, 0.01f, 0f);
+                edge.Transform.Rotation = yaw;
+                edge.Transform.LocalScale = new Vector3(data.roadWidth + 0.6f, 0.02f, len);
+
+                var top = Primitives.Create(PrimitiveType.Cube, "RoadSegment" + n, roadColor, root.Transform);
+                top.Transform.Position = ((a + b) * 0.5f) + new Vector3(0f, 0.03f, 0f);
+                top.Transform.Rotation = yaw;
+                top.Transform.LocalScale = new Vector3(data.roadWidth, 0.02f, len);
+                n++;
+            }
+
+            foreach (var p in road.points)
+            {
+                var joint = Primitives.Create(PrimitiveType.Cylinder, "RoadJoint", roadColor, root.Transform);
+                joint.Transform.Position = p.ToVector(0.03f);
+                joint.Transform.LocalScale = new Vector3(data.roadWidth, 0.02f, data.roadWidth);
+                var jointEdge = Primitives.Create(PrimitiveType.Cylinder, "RoadJointEdge", GamePalette.RoadEdge, root.Transform);
+                jointEdge.Transform.Position = p.ToVector(0.01f);
+                jointEdge.Transform.LocalScale = new Vector3(data.roadWidth + 0.6f, 0.02f, data.roadWidth + 0.6f);
+            }
+        }
+    }
+
+    private static GameObject BuildVillage(LevelData data)
+    {
+        var center = data.village.ToVector();
+        var village = new GameObject("MoveTarget");
+        village.Transform.Position = center;
+
+        // The gate the enemies walk into: a solid box across the road's end.
+        var box = village.AddComponent<BoxCollider>();
+        box.Size = new Vector3(data.roadWidth * 1.4f, 3f, data.roadWidth * 1.4f);
+        box.Center = new Vector3(0f, 1.5f, 0f);
+
+        var square = Primitives.Create(PrimitiveType.Cylinder, "Square", Color.FromRgb(0xB9A27E), village.Transform);
+        square.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
+        square.Transform.LocalScale = new Vector3(data.roadWidth * 2.2f, 0.02f, data.roadWidth * 2.2f);
+
+        var well = Primitives.Create(PrimitiveType.Cylinder, "Well", GamePalette.Stone, village.Transform);
+        well.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        well.Transform.LocalScale = new Vector3(1.2f, 0.8f, 1.2f);
+        var wellRoof = Primitives.Create(PrimitiveType.Cone, "WellRoof", GamePalette.RoofDark, village.Transform);
+        wellRoof.Transform.LocalPosition = new Vector3(0f, 1.9f, 0f);
+        wellRoof.Transform.LocalScale = new Vector3(1.6f, 0.8f, 1.6f);
+
+        var rng = new System.Random(data.decorationSeed + 99);
+        const int houses = 6;
+        for (int i = 0; i < houses; i++)
+        {
+            float angle = (MathF.Tau * i / houses) + 0.35f;
+            float dist = (data.roadWidth * 1.6f) + 2.5f + ((float)rng.NextDouble() * 1.5f);
+            var pos = new Vector3(MathF.Cos(angle) * dist, 0f, MathF.Sin(angle) * dist);
+            if (NearAnyRoad(data, center + pos, data.roadWidth * 0.5f + 1.8f))
+            {
+                continue;
+            }
+
+            BuildHouse(village.Transform, pos, angle, 1f + ((float)rng.NextDouble() * 0.4f), i);
+        }
+
+        return village;
+    }
+
+    private static void BuildHouse(Transform parent, Vector3 localPos, float angle, float size, int index)
+    {
+        var house = new GameObject("House" + index, parent);
+        house.Transform.LocalPosition = localPos;
+        house.Transform.LocalRotation = Rotation.Euler(0f, -angle * Mathf.Rad2Deg, 0f);
+        var walls = Primitives.Create(PrimitiveType.Cube, "Walls", GamePalette.Wall, house.Transform);
+        walls.Transform.LocalPosition = new Vector3(0f, 0.9f * size, 0f);
+        walls.Transform.LocalScale = new Vector3(2.4f * size, 1.8f * size, 2f * size);
+        var roof = Primitives.Create(PrimitiveType.Cone, "Roof", index % 2 == 0 ? GamePalette.Roof : GamePalette.RoofDark, house.Transform);
+        roof.Transform.LocalPosition = new Vector3(0f, 2.4f * size, 0f);
+        roof.Transform.LocalScale = new Vector3(3.2f * size, 1.4f * size, 3.2f * size);
+        var door = Primitives.Create(PrimitiveType.Cube, "Door", GamePalette.Trunk, house.Transform);
+        door.Transform.LocalPosition = new Vector3(0f, 0.45f * size, -1.01f * size);
+        door.Transform.LocalScale = new Vector3(0.5f * size, 0.9f * size, 0.05f);
+    }
+
+    private static GameObject BuildPortal(GroundPoint p, int index, LevelData data)
+    {
+        var portal = new GameObject("SpawnPoint" + index);
+        portal.Transform.Position = p.ToVector();
+
+        // Face the portal down its road so enemies step out of the arch.
+        var next = FirstStepFrom(data, p);
+        if (next is { } dir)
+        {
+            portal.Transform.Rotation = Rotation.LookRotation(dir);
+        }
+
+        var left = Primitives.Create(PrimitiveType.Cube, "PillarL", GamePalette.Portal, portal.Transform);
+        left.Transform.LocalPosition = new Vector3(-data.roadWidth * 0.55f, 1.6f, 0f);
+        left.Transform.LocalScale = new Vector3(0.9f, 3.2f, 0.9f);
+        var right = Primitives.Create(PrimitiveType.Cube, "PillarR", GamePalette.Portal, portal.Transform);
+        right.Transform.LocalPosition = new Vector3(data.roadWidth * 0.55f, 1.6f, 0f);
+        right.Transform.LocalScale = new Vector3(0.9f, 3.2f, 0.9f);
+        var lintel = Primitives.Create(PrimitiveType.Cube, "Lintel", GamePalette.Portal, portal.Transform);
+        lintel.Transform.LocalPosition = new Vector3(0f, 3.4f, 0f);
+        lintel.Transform.LocalScale = new Vector3(data.roadWidth * 1.3f, 0.7f, 1f);
+        var glow = Primitives.Create(PrimitiveType.Cube, "Glow", GamePalette.PortalGlow, portal.Transform);
+        glow.Transform.LocalPosition = new Vector3(0f, 1.5f, 0.1f);
+        glow.Transform.LocalScale = new Vector3(data.roadWidth * 0.95f, 2.9f, 0.1f);
+        glow.GetComponent<MeshRenderer>()!.Material = new Material("PortalGlow", GamePalette.PortalGlow) { Unlit = true };
+        return portal;
+    }
+
+    private static Vector3? FirstStepFrom(LevelData data, GroundPoint p)
+    {
+        foreach (var road in data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count; i++)
+            {
+                var a = road.points[i];
+                if (MathF.Abs(a.x - p.x) < 0.01f && MathF.Abs(a.z - p.z) < 0.01f)
+                {
+                    return road.points[i + 1].ToVector() - a.ToVector();
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static GameObject BuildRock(RockSite site, int index)
+    {
+        bool medium = string.Equals(site.kind, "medium", StringComparison.OrdinalIgnoreCase);
+        var rock = new GameObject((medium ? "MediumRock" : "SmallRock") + index)
+        {
+            Layer = Layers.NameToLayer(medium ? "MediumRocks" : "SmallRocks"),
+        };
+        rock.Transform.Position = new Vector3(site.x, 0f, site.z);
+        var collider = rock.AddComponent<BoxCollider>();
+        float size = medium ? 3.4f : 2.6f;
+        collider.Size = new Vector3(size, 1.2f, size);
+        collider.Center = new Vector3(0f, 0.6f, 0f);
+
+        var body = Primitives.Create(PrimitiveType.Cylinder, "Body", GamePalette.Rock, rock.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        body.Transform.LocalScale = new Vector3(size, 0.9f, size);
+        var top = Primitives.Create(PrimitiveType.Cylinder, "Top", GamePalette.RockTop, rock.Transform);
+        top.Transform.LocalPosition = new Vector3(0f, 0.95f, 0f);
+        top.Transform.LocalScale = new Vector3(size * 0.82f, 0.12f, size * 0.82f);
+        for (int i = 0; i < 3; i++)
+        {
+            float a = (MathF.Tau * i / 3f) + (index * 0.7f);
+            var pebble = Primitives.Create(PrimitiveType.Sphere, "Pebble" + i, GamePalette.Stone, rock.Transform);
+            pebble.Transform.LocalPosition = new Vector3(MathF.Cos(a) * size * 0.55f, 0.2f, MathF.Sin(a) * size * 0.55f);
+            pebble.Transform.LocalScale = new Vector3(0.6f, 0.4f, 0.5f);
+        }
+
+        // Where a tower model stands.
+        var mount = new GameObject("TowerMount", rock.Transform);
+        mount.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
+        return rock;
+    }
+
+    private static void BuildScenery(LevelData data)
+    {
+        var root = new GameObject("Scenery");
+        var rng = new System.Random(data.decorationSeed);
+        float hw = (data.groundWidth * 0.5f) - 1.5f;
+        float hd = (data.groundDepth * 0.5f) - 1.5f;
+        int placed = 0;
+        for (int tries = 0; placed < data.trees && tries < data.trees * 30; tries++)
+        {
+            var p = new Vector3(Range(rng, -hw, hw), 0f, Range(rng, -hd, hd));
+            if (!Clear(data, p, 2.2f))
+            {
+                continue;
+            }
+
+            BuildTree(root.Transform, p, 0.8f + ((float)rng.NextDouble() * 0.7f), placed++);
+        }
+
+        placed = 0;
+        for (int tries = 0; placed < data.stones && tries < data.stones * 30; tries++)
+        {
+            var p = new Vector3(Range(rng, -hw, hw), 0f, Range(rng, -hd, hd));
+            if (!Clear(data, p, 1.2f))
+            {
+                continue;
+            }
+
+            var stone = Primitives.Create(PrimitiveType.Sphere, "Stone" + placed++, GamePalette.Stone, root.Transform);
+            float s = 0.5f + ((float)rng.NextDouble() * 0.9f);
+            stone.Transform.Position = p + new Vector3(0f, s * 0.2f, 0f);
+            stone.Transform.LocalScale = new Vector3(s, s * 0.6f, s * 0.8f);
+            stone.Transform.Rotation = Rotation.Euler(0f, (float)rng.NextDouble() * 360f, 0f);
+        }
+    }
+
+    private static void BuildTree(Transform parent, Vector3 p, float size, int index)
+    {
+        var tree = new GameObject("Tree" + index, parent);
+        tree.Transform.Position = p;
+        var trunk = Primitives.Create(PrimitiveType.Cylinder, "Trunk", GamePalette.Trunk, tree.Transform);
+        trunk.Transform.LocalPosition = new Vector3(0f, 0.6f * size, 0f);
+        trunk.Transform.LocalScale = new Vector3(0.35f * size, 1.2f * size, 0.35f * size);
+        var low = Primitives.Create(PrimitiveType.Cone, "Leaves", index % 3 == 0 ? GamePalette.LeavesLight : GamePalette.Leaves, tree.Transform);
+        low.Transform.LocalPosition = new Vector3(0f, 1.8f * size, 0f);
+        low.Transform.LocalScale = new Vector3(2.0f * size, 1.8f * size, 2.0f * size);
+        var high = Primitives.Create(PrimitiveType.Cone, "LeavesTop", GamePalette.LeavesLight, tree.Transform);
+        high.Transform.LocalPosition = new Vector3(0f, 2.8f * size, 0f);
+        high.Transform.LocalScale = new Vector3(1.4f * size, 1.4f * size, 1.4f * size);
+    }
+
+    private static GameObject BuildCamera(CameraData c)
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Position = new Vector3(c.x, c.height, c.z);
+        go.Transform.Rotation = Rotation.Euler(c.pitch, c.yaw, 0f);
+        var camera = go.AddComponent<Camera>();
+        camera.FieldOfView = c.fieldOfView;
+        camera.BackgroundColor = GamePalette.Sky;
+        camera.FarClipPlane = 400f;
+        var clamp = go.AddComponent<CameraClamp>();
+        clamp.minPosX = c.minX;
+        clamp.maxPosX = c.maxX;
+        clamp.minPosZ = c.minZ;
+        clamp.maxPosZ = c.maxZ;
+        return go;
+    }
+
+    private static float Range(System.Random rng, float min, float max) => min + ((float)rng.NextDouble() * (max - min));
+
+    /// <summary>True when a point keeps its distance from the roads, the village, the portals and the rocks.</summary>
+    private static bool Clear(LevelData data, Vector3 p, float margin)
+    {
+        if (NearAnyRoad(data, p, (data.roadWidth * 0.5f) + margin))
+        {
+            return false;
+        }
+
+        if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(data.village.x, data.village.z)) < (data.roadWidth * 1.6f) + 6f)
+        {
+            return false;
+        }
+
+        foreach (var s in data.spawnPoints)
+        {
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(s.x, s.z)) < data.roadWidth + margin)
+            {
+                return false;
+            }
+        }
+
+        foreach (var r in data.rocks)
+        {
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(r.x, r.z)) < 2.2f + margin)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool NearAnyRoad(LevelData data, Vector3 p, float distance)
+    {
+        var q = new Vector2(p.X, p.Z);
+        foreach (var road in data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count; i++)
+            {
+                var a = new Vector2(road.points[i].x, road.points[i].z);
+                var b = new Vector2(road.points[i + 1].x, road.points[i + 1].z);
+                if (DistanceToSegment(q, a, b) < distance)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + (ab * t));
+    }
+}

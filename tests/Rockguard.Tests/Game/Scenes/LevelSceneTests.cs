@@ -1,0 +1,120 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Scenes;
+
+public sealed class LevelSceneTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-level-").FullName;
+    private readonly GameHost _host;
+
+    public LevelSceneTests()
+    {
+        _host = new GameHost(new HostOptions { Seed = 3, DataPath = _dataDir });
+        Debug.WriteToStandardError = false;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Debug.WriteToStandardError = true;
+        SaveJSON.index = 0;
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    public static TheoryData<string> LevelScenes() => new() { "Level01", "Level02" };
+
+    [Theory]
+    [MemberData(nameof(LevelScenes))]
+    public void A_level_started_directly_has_the_named_objects_and_the_menus_services(string scene)
+    {
+        GameScenes.Start(_host, scene, difficulty: 0);
+        _host.Step(1f / 60f);
+
+        Assert.Equal(scene, SceneManager.GetActiveScene().Name);
+        foreach (var name in new[] { "Manager", "Spawn", "Canvas", "MoveTarget", "NavMesh", "SceneLoader", "AssignStars" })
+        {
+            Assert.True(GameObject.Find(name) is not null, $"{name} is missing");
+        }
+
+        Assert.NotNull(SaveJSON.instance);
+        Assert.NotNull(LangManager.instance);
+        var canvas = GameObject.Find("Canvas")!.Transform;
+        Assert.NotNull(canvas.Find("VictoryImage/Menu"));
+        Assert.NotNull(canvas.Find("DefeatImage/Menu"));
+        Assert.NotNull(canvas.Find("PauseMenu/SoundButton"));
+        Assert.NotNull(canvas.Find("PauseMenu/MenuButton "));
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelScenes))]
+    public void Every_spawn_point_has_a_walkable_way_to_the_village(string scene)
+    {
+        GameScenes.Start(_host, scene, difficulty: 0);
+        var mesh = _host.Navigation.Mesh!;
+        var village = GameObject.Find("MoveTarget")!.Transform.Position;
+        var built = LevelBuilder.Last!;
+        Assert.NotEmpty(built.World.SpawnPoints);
+        foreach (var spawn in built.World.SpawnPoints)
+        {
+            float d = mesh.PathDistance(spawn.Transform.Position, village);
+            Assert.True(float.IsFinite(d) && d > 10f, $"{spawn.Name}: path distance {d}");
+        }
+
+        // Rocks stand off the road, so no tower blocks the way and no enemy walks through a rock.
+        foreach (var rock in built.World.Rocks)
+        {
+            Assert.False(mesh.IsWalkable(rock.Transform.Position), $"{rock.Name} stands on the road");
+        }
+    }
+
+    [Fact]
+    public void The_instructions_hold_the_game_until_closed_and_escape_pauses()
+    {
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(3);
+        var ui = LevelBuilder.Last!.Ui;
+        Assert.True(ui.Instructions.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+
+        _host.Click(ui.GotIt);
+        _host.Run(2);
+        Assert.Equal(1f, Time.TimeScale);
+
+        _host.Click(ui.X3);
+        Assert.Equal(3f, Time.TimeScale);
+
+        _host.ScriptedInput.SetKey(KeyCode.Escape, true);
+        _host.Step(1f / 60f);
+        _host.ScriptedInput.SetKey(KeyCode.Escape, false);
+        _host.Step(1f / 60f);
+        Assert.True(ui.PauseMenu.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+
+        _host.Click(ui.ResumeButton);
+        _host.Run(2);
+        Assert.False(ui.PauseMenu.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_broken_level_file_shows_a_way_back_instead_of_failing()
+    {
+        using var log = new LogCapture();
+        Assert.Null(LevelData.Load("../settings.json"));
+        Assert.Null(LevelData.Load("missing.json"));
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Fact]
+    public void The_menu_sets_the_difficulty_and_its_stars()
+    {
+        GameScenes.Start(_host);
+        var menu = MenuBuilder.Last!;
+        _host.Step(1f / 60f);
+        _host.Click(menu.Difficulties[2]);
+        Assert.Equal((int)Difficulty.Hard, SelectDifficulty.difficulty);
+        Assert.Equal(3, SelectDifficulty.difficultySelected);
+        _host.Click(menu.Difficulties[0]);
+        Assert.Equal(1, SelectDifficulty.difficultySelected);
+    }
+}
