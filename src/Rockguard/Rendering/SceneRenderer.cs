@@ -24,6 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
+    private Frustum _frustum;
 
     public SceneRenderer(LitShader shader, PrimitiveMeshes meshes, TextureCache textures, IconAtlas icons, bool instancing)
     {
@@ -44,11 +45,16 @@ internal sealed class SceneRenderer : IDisposable
 
     public int ObjectsDrawn { get; private set; }
 
+    /// <summary>Renderers skipped last frame because they lay outside the view.</summary>
+    public int ObjectsCulled { get; private set; }
+
     public void Draw(in CameraView view, in LightingEnvironment env)
     {
         DrawCalls = 0;
         ObjectsDrawn = 0;
         _deferredCount = 0;
+        ObjectsCulled = 0;
+        _frustum = new Frustum(view.View * view.Projection);
         _shader.SetEnvironment(env, view.Position);
 
         view.Begin();
@@ -98,14 +104,24 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         int count = 0;
+        float radius = ShapeRadius(batch.Shape);
         for (int j = 0; j < n; j++)
         {
             var r = batch[j];
-            if (r.IsVisible)
+            if (!r.IsVisible)
             {
-                // raylib keeps matrices in column-vector form: the transpose of System.Numerics'.
-                _instances[count++] = Matrix4x4.Transpose(r.WorldMatrix);
+                continue;
             }
+
+            var world = r.WorldMatrix;
+            if (!_frustum.Contains(world, radius))
+            {
+                ObjectsCulled++;
+                continue;
+            }
+
+            // raylib keeps matrices in column-vector form: the transpose of System.Numerics'.
+            _instances[count++] = Matrix4x4.Transpose(world);
         }
 
         if (count == 0)
@@ -481,6 +497,66 @@ internal sealed class SceneRenderer : IDisposable
         // The default material's maps belong to raylib, the meshes, shader and shared textures to
         // their owners; only the particle dot is this renderer's.
         Raylib.UnloadTexture(_particleTexture);
+    }
+
+    /// <summary>Radius of the sphere around each shape at unit scale (the capsule is two units tall).</summary>
+    private static float ShapeRadius(PrimitiveType shape) => shape switch
+    {
+        PrimitiveType.Capsule => 1f,
+        PrimitiveType.Plane => 7.08f,
+        PrimitiveType.Cube => 0.87f,
+        PrimitiveType.Sphere => 0.5f,
+        PrimitiveType.Cylinder or PrimitiveType.Cone => 0.71f,
+        _ => 0.71f,
+    };
+
+    /// <summary>
+    /// The six planes of the view volume, taken from the combined matrix. A shape is drawn when the
+    /// sphere around it touches the volume: a cheap test that saves the software renderer the vertex
+    /// work of everything off screen.
+    /// </summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 _left;
+        private readonly Vector4 _right;
+        private readonly Vector4 _bottom;
+        private readonly Vector4 _top;
+        private readonly Vector4 _near;
+        private readonly Vector4 _far;
+
+        public Frustum(Matrix4x4 m)
+        {
+            // Row-vector form: clip = v * m, so the planes come from m's columns.
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _left = Normalise(c4 + c1);
+            _right = Normalise(c4 - c1);
+            _bottom = Normalise(c4 + c2);
+            _top = Normalise(c4 - c2);
+            _near = Normalise(c4 + c3);
+            _far = Normalise(c4 - c3);
+        }
+
+        public bool Contains(in Matrix4x4 world, float unitRadius)
+        {
+            var centre = new Vector3(world.M41, world.M42, world.M43);
+            float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+            float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+            float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+            float r = unitRadius * MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz)));
+            return Side(_left, centre) >= -r && Side(_right, centre) >= -r && Side(_bottom, centre) >= -r
+                && Side(_top, centre) >= -r && Side(_near, centre) >= -r && Side(_far, centre) >= -r;
+        }
+
+        private static float Side(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
+
+        private static Vector4 Normalise(Vector4 plane)
+        {
+            float length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+            return length > 1e-8f ? plane / length : plane;
+        }
     }
 
     private readonly record struct SortKey(int Layer, int Order, float DistanceSquared);

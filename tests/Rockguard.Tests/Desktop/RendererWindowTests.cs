@@ -17,19 +17,21 @@ public sealed class RealWindowCollection
 [Collection("Real window")]
 public sealed class RendererWindowTests : IDisposable
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private GameHost? _host;
 
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = DesktopProcess.TempFolder("window-model"), ScreenWidth = Width, ScreenHeight = Height });
+    public void Dispose() => _host?.Dispose();
 
-    public void Dispose() => _host.Dispose();
-
-    [Fact]
-    public void TheTestSceneDrawsItsObjectsWhereTheModelPutsThem()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void TheTestSceneDrawsItsObjectsWhereTheModelPutsThem(int width, int height)
     {
-        var folder = DesktopProcess.TempFolder("window");
+        // At other window sizes the interface keeps its anchors and scales from the 1280×720 reference.
+        float k = height / 720f;
+        _host = new GameHost(new HostOptions { Seed = 1, DataPath = DesktopProcess.TempFolder("window-model"), ScreenWidth = width, ScreenHeight = height });
+        var folder = DesktopProcess.TempFolder($"window-{width}");
         var shot = Path.Combine(folder, "frame.png");
-        var run = DesktopProcess.Run(needsWindow: true, "--scene", RenderTestScene.Name, "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--window", $"{Width}x{Height}");
+        var run = DesktopProcess.Run(needsWindow: true, "--scene", RenderTestScene.Name, "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--window", $"{width}x{height}");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + run.Error);
 
@@ -42,7 +44,7 @@ public sealed class RendererWindowTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((Width, Height), (image.Width, image.Height));
+            Assert.Equal((width, height), (image.Width, image.Height));
             Assert.True(DistinctColours(image) > 200, "the frame is (nearly) one flat colour");
 
             AssertDominant(image, camera, RenderTestScene.OpenGround, Channel.Green, "ground");
@@ -52,16 +54,16 @@ public sealed class RendererWindowTests : IDisposable
             Assert.True(cylinder.R > 140 && cylinder.G > 120 && cylinder.B < 110, $"cylinder should read yellow, got {cylinder}");
 
             // The line crosses the ground in front of the objects in a cyan no lit surface has.
-            Assert.True(CountNear(image, new Rect(0, Height * 0.6f, Width, Height * 0.25f), ToRl(RenderTestScene.LineColor), 40) > 500, "the line is missing");
+            Assert.True(CountNear(image, new Rect(0, height * 0.6f, width, height * 0.25f), ToRl(RenderTestScene.LineColor), 40) > 500 * k * k, "the line is missing");
 
             // The label's white letters on the dark panel.
-            var label = new Rect(RenderTestScene.LabelPosition, RenderTestScene.LabelSize);
-            Assert.True(CountNear(image, label, new RlColor(255, 255, 255, 255), 30) > 400, "the label's text is missing");
-            Assert.True(CountNear(image, label, new RlColor(28, 36, 54, 255), 30) > 1000, "the label's panel is missing");
+            var label = new Rect(RenderTestScene.LabelPosition * k, RenderTestScene.LabelSize * k);
+            Assert.True(CountNear(image, label, new RlColor(255, 255, 255, 255), 30) > 400 * k * k, "the label's text is missing");
+            Assert.True(CountNear(image, label, new RlColor(28, 36, 54, 255), 30) > 1000 * k * k, "the label's panel is missing");
 
-            var b = RenderTestScene.ButtonSize;
-            var m = RenderTestScene.ButtonMargin;
-            var button = new Rect(Width - m.X - b.X, Height - m.Y - b.Y, b.X, b.Y);
+            var b = RenderTestScene.ButtonSize * k;
+            var m = RenderTestScene.ButtonMargin * k;
+            var button = new Rect(width - m.X - b.X, height - m.Y - b.Y, b.X, b.Y);
             Assert.True(CountNear(image, button, ToRl(RenderTestScene.ButtonColor), 30) > b.X * b.Y * 0.5f, "the button is missing");
         }
         finally
