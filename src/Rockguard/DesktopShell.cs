@@ -172,6 +172,13 @@ internal sealed class DesktopShell : IDisposable
             return;
         }
 
+        if (SceneCatalog.IsGameList(scenes) && (_options.Scene is null || Rockguard.Game.GameScenes.Contains(_options.Scene)))
+        {
+            // The game starts through its menu so the persistent services exist whatever scene is asked for.
+            Rockguard.Game.GameScenes.Start(_host!, _options.Scene, _options.Difficulty, _options.Slot);
+            return;
+        }
+
         _host!.SetBuildList(scenes);
         SceneManager.LoadScene(_options.Scene ?? scenes[0].Name);
     }

@@ -26,6 +26,24 @@ public static class GameScenes
         return list;
     }
 
+    public static bool Contains(string name)
+    {
+        if (name is "Menu" or "PassiveTree")
+        {
+            return true;
+        }
+
+        foreach (var level in Levels)
+        {
+            if (level.Scene == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Starts the game in a scene. Any scene other than the menu is reached through the menu first,
     /// so the persistent services exist; a difficulty and a slot can be chosen as the menu would.

@@ -68,14 +68,13 @@ public static class LevelInterface
         b.CoinsLabel = GameUi.Label(wallet.Transform, "Coins", "0", UiAnchor.TopLeft, new Vector2(58f, 8f), new Vector2(180f, 38f), 28f, GamePalette.Gold, TextAnchor.MiddleLeft);
         b.CoinsLabel.Bold = true;
 
+        // Hearts in one row under the coins, shrinking to fit when a level gives many.
         var hearts = new Image?[data.hearts];
-        int perRow = Math.Max(1, Math.Min(data.hearts, 7));
-        float heartStep = Math.Min(HeartIconSize + 2f, 220f / perRow);
+        float heartStep = Math.Min(HeartIconSize + 2f, 224f / Math.Max(1, data.hearts));
         for (int i = 0; i < data.hearts; i++)
         {
-            var icon = Ui.Image(wallet.Transform, "Heart" + i, UiAnchor.TopLeft,
-                new Vector2(14f + ((i % perRow) * heartStep), 50f + ((i / perRow) * 16f)),
-                new Vector2(heartStep - 4f, heartStep - 4f), GamePalette.Heart, Sprite.Of(SpriteShape.Heart));
+            var icon = Ui.Image(wallet.Transform, "Heart" + i, UiAnchor.TopLeft, new Vector2(14f + (i * heartStep), 52f),
+                new Vector2(heartStep - 3f, heartStep - 3f), GamePalette.Heart, Sprite.Of(SpriteShape.Heart));
             icon.RaycastTarget = false;
             hearts[i] = icon;
         }
@@ -117,8 +116,8 @@ public static class LevelInterface
         b.X3 = SpeedButton(speed.Transform, "x3Button", "x3", 130f);
         b.PauseButton = GameUi.IconButton(speed.Transform, "PauseButton", SpriteShape.Pause, UiAnchor.TopLeft, new Vector2(198f, 8f), 48f, GamePalette.Neutral);
 
-        // The start button waits bottom centre between rounds.
-        b.StartButton = GameUi.Button(hud.Transform, "StartButton", "ID_STARTROUND", "Start round", UiAnchor.Bottom, new Vector2(0f, -20f),
+        // The start button waits bottom right between rounds, clear of the village at the road's end.
+        b.StartButton = GameUi.Button(hud.Transform, "StartButton", "ID_STARTROUND", "Start round", UiAnchor.BottomRight, new Vector2(-24f, -24f),
             new Vector2(240f, 58f), GamePalette.Primary, fontSize: 24f);
     }
 

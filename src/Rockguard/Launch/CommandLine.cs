@@ -8,7 +8,7 @@ namespace Rockguard.Desktop.Launch;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen]";
+        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2]";
 
     public enum Outcome
     {
@@ -28,10 +28,12 @@ internal static class CommandLine
         var fast = new Option<bool>("--fast") { Description = "do not pace frames to real time" };
         var window = new Option<string>("--window") { Description = "window size", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };
+        var difficulty = new Option<string>("--difficulty") { Description = "play at this difficulty", HelpName = "easy|medium|hard" };
+        var slot = new Option<int?>("--slot") { Description = "load this save slot first", HelpName = "0|1|2" };
 
         var root = new RootCommand("Rockguard, a tower-defence game.")
         {
-            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen,
+            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -93,8 +95,34 @@ internal static class CommandLine
             return Outcome.Error;
         }
 
+        int? difficultyIndex = null;
+        if (result.GetValue(difficulty) is { } level)
+        {
+            difficultyIndex = level.ToLowerInvariant() switch
+            {
+                "easy" => 0,
+                "medium" => 1,
+                "hard" => 2,
+                _ => -1,
+            };
+            if (difficultyIndex < 0)
+            {
+                error = $"--difficulty takes easy, medium or hard, not '{level}'";
+                return Outcome.Error;
+            }
+        }
+
+        var slotIndex = result.GetValue(slot);
+        if (slotIndex is < 0 or > 2)
+        {
+            error = "--slot takes 0, 1 or 2";
+            return Outcome.Error;
+        }
+
         options = new LaunchOptions
         {
+            Difficulty = difficultyIndex,
+            Slot = slotIndex,
             Scene = sceneName,
             DataDir = result.GetValue(dataDir),
             Frames = n,

@@ -18,4 +18,10 @@ internal sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>0 easy, 1 medium, 2 hard; null leaves the menu's choice.</summary>
+    public int? Difficulty { get; init; }
+
+    /// <summary>Save slot to load before the first scene; null keeps the current one.</summary>
+    public int? Slot { get; init; }
 }

@@ -69,6 +69,9 @@ internal static class SceneCatalog
         return list;
     }
 
+    /// <summary>True when the list starts with the game's menu, so the game's own start-up applies.</summary>
+    public static bool IsGameList(List<SceneDefinition> list) => list.Count > 0 && list[0].Name == "Menu";
+
     public static bool Contains(List<SceneDefinition> list, string name)
     {
         foreach (var scene in list)
