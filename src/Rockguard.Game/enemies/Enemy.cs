@@ -1,0 +1,311 @@
+using System.Collections;
+
+namespace Rockguard.Game;
+
+/// <summary>
+/// One walking enemy. A pooled copy serves many lives: the spawn routine places it, gives it the
+/// wave's life and resets it; it dies once per life (killed, paying its coins, or at the village,
+/// costing hearts) and goes back to its pool after a two-second death.
+/// </summary>
+public class Enemy : EnemyBase, IEnemyEffects
+{
+    public const string FireAura = "FireAura";
+    public const string IceAura = "IceAura";
+    private const string StateParameter = "state";
+    private const int StateAlive = 0;
+    private const int StateDying = 1;
+
+    // Shared by every death: the wait carries no state of its own.
+    private static readonly WaitForSeconds DeathTime = new(2f);
+
+    public int damageVillage;
+    public float baseValueCoin;
+    public List<GameObject> auraList = new();
+    public float valueCoin;
+    public float maxValueSliderBar = 100f;
+    public bool isAffectedByFireAbility;
+    public float velocity;
+    public float currentLife;
+    public float maxLife;
+    public float baseLife;
+    public string enemyName = "";
+    public string enemyClass = "";
+    public Slider? slider;
+    public List<Target> EnemyDetected = new();
+    public Rounds? _rounds;
+    public Animator? animator;
+    public GameObject? healthBar;
+    public Game_Manager? _Game_Manager;
+
+    // True from the spawn reset until the death is handled; a copy waiting in its pool, or one that
+    // was never spawned, is not alive, so it cannot die (and count itself off) a second time.
+    private bool _alive;
+
+    /// <summary>Spawned and not yet dead: life above 0 and the village not reached.</summary>
+    public bool IsAliveInWave => _alive;
+
+    public override void Awake()
+    {
+        valueCoin = baseValueCoin;
+        baseLife = maxLife;
+        CheckUpgrades();
+    }
+
+    public override void OnEnable()
+    {
+        _Game_Manager = GameObject.Find("Manager")?.GetComponent<Game_Manager>();
+        _rounds = GameObject.Find("Spawn")?.GetComponent<Rounds>();
+    }
+
+    public override void Update()
+    {
+        if (currentLife <= 0f && _alive)
+        {
+            if (_Game_Manager is not null)
+            {
+                _Game_Manager.totalCoins += valueCoin;
+            }
+
+            EnemyDead();
+        }
+
+        if (healthBar is not null)
+        {
+            var cam = Camera.main;
+            if (cam is not null)
+            {
+                healthBar.Transform.Rotation = cam.Transform.Rotation;
+            }
+        }
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.GameObject.Name != "MoveTarget")
+        {
+            return;
+        }
+
+        EventManager.TriggerEvents(EventManager.EventsType.Event_HitVillage, damageVillage);
+        _Game_Manager?.villageHitSound?.Play();
+        if (_alive)
+        {
+            EnemyDead();
+        }
+    }
+
+    /// <summary>Applies the owned passive nodes of the current save record, in purchase order.</summary>
+    public void CheckUpgrades()
+    {
+        var upgrades = SaveJSON.instance?.currenData?.upgradesUnlock;
+        if (upgrades is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < upgrades.Count; i++)
+        {
+            var node = upgrades[i];
+            if (node is null)
+            {
+                continue;
+            }
+
+            switch (node.passiveName)
+            {
+                case PassiveCodes.RBEL:
+                    ReduceBossEnemiesLife(node.effect);
+                    break;
+                case PassiveCodes.RMSE:
+                    ReduceMovementSpeedEnemies(node.effect);
+                    break;
+                case PassiveCodes.RNEL:
+                    ReduceNormalEnemiesLife(node.effect);
+                    break;
+                case PassiveCodes.ICpE:
+                    IncreasedMoneyGainedPerEnemy(node.effect);
+                    break;
+            }
+        }
+    }
+
+    public bool IncreasedMoneyGainedPerEnemy(float effect)
+    {
+        valueCoin += baseValueCoin * effect;
+        return true;
+    }
+
+    public bool ReduceBossEnemiesLife(float effect)
+    {
+        if (enemyClass == "Boss")
+        {
+            maxLife -= baseLife * effect;
+        }
+
+        return true;
+    }
+
+    public bool ReduceNormalEnemiesLife(float effect)
+    {
+        if (enemyClass == "Normal")
+        {
+            maxLife -= baseLife * effect;
+        }
+
+        return true;
+    }
+
+    public bool ReduceMovementSpeedEnemies(float effect)
+    {
+        // Each slow works on the speed the previous ones left.
+        velocity -= velocity * effect;
+        return true;
+    }
+
+    /// <summary>Stands the enemy on the spawn point, keeping its orientation.</summary>
+    public void AssignPosition(Transform positionSpawn)
+    {
+        Transform.Position = positionSpawn.Position;
+    }
+
+    /// <summary>Gives the enemy its life for the wave: the strength multiplier times its life per unit.</summary>
+    public void NewStatsPerRounds(int difficulty)
+    {
+        currentLife = maxLife * difficulty;
+    }
+
+    /// <summary>Starts a new life: alive animation, full health bar, walking speed, no aura.</summary>
+    public void ResetParameters()
+    {
+        animator?.SetInteger(StateParameter, StateAlive);
+        maxValueSliderBar = currentLife;
+        if (slider is not null)
+        {
+            slider.Value = FlyWeightPointer.Golem.maxValueSlider;
+        }
+
+        ResetVelocity();
+        for (int i = 0; i < auraList.Count; i++)
+        {
+            auraList[i]?.SetActive(false);
+        }
+
+        // A burn cut short by the last return to the pool never cleared its flag; the routine is gone,
+        // so without this the copy could never burn again in any later life.
+        isAffectedByFireAbility = false;
+        _alive = true;
+    }
+
+    /// <summary>Gives the navigation agent the enemy's own walking speed back (after a slow).</summary>
+    public void ResetVelocity()
+    {
+        var agent = GetComponent<NavMeshAgent>();
+        if (agent is not null)
+        {
+            agent.Speed = velocity;
+        }
+    }
+
+    /// <summary>Takes life; the bar shows the share of the spawn life left. Death is noticed each frame.</summary>
+    public void GetHit(float damage)
+    {
+        currentLife -= damage;
+        if (slider is not null)
+        {
+            // An enemy spawned with no life would divide 0 by 0; its bar simply shows empty.
+            slider.Value = maxValueSliderBar != 0f ? currentLife / maxValueSliderBar : 0f;
+        }
+    }
+
+    public void EnableAura(string aura) => SetAura(aura, true);
+
+    public void DisableAura(string aura) => SetAura(aura, false);
+
+    public Enemy EnemyRotateStart(float x, float y, float z)
+    {
+        Transform.Rotation = Rotation.Euler(x, y, z);
+        return this;
+    }
+
+    /// <summary>Counts the enemy off the round, takes it off every tower that lists it and starts its death.</summary>
+    public void EnemyDead()
+    {
+        _alive = false;
+        if (_rounds is not null)
+        {
+            _rounds.enemyLeft -= 1;
+        }
+
+        for (int i = 0; i < EnemyDetected.Count; i++)
+        {
+            var target = EnemyDetected[i];
+
+            // A tower replaced by an upgrade is gone; its entry is skipped.
+            if (IsAlive(target))
+            {
+                target.RemoveList(GameObject);
+            }
+        }
+
+        // Every listed tower has now let go of this enemy. Without clearing, the list would keep
+        // growing over the copy's lives and each death would walk every tower it ever met.
+        EnemyDetected.Clear();
+        StartCoroutine(WaitAnimation());
+    }
+
+    /// <summary>The death: bar hidden, death animation for two seconds of game time, back to the pool.</summary>
+    public IEnumerator WaitAnimation()
+    {
+        healthBar?.SetActive(false);
+        animator?.SetInteger(StateParameter, StateDying);
+        yield return DeathTime;
+        healthBar?.SetActive(true);
+        EnemyFactory.Instance?.ReturnEnemy(enemyName, this);
+    }
+
+    /// <summary>
+    /// The burn: <paramref name="ticks"/> hits of <paramref name="damage"/>, the first at once, then one
+    /// every <paramref name="time"/> seconds. A burning enemy is not burnt twice.
+    /// </summary>
+    public IEnumerator Ability(float time, int ticks, float damage)
+    {
+        if (isAffectedByFireAbility)
+        {
+            if (ticks <= 0)
+            {
+                isAffectedByFireAbility = false;
+                DisableAura(FireAura);
+            }
+
+            yield break;
+        }
+
+        var wait = new WaitForSeconds(time);
+        while (true)
+        {
+            if (ticks <= 0)
+            {
+                isAffectedByFireAbility = false;
+                DisableAura(FireAura);
+                yield break;
+            }
+
+            isAffectedByFireAbility = true;
+            ticks -= 1;
+            GetHit(damage);
+            yield return wait;
+        }
+    }
+
+    private void SetAura(string aura, bool on)
+    {
+        for (int i = 0; i < auraList.Count; i++)
+        {
+            var obj = auraList[i];
+            if (obj is not null && obj.Name == aura)
+            {
+                obj.SetActive(on);
+            }
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Enemies;
+
+public sealed class EnemyPoolTests
+{
+    // A stand-in object that remembers whether the pool switched it on or off.
+    private sealed class Thing(int serial)
+    {
+        public int Serial { get; } = serial;
+        public bool On { get; set; } = true;
+    }
+
+    private sealed class Fixture
+    {
+        public int Made;
+        public readonly List<string> Calls = new();
+
+        public EnemyPool<Thing> Pool(int initial) => new(
+            () =>
+            {
+                Calls.Add("make");
+                return new Thing(++Made);
+            },
+            t =>
+            {
+                Calls.Add($"on {t.Serial}");
+                t.On = true;
+            },
+            t =>
+            {
+                Calls.Add($"off {t.Serial}");
+                t.On = false;
+            },
+            initial);
+    }
+
+    [Fact]
+    public void Construction_makes_the_initial_copies_switched_off()
+    {
+        var f = new Fixture();
+        var pool = f.Pool(3);
+
+        Assert.Equal(3, pool.IdleCount);
+        Assert.Equal(new[] { "make", "off 1", "make", "off 2", "make", "off 3" }, f.Calls);
+    }
+
+    [Fact]
+    public void The_oldest_idle_object_is_handed_out_first_and_returned_ones_queue_behind()
+    {
+        var f = new Fixture();
+        var pool = f.Pool(2);
+
+        var a = pool.GetObject();
+        Assert.Equal(1, a.Serial);
+        Assert.True(a.On);
+
+        pool.ReturnEnemy(a);
+        Assert.False(a.On);
+
+        // Copy 2 has waited longer than the copy just returned.
+        Assert.Equal(2, pool.GetObject().Serial);
+        Assert.Same(a, pool.GetObject());
+    }
+
+    [Fact]
+    public void An_empty_pool_makes_a_copy_that_is_kept_once_returned()
+    {
+        var f = new Fixture();
+        var pool = f.Pool(0);
+
+        var first = pool.GetObject();
+        var second = pool.GetObject();
+        Assert.Equal(2, f.Made);
+
+        // A copy made on demand is on as made: the pool does not switch it on.
+        Assert.DoesNotContain(f.Calls, c => c.StartsWith("on", StringComparison.Ordinal));
+
+        pool.ReturnEnemy(first);
+        pool.ReturnEnemy(second);
+        Assert.Equal(2, pool.IdleCount);
+
+        Assert.Same(first, pool.GetObject());
+        Assert.Same(second, pool.GetObject());
+        Assert.Equal(2, f.Made);
+    }
+}
