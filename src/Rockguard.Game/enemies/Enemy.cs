@@ -71,7 +71,7 @@ public class Enemy : EnemyBase, IEnemyEffects
 
         if (healthBar is not null)
         {
-            var cam = Camera.main;
+            var cam = Camera.Main;
             if (cam is not null)
             {
                 healthBar.Transform.Rotation = cam.Transform.Rotation;
@@ -97,7 +97,8 @@ public class Enemy : EnemyBase, IEnemyEffects
     /// <summary>Applies the owned passive nodes of the current save record, in purchase order.</summary>
     public void CheckUpgrades()
     {
-        var upgrades = SaveJSON.instance?.currenData?.upgradesUnlock;
+        var save = SaveJSON.instance;
+        var upgrades = save is { IsDestroyed: false } ? save.currenData?.upgradesUnlock : null;
         if (upgrades is null)
         {
             return;

@@ -22,6 +22,11 @@ public class EnemyFactory : Behaviour
     public override void Start()
     {
         _instance = this;
+
+        // Enemies walk through each other on one road; contacts between them would only cost time.
+        int enemies = Layers.NameToLayer("Enemies");
+        Physics.IgnoreLayerCollision(enemies, enemies);
+
         _enemiesPool = new Dictionary<string, EnemyPool<Enemy>>();
         for (int i = 0; i < enemiesToSpawn.Count; i++)
         {

@@ -1,0 +1,174 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// Builds the enemy templates from the content data: a model of primitives (body, head, eyes, arms,
+/// horns on bosses) that the animator bobs while walking and sinks on death, a health bar above it,
+/// the "FireAura" and "IceAura" effects, a solid collider with a kinematic body so tower ranges and
+/// particles see it, and a navigation agent that <see cref="EnemyWalk"/> switches on while it lives.
+/// </summary>
+public static class EnemyTemplates
+{
+    /// <summary>Height of a size-1 enemy, feet to the top of its head.</summary>
+    public const float Height = 1.9f;
+
+    private static List<Prefab>? _shipped;
+
+    // The auras are see-through shells; one material per aura serves every enemy.
+    private static readonly Material FireAuraMaterial = new("FireAura", new Color(1f, 0.45f, 0.1f, 0.35f)) { Transparent = true, Unlit = true };
+    private static readonly Material IceAuraMaterial = new("IceAura", new Color(0.45f, 0.8f, 1f, 0.35f)) { Transparent = true, Unlit = true };
+
+    /// <summary>The templates of every kind shipped in content/enemies/enemies.json, in file order.</summary>
+    public static IReadOnlyList<Prefab> Shipped => _shipped ??= BuildAll(EnemyContent.Load());
+
+    /// <summary>The shipped template of <paramref name="id"/>, or null when no kind has that id.</summary>
+    public static Prefab? Get(string id)
+    {
+        var all = Shipped;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].Name == id)
+            {
+                return all[i];
+            }
+        }
+
+        return null;
+    }
+
+    public static List<Prefab> BuildAll(IReadOnlyList<EnemyKind> kinds)
+    {
+        var list = new List<Prefab>(kinds.Count);
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            list.Add(Template(kinds[i]));
+        }
+
+        return list;
+    }
+
+    public static Prefab Template(EnemyKind kind) => new(kind.id, () => Build(kind));
+
+    public static bool TryShape(string? name, out PrimitiveType shape)
+    {
+        switch (name)
+        {
+            case "Capsule":
+                shape = PrimitiveType.Capsule;
+                return true;
+            case "Cube":
+                shape = PrimitiveType.Cube;
+                return true;
+            case "Cylinder":
+                shape = PrimitiveType.Cylinder;
+                return true;
+            case "Sphere":
+                shape = PrimitiveType.Sphere;
+                return true;
+            default:
+                shape = PrimitiveType.Capsule;
+                return false;
+        }
+    }
+
+    /// <summary>One enemy object tree, standing with its feet at its origin and facing +Z.</summary>
+    public static GameObject Build(EnemyKind kind)
+    {
+        float s = kind.size;
+        EnemyContent.TryColor(kind.bodyColor, out var bodyColor);
+        EnemyContent.TryColor(kind.headColor, out var headColor);
+        EnemyContent.TryColor(kind.detailColor, out var detailColor);
+        TryShape(kind.bodyShape, out var bodyShape);
+
+        var root = new GameObject(kind.id);
+        root.Layer = Layers.NameToLayer("Enemies");
+
+        // The model comes first: the animator moves its first child.
+        var model = new GameObject("Model", root.Transform);
+        var body = Primitives.Create(bodyShape, "Body", bodyColor, model.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 0.75f * s, 0f);
+        body.Transform.LocalScale = bodyShape switch
+        {
+            PrimitiveType.Capsule => new Vector3(0.8f, 0.55f, 0.7f) * s,
+            PrimitiveType.Cylinder => new Vector3(0.8f, 1.1f, 0.7f) * s,
+            PrimitiveType.Sphere => new Vector3(0.9f, 1.1f, 0.8f) * s,
+            _ => new Vector3(0.85f, 1.05f, 0.6f) * s,
+        };
+
+        var head = Primitives.Create(PrimitiveType.Sphere, "Head", headColor, model.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 1.55f * s, 0.02f * s);
+        head.Transform.LocalScale = new Vector3(0.55f, 0.55f, 0.55f) * s;
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var eye = Primitives.Create(PrimitiveType.Sphere, side < 0 ? "EyeLeft" : "EyeRight", detailColor, model.Transform);
+            eye.Transform.LocalPosition = new Vector3(0.12f * side, 1.6f, 0.25f) * s;
+            eye.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f) * s;
+
+            var arm = Primitives.Create(PrimitiveType.Cube, side < 0 ? "ArmLeft" : "ArmRight", headColor, model.Transform);
+            arm.Transform.LocalPosition = new Vector3(0.53f * side, 0.8f, 0f) * s;
+            arm.Transform.LocalScale = new Vector3(0.2f, 0.7f, 0.22f) * s;
+
+            if (kind.horns)
+            {
+                var horn = Primitives.Create(PrimitiveType.Cone, side < 0 ? "HornLeft" : "HornRight", detailColor, model.Transform);
+                horn.Transform.LocalPosition = new Vector3(0.17f * side, 1.85f, 0f) * s;
+                horn.Transform.LocalScale = new Vector3(0.14f, 0.35f, 0.14f) * s;
+            }
+        }
+
+        var fire = Aura(Enemy.FireAura, FireAuraMaterial, root.Transform, s);
+        var ice = Aura(Enemy.IceAura, IceAuraMaterial, root.Transform, s);
+        var bar = EnemyHealthBar.Build(root.Transform, (Height + 0.35f) * s, s, out var slider);
+
+        var collider = root.AddComponent<CapsuleCollider>();
+        collider.Radius = 0.45f * s;
+        collider.Height = Height * s;
+        collider.Center = new Vector3(0f, Height * 0.5f * s, 0f);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.FreezeRotation = true;
+
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Speed = kind.velocity;
+
+        var animator = root.AddComponent<Animator>();
+        animator.SetClip(0, ProceduralClip.WalkBob(0.08f * s, 2.2f / MathF.Sqrt(s), 4f));
+        animator.SetClip(1, ProceduralClip.DeathSink(1.6f, 0.9f * s, 80f));
+
+        var enemy = root.AddComponent<Enemy>();
+        enemy.ID = kind.id;
+        enemy.enemyName = kind.id;
+        enemy.enemyClass = kind.enemyClass;
+        enemy.damageVillage = kind.damageVillage;
+        enemy.baseValueCoin = kind.baseValueCoin;
+        enemy.velocity = kind.velocity;
+        enemy.maxLife = kind.maxLife;
+        enemy.auraList.Add(fire);
+        enemy.auraList.Add(ice);
+        enemy.animator = animator;
+        enemy.healthBar = bar;
+        enemy.slider = slider;
+
+        var move = root.AddComponent<MoveTarget>();
+        move.navMeshAgent = agent;
+        move.speed = kind.velocity;
+
+        var walk = root.AddComponent<EnemyWalk>();
+        walk.agent = agent;
+        walk.animator = animator;
+        return root;
+    }
+
+    private static GameObject Aura(string name, Material material, Transform parent, float s)
+    {
+        var aura = new GameObject(name, parent, active: false);
+        aura.Transform.LocalPosition = new Vector3(0f, Height * 0.5f * s, 0f);
+        aura.Transform.LocalScale = new Vector3(1.25f, Height * 1.1f, 1.25f) * s;
+        var r = aura.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveType.Sphere;
+        r.Material = material;
+        r.CastShadows = false;
+        return aura;
+    }
+}
