@@ -13,6 +13,7 @@ public static class Program
         ("labels", "frame cost of a thousand translated labels and the level camera input", LabelsBench.Run),
         ("nav", "frame cost of ten thousand agents walking to one village", NavBench.Run),
         ("level", "per-frame cost of the level controller and both game modes", LevelBench.Run),
+        ("enemies", "endless level keeping 2,000 then 10,000 enemies walking: frame time and bytes per frame", EnemiesBench.Run),
         ("render", "window drawing at 1280x720: 200 / 1,000 / 5,000 lit primitives and 50 texts, engine against raw raylib", RenderBench.Run),
     ];
 

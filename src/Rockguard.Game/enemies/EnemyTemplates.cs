@@ -156,7 +156,7 @@ public static class EnemyTemplates
 
         var walk = root.AddComponent<EnemyWalk>();
         walk.agent = agent;
-        walk.animator = animator;
+        walk.enemy = enemy;
         return root;
     }
 

@@ -1,0 +1,156 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Enemies;
+
+/// <summary>Passive upgrades an enemy applies to itself, its burn and its auras.</summary>
+public sealed class EnemyEffectTests : IDisposable
+{
+    private readonly EnemyLevel _level = new(nameof(EnemyEffectTests));
+
+    public void Dispose() => _level.Dispose();
+
+    private EnemyLevel Build() =>
+        _level.BuildClassic(normal: new[] { "Goblin" }, boss: new[] { "Golem" }, totalRounds: 5, nextEnemiesPerSpawn: 1, initialEnemy: 1);
+
+    private Enemy SpawnOne(string id, int difficulty = 1)
+    {
+        var e = _level.Factory.CallEnemy(id)!;
+        e.AssignPosition(_level.SpawnPoints[0]);
+        e.NewStatsPerRounds(difficulty);
+        e.ResetParameters();
+        return e;
+    }
+
+    [Fact]
+    public void Passives_of_the_current_record_are_applied_once_when_the_copies_are_made()
+    {
+        // Two slows compound (0.9 × 0.9); two life cuts add up on the base (1 - 0.2); an unknown code is skipped.
+        _level.OwnPassives(("RMSE", 0.1f), ("RNEL", 0.1f), ("XYZ", 5f), ("RMSE", 0.1f), ("RNEL", 0.1f), ("ICpE", 0.5f), ("RBEL", 0.25f));
+        Build();
+
+        var goblin = SpawnOne("Goblin", difficulty: 2);
+        Assert.Equal(30f * 0.8f, goblin.maxLife, 3);
+        Assert.Equal(30f, goblin.baseLife);
+        Assert.Equal(2 * 30f * 0.8f, goblin.currentLife, 3);
+        Assert.Equal(3.2f * 0.81f, goblin.velocity, 4);
+        Assert.Equal(goblin.velocity, goblin.GetComponent<NavMeshAgent>()!.Speed);
+        Assert.Equal(5f * 1.5f, goblin.valueCoin, 4);
+
+        var golem = SpawnOne("Golem");
+        Assert.Equal(220f * 0.75f, golem.maxLife, 3);
+        Assert.Equal(1.4f * 0.81f, golem.velocity, 4);
+
+        // A kill pays the raised value; a second life of the same copy changes nothing again.
+        goblin.GetHit(1e6f);
+        _level.Run(2.2f);
+        Assert.Equal(7.5f, _level.Manager.totalCoins, 3);
+        var again = SpawnOne("Goblin");
+        Assert.Same(goblin, again);
+        Assert.Equal(30f * 0.8f, again.maxLife, 3);
+        Assert.Equal(3.2f * 0.81f, again.velocity, 4);
+    }
+
+    [Fact]
+    public void Without_owned_passives_the_template_values_stand()
+    {
+        _level.OwnPassives();
+        Build();
+        var goblin = SpawnOne("Goblin");
+        Assert.Equal((30f, 3.2f, 5f), (goblin.maxLife, goblin.velocity, goblin.valueCoin));
+    }
+
+    [Fact]
+    public void A_burn_hits_its_ticks_one_wait_apart_and_a_second_burn_does_nothing()
+    {
+        Build();
+        var goblin = SpawnOne("Goblin");
+        goblin.EnableAura(Enemy.FireAura);
+        var fire = goblin.auraList.Single(a => a.Name == Enemy.FireAura);
+
+        goblin.StartCoroutine(goblin.Ability(0.5f, 3, 4f));
+        Assert.Equal(26f, goblin.currentLife);
+        Assert.True(goblin.isAffectedByFireAbility);
+
+        goblin.StartCoroutine(goblin.Ability(0.1f, 10, 100f));
+        Assert.Equal(26f, goblin.currentLife);
+
+        // Checked half-way between hits, so a frame more or less on a wait cannot matter.
+        _level.Run(0.75f);
+        Assert.Equal(22f, goblin.currentLife);
+        _level.Run(0.5f);
+        Assert.Equal(18f, goblin.currentLife);
+        Assert.True(fire.ActiveSelf);
+
+        // One wait after the last hit the burn clears its flag and its aura.
+        _level.Run(0.5f);
+        Assert.Equal(18f, goblin.currentLife);
+        Assert.False(goblin.isAffectedByFireAbility);
+        Assert.False(fire.ActiveSelf);
+
+        _level.Run(2f);
+        Assert.Equal(18f, goblin.currentLife);
+    }
+
+    [Fact]
+    public void A_burn_of_no_ticks_on_a_burning_enemy_clears_the_flag_while_the_first_burn_goes_on()
+    {
+        Build();
+        var goblin = SpawnOne("Goblin");
+        goblin.EnableAura(Enemy.FireAura);
+        goblin.StartCoroutine(goblin.Ability(0.5f, 3, 1f));
+        goblin.StartCoroutine(goblin.Ability(0.5f, 0, 1f));
+        Assert.False(goblin.isAffectedByFireAbility);
+        Assert.False(goblin.auraList.Single(a => a.Name == Enemy.FireAura).ActiveSelf);
+
+        _level.Run(1.2f);
+        Assert.Equal(27f, goblin.currentLife);
+    }
+
+    [Fact]
+    public void A_burn_cut_short_by_the_pool_does_not_leave_the_copy_fireproof()
+    {
+        Build();
+        var goblin = SpawnOne("Goblin");
+        goblin.StartCoroutine(goblin.Ability(0.5f, 10, 1f));
+        goblin.GetHit(1e6f);
+        _level.Run(2.2f);
+        Assert.False(goblin.GameObject.ActiveSelf);
+
+        var again = SpawnOne("Goblin");
+        Assert.Same(goblin, again);
+        again.StartCoroutine(again.Ability(0.5f, 2, 1f));
+        Assert.Equal(29f, again.currentLife);
+    }
+
+    [Fact]
+    public void Auras_are_switched_by_child_name_and_a_spawn_turns_them_all_off()
+    {
+        Build();
+        var orc = SpawnOne("Goblin");
+        var fire = orc.auraList.Single(a => a.Name == Enemy.FireAura);
+        var ice = orc.auraList.Single(a => a.Name == Enemy.IceAura);
+
+        orc.EnableAura(Enemy.IceAura);
+        orc.EnableAura("PoisonAura");
+        Assert.True(ice.ActiveSelf);
+        Assert.False(fire.ActiveSelf);
+
+        orc.EnableAura(Enemy.FireAura);
+        orc.DisableAura(Enemy.IceAura);
+        Assert.Equal((true, false), (fire.ActiveSelf, ice.ActiveSelf));
+
+        orc.ResetParameters();
+        Assert.Equal((false, false), (fire.ActiveSelf, ice.ActiveSelf));
+    }
+
+    [Fact]
+    public void ResetVelocity_gives_the_agent_the_enemy_speed_back_after_a_slow()
+    {
+        Build();
+        var goblin = SpawnOne("Goblin");
+        var agent = goblin.GetComponent<NavMeshAgent>()!;
+        agent.Speed = 0.5f;
+        goblin.ResetVelocity();
+        Assert.Equal(3.2f, agent.Speed);
+    }
+}
