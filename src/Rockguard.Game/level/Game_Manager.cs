@@ -156,3 +156,243 @@ public partial class Game_Manager : Behaviour
 
     public void VilageSound() => villageHitSound?.Play();
 }
+
+/// <summary>
+/// The build and upgrade dialog: opened for the touched rock, it prices the step, takes the coins
+/// on accept and closes on accept or cancel.
+/// </summary>
+public partial class Game_Manager
+{
+    public const string ActionUnlock = "Unlock";
+    public const string ActionUpdate = "Update";
+    public const string ActionRockLevelMax = "RockLevelMax";
+
+    /// <summary>The tint of the type button last pressed: full yellow at 70 % (components above 1 draw as 1).</summary>
+    public static readonly Color SelectedButtonColor = new(244f, 255f, 0f, 0.7f);
+
+    /// <summary>The tint of a type button not pressed since the dialog opened: opaque white.</summary>
+    public static readonly Color UnselectedButtonColor = new(1f, 1f, 1f, 255f);
+
+    public void ShowTabUI(GameObject rockTouched)
+    {
+        var rock = rockTouched is { IsDestroyed: false } ? rockTouched.GetComponent<RocksLevel>() : null;
+        if (rock is null)
+        {
+            // Not a build site: nothing to offer, and the next touch must still be heard.
+            return;
+        }
+
+        buttonSelected = 0;
+        canBuy = false;
+        objectTouched = rockTouched;
+        isButtonSelected = false;
+        if (rock.torretLevel != 0)
+        {
+            // The type choice left open by a refused build elsewhere has nothing to do with an upgrade.
+            torretsImage?.SetActive(false);
+            ShoppingTabSettings();
+        }
+        else
+        {
+            // An empty rock always offers a build: accept before a type is chosen asks for one,
+            // instead of repeating whatever the previous dialog was about, and the line asks for a
+            // type rather than showing the last dialog's price or refusal.
+            currentAction = ActionUnlock;
+            ShowMessage("ID_FST");
+
+            torretsImage?.SetActive(true);
+            ResetColorButton();
+        }
+
+        for (int i = 0; i < shoppingTab.Count; i++)
+        {
+            shoppingTab[i]?.SetActive(true);
+        }
+    }
+
+    public void ShoppingTabSettings()
+    {
+        _torretManager?.TorretUpdateCost();
+        isButtonSelected = true;
+        var rock = objectTouched is { IsDestroyed: false } ? objectTouched.GetComponent<RocksLevel>() : null;
+        if (rock is null)
+        {
+            return;
+        }
+
+        string price = (_torretManager?.costSelectTorret ?? 0f).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        switch (rock.torretLevel)
+        {
+            case 1:
+            case 2:
+                currentAction = ActionUpdate;
+                ShowPriced("ID_FPU", price, "ID_SPU");
+                break;
+            case 0:
+                currentAction = ActionUnlock;
+                ShowPriced("ID_FPB", price, "ID_SPB");
+                break;
+            default:
+                currentAction = ActionRockLevelMax;
+                ShowMessage("ID_TLM");
+                break;
+        }
+    }
+
+    public void AcceptButton()
+    {
+        var rock = objectTouched is { IsDestroyed: false } ? objectTouched.GetComponent<RocksLevel>() : null;
+        float price = _torretManager?.costSelectTorret ?? 0f;
+        if (currentAction == ActionUnlock)
+        {
+            if (!isButtonSelected)
+            {
+                ShowMessage("ID_FST");
+            }
+            else if (totalCoins >= price)
+            {
+                if (Buy(rock, price))
+                {
+                    rock!.torretType = _torretManager!.torretTypee;
+                    HideShoppingTab();
+                    torretsImage?.SetActive(false);
+                    torretObtainSound?.Play();
+                }
+            }
+            else
+            {
+                ShowMessage("ID_NECB");
+            }
+        }
+        else if (currentAction == ActionUpdate)
+        {
+            if (totalCoins >= price)
+            {
+                if (Buy(rock, price))
+                {
+                    HideShoppingTab();
+                    torretObtainSound?.Play();
+                }
+            }
+            else
+            {
+                ShowMessage("ID_NECU");
+            }
+        }
+
+        if (currentAction == ActionRockLevelMax)
+        {
+            HideShoppingTab();
+        }
+
+        canBuy = true;
+    }
+
+    public void CancelButton()
+    {
+        for (int i = 0; i < shoppingTab.Count; i++)
+        {
+            torretsImage?.SetActive(false);
+            shoppingTab[i]?.SetActive(false);
+        }
+
+        canBuy = true;
+    }
+
+    public void ButtonTouch(int id)
+    {
+        buttonSelected = id - 1;
+        ColorButton();
+    }
+
+    public void ColorButton()
+    {
+        if (currentAction != ActionUnlock || buttonSelected < 0 || buttonSelected >= selectTorretsButtons.Length)
+        {
+            return;
+        }
+
+        var image = selectTorretsButtons[buttonSelected]?.Image;
+        if (image is not null)
+        {
+            image.Color = SelectedButtonColor;
+        }
+    }
+
+    public void ResetColorButton()
+    {
+        for (int i = 0; i < selectTorretsButtons.Length; i++)
+        {
+            var image = selectTorretsButtons[i]?.Image;
+            if (image is not null)
+            {
+                image.Color = UnselectedButtonColor;
+            }
+        }
+    }
+
+    public void IsTorretSelected(bool condition) => isButtonSelected = true;
+
+    /// <summary>
+    /// What a type button does when pressed: choose the type, price it (which switches to the build
+    /// action) and tint the button. <paramref name="id"/> is the button's 1-based position.
+    /// </summary>
+    public void PressTypeButton(string type, int id)
+    {
+        _torretManager?.ButtonSelectType(type);
+        ShoppingTabSettings();
+        ButtonTouch(id);
+    }
+
+    /// <summary>
+    /// Places the next model and takes its price. A step the tower manager could not place (a type
+    /// not available in this level, a missing model) costs nothing: the coins are only taken for a
+    /// tower that now stands on the rock.
+    /// </summary>
+    private bool Buy(RocksLevel? rock, float price)
+    {
+        if (rock is null || _torretManager is null)
+        {
+            return false;
+        }
+
+        int before = rock.torretLevel;
+        _torretManager.TorretUpdateSpawn();
+        if (rock.torretLevel <= before)
+        {
+            return false;
+        }
+
+        totalCoins -= price;
+        return true;
+    }
+
+    private void HideShoppingTab()
+    {
+        for (int i = 0; i < shoppingTab.Count; i++)
+        {
+            shoppingTab[i]?.SetActive(false);
+        }
+    }
+
+    /// <summary>Replaces the message line; while the language has no table yet the line keeps what it shows.</summary>
+    private void ShowMessage(string id)
+    {
+        string? text = LangManager.instance?.GetTranslate(id);
+        if (text is not null && shoppingTabBuy is not null)
+        {
+            shoppingTabBuy.Value = text;
+        }
+    }
+
+    private void ShowPriced(string before, string price, string after)
+    {
+        var lang = LangManager.instance;
+        string? first = lang?.GetTranslate(before);
+        string? second = lang?.GetTranslate(after);
+        if (first is not null && second is not null && shoppingTabBuy is not null)
+        {
+            shoppingTabBuy.Value = first + " " + price + " " + second;
+        }
+    }
+}
