@@ -280,18 +280,6 @@ internal static class Geometry
         return LocalBoxDistanceSq(s.ToBoxLocal(center), s.Extents) <= radius * radius;
     }
 
-    /// <summary>Whether a point lies inside the shape or on its surface.</summary>
-    public static bool Contains(in WorldShape s, Vector3 p)
-    {
-        if (s.Kind == ShapeKind.Box)
-        {
-            var l = Vector3.Abs(s.ToBoxLocal(p));
-            return l.X <= s.Extents.X && l.Y <= s.Extents.Y && l.Z <= s.Extents.Z;
-        }
-
-        return (ClosestPointOnSegment(p, s.P0, s.P1) - p).LengthSquared() <= s.Radius * s.Radius;
-    }
-
     public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
     {
         if (s.Kind == ShapeKind.Box)

@@ -788,18 +788,9 @@ public sealed class PhysicsWorld
             return;
         }
 
-        if (!Geometry.Raycast(s, from, dir, MathF.Min(length, bestDistance), out float d, out _))
-        {
-            // Born inside a shape (an enemy right at the muzzle): that shape is struck at once.
-            if (!Geometry.Contains(s, from))
-            {
-                return;
-            }
-
-            d = 0f;
-        }
-
-        if (d >= bestDistance)
+        // A particle leaving a shape it started in does not strike it: muzzles sit inside the tower
+        // model and the rock it stands on, and those must not swallow the shot.
+        if (!Geometry.Raycast(s, from, dir, MathF.Min(length, bestDistance), out float d, out _) || d >= bestDistance)
         {
             return;
         }

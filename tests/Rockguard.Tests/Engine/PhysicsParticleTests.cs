@@ -82,16 +82,19 @@ public sealed class PhysicsParticleTests : IDisposable
     }
 
     [Fact]
-    public void A_particle_born_inside_a_solid_shape_strikes_it_at_once()
+    public void A_shot_fired_from_inside_the_rock_under_its_tower_flies_out_and_strikes_the_enemy()
     {
+        var rock = new GameObject("rock");
+        rock.Layer = Layers.NameToLayer("SmallRocks");
+        rock.AddComponent<BoxCollider>().Size = new Vector3(3, 3, 3);
         var (fx, hits) = Emitter(count: 2);
-        Target("enemy", 0.2f, radius: 1f);
+        fx.Transform.SetParent(rock.Transform);
+        Target("enemy", 5f);
 
         fx.Play();
-        _host.Step(Step);
+        _host.Run(60, Step);
 
         Assert.Equal(new[] { "enemy", "enemy" }, hits.Struck);
-        Assert.Equal(0, fx.ParticleCount);
     }
 
     [Fact]
