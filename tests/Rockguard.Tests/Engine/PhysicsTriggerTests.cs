@@ -516,15 +516,18 @@ public sealed class PhysicsTriggerTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 
-    [Fact]
-    public void Many_bodies_report_the_same_pairs_as_a_pair_by_pair_check()
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(5_000f)]
+    public void Many_bodies_report_the_same_pairs_as_a_pair_by_pair_check(float area)
     {
-        // The grid must find every overlap exactly once, also for shapes spanning many cells.
+        // The grid must find every overlap exactly once: shapes spanning many cells, and worlds far
+        // larger than the cell table (which then folds over) included.
         var rng = new System.Random(7);
         var towers = new List<(Vector3 P, float R, Recorder Rec)>();
         for (int i = 0; i < 12; i++)
         {
-            var p = new Vector3(rng.NextSingle() * 40f, 0, rng.NextSingle() * 40f);
+            var p = new Vector3(rng.NextSingle() * area, 0, rng.NextSingle() * area);
             float r = i == 0 ? 30f : 1f + (rng.NextSingle() * 4f);
             var t = Tower("t" + i, r, p);
             towers.Add((p, r, t.Rec));
@@ -533,7 +536,8 @@ public sealed class PhysicsTriggerTests : IDisposable
         var enemies = new List<Vector3>();
         for (int i = 0; i < 300; i++)
         {
-            var p = new Vector3(rng.NextSingle() * 40f, 0, rng.NextSingle() * 40f);
+            var near = towers[rng.Next(towers.Count)].P;
+            var p = near + new Vector3((rng.NextSingle() - 0.5f) * 14f, 0, (rng.NextSingle() - 0.5f) * 14f);
             Mover("e" + i, p);
             enemies.Add(p);
         }
