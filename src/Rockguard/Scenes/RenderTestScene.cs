@@ -95,6 +95,7 @@ internal static class RenderTestScene
         sparks.AddComponent<Repeater>();
 
         BuildHealthBar(GameObject.Find("Capsule")!.Transform);
+        BuildSound();
         BuildInterface();
 
         // Started with the scene: the desktop's ads become ready a second later.
@@ -136,18 +137,42 @@ internal static class RenderTestScene
         Ui.Text(canvas.Transform, "ProgressLabel", "Progreso 40 %", UiAnchor.BottomLeft, new Vector2(24f, -70f), new Vector2(360f, 30f), 22f, EngineColor.White, TextAnchor.MiddleLeft);
     }
 
+    /// <summary>A quiet synthesised loop and a click, so the sound output is exercised too.</summary>
+    private static void BuildSound()
+    {
+        var notes = new[] { 262f, 330f, 392f, 523f, 392f, 330f };
+        var parts = new AudioClip[notes.Length];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            parts[i] = AudioClip.Tone($"note {i}", notes[i], 0.25f, 0.12f, Waveform.Triangle, decay: 3f);
+        }
+
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.Clip = AudioClip.Concat("Render test loop", parts);
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnAwake = true;
+
+        _click = new GameObject("Click").AddComponent<AudioSource>();
+        _click.Clip = AudioClip.Mix("Click", AudioClip.Noise("tick", 0.05f, 0.2f, decay: 40f), AudioClip.Tone("pip", 880f, 0.08f, 0.2f, decay: 25f));
+    }
+
+    private static AudioSource? _click;
+
     public const string AdPlacement = "RenderTest_Rewarded";
     public const string ChannelId = "render_test";
 
     /// <summary>The play button shows a rewarded advertisement, to see the card and its countdown.</summary>
     public static void ShowAdvertisement()
     {
+        _click?.Play();
         Services.Ads.Show(AdPlacement);
     }
 
     /// <summary>The notice button sets a reminder one second ahead, to see the toast.</summary>
     public static void ScheduleReminder()
     {
+        _click?.Play();
         var service = Services.Notifications;
         service.RegisterChannel(new NotificationChannel { Id = ChannelId, Name = "Render test", Description = "Checks the toast" });
         service.Schedule(new Notification { Title = "Recordatorio", Text = "Las notificaciones aparecen en esta esquina.", FireTime = DateTime.Now.AddSeconds(1) }, ChannelId);

@@ -11,7 +11,9 @@ internal static class DesktopProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Result Run(bool needsWindow, params string[] args)
+    public static Result Run(bool needsWindow, params string[] args) => Run(needsWindow, null, args);
+
+    public static Result Run(bool needsWindow, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo
         {
@@ -19,6 +21,13 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment is not null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                start.Environment[key] = value;
+            }
+        }
 
         if (needsWindow && !HasDisplay)
         {
