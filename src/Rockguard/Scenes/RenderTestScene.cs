@@ -25,6 +25,7 @@ internal static class RenderTestScene
     public static readonly Vector3 CylinderAt = new(1.5f, 1f, 0f);
     public static readonly Vector3 CapsuleAt = new(4.5f, 1f, 0f);
     public static readonly Vector3 ConeAt = new(0f, 0.75f, 4f);
+    public static readonly Vector3 CrateAt = new(-6.5f, 0.8f, 4.5f);
     public static readonly Vector3 CameraAt = new(0f, 8f, -11f);
     public static readonly Vector3 LookAt = new(0f, 0.5f, 1.5f);
 
@@ -71,6 +72,20 @@ internal static class RenderTestScene
         {
             Place(PrimitiveType.Cube, $"Row {i}", RowColor, new Vector3(-8.25f + i * 1.5f, 0.4f, 8f), new Vector3(0.8f), Rotation.Euler(0f, i * 15f, 0f));
         }
+
+        // A checkered crate repeats its texture twice across each face: the "_MainTex" scale path.
+        var crate = Primitives.Create(PrimitiveType.Cube, "Crate", EngineColor.White);
+        crate.Transform.Position = CrateAt;
+        crate.Transform.Rotation = Rotation.Euler(0f, -20f, 0f);
+        crate.Transform.LocalScale = new Vector3(1.6f);
+        var checker = new EngineMaterial("Checker") { MainTexture = Checker(), MainTextureScale = new Vector2(2f, 2f) };
+        crate.GetComponent<MeshRenderer>()!.Material = checker;
+
+        // A see-through pane in front of the row, drawn after the solid shapes.
+        var glass = Primitives.Create(PrimitiveType.Cube, "Glass", EngineColor.White);
+        glass.Transform.Position = new Vector3(6.5f, 1f, 4.5f);
+        glass.Transform.LocalScale = new Vector3(2.5f, 2f, 0.2f);
+        glass.GetComponent<MeshRenderer>()!.Material = new EngineMaterial("Glass", new EngineColor(0.55f, 0.85f, 1f, 0.45f)) { Transparent = true };
 
         var lineObject = new GameObject("Line");
         var line = lineObject.AddComponent<LineRenderer>();
@@ -191,6 +206,23 @@ internal static class RenderTestScene
                 GetComponent<ParticleSystem>()?.Play();
             }
         }
+    }
+
+    private static EngineTexture Checker()
+    {
+        const int size = 8;
+        var pixels = new EngineColor[size * size];
+        var light = EngineColor.FromRgb(0xE9DCC2);
+        var dark = EngineColor.FromRgb(0x8A5A3C);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                pixels[y * size + x] = (x / 2 + y / 2) % 2 == 0 ? light : dark;
+            }
+        }
+
+        return new EngineTexture("Checker", size, size, pixels);
     }
 
     private static void Place(PrimitiveType shape, string name, EngineColor color, Vector3 at, Vector3 scale, Quaternion rotation)
