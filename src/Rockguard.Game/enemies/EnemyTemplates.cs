@@ -35,6 +35,15 @@ public static class EnemyTemplates
         return null;
     }
 
+    /// <summary>The level's "EnemyFactory" object, holding every shipped kind with that many copies of each.</summary>
+    public static EnemyFactory Factory(int initialEnemy)
+    {
+        var factory = new GameObject("EnemyFactory").AddComponent<EnemyFactory>();
+        factory.enemiesToSpawn.AddRange(Shipped);
+        factory.initialEnemy = initialEnemy;
+        return factory;
+    }
+
     public static List<Prefab> BuildAll(IReadOnlyList<EnemyKind> kinds)
     {
         var list = new List<Prefab>(kinds.Count);

@@ -21,6 +21,7 @@ public static class LevelBuilder
         public InputsManager Inputs = null!;
         public SceneLoader Loader = null!;
         public PauseShortcut Pause = null!;
+        public EnemyFactory Factory = null!;
     }
 
     /// <summary>The level built last, so a test can reach its parts after a scene load.</summary>
@@ -58,6 +59,7 @@ public static class LevelBuilder
 
         BuildManager(b);
         BuildSpawn(b);
+        b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
         Bind(b);
         return b;
     }
