@@ -147,10 +147,9 @@ public class RangeRing : Behaviour
         object? source;
         if (site.torretLevel > 0)
         {
-            // The tower standing there: the newest model under the mount point (a replaced one waits
-            // for the end of the frame to go).
+            // The tower standing there: the model under the mount point.
             var mount = MountOf(rock);
-            source = mount.ChildCount > 0 ? mount.GetChild(mount.ChildCount - 1).GameObject : null;
+            source = mount.ChildCount > 0 ? mount.GetChild(0).GameObject : null;
         }
         else
         {

@@ -268,7 +268,11 @@ public class TorretManager : Behaviour
             : null;
         if (mount is not null && mount.ChildCount > 0)
         {
-            Destroy(mount.GetChild(0).GameObject);
+            // Off the mount at once, gone at the end of the frame: the mount holds only the new model
+            // from now on, and anything still aiming at the old one this frame finds it intact.
+            var old = mount.GetChild(0).GameObject;
+            old.Transform.SetParent(null, worldPositionStays: true);
+            Destroy(old);
         }
     }
 
