@@ -19,17 +19,18 @@ internal enum TextPlacement
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    /// <summary>Pixel size the glyphs are rasterised at; smaller and larger sizes scale from it.</summary>
-    public const int AtlasSize = 64;
+    /// <summary>
+    /// Pixel sizes the glyphs are rasterised at. Each text uses the smallest that is not smaller
+    /// than it, so small labels stay crisp and titles stay smooth instead of one size scaled to all.
+    /// </summary>
+    public static readonly int[] AtlasSizes = { 24, 40, 72 };
 
     private const float Spacing = 0f;
     private const int MaxLines = 32;
 
-    private readonly Font _regular;
-    private readonly Font _bold;
+    private readonly Face[] _regular;
+    private readonly Face[] _bold;
     private readonly bool _ownsFonts;
-    private readonly float[] _advance = new float[256];
-    private readonly float[] _advanceBold = new float[256];
     private readonly int[] _lineStart = new int[MaxLines];
     private readonly int[] _lineEnd = new int[MaxLines];
 
@@ -43,38 +44,51 @@ internal sealed class TextPainter : IDisposable
 
         var regular = Path.Combine(fontFolder, "DejaVuSans.ttf");
         var bold = Path.Combine(fontFolder, "DejaVuSans-Bold.ttf");
+        _regular = new Face[AtlasSizes.Length];
+        _bold = new Face[AtlasSizes.Length];
         if (File.Exists(regular))
         {
-            _regular = Raylib.LoadFontEx(regular, AtlasSize, codepoints, codepoints.Length);
-            _bold = File.Exists(bold) ? Raylib.LoadFontEx(bold, AtlasSize, codepoints, codepoints.Length) : _regular;
             _ownsFonts = true;
-            Raylib.SetTextureFilter(_regular.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(_bold.Texture, TextureFilter.Bilinear);
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                _regular[i] = new Face(Load(regular, AtlasSizes[i], codepoints));
+                _bold[i] = File.Exists(bold) ? new Face(Load(bold, AtlasSizes[i], codepoints)) : _regular[i];
+            }
         }
         else
         {
             Debug.Log($"Font not found at {regular}; using raylib's built-in font.");
-            _regular = Raylib.GetFontDefault();
-            _bold = _regular;
+            var fallback = new Face(Raylib.GetFontDefault());
+            Array.Fill(_regular, fallback);
+            Array.Fill(_bold, fallback);
         }
-
-        FillAdvances(_regular, _advance);
-        FillAdvances(_bold, _advanceBold);
     }
 
-    public Font Regular => _regular;
+    /// <summary>The regular face at its middle size, for callers that draw with raylib directly.</summary>
+    public Font Regular => _regular[1].Font;
 
     /// <summary>Width of <paramref name="text"/> on one line at <paramref name="size"/> pixels.</summary>
-    public float Measure(ReadOnlySpan<char> text, float size, bool bold = false)
+    public float Measure(ReadOnlySpan<char> text, float size, bool bold = false) => FaceFor(size, bold).Measure(text, size);
+
+    private static Font Load(string path, int size, int[] codepoints)
     {
-        var adv = bold ? _advanceBold : _advance;
-        float w = 0f;
-        foreach (char c in text)
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private Face FaceFor(float size, bool bold)
+    {
+        var faces = bold ? _bold : _regular;
+        for (int i = 0; i < AtlasSizes.Length - 1; i++)
         {
-            w += Advance(adv, c);
+            if (size <= AtlasSizes[i] * 1.05f)
+            {
+                return faces[i];
+            }
         }
 
-        return w * size / BaseSize(bold);
+        return faces[^1];
     }
 
     /// <summary>One line at a pixel position (top-left of the line), with a shadow.</summary>
@@ -85,7 +99,7 @@ internal sealed class TextPainter : IDisposable
             return;
         }
 
-        var font = bold ? _bold : _regular;
+        var font = FaceFor(size, bold).Font;
         if (shadow)
         {
             float offset = Math.Clamp(size * 0.05f, 1f, 3f);
@@ -148,8 +162,8 @@ internal sealed class TextPainter : IDisposable
             int lineStart = start;
             int lastSpace = -1;
             float w = 0f;
-            var adv = bold ? _advanceBold : _advance;
-            float scale = size / BaseSize(bold);
+            var face = FaceFor(size, bold);
+            float scale = size / face.Font.BaseSize;
             for (int i = start; i < hardEnd && count < MaxLines; i++)
             {
                 char c = text[i];
@@ -158,7 +172,7 @@ internal sealed class TextPainter : IDisposable
                     lastSpace = i;
                 }
 
-                w += Advance(adv, c) * scale;
+                w += face.Advance(c) * scale;
                 if (w > width && lastSpace > lineStart)
                 {
                     _lineStart[count] = lineStart;
@@ -193,20 +207,6 @@ internal sealed class TextPainter : IDisposable
         return end;
     }
 
-    private float BaseSize(bool bold) => (bold ? _bold : _regular).BaseSize;
-
-    private static float Advance(float[] table, char c) => c < table.Length ? table[c] : table['?'];
-
-    private static unsafe void FillAdvances(Font font, float[] into)
-    {
-        for (int c = 0; c < into.Length; c++)
-        {
-            int index = Raylib.GetGlyphIndex(font, c < 32 ? ' ' : c);
-            var glyph = font.Glyphs[index];
-            into[c] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
-        }
-    }
-
     private static unsafe void Draw(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
     {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
@@ -221,13 +221,50 @@ internal sealed class TextPainter : IDisposable
 
     public void Dispose()
     {
-        if (_ownsFonts)
+        if (!_ownsFonts)
         {
-            Raylib.UnloadFont(_regular);
-            if (_bold.Texture.Id != _regular.Texture.Id)
+            return;
+        }
+
+        for (int i = 0; i < AtlasSizes.Length; i++)
+        {
+            Raylib.UnloadFont(_regular[i].Font);
+            if (_bold[i].Font.Texture.Id != _regular[i].Font.Texture.Id)
             {
-                Raylib.UnloadFont(_bold);
+                Raylib.UnloadFont(_bold[i].Font);
             }
+        }
+    }
+
+    /// <summary>One rasterised size of one weight, with its glyph advances for measuring.</summary>
+    private sealed class Face
+    {
+        private readonly float[] _advance = new float[256];
+
+        public unsafe Face(Font font)
+        {
+            Font = font;
+            for (int c = 0; c < _advance.Length; c++)
+            {
+                int index = Raylib.GetGlyphIndex(font, c < 32 ? ' ' : c);
+                var glyph = font.Glyphs[index];
+                _advance[c] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+            }
+        }
+
+        public Font Font { get; }
+
+        public float Advance(char c) => c < _advance.Length ? _advance[c] : _advance['?'];
+
+        public float Measure(ReadOnlySpan<char> text, float size)
+        {
+            float w = 0f;
+            foreach (char c in text)
+            {
+                w += Advance(c);
+            }
+
+            return w * size / Font.BaseSize;
         }
     }
 }
