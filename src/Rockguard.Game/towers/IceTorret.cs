@@ -1,0 +1,163 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// The ice tower: a projectile tower that holds its target at a share of its normal speed, or with
+/// the area passive every enemy in range. An enemy gets its speed back when it leaves the range.
+/// </summary>
+public class IceTorret : ProjectileTorret, IIceTorretEffect
+{
+    /// <summary>Factor on a slowed enemy's normal speed (0.5 halves it).</summary>
+    internal float slow;
+    internal bool specialABility;
+    internal string auraName = Enemy.IceAura;
+
+    public override void Start()
+    {
+        CheckUpgrades();
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        OnTarget();
+        if (specialABility)
+        {
+            var enemy = other.GetComponent<Enemy>();
+            if (enemy is not null)
+            {
+                ApplySpecialAbility(enemy);
+            }
+        }
+        else
+        {
+            ApplyEffect();
+        }
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        var enemy = other.GetComponent<Enemy>();
+        if (enemy is not null)
+        {
+            RemoveEnemy(enemy);
+            DisapplySpecialAbility(enemy);
+        }
+    }
+
+    public override void OnDisable()
+    {
+        // A tower that goes (replaced by its next level, or the level ends) reports no leave: its
+        // enemies get their speed back here, or they would crawl on at the slowed speed.
+        for (int i = 0; i < enemiesCreate.Count; i++)
+        {
+            var listed = enemiesCreate[i];
+            if (listed is null || listed.IsDestroyed)
+            {
+                continue;
+            }
+
+            var enemy = listed.GetComponent<Enemy>();
+            if (enemy is not null && !enemy.IsDestroyed)
+            {
+                DisapplySpecialAbility(enemy);
+            }
+        }
+    }
+
+    /// <summary>Applies the owned ice passives, in purchase order, to this model's template values.</summary>
+    public void CheckUpgrades()
+    {
+        var upgrades = OwnedPassives.Current();
+        if (upgrades is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < upgrades.Count; i++)
+        {
+            var node = upgrades[i];
+            if (node is null)
+            {
+                continue;
+            }
+
+            switch (node.passiveName)
+            {
+                case PassiveCodes.IFRIT:
+                    IncreasedTorretFireRate(node.effect);
+                    break;
+                case PassiveCodes.IAEIT:
+                    IncreasedTorretRadiusEffect(node.effect);
+                    break;
+                case PassiveCodes.SAIT:
+                    SpecialAbility(node.unlocked);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The single-target slow, set again on every physics step so it never compounds.</summary>
+    public void ApplyEffect()
+    {
+        var first = FirstEnemy();
+        if (first is null)
+        {
+            return;
+        }
+
+        var target = first.GetComponent<Enemy>();
+        if (target is null || effect)
+        {
+            return;
+        }
+
+        target.EnableAura(auraName);
+        var agent = target.GetComponent<NavMeshAgent>();
+        if (agent is not null)
+        {
+            agent.Speed = target.velocity;
+            agent.Speed *= slow;
+        }
+
+        effect = true;
+    }
+
+    /// <summary>Slows one enemy to its normal speed times the slow factor.</summary>
+    public void ApplySpecialAbility(Enemy enemyDetected)
+    {
+        enemyDetected.EnableAura(auraName);
+        var agent = enemyDetected.GetComponent<NavMeshAgent>();
+        if (agent is not null)
+        {
+            agent.Speed = enemyDetected.velocity * slow;
+        }
+    }
+
+    /// <summary>Gives one enemy its normal speed back and takes the ice aura off.</summary>
+    public void DisapplySpecialAbility(Enemy enemyDetected)
+    {
+        enemyDetected.DisableAura(auraName);
+        enemyDetected.ResetVelocity();
+    }
+
+    public bool IncreasedTorretFireRate(float effects)
+    {
+        fireRate += baseFireRate * effects;
+        return true;
+    }
+
+    public bool IncreasedTorretRadiusEffect(float effects)
+    {
+        if (_CapsuleCollider is not null)
+        {
+            _CapsuleCollider.Radius += effects;
+        }
+
+        return true;
+    }
+
+    public bool SpecialAbility(bool unlockSpecialAbility)
+    {
+        specialABility = unlockSpecialAbility;
+        return true;
+    }
+}

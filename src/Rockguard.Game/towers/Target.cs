@@ -1,0 +1,84 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// A tower that keeps the enemies inside its range in the order they came in; the first of them is
+/// its target. Enemies are pooled, so an entry goes when the enemy leaves the range or dies, never
+/// by the enemy being destroyed.
+/// </summary>
+public abstract class Target : TorretBase
+{
+    public List<GameObject> enemiesCreate = new();
+
+    private GameObject? enemyRemove;
+
+    /// <summary>Set while enemies stay in the range, cleared when one leaves.</summary>
+    public bool inRange;
+
+    /// <summary>The enemy last taken off the list.</summary>
+    internal GameObject? LastRemoved => enemyRemove;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var enemy = other.GetComponent<Enemy>();
+        if (enemy is not null)
+        {
+            AddEnemy(enemy);
+        }
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        var enemy = other.GetComponent<Enemy>();
+        if (enemy is not null)
+        {
+            RemoveEnemy(enemy);
+        }
+    }
+
+    public void AddEnemy(Enemy other)
+    {
+        // An enemy already dead when it comes in (a tower built on top of a dying one) has had its
+        // death handled: nothing would ever take it off the list again, and after its return to the
+        // pool the tower would keep aiming at an object that is no longer there.
+        if (other.currentLife <= 0f)
+        {
+            return;
+        }
+
+        enemiesCreate.Add(other.GameObject);
+        other.EnemyDetected.Add(this);
+    }
+
+    public void RemoveEnemy(Enemy other)
+    {
+        RemoveList(other.GameObject);
+        inRange = false;
+    }
+
+    /// <summary>Takes an enemy off the list; the dying enemy calls it on every tower that listed it.</summary>
+    public void RemoveList(GameObject enemy)
+    {
+        enemyRemove = enemy;
+        enemiesCreate.Remove(enemy);
+    }
+
+    /// <summary>
+    /// The target: the first enemy listed that is still in play. Entries whose enemy went back to its
+    /// pool without a leave report are dropped here.
+    /// </summary>
+    protected GameObject? FirstEnemy()
+    {
+        while (enemiesCreate.Count > 0)
+        {
+            var first = enemiesCreate[0];
+            if (first is not null && !first.IsDestroyed && first.ActiveInHierarchy)
+            {
+                return first;
+            }
+
+            enemiesCreate.RemoveAt(0);
+        }
+
+        return null;
+    }
+}
