@@ -1,0 +1,120 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Towers;
+
+public sealed class IceTorretTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-ice-").FullName;
+    private readonly GameHost _host;
+    private readonly TowerField _field;
+
+    public IceTorretTests()
+    {
+        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
+        Owned.Set();
+        _field = new TowerField(_host);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private static float Speed(Enemy e) => e.GetComponent<NavMeshAgent>()!.Speed;
+
+    private static bool IceAura(Enemy e) => e.auraList.Find(a => a.Name == Enemy.IceAura)!.ActiveSelf;
+
+    private IceTorret Tower(float slow = 0.5f, float x = 0f, float range = 4f) =>
+        _field.Place(TowerField.Ice(range: range, slow: slow), new Vector3(x, 0f, 3f)).GetComponent<IceTorret>()!;
+
+    [Fact]
+    public void Only_the_target_is_slowed_and_when_it_leaves_it_walks_at_its_speed_again_and_the_next_is_slowed()
+    {
+        var tower = Tower(slow: 0.5f);
+        // The second comes in while the slowed first is still crossing, and cannot overtake it.
+        var a = _field.Spawn(-9f);
+        _field.Run(2.5f);
+        var b = _field.Spawn(-9f);
+        float velocity = a.velocity;
+
+        Assert.True(_field.RunUntil(() => tower.enemiesCreate.Count == 2, 6f));
+        _field.Run(0.1f);
+        Assert.Equal(velocity * 0.5f, Speed(a));
+        Assert.True(IceAura(a));
+        Assert.Equal(velocity, Speed(b));
+        Assert.False(IceAura(b));
+
+        // However long it stays, the slow never compounds.
+        _field.Run(0.5f);
+        Assert.Equal(velocity * 0.5f, Speed(a));
+
+        Assert.True(_field.RunUntil(() => !tower.enemiesCreate.Contains(a.GameObject), 8f));
+        _field.Run(0.1f);
+        Assert.Equal(velocity, Speed(a));
+        Assert.False(IceAura(a));
+        Assert.Equal(velocity * 0.5f, Speed(b));
+        Assert.True(IceAura(b));
+    }
+
+    [Fact]
+    public void With_the_area_slow_every_enemy_in_range_is_slowed()
+    {
+        Owned.Set(Owned.Node("SAIT", 0f, unlocked: true));
+        var tower = Tower(slow: 0.4f);
+        var enemies = new[] { _field.Spawn(-1f, walk: false), _field.Spawn(0f, walk: false), _field.Spawn(1f, walk: false) };
+        _field.Run(0.2f);
+
+        Assert.True(tower.specialABility);
+        foreach (var e in enemies)
+        {
+            Assert.Equal(e.velocity * 0.4f, Speed(e), 4);
+            Assert.True(IceAura(e));
+        }
+    }
+
+    [Fact]
+    public void An_owned_area_node_that_is_not_unlocked_leaves_the_single_target_slow()
+    {
+        Owned.Set(Owned.Node("SAIT", 0f, unlocked: false), Owned.Node("IFRIT", 0.5f), Owned.Node("IAEIT", 1.5f));
+        var tower = Tower(slow: 0.5f);
+        _host.Step(TowerField.Step);
+
+        Assert.False(tower.specialABility);
+        Assert.Equal(1.5f, tower.fireRate);
+        Assert.Equal(5.5f, tower._CapsuleCollider!.Radius);
+    }
+
+    [Fact]
+    public void Leaving_one_ice_range_while_inside_another_restores_the_speed_until_the_other_slows_it_on_its_next_step()
+    {
+        // Two overlapping ranges along the road; the enemy walks out of the first while deep in the second.
+        var west = Tower(slow: 0.5f, x: -2f, range: 3.5f);
+        var east = Tower(slow: 0.8f, x: 2f, range: 3.5f);
+        var e = _field.Spawn(-8f);
+        float velocity = e.velocity;
+
+        Assert.True(_field.RunUntil(() => west.enemiesCreate.Contains(e.GameObject) && east.enemiesCreate.Contains(e.GameObject), 6f));
+        _field.Run(0.1f);
+        float both = Speed(e);
+        Assert.True(both == velocity * 0.5f || both == velocity * 0.8f, $"speed {both} should be one tower's slow, not both");
+
+        Assert.True(_field.RunUntil(() => !west.enemiesCreate.Contains(e.GameObject), 6f));
+        _field.Run(0.1f);
+        Assert.Equal(velocity * 0.8f, Speed(e), 4);
+    }
+
+    [Fact]
+    public void An_ice_tower_that_goes_gives_its_slowed_enemies_their_speed_back()
+    {
+        var tower = Tower(slow: 0.5f);
+        var e = _field.Spawn(0f, walk: false);
+        _field.Run(0.2f);
+        Assert.Equal(e.velocity * 0.5f, Speed(e));
+
+        GameObject.Destroy(tower.GameObject);
+        _host.Step(TowerField.Step);
+        Assert.Equal(e.velocity, Speed(e));
+        Assert.False(IceAura(e));
+    }
+}

@@ -1,0 +1,190 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Towers;
+
+public sealed class LightningTowerTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-lightning-").FullName;
+    private readonly GameHost _host;
+    private readonly TowerField _field;
+
+    public LightningTowerTests()
+    {
+        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
+        Owned.Set();
+        _field = new TowerField(_host);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private LightningTower Tower(float damage = 2f, float range = 4f) =>
+        _field.Place(TowerField.Lightning(range: range, damage: damage), new Vector3(0f, 0f, 3f)).GetComponent<LightningTower>()!;
+
+    private static LighteningScript BoltTo(LightningTower t, Enemy e) => t.lightingList.Find(b => b.target == e)!;
+
+    [Fact]
+    public void Every_enemy_in_range_has_its_own_bolt_and_loses_the_damage_on_every_physics_step()
+    {
+        var tower = Tower(damage: 2f);
+        var enemies = new[] { _field.Spawn(-1f, walk: false), _field.Spawn(0f, walk: false), _field.Spawn(1f, walk: false) };
+        _host.Step(TowerField.Step);
+        _host.Step(TowerField.Step);
+
+        Assert.Equal(3, tower.lightingList.Count);
+        foreach (var e in enemies)
+        {
+            var bolt = BoltTo(tower, e);
+            Assert.NotNull(bolt);
+            Assert.Same(tower.Transform.GetChild(0), bolt.Transform.Parent);
+        }
+
+        float[] before = Array.ConvertAll(enemies, e => e.currentLife);
+        for (int i = 0; i < 10; i++)
+        {
+            _host.Step(TowerField.Step);
+        }
+
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            Assert.Equal(before[i] - (10 * 2f), enemies[i].currentLife);
+        }
+
+        // The bolts run from the mast's tip to their enemies.
+        var line = BoltTo(tower, enemies[1]).GetComponent<LineRenderer>()!;
+        Assert.Equal(5, line.PositionCount);
+        Assert.Equal(tower.Transform.GetChild(0).Position, line.GetPosition(0));
+        Assert.Equal(enemies[1].Transform.Position, line.GetPosition(4));
+    }
+
+    [Fact]
+    public void An_enemy_whose_life_runs_out_in_range_loses_its_bolt_in_the_same_step()
+    {
+        var tower = Tower(damage: 2f);
+        var dying = _field.Spawn(0f, life: 5f, walk: false);
+        var other = _field.Spawn(1f, walk: false);
+        _host.Step(TowerField.Step);
+        var bolt = BoltTo(tower, dying);
+
+        // Enter step, then strikes of 2, 2 and 2: the third takes the life below 0.
+        _host.Step(TowerField.Step);
+        _host.Step(TowerField.Step);
+        Assert.Contains(bolt, tower.lightingList);
+        _host.Step(TowerField.Step);
+
+        Assert.True(dying.currentLife <= 0f);
+        Assert.DoesNotContain(bolt, tower.lightingList);
+        Assert.Same(bolt, tower.LastRemoved);
+        Assert.True(bolt.IsDestroyed);
+        Assert.Single(tower.lightingList);
+        Assert.Same(other, tower.lightingList[0].target);
+    }
+
+    [Fact]
+    public void An_enemy_that_walks_out_takes_no_more_damage_and_its_bolt_goes()
+    {
+        var tower = Tower(damage: 0.01f);
+        var e = _field.Spawn(-6f);
+        Assert.True(_field.RunUntil(() => tower.lightingList.Count == 1, 4f));
+        var bolt = tower.lightingList[0];
+
+        Assert.True(_field.RunUntil(() => tower.lightingList.Count == 0, 6f));
+        _host.Step(TowerField.Step);
+        Assert.True(bolt.IsDestroyed);
+        float left = e.currentLife;
+        _field.Run(0.5f);
+        Assert.Equal(left, e.currentLife);
+    }
+
+    [Fact]
+    public void A_bolt_goes_when_its_enemy_is_switched_off_by_its_pool()
+    {
+        var tower = Tower(damage: 0f);
+        var e = _field.Spawn(0f, walk: false);
+        _field.Run(0.1f);
+        var bolt = BoltTo(tower, e);
+
+        _field.Factory.ReturnEnemy(TowerField.Kind, e);
+        _host.Step(TowerField.Step);
+        _host.Step(TowerField.Step);
+        Assert.True(bolt.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("IDLT", 0.5f, 3f, 4f)]
+    [InlineData("IAELT", 1.5f, 2f, 5.5f)]
+    [InlineData("SALT", 1f, 2f, 4f)]
+    [InlineData("ICpE", 1f, 2f, 4f)]
+    [InlineData("IDFT", 1f, 2f, 4f)]
+    public void Owned_passives_raise_the_damage_and_range_and_the_others_change_nothing(string code, float effect, float damage, float radius)
+    {
+        Owned.Set(Owned.Node(code, effect));
+        var tower = Tower(damage: 2f);
+        _host.Step(TowerField.Step);
+
+        Assert.Equal(damage, tower.damage);
+        Assert.Equal(radius, tower._CapsuleCollider!.Radius);
+    }
+
+    [Fact]
+    public void The_bolt_steps_through_the_sheet_and_jitters_its_inner_points_within_the_bound()
+    {
+        var tower = Tower(damage: 0f, range: 12f);
+        var e = _field.Spawn(10f, z: 0f, walk: false);
+        _host.Step(TowerField.Step);
+        _host.Step(TowerField.Step);
+        var bolt = BoltTo(tower, e);
+        var line = bolt.GetComponent<LineRenderer>()!;
+        Assert.Equal(LighteningScript.SortingLayerAnimated, line.SortingLayerName);
+        Assert.Equal(500, line.SortingOrder);
+        Assert.Equal(new Vector2(0.5f, 0.125f), bolt.DrawnMaterial!.MainTextureScale);
+
+        var frames = new List<int> { bolt.index };
+        for (int i = 0; i < 40; i++)
+        {
+            for (int k = 0; k < 5; k++)
+            {
+                _host.Step(TowerField.Step);
+                if (bolt.index != frames[^1])
+                {
+                    frames.Add(bolt.index);
+                }
+            }
+
+            var from = line.GetPosition(0);
+            var to = line.GetPosition(4);
+            float bound = Vector3.Distance(from, to) * bolt.pointsDisplacement / bolt.points;
+            for (int p = 1; p <= 3; p++)
+            {
+                var straight = from + ((to - from) * (p / 4f));
+                var d = line.GetPosition(p) - straight;
+                Assert.True(MathF.Abs(d.X) <= bound + 1e-4f && MathF.Abs(d.Y) <= bound + 1e-4f, $"point {p} is {d} off the line");
+                Assert.Equal(straight.Z, line.GetPosition(p).Z, 4);
+            }
+
+            Assert.Equal(LighteningScript.FrameOffset(bolt.index, 2, 8), bolt.DrawnMaterial.MainTextureOffset);
+        }
+
+        // About ten steps a second (a wait resumes on the first frame past it): every step shows the
+        // next frame of sixteen, wrapping to 0 after 15.
+        Assert.InRange(frames.Count - 1, 33, 41);
+        for (int i = 1; i < frames.Count; i++)
+        {
+            Assert.Equal((frames[i - 1] + 1) % 16, frames[i]);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(1, 0.5f, 0f)]
+    [InlineData(5, 0.5f, 0.25f)]
+    [InlineData(14, 0f, 0.875f)]
+    [InlineData(15, 0.5f, 0.875f)]
+    public void Sheet_frames_sit_column_by_column_then_row_by_row(int frame, float x, float y)
+    {
+        Assert.Equal(new Vector2(x, y), LighteningScript.FrameOffset(frame, 2, 8));
+    }
+}
