@@ -74,14 +74,33 @@ public class Misile : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
+        Touch(other);
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        // Ground the missile skimmed while homing sets it off once its enemy is dead.
+        Touch(other);
+    }
+
+    private void Touch(Collider other)
+    {
         if (_spent || (hitLayers & (1 << (other.GameObject.Layer & 31))) == 0)
         {
             return;
         }
 
-        _spent = true;
+        var enemy = other.GetComponent<Enemy>();
 
-        other.GetComponent<Enemy>()?.GetHit(projectileDamage);
+        // The missile dives at its enemy's feet, so it meets the ground in the same step as the
+        // enemy more often than not; while its enemy lives, only an enemy sets it off.
+        if (enemy is null && IsHoming)
+        {
+            return;
+        }
+
+        _spent = true;
+        enemy?.GetHit(projectileDamage);
         if (explosion is not null)
         {
             explosionVFX = Instantiate(explosion, Transform.Position, explosion.Prototype.Transform.Rotation);
@@ -90,6 +109,8 @@ public class Misile : Behaviour
 
         DestroyMisile();
     }
+
+    private bool IsHoming => canMove && torretOwner is not null && torretOwner.ActiveInHierarchy && _owner is { IsDestroyed: false, currentLife: > 0f };
 
     public void DestroyMisile()
     {

@@ -1,0 +1,147 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Towers;
+
+public sealed class MisileTorretTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-missile-").FullName;
+    private readonly GameHost _host;
+    private readonly TowerField _field;
+
+    public MisileTorretTests()
+    {
+        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
+        Owned.Set();
+        _field = new TowerField(_host);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private MisileTorret Tower(float fireRate = 0.5f, int points = 3, int damage = 25, float speed = 20f) =>
+        _field.Place(TowerField.Void(range: 6f, fireRate: fireRate, points: points, damage: damage, speed: speed), new Vector3(0f, 0f, 3f))
+            .GetComponent<MisileTorret>()!;
+
+    private List<Misile> Missiles()
+    {
+        var list = new List<Misile>();
+        foreach (var o in _host.AllObjects())
+        {
+            if (!o.IsDestroyed && o.GetComponent<Misile>() is { } m)
+            {
+                list.Add(m);
+            }
+        }
+
+        return list;
+    }
+
+    [Fact]
+    public void A_salvo_launches_one_missile_per_launch_point_0_4_seconds_apart_each_hitting_for_its_damage()
+    {
+        var tower = Tower(fireRate: 0.5f, points: 3, damage: 25);
+        var e = _field.Spawn(0f, life: 1000f, walk: false);
+
+        var launches = new List<(float Time, GameObject Missile)>();
+        GameObject? last = null;
+        for (int i = 0; i < 200; i++)
+        {
+            _host.Step(TowerField.Step);
+            if (tower.misile is not null && tower.misile != last)
+            {
+                last = tower.misile;
+                launches.Add((Time.GameTime, last));
+            }
+        }
+
+        // Four seconds at one salvo every two: two salvos of three.
+        Assert.Equal(6, launches.Count);
+        for (int i = 0; i < 6; i++)
+        {
+            float expected = i % 3 == 0 ? (i == 0 ? 0f : 2f - 0.8f) : 0.4f;
+            if (i > 0)
+            {
+                Assert.Equal(expected, launches[i].Time - launches[i - 1].Time, 1);
+            }
+        }
+
+        // Each launched from its own point, in array order.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Vector3.Distance(launches[i].Missile.Transform.Position, tower.cantProjectiles[i].Position) < 0.5f || launches[i].Missile.IsDestroyed);
+        }
+
+        // No third salvo: the tower goes, the missiles in flight land.
+        GameObject.Destroy(tower.GameObject);
+        _field.Run(1f);
+        Assert.Equal(1000f - (6 * 25f), e.currentLife);
+        Assert.Empty(Missiles());
+    }
+
+    [Fact]
+    public void A_missile_whose_enemy_dies_flies_to_its_last_place_and_bursts_on_the_ground_without_damage()
+    {
+        var tower = Tower(fireRate: 0.2f, points: 1, damage: 25, speed: 6f);
+        var e = _field.Spawn(0f, life: 1000f, walk: false);
+        var bystander = _field.Spawn(8f, life: 1000f, walk: false);
+        Assert.True(_field.RunUntil(() => tower.misile is not null, 1f));
+        var missile = tower.misile!.GetComponent<Misile>()!;
+        Assert.Same(e.GameObject, missile.torretOwner);
+
+        e.GetHit(5000f);
+        var spot = e.Transform.Position;
+        _host.Step(TowerField.Step);
+        Assert.False(missile.canMove);
+
+        // The corpse sinks away and goes back to its pool; the missile keeps to the point it had.
+        Assert.True(_field.RunUntil(() => missile.IsDestroyed, 3f), "the missile should burst on the ground");
+        Assert.NotNull(missile.explosionVFX);
+        Assert.True(Vector3.Distance(missile.explosionVFX!.Transform.Position, spot) < 1.5f);
+        Assert.Equal(1000f, bystander.currentLife);
+
+        // The burst is gone a second later.
+        var burst = missile.explosionVFX;
+        _field.Run(1.1f);
+        Assert.True(burst.IsDestroyed);
+    }
+
+    [Fact]
+    public void When_the_target_leaves_mid_salvo_the_rest_go_to_the_new_first_enemy_or_are_not_launched()
+    {
+        var tower = Tower(fireRate: 0.1f, points: 3, damage: 25, speed: 2f);
+        var a = _field.Spawn(-1f, life: 1000f, walk: false);
+        var b = _field.Spawn(1f, life: 1000f, walk: false);
+        Assert.True(_field.RunUntil(() => tower.misile is not null, 1f));
+        var first = tower.misile!.GetComponent<Misile>()!;
+        Assert.Same(a.GameObject, first.torretOwner);
+
+        // The first target walks off (taken away), the second is first now.
+        a.Transform.Position = new Vector3(-25f, 0f, 0f);
+        Assert.True(_field.RunUntil(() => tower.misile != first.GameObject, 1f));
+        var second = tower.misile!.GetComponent<Misile>()!;
+        Assert.Same(b.GameObject, second.torretOwner);
+
+        // The missile already in flight keeps to its own target.
+        Assert.Same(a.GameObject, first.torretOwner);
+
+        b.Transform.Position = new Vector3(25f, 0f, 0f);
+        var before = tower.misile;
+        _field.Run(0.6f);
+        Assert.Same(before, tower.misile);
+    }
+
+    [Fact]
+    public void An_enemy_struck_by_two_missiles_loses_both_hits_and_no_missile_bursts_inside_its_own_tower()
+    {
+        var tower = Tower(fireRate: 0.1f, points: 2, damage: 25);
+        var e = _field.Spawn(0f, life: 100f, walk: false);
+        _field.Run(1.5f);
+
+        Assert.Equal(50f, e.currentLife);
+        Assert.Empty(Missiles());
+        Assert.NotNull(tower.torret);
+    }
+}
