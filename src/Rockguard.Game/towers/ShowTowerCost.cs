@@ -20,10 +20,14 @@ public class ShowTowerCost : Behaviour
         voidCostUnlockText = @void;
     }
 
-    public override void Start()
-    {
-        // The price table must have had its first frame already: the scene makes "Manager" first.
+    public override void Start() =>
         _CostTorretUpdate = GameObject.Find("Manager")?.GetComponent<CostTorretUpdate>();
+
+    public override void LateUpdate()
+    {
+        // Still the first frame, but after every first-frame step of the level has run, so the
+        // table is filled and discounted whichever of the two was built first.
+        Enabled = false;
         if (_CostTorretUpdate is null)
         {
             return;

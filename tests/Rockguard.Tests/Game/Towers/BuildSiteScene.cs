@@ -64,6 +64,9 @@ internal sealed class BuildSiteScene
     /// <summary>Builds the marker before the tower manager, so it starts listening to rock touches last.</summary>
     public bool MarkerFirst;
 
+    /// <summary>Builds the price labels before "Manager", so they start before the price table does.</summary>
+    public bool PricesFirst;
+
     /// <summary>Whether the language manager comes with its table (false: no table has arrived).</summary>
     public bool WithTable = true;
 
@@ -143,6 +146,11 @@ internal sealed class BuildSiteScene
             BuildMarker();
         }
 
+        if (PricesFirst)
+        {
+            BuildPrices(canvas);
+        }
+
         var managerObject = new GameObject("Manager");
         Manager = managerObject.AddComponent<Game_Manager>();
         Costs = managerObject.AddComponent<CostTorretUpdate>();
@@ -206,15 +214,10 @@ internal sealed class BuildSiteScene
         TypeUnlocker = unlocker.AddComponent<TorretUI>();
         TypeUnlocker.torretsShopUI = typeObjects;
 
-        var prices = new GameObject("Prices", canvas);
-        PriceLabels = prices.AddComponent<ShowTowerCost>();
-        for (int i = 0; i < 4; i++)
+        if (!PricesFirst)
         {
-            PriceTexts[i] = Ui.Text(prices.Transform, TorretManager.TypeNames[i] + "Cost", "-", UiAnchor.TopLeft,
-                new Vector2(10f + (i * 100f), 10f), new Vector2(90f, 30f));
+            BuildPrices(canvas);
         }
-
-        PriceLabels.SetLabels(PriceTexts[0], PriceTexts[1], PriceTexts[2], PriceTexts[3]);
 
         if (!MarkerFirst)
         {
@@ -228,6 +231,19 @@ internal sealed class BuildSiteScene
 
         Inputs = new GameObject("InputsManager").AddComponent<InputsManager>();
         Inputs.Pcuse = true;
+    }
+
+    private void BuildPrices(Transform canvas)
+    {
+        var prices = new GameObject("Prices", canvas);
+        PriceLabels = prices.AddComponent<ShowTowerCost>();
+        for (int i = 0; i < 4; i++)
+        {
+            PriceTexts[i] = Ui.Text(prices.Transform, TorretManager.TypeNames[i] + "Cost", "-", UiAnchor.TopLeft,
+                new Vector2(10f + (i * 100f), 10f), new Vector2(90f, 30f));
+        }
+
+        PriceLabels.SetLabels(PriceTexts[0], PriceTexts[1], PriceTexts[2], PriceTexts[3]);
     }
 
     private void BuildMarker()

@@ -236,10 +236,12 @@ public sealed class BuildSiteTests : IDisposable
         Assert.True(BuildSiteScene.IconShown(rock));
     }
 
-    [Fact]
-    public void The_price_labels_show_the_discounted_build_prices()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_price_labels_show_the_discounted_build_prices_whichever_starts_first(bool labelsFirst)
     {
-        var level = Level(owned: Owned.Node("RCT", 0.25f));
+        var level = Level(s => s.PricesFirst = labelsFirst, Owned.Node("RCT", 0.25f));
 
         Assert.Equal(new[] { "45", "60", "113", "68" }, Array.ConvertAll(level.PriceTexts, t => t.Value));
     }
