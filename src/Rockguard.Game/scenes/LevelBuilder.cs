@@ -55,7 +55,9 @@ public static class LevelBuilder
         b.Inputs.canMoveCamera = true;
         b.Inputs.minZoom = data.camera.minZoom;
         b.Inputs.maxZoom = data.camera.maxZoom;
-        b.Inputs.zoomSpeed = 0.05f;
+        // Field-of-view degrees per pixel of pinch per second: a pinch across half the screen spans
+        // most of the zoom range, one wheel notch is a 3-degree step.
+        b.Inputs.zoomSpeed = 3f;
 
         BuildManager(b);
         BuildSpawn(b);
