@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Raylib_cs;
 using Rockguard.Desktop.Launch;
 using Rockguard.Desktop.Platform;
@@ -25,6 +25,7 @@ internal sealed class DesktopShell : IDisposable
     private bool _windowOpen;
     private bool _captureThisFrame;
     private volatile bool _stopRequested;
+    private readonly HashSet<string> _reported = new();
 
     public DesktopShell(LaunchOptions options)
     {
@@ -96,7 +97,7 @@ internal sealed class DesktopShell : IDisposable
             _captureThisFrame = _options.Screenshot is not null && _options.Frames is { } n && FramesRun == n - 1;
 
             double now = clock.Elapsed.TotalSeconds;
-            _host.Step((float)(now - last));
+            StepGuarded((float)(now - last));
             last = now;
             FramesRun++;
         }
@@ -123,7 +124,7 @@ internal sealed class DesktopShell : IDisposable
             double due = 0;
             while (!_stopRequested && !_host.QuitRequested && !FramesDone())
             {
-                _host.Step(HeadlessStep);
+                StepGuarded(HeadlessStep);
                 FramesRun++;
                 if (_options.Fast)
                 {
@@ -163,6 +164,18 @@ internal sealed class DesktopShell : IDisposable
         _stopRequested = true;
     }
 
+    private void StepGuarded(float dt)
+    {
+        try
+        {
+            _host!.Step(dt);
+        }
+        catch (Exception e)
+        {
+            Report(e, "Frame");
+        }
+    }
+
     private bool FramesDone() => _options.Frames is { } n && FramesRun >= n;
 
     private void StartScenes(List<SceneDefinition> scenes)
@@ -183,13 +196,44 @@ internal sealed class DesktopShell : IDisposable
         SceneManager.LoadScene(_options.Scene ?? scenes[0].Name);
     }
 
-    private void TickServices() => _services?.Tick();
+    private void TickServices() => Guarded(() => _services?.Tick(), "Services");
+
+    private void Guarded(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Report(e, what);
+        }
+    }
+
+    /// <summary>One log line per distinct fault, so a fault repeated every frame does not flood the log.</summary>
+    private void Report(Exception e, string what)
+    {
+        var key = $"{what}: {e.GetType().Name}: {e.Message}";
+        if (_reported.Add(key))
+        {
+            Debug.Log(key);
+        }
+    }
 
     private void DrawFrame()
     {
-        _services!.Tick();
+        Guarded(_services!.Tick, "Services");
         Raylib.BeginDrawing();
-        _drawer!.Draw(_host!.BuildList.Count == 0);
+        try
+        {
+            _drawer!.Draw(_host!.BuildList.Count == 0);
+        }
+        catch (Exception e)
+        {
+            // A broken object in the scene must not close the window; the frame ends as far as it got.
+            Report(e, "Drawing");
+        }
+
         if (_captureThisFrame && _options.Screenshot is { } path)
         {
             if (Screenshot.Save(path))

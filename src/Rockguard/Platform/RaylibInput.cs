@@ -12,6 +12,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly int[] _previousIds = new int[MaxTouches];
     private readonly Vector2[] _previousPositions = new Vector2[MaxTouches];
     private int _previousCount;
+    private bool _wasBlocked;
 
     /// <summary>
     /// While a full-window card covers the game, the game sees the pointer but no presses, so a
@@ -34,7 +35,13 @@ internal sealed class RaylibInput : IInputSource
         }
 
         SampleTouches(into, into.MouseButtons[0]);
-        if (Blocked)
+
+        // The press (or Escape) that closed a card is still held when the game gets its input back;
+        // it stays hidden until released, so it does not land on a button under the card.
+        bool held = into.MouseButtons[0] || into.MouseButtons[1] || into.MouseButtons[2] || into.Touches.Count > 0
+            || Array.IndexOf(into.Keys, true) >= 0;
+        _wasBlocked = Blocked || (_wasBlocked && held);
+        if (_wasBlocked)
         {
             Array.Clear(into.MouseButtons);
             Array.Clear(into.Keys);

@@ -58,36 +58,45 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetEnvironment(env, view.Position);
 
         view.Begin();
-        var batches = RenderWorld.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        try
         {
-            var batch = batches[i];
-            var material = batch.Material ?? RenderWorld.DefaultMaterial;
-            if (material.Transparent || material.Color.A < 0.999f)
+            var batches = RenderWorld.Batches;
+            for (int i = 0; i < batches.Count; i++)
             {
-                DeferBatch(batch, view);
-                continue;
+                var batch = batches[i];
+                var material = batch.Material ?? RenderWorld.DefaultMaterial;
+                if (material.Transparent || material.Color.A < 0.999f)
+                {
+                    DeferBatch(batch, view);
+                    continue;
+                }
+
+                DrawBatch(batch, material);
             }
 
-            DrawBatch(batch, material);
-        }
-
-        var lines = RenderWorld.LineRenderers;
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var line = lines[i];
-            if (line.IsVisible && line.PositionCount >= 2)
+            var lines = RenderWorld.LineRenderers;
+            for (int i = 0; i < lines.Count; i++)
             {
-                Defer(new Deferred(line, null, KeyOf(line, view, line.Bounds.Center)));
+                var line = lines[i];
+                if (line.IsVisible && line.PositionCount >= 2)
+                {
+                    Defer(new Deferred(line, null, KeyOf(line, view, line.Bounds.Center)));
+                }
             }
-        }
 
-        DrawDeferred(view);
-        DrawParticles(view);
-        DrawWorldCanvases(view);
-        _shader.SetEmission(Vector3.Zero, 0f);
-        _shader.SetTextureTransform(Vector2.One, Vector2.Zero);
-        CameraView.End();
+            DrawDeferred(view);
+            DrawParticles(view);
+            DrawWorldCanvases(view);
+            _shader.SetEmission(Vector3.Zero, 0f);
+            _shader.SetTextureTransform(Vector2.One, Vector2.Zero);
+        }
+        finally
+        {
+            // Even a frame cut short by a fault leaves raylib's matrices and depth state as it found them.
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            CameraView.End();
+        }
     }
 
     private void DrawBatch(RenderBatch batch, EngineMaterial material)
