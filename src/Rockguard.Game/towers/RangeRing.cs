@@ -27,6 +27,7 @@ public class RangeRing : Behaviour
     private GameObject? _rock;
     private object? _source;
     private CapsuleCollider? _range;
+    private float _bonus;
     private float _shownRadius = float.NaN;
     private Vector3 _shownCenter;
     private Vector3 _shownCenterSource;
@@ -77,7 +78,7 @@ public class RangeRing : Behaviour
             scale *= MountOf(rock!).LossyScale;
         }
 
-        float radius = range.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        float radius = (range.Radius + _bonus) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
         var mount = MountOf(rock!);
         if (!_line.Enabled || radius != _shownRadius || mount.Position != _shownCenterSource)
         {
@@ -166,6 +167,9 @@ public class RangeRing : Behaviour
             _rock = rock;
             _source = source;
             _range = RangeVolume(source is Prefab template ? template.Prototype : (GameObject)source);
+
+            // A built tower has applied its range nodes already; a template gets them once placed.
+            _bonus = source is Prefab ? OwnedRangeBonus(TorretManager.TypeIndex(_Game_Manager!._torretManager!.torretTypee)) : 0f;
         }
 
         return _range;
@@ -185,9 +189,43 @@ public class RangeRing : Behaviour
         return type < 0 ? null : torrets._modelsTorretUpdate.towerModels[type, 0];
     }
 
-    /// <summary>A tower's range: the trigger capsule it carries.</summary>
+    /// <summary>How much the owned range nodes of a type will add to a new tower's range.</summary>
+    private static float OwnedRangeBonus(int type)
+    {
+        string? code = type switch
+        {
+            0 => PassiveCodes.IAEFT,
+            1 => PassiveCodes.IAEIT,
+            2 => PassiveCodes.IAELT,
+            _ => null,
+        };
+        var upgrades = OwnedPassives.Current();
+        if (code is null || upgrades is null)
+        {
+            return 0f;
+        }
+
+        float bonus = 0f;
+        for (int i = 0; i < upgrades.Count; i++)
+        {
+            if (upgrades[i]?.passiveName == code)
+            {
+                bonus += upgrades[i].effect;
+            }
+        }
+
+        return bonus;
+    }
+
+    /// <summary>A tower's range: its tower component's capsule, else the trigger capsule it carries.</summary>
     private static CapsuleCollider? RangeVolume(GameObject model)
     {
+        var tower = model.GetComponent<TorretBase>();
+        if (tower?._CapsuleCollider is { } own)
+        {
+            return own;
+        }
+
         var capsules = model.GetComponentsInChildren<CapsuleCollider>(includeInactive: true);
         for (int i = 0; i < capsules.Count; i++)
         {

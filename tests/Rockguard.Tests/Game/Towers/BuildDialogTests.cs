@@ -413,4 +413,39 @@ public sealed class BuildDialogTests : IDisposable
         level.ClickCancel();
         Assert.False(line.Enabled);
     }
+
+    [Fact]
+    public void With_the_game_s_towers_the_ring_shows_the_range_the_new_tower_will_have()
+    {
+        var level = Level(
+            s =>
+            {
+                s.ShippedModels = true;
+                s.StartingCoins = 1000f;
+            },
+            Owned.Node("IAEIT", 1.5f),
+            Owned.Node("IAEFT", 0.5f));
+        var rock = level.Rocks[1];
+        float iceRange = TowerTemplates.Get("Ice", 1)!.Prototype.GetComponent<TorretBase>()!._CapsuleCollider!.Radius;
+
+        level.ClickRock(rock);
+        level.ClickType("Ice");
+        Assert.Equal(iceRange + 1.5f, level.Ring.ShownRadius, 3);
+        level.ClickAccept();
+        Assert.Equal(920f, level.Coins);
+
+        // The placed tower is the real one, and it widened its own range on its first frame.
+        var tower = rock.Transform.GetChild(0).GetChild(0).GameObject;
+        Assert.Equal(TowerTemplates.TemplateName("Ice", 1), tower.Name);
+        Assert.NotNull(tower.GetComponent<IceTorret>());
+        Assert.Equal(iceRange + 1.5f, tower.GetComponent<TorretBase>()!._CapsuleCollider!.Radius, 3);
+
+        // A built tower on the rock does not hide the rock from the player's click.
+        level.ClickRock(rock);
+        Assert.True(level.DialogOpen);
+        Assert.Equal(iceRange + 1.5f, level.Ring.ShownRadius, 3);
+        level.ClickAccept();
+        Assert.Equal(745f, level.Coins);
+        Assert.Equal(TowerTemplates.TemplateName("Ice", 2), rock.Transform.GetChild(0).GetChild(0).GameObject.Name);
+    }
 }

@@ -64,6 +64,9 @@ internal sealed class BuildSiteScene
     /// <summary>Builds the marker before the tower manager, so it starts listening to rock touches last.</summary>
     public bool MarkerFirst;
 
+    /// <summary>The game's own tower templates instead of the plain test shapes.</summary>
+    public bool ShippedModels;
+
     /// <summary>Builds the price labels before "Manager", so they start before the price table does.</summary>
     public bool PricesFirst;
 
@@ -159,18 +162,21 @@ internal sealed class BuildSiteScene
         ObtainSound = managerObject.AddComponent<AudioSource>();
         ObtainSound.Clip = AudioClip.Tone("obtain", 440f, 0.5f);
 
-        Models.torretLVL1Fire = Model(0, 1);
-        Models.torretLVL2Fire = Model(0, 2);
-        Models.torretLVL3Fire = Model(0, 3);
-        Models.torretLVL1Ice = Model(1, 1);
-        Models.torretLVL2Ice = Model(1, 2);
-        Models.torretLVL3Ice = Model(1, 3);
-        Models.torretLVL1Lightning = Model(2, 1);
-        Models.torretLVL2Lightning = Model(2, 2);
-        Models.torretLVL3Lightning = Model(2, 3);
-        Models.torretLVL1Void = Model(3, 1);
-        Models.torretLVL2Void = Model(3, 2);
-        Models.torretLVL3Void = Model(3, 3);
+        Func<int, int, Prefab> model = ShippedModels
+            ? (type, level) => TowerTemplates.Get(TorretManager.TypeNames[type], level)!
+            : Model;
+        Models.torretLVL1Fire = model(0, 1);
+        Models.torretLVL2Fire = model(0, 2);
+        Models.torretLVL3Fire = model(0, 3);
+        Models.torretLVL1Ice = model(1, 1);
+        Models.torretLVL2Ice = model(1, 2);
+        Models.torretLVL3Ice = model(1, 3);
+        Models.torretLVL1Lightning = model(2, 1);
+        Models.torretLVL2Lightning = model(2, 2);
+        Models.torretLVL3Lightning = model(2, 3);
+        Models.torretLVL1Void = model(3, 1);
+        Models.torretLVL2Void = model(3, 2);
+        Models.torretLVL3Void = model(3, 3);
 
         Torrets._game_Manager = Manager;
         Torrets._costTorretUpdate = Costs;
