@@ -275,6 +275,10 @@ public static class LevelWorld
         collider.Size = new Vector3(size, 1.2f, size);
         collider.Center = new Vector3(0f, 0.6f, 0f);
 
+        // Where a tower model stands: the rock's first child, where the build dialog places towers.
+        var mount = new GameObject("TowerMount", rock.Transform);
+        mount.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
+
         var body = Primitives.Create(PrimitiveType.Cylinder, "Body", GamePalette.Rock, rock.Transform);
         body.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
         body.Transform.LocalScale = new Vector3(size, 0.9f, size);
@@ -289,9 +293,6 @@ public static class LevelWorld
             pebble.Transform.LocalScale = new Vector3(0.6f, 0.4f, 0.5f);
         }
 
-        // Where a tower model stands.
-        var mount = new GameObject("TowerMount", rock.Transform);
-        mount.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
         return rock;
     }
 

@@ -245,4 +245,37 @@ public sealed class BuildSiteTests : IDisposable
 
         Assert.Equal(new[] { "45", "60", "113", "68" }, Array.ConvertAll(level.PriceTexts, t => t.Value));
     }
+
+    public static TheoryData<string> ShippedLevels()
+    {
+        var files = new TheoryData<string>();
+        foreach (var level in GameScenes.Levels)
+        {
+            files.Add(level.File);
+        }
+
+        return files;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_rock_offers_its_mount_point_as_its_first_child(string file)
+    {
+        var data = LevelData.Load(file);
+        Assert.NotNull(data);
+        LevelWorld.Built world;
+        using (_host.BuildScope())
+        {
+            world = LevelWorld.Build(data!);
+        }
+
+        Assert.NotEmpty(world.Rocks);
+        foreach (var rock in world.Rocks)
+        {
+            var mount = rock.Transform.GetChild(0);
+            Assert.Equal(0, mount.ChildCount);
+            Assert.Null(mount.GameObject.GetComponent<Renderer>());
+            Assert.True(mount.Position.Y >= rock.Transform.Position.Y, rock.Name);
+        }
+    }
 }
