@@ -192,6 +192,14 @@ internal sealed class DesktopShell : IDisposable
             return;
         }
 
+        // The game's own scenes start through the game, which brings up its menu first; the
+        // desktop's diagnostic scenes start directly.
+        bool desktopScene = _options.Scene is { } name && !SceneCatalog.Contains(SceneCatalog.GameScenes(), name);
+        if (!desktopScene && SceneCatalog.TryStartGame(_host!, _options.Scene))
+        {
+            return;
+        }
+
         _host!.SetBuildList(scenes);
         SceneManager.LoadScene(_options.Scene ?? scenes[0].Name);
     }

@@ -24,6 +24,40 @@ internal static class SceneCatalog
     public static List<SceneDefinition> GameScenes()
     {
         var list = new List<SceneDefinition>();
+        if (Provider()?.GetMethod("BuildList", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes)?.Invoke(null, null) is IEnumerable<SceneDefinition> scenes)
+        {
+            list.AddRange(scenes);
+        }
+
+        return list;
+    }
+
+    /// <summary>
+    /// Starts one of the game's scenes the way the game wants it started (its menu first, so the
+    /// services that live across scenes exist); false when the game offers no such start.
+    /// </summary>
+    public static bool TryStartGame(GameHost host, string? scene)
+    {
+        var start = Provider()?.GetMethod("Start", BindingFlags.Public | BindingFlags.Static, new[] { typeof(GameHost), typeof(string), typeof(int?), typeof(int?) });
+        if (start is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            start.Invoke(null, new object?[] { host, scene, null, null });
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+
+        return true;
+    }
+
+    private static Type? Provider()
+    {
         Assembly assembly;
         try
         {
@@ -32,20 +66,18 @@ internal static class SceneCatalog
         catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
         {
             Debug.Log($"The game assembly could not be loaded: {e.Message}");
-            return list;
+            return null;
         }
 
         foreach (var name in ProviderTypes)
         {
-            var method = assembly.GetType(name)?.GetMethod("BuildList", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
-            if (method?.Invoke(null, null) is IEnumerable<SceneDefinition> scenes)
+            if (assembly.GetType(name) is { } type)
             {
-                list.AddRange(scenes);
-                break;
+                return type;
             }
         }
 
-        return list;
+        return null;
     }
 
     /// <summary>

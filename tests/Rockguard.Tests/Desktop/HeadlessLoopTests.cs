@@ -29,6 +29,31 @@ public sealed class HeadlessLoopTests : IDisposable
     }
 
     [Fact]
+    public void WithoutASceneTheGameStartsAtTheFirstOfItsList()
+    {
+        var scenes = Rockguard.Desktop.Scenes.SceneCatalog.GameScenes();
+        using var shell = new DesktopShell(new LaunchOptions { Headless = true, Fast = true, Frames = 5, DataDir = _data });
+        Assert.Equal(0, shell.Run());
+        Assert.Equal(scenes.Count == 0 ? "Untitled" : scenes[0].Name, SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void AGameSceneAskedForByNameIsReachedThroughTheGamesOwnStart()
+    {
+        var scenes = Rockguard.Desktop.Scenes.SceneCatalog.GameScenes();
+        if (scenes.Count == 0)
+        {
+            return;
+        }
+
+        var last = scenes[^1].Name;
+        using var shell = new DesktopShell(new LaunchOptions { Headless = true, Fast = true, Frames = 10, Scene = last, DataDir = _data });
+        Assert.Equal(0, shell.Run());
+        Assert.Equal(last, SceneManager.GetActiveScene().Name);
+        Assert.Equal(scenes.Count, SceneManager.SceneCountInBuildSettings);
+    }
+
+    [Fact]
     public void PacedRunsTakeRealTime()
     {
         // Timers, real-time waits and fetches rely on the headless clock keeping up with the wall clock.
