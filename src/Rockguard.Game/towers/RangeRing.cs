@@ -20,6 +20,8 @@ public class RangeRing : Behaviour
 
     public Color color = new(1f, 0.92f, 0.35f, 0.85f);
 
+    private static int? _groundMask;
+
     private LineRenderer? _line;
     private Vector3[] _points = Array.Empty<Vector3>();
 
@@ -245,7 +247,8 @@ public class RangeRing : Behaviour
     private static float GroundHeight(GameObject rock, Vector3 above)
     {
         var ray = new Ray(above + new Vector3(0f, 50f, 0f), new Vector3(0f, -1f, 0f));
-        if (Physics.Raycast(ray, out var hit, 200f, Layers.GetMask("NavMesh")))
+        _groundMask ??= Layers.GetMask("NavMesh");
+        if (Physics.Raycast(ray, out var hit, 200f, _groundMask.Value))
         {
             return hit.Point.Y;
         }
