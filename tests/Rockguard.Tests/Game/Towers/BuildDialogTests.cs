@@ -448,4 +448,30 @@ public sealed class BuildDialogTests : IDisposable
         Assert.Equal(745f, level.Coins);
         Assert.Equal(TowerTemplates.TemplateName("Ice", 2), rock.Transform.GetChild(0).GetChild(0).GameObject.Name);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_stops_both_listeners_and_coming_back_in_either_order_keeps_the_marker_first(bool managerBack)
+    {
+        var level = Level();
+        const EventManager.EventsType kind = EventManager.EventsType.Event_BuySmallRock;
+        Assert.Equal(2, EventManager.HandlerCount(kind));
+
+        level.Manager.GameObject.SetActive(false);
+        level.Marker.GameObject.SetActive(false);
+        Assert.Equal(0, EventManager.HandlerCount(kind));
+
+        var first = managerBack ? level.Manager.GameObject : level.Marker.GameObject;
+        var second = managerBack ? level.Marker.GameObject : level.Manager.GameObject;
+        first.SetActive(true);
+        second.SetActive(true);
+        Assert.Equal(2, EventManager.HandlerCount(kind));
+
+        // One touch opens the dialog once and shows the marker over the rock.
+        level.ClickRock(level.Rocks[0]);
+        Assert.True(level.DialogOpen);
+        Assert.True(level.MarkerImage.ActiveSelf);
+        Assert.Equal(level.Rocks[0].Transform.GetChild(0).Position, level.MarkerImage.Transform.Position);
+    }
 }
