@@ -6,31 +6,8 @@ namespace Rockguard.Tests.Game.Towers;
 /// The build and upgrade dialog played through clicks: rocks picked through their colliders, the
 /// dialog's buttons clicked on screen, coins read after every step.
 /// </summary>
-public sealed class BuildDialogTests : IDisposable
+public sealed class BuildDialogTests : BuildSiteTestBase
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-dialog").FullName;
-    private readonly GameHost _host;
-
-    public BuildDialogTests()
-    {
-        Debug.WriteToStandardError = false;
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        EventManager.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        Directory.Delete(_data, recursive: true);
-    }
-
-    private BuildSiteScene Level(Action<BuildSiteScene>? configure = null, params PTB.ButtonsData[] owned)
-    {
-        Owned.Set(owned);
-        return BuildSiteScene.Build(_host, configure);
-    }
-
     private static string T(string id) => BuildSiteScene.T(id);
 
     private static string Priced(string before, int price, string after) => T(before) + " " + price + " " + T(after);
@@ -404,7 +381,7 @@ public sealed class BuildDialogTests : IDisposable
         level.ClickRock(rock);
         Assert.Equal(BuildSiteScene.Ranges[1, 0], level.Ring.ShownRadius, 3);
         rock.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<CapsuleCollider>()!.Radius = 4.25f;
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.Equal(4.25f, level.Ring.ShownRadius, 3);
 
         level.ClickAccept();

@@ -6,31 +6,8 @@ namespace Rockguard.Tests.Game.Towers;
 /// The build sites and the tower manager in a small level: which types a level offers, the upgrade
 /// icon over each rock, the model table and the price labels, and the placing of models.
 /// </summary>
-public sealed class BuildSiteTests : IDisposable
+public sealed class BuildSiteTests : BuildSiteTestBase
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-sites").FullName;
-    private readonly GameHost _host;
-
-    public BuildSiteTests()
-    {
-        Debug.WriteToStandardError = false;
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        EventManager.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        Directory.Delete(_data, recursive: true);
-    }
-
-    private BuildSiteScene Level(Action<BuildSiteScene>? configure = null, params PTB.ButtonsData[] owned)
-    {
-        Owned.Set(owned);
-        return BuildSiteScene.Build(_host, configure);
-    }
-
     /// <summary>Builds straight through the tower manager, as the dialog's accept does, for the rock's next step.</summary>
     private static void Spawn(BuildSiteScene level, RocksLevel rock, string? type = null)
     {
@@ -97,7 +74,7 @@ public sealed class BuildSiteTests : IDisposable
         Assert.Equal(1, fire.torretLevel);
         Assert.Equal(level.Costs.mascost[0, 1], fire.costNextUpdate);
         Assert.Same(fire.Transform.GetChild(0), level.Torrets.torretInstance!.Transform.Parent);
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.Equal(new[] { "Fire1" }, level.ModelsOn(fire));
 
         // The model keeps its own pose relative to the mount point.
@@ -108,11 +85,11 @@ public sealed class BuildSiteTests : IDisposable
         Spawn(level, ice);
         Assert.Equal(2, ice.torretLevel);
         Assert.Equal(level.Costs.mascost[1, 2], ice.costNextUpdate);
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.Equal(new[] { "Ice2" }, level.ModelsOn(ice));
 
         Spawn(level, ice);
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.Equal(3, ice.torretLevel);
         Assert.Equal(level.Costs.mascost[1, 2], ice.costNextUpdate);
         Assert.Equal(new[] { "Ice3" }, level.ModelsOn(ice));
@@ -137,7 +114,7 @@ public sealed class BuildSiteTests : IDisposable
         Spawn(level, rock);
         Spawn(level, rock);
         Spawn(level, rock);
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.Equal(3, rock.torretLevel);
         Assert.Equal(new[] { "Void3" }, level.ModelsOn(rock));
     }
@@ -182,7 +159,7 @@ public sealed class BuildSiteTests : IDisposable
         rock.costNextUpdate = next;
         level.Manager.totalCoins = coins;
 
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
 
         Assert.Equal(shown, BuildSiteScene.IconShown(rock));
     }
@@ -204,10 +181,10 @@ public sealed class BuildSiteTests : IDisposable
         Assert.Equal(new[] { 54f, 81f }, rock.costTorretsUnlock);
 
         level.Manager.totalCoins = 80f;
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.False(BuildSiteScene.IconShown(rock));
         level.Manager.totalCoins = 81f;
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.True(BuildSiteScene.IconShown(rock));
     }
 
@@ -232,7 +209,7 @@ public sealed class BuildSiteTests : IDisposable
         Assert.False(BuildSiteScene.IconShown(rock));
 
         level.Manager.AddCoins(1f);
-        _host.Step(BuildSiteScene.Frame);
+        Host.Step(BuildSiteScene.Frame);
         Assert.True(BuildSiteScene.IconShown(rock));
     }
 
@@ -264,7 +241,7 @@ public sealed class BuildSiteTests : IDisposable
         var data = LevelData.Load(file);
         Assert.NotNull(data);
         LevelWorld.Built world;
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             world = LevelWorld.Build(data!);
         }
