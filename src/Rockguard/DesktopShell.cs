@@ -91,6 +91,11 @@ internal sealed class DesktopShell : IDisposable
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                _drawer.ShowStats = !_drawer.ShowStats;
+            }
+
             Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             _input.Blocked = _services.BlocksGameInput;

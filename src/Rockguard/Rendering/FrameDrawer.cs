@@ -41,6 +41,11 @@ internal sealed class FrameDrawer : IDisposable
     /// <summary>What the start-up check found: instanced copies land where they should.</summary>
     public bool InstancingWorks { get; }
 
+    /// <summary>Shows the frame rate and draw counts in a corner (F12).</summary>
+    public bool ShowStats { get; set; }
+
+    private readonly char[] _stats = new char[128];
+
     public void Draw(bool titleCard)
     {
         int width = Raylib.GetScreenWidth();
@@ -56,6 +61,46 @@ internal sealed class FrameDrawer : IDisposable
         }
 
         _services.Draw(Text, width, height);
+        if (ShowStats)
+        {
+            DrawStats(height);
+        }
+    }
+
+    private void DrawStats(int height)
+    {
+        // Formatted into a reused buffer: the overlay must not disturb the allocation it helps watch.
+        var span = _stats.AsSpan();
+        int n = 0;
+        Append(span, ref n, Raylib.GetFPS());
+        Append(span, ref n, " fps  ");
+        Append(span, ref n, (int)(Raylib.GetFrameTime() * 1000f));
+        Append(span, ref n, " ms  ");
+        Append(span, ref n, Scene.DrawCalls);
+        Append(span, ref n, " draws  ");
+        Append(span, ref n, Scene.ObjectsDrawn);
+        Append(span, ref n, " drawn  ");
+        Append(span, ref n, Scene.ObjectsCulled);
+        Append(span, ref n, " culled");
+        var box = new Rectangle(8f, height - 34f, Text.Measure(span[..n], 16f) + 16f, 26f);
+        Raylib.DrawRectangleRounded(box, 0.4f, 4, new Raylib_cs.Color(0, 0, 0, 160));
+        Text.DrawLine(span[..n], new Vector2(16f, box.Y + 4f), 16f, Palette.Text);
+    }
+
+    private static void Append(Span<char> into, ref int at, int value)
+    {
+        if (value.TryFormat(into[at..], out int written))
+        {
+            at += written;
+        }
+    }
+
+    private static void Append(Span<char> into, ref int at, string text)
+    {
+        if (text.AsSpan().TryCopyTo(into[at..]))
+        {
+            at += text.Length;
+        }
     }
 
     private void DrawWorld(int width, int height)
