@@ -60,6 +60,7 @@ public static class LevelBuilder
         b.Inputs.zoomSpeed = 3f;
 
         BuildManager(b);
+        BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
         Bind(b);
@@ -91,6 +92,81 @@ public static class LevelBuilder
 
         b.Pause._Game_Manager = m;
         b.Pause.pauseMenu = b.Ui.PauseMenu;
+    }
+
+    /// <summary>The price table, the tower manager with its twelve models, the build sites, the marker and the range ring.</summary>
+    private static void BuildTowers(Built b)
+    {
+        var manager = b.Manager.GameObject;
+        b.Costs = manager.AddComponent<CostTorretUpdate>();
+        b.Torrets = manager.AddComponent<TorretManager>();
+        b.Models = manager.AddComponent<ModelsTorretUpdate>();
+
+        var m = b.Models;
+        m.torretLVL1Fire = TowerTemplates.Get("Fire", 1);
+        m.torretLVL2Fire = TowerTemplates.Get("Fire", 2);
+        m.torretLVL3Fire = TowerTemplates.Get("Fire", 3);
+        m.torretLVL1Ice = TowerTemplates.Get("Ice", 1);
+        m.torretLVL2Ice = TowerTemplates.Get("Ice", 2);
+        m.torretLVL3Ice = TowerTemplates.Get("Ice", 3);
+        m.torretLVL1Lightning = TowerTemplates.Get("Lightning", 1);
+        m.torretLVL2Lightning = TowerTemplates.Get("Lightning", 2);
+        m.torretLVL3Lightning = TowerTemplates.Get("Lightning", 3);
+        m.torretLVL1Void = TowerTemplates.Get("Void", 1);
+        m.torretLVL2Void = TowerTemplates.Get("Void", 2);
+        m.torretLVL3Void = TowerTemplates.Get("Void", 3);
+
+        var t = b.Torrets;
+        t._game_Manager = b.Manager;
+        t._costTorretUpdate = b.Costs;
+        t._modelsTorretUpdate = b.Models;
+        t.fireTorretUnlock = !b.Data.lockedTypes.Contains("Fire");
+        t.iceTorretUnlock = !b.Data.lockedTypes.Contains("Ice");
+        t.lightningTorretUnlock = !b.Data.lockedTypes.Contains("Lightning");
+        t.voidTorretUnlock = !b.Data.lockedTypes.Contains("Void");
+
+        var ui = b.Ui;
+        var gm = b.Manager;
+        gm._torretManager = t;
+        gm.shoppingTabBuy = ui.DialogMessage;
+        gm.shoppingTab.Add(ui.Dialog);
+        gm.torretsImage = ui.TypePanel;
+        gm.selectTorretsButtons = ui.TypeButtons;
+        gm.collectCoinsSound = Sound(manager, LevelSounds.Coins);
+        gm.torretObtainSound = Sound(manager, LevelSounds.Build);
+        gm.villageHitSound = Sound(manager, LevelSounds.VillageHit);
+        b.Results.soundsVictory = Sound(manager, LevelSounds.Victory);
+        b.Results.soundsDefeat = Sound(manager, LevelSounds.Defeat);
+
+        foreach (var rockObject in b.World.Rocks)
+        {
+            var site = rockObject.AddComponent<RocksLevel>();
+            site.iconUpdate = rockObject.Transform.Find("UpgradeIcon")?.GameObject;
+            b.Rocks.Add(site);
+        }
+
+        // A bright marker over the touched rock; one of the dialog's panels, so it goes when the dialog closes.
+        var markerObject = new GameObject("BuyUI");
+        b.Marker = markerObject.AddComponent<BuyUI>();
+        var marker = Primitives.Create(PrimitiveType.Cone, "BuyMarker", GamePalette.Gold);
+        marker.Transform.LocalScale = new Vector3(1.1f, -1.2f, 1.1f);
+        marker.GetComponent<MeshRenderer>()!.Material = new Material("Marker", GamePalette.Gold) { Unlit = true };
+        var markerBob = marker.AddComponent<Animator>();
+        markerBob.Target = marker.Transform;
+        markerBob.SetClip(0, ProceduralClip.Pulse(0.12f, 1.5f));
+        marker.SetActive(false);
+        b.Marker.buyImage = marker;
+        gm.shoppingTab.Add(marker);
+
+        b.Ring = new GameObject("RangeRing").AddComponent<RangeRing>();
+        b.Ring._Game_Manager = gm;
+    }
+
+    private static AudioSource Sound(GameObject owner, AudioClip clip)
+    {
+        var source = owner.AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
     }
 
     private static void BuildSpawn(Built b)
@@ -153,6 +229,14 @@ public static class LevelBuilder
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatRetry.OnClick.AddListener(b.Loader.ReloadScene);
         ui.SoundButton.OnClick.AddListener(() => AudioListener.Pause = !AudioListener.Pause);
+        ui.Accept.OnClick.AddListener(b.Manager.AcceptButton);
+        ui.Cancel.OnClick.AddListener(b.Manager.CancelButton);
+        for (int i = 0; i < ui.TypeButtons.Length; i++)
+        {
+            string type = TorretManager.TypeNames[i];
+            int position = i + 1;
+            ui.TypeButtons[i].OnClick.AddListener(() => b.Manager.PressTypeButton(type, position));
+        }
     }
 
     private static void BuildBroken(string sceneName)

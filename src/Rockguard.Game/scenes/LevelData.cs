@@ -79,6 +79,9 @@ public class LevelData
     public List<GroundPoint> spawnPoints = new();
     public GroundPoint village = new();
     public List<RockSite> rocks = new();
+
+    /// <summary>Tower types whose build button waits for its unlock in the passive tree.</summary>
+    public List<string> lockedTypes = new();
     public int decorationSeed = 7;
     public int trees = 40;
     public int stones = 20;

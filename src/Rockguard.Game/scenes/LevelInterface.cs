@@ -37,7 +37,34 @@ public static class LevelInterface
         public GameObject Defeat = null!;
         public Button DefeatMenu = null!;
         public Button DefeatRetry = null!;
+
+        // The build and upgrade dialog.
+        public GameObject Dialog = null!;
+        public GameObject TypePanel = null!;
+        public Text DialogMessage = null!;
+        public Button Accept = null!;
+        public Button Cancel = null!;
+        public Button[] TypeButtons = new Button[4];
+        public Text[] PriceTexts = new Text[4];
+        public TorretUI TypeUnlocker = null!;
+        public ShowTowerCost PriceLabels = null!;
     }
+
+    private static readonly (string Id, string Name, SpriteShape Icon)[] TowerTypes =
+    {
+        ("ID_FIRE", "Fire", SpriteShape.Flame),
+        ("ID_ICE", "Ice", SpriteShape.Snowflake),
+        ("ID_LIGHTNING", "Lightning", SpriteShape.Bolt),
+        ("ID_VOID", "Void", SpriteShape.Vortex),
+    };
+
+    public static Color TypeColor(int type) => type switch
+    {
+        0 => GamePalette.Fire,
+        1 => GamePalette.Ice,
+        2 => GamePalette.Lightning,
+        _ => GamePalette.Void,
+    };
 
     public static Built Build(LevelData data)
     {
@@ -49,6 +76,7 @@ public static class LevelInterface
         b.StarAverage._HeartDisplayer = b.Hearts;
 
         BuildHud(b, data);
+        BuildDialog(b, data);
         BuildPause(b);
         BuildInstructions(b);
         BuildVictory(b);
@@ -133,6 +161,62 @@ public static class LevelInterface
         var screen = Ui.Panel(b.Canvas.Transform, name, GamePalette.Overlay, Sprite.Of(SpriteShape.Rect), active: active);
         screen.RaycastTarget = true; // a shown screen takes the clicks meant for what is under it
         return screen.GameObject;
+    }
+
+    /// <summary>
+    /// The build dialog, low on the screen: the message line, the four type cards (each with its
+    /// caption, lock overlay, icon and price), accept and cancel. Hidden until a rock is touched.
+    /// </summary>
+    private static void BuildDialog(Built b, LevelData data)
+    {
+        var dialog = GameUi.Frame(b.Canvas.Transform, "ShoppingTab", UiAnchor.Bottom, new Vector2(0f, -14f), new Vector2(760f, 210f), GamePalette.PanelLight);
+        b.Dialog = dialog.GameObject;
+        b.DialogMessage = GameUi.Label(dialog.Transform, "Message", "", UiAnchor.Top, new Vector2(0f, 10f), new Vector2(720f, 36f), 22f, GamePalette.Text);
+
+        b.TypePanel = Ui.Group(dialog.Transform, "Torrets", UiAnchor.Top, new Vector2(0f, 52f), new Vector2(600f, 96f)).GameObject;
+        var cards = new GameObject?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var (id, name, icon) = TowerTypes[i];
+            var card = Ui.Button(b.TypePanel.Transform, name + "Button", null, UiAnchor.TopLeft, new Vector2(i * 152f, 0f), new Vector2(140f, 96f),
+                Color.White, Sprite.Of(SpriteShape.RoundedRect));
+
+            // Child order matters: the card's face first, the lock overlay second (drawn over the face).
+            var face = Ui.FullGroup(card.Transform, "Face").Transform;
+            var caption = Ui.Text(face, "Text", name, UiAnchor.Bottom, new Vector2(0f, -8f), new Vector2(130f, 24f), 18f, Color.FromRgb(0x1E2433));
+            caption.RaycastTarget = false;
+            GameUi.Translate(caption, id);
+            Ui.Image(face, "Icon", UiAnchor.Top, new Vector2(-30f, 10f), new Vector2(40f, 40f), TypeColor(i), Sprite.Of(icon)).RaycastTarget = false;
+            Ui.Image(face, "CoinIcon", UiAnchor.Top, new Vector2(18f, 20f), new Vector2(18f, 18f), GamePalette.Gold, Sprite.Of(SpriteShape.Coin))
+                .RaycastTarget = false;
+            b.PriceTexts[i] = Ui.Text(face, "Cost", "-", UiAnchor.Top, new Vector2(44f, 18f), new Vector2(60f, 22f), 18f, Color.FromRgb(0x7A5A12),
+                TextAnchor.MiddleLeft);
+            b.PriceTexts[i].RaycastTarget = false;
+
+            bool locked = data.lockedTypes.Contains(name);
+            var lockOverlay = Ui.Image(card.Transform, "Lock", UiAnchor.Center, Vector2.Zero, new Vector2(140f, 96f), new Color(0.05f, 0.06f, 0.1f, 0.78f),
+                Sprite.Of(SpriteShape.RoundedRect), active: locked);
+            lockOverlay.RaycastTarget = false;
+            Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Center, Vector2.Zero, new Vector2(40f, 40f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
+                .RaycastTarget = false;
+            card.Interactable = !locked;
+            b.TypeButtons[i] = card;
+            cards[i] = card.GameObject;
+        }
+
+        b.Cancel = GameUi.Button(dialog.Transform, "Cancel", "ID_CANCEL", "Cancel", UiAnchor.BottomLeft, new Vector2(20f, -14f), new Vector2(180f, 48f),
+            GamePalette.Danger, fontSize: 20f);
+        b.Accept = GameUi.Button(dialog.Transform, "Accept", "ID_ACCEPT", "Accept", UiAnchor.BottomRight, new Vector2(-20f, -14f), new Vector2(180f, 48f),
+            GamePalette.Primary, fontSize: 20f);
+
+        var unlocker = new GameObject("TorretUI", b.Canvas.Transform);
+        b.TypeUnlocker = unlocker.AddComponent<TorretUI>();
+        b.TypeUnlocker.torretsShopUI = cards;
+
+        var prices = new GameObject("Prices", b.Canvas.Transform);
+        b.PriceLabels = prices.AddComponent<ShowTowerCost>();
+        b.PriceLabels.SetLabels(b.PriceTexts[0], b.PriceTexts[1], b.PriceTexts[2], b.PriceTexts[3]);
+        b.Dialog.SetActive(false);
     }
 
     private static void BuildPause(Built b)

@@ -262,6 +262,8 @@ public static class LevelWorld
         return null;
     }
 
+    private static readonly Material UpgradeMaterial = new("UpgradeIcon", Color.FromRgb(0x54D66E)) { Unlit = true };
+
     private static GameObject BuildRock(RockSite site, int index)
     {
         bool medium = string.Equals(site.kind, "medium", StringComparison.OrdinalIgnoreCase);
@@ -270,14 +272,15 @@ public static class LevelWorld
             Layer = Layers.NameToLayer(medium ? "MediumRocks" : "SmallRocks"),
         };
         rock.Transform.Position = new Vector3(site.x, 0f, site.z);
+
+        // Where a tower model stands: the build site's first child, as the tower manager expects.
+        var mount = new GameObject("TowerMount", rock.Transform);
+        mount.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
+
         var collider = rock.AddComponent<BoxCollider>();
         float size = medium ? 3.4f : 2.6f;
         collider.Size = new Vector3(size, 1.2f, size);
         collider.Center = new Vector3(0f, 0.6f, 0f);
-
-        // Where a tower model stands: the rock's first child, where the build dialog places towers.
-        var mount = new GameObject("TowerMount", rock.Transform);
-        mount.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
 
         var body = Primitives.Create(PrimitiveType.Cylinder, "Body", GamePalette.Rock, rock.Transform);
         body.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
@@ -293,6 +296,20 @@ public static class LevelWorld
             pebble.Transform.LocalScale = new Vector3(0.6f, 0.4f, 0.5f);
         }
 
+        // The upgrade arrow that floats over the site while the coins cover its next step.
+        var icon = new GameObject("UpgradeIcon", rock.Transform, active: false);
+        icon.Transform.LocalPosition = new Vector3(0f, 5.2f, 0f);
+        var arrowHead = Primitives.Create(PrimitiveType.Cone, "Head", GamePalette.Primary, icon.Transform);
+        arrowHead.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        arrowHead.Transform.LocalScale = new Vector3(1.1f, 0.8f, 1.1f);
+        arrowHead.GetComponent<MeshRenderer>()!.Material = UpgradeMaterial;
+        var arrowShaft = Primitives.Create(PrimitiveType.Cylinder, "Shaft", GamePalette.Primary, icon.Transform);
+        arrowShaft.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);
+        arrowShaft.Transform.LocalScale = new Vector3(0.45f, 0.7f, 0.45f);
+        arrowShaft.GetComponent<MeshRenderer>()!.Material = UpgradeMaterial;
+        var bob = icon.AddComponent<Animator>();
+        bob.Target = icon.Transform;
+        bob.SetClip(0, ProceduralClip.Spin(90f));
         return rock;
     }
 
