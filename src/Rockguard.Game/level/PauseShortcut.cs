@@ -23,10 +23,11 @@ public class PauseShortcut : Behaviour
         }
     }
 
-    /// <summary>Closes the pause screen so the next frame puts the game speed back to 1.</summary>
+    /// <summary>Closes the pause screen: the next frame puts the game speed back to 1, and rocks can be bought again.</summary>
     public void Resume()
     {
         pauseMenu?.SetActive(false);
         _Game_Manager?.BackButtonPauseConfiguration();
+        _Game_Manager?.ContinueButton();
     }
 }

@@ -48,7 +48,7 @@ public static class GameScenes
     /// Starts the game in a scene. Any scene other than the menu is reached through the menu first,
     /// so the persistent services exist; a difficulty and a slot can be chosen as the menu would.
     /// </summary>
-    public static void Start(GameHost host, string? scene = null, int? difficulty = null, int? slot = null)
+    public static void Start(GameHost host, string? scene = null, int? difficulty = null, int? slot = null, bool demo = false)
     {
         host.SetBuildList(BuildList());
         SceneManager.LoadScene("Menu");
@@ -68,6 +68,10 @@ public static class GameScenes
         if (!string.IsNullOrEmpty(scene) && scene != "Menu")
         {
             SceneManager.LoadScene(scene);
+            if (demo && LevelBuilder.Last is not null && SceneManager.GetActiveScene().Name == scene)
+            {
+                new GameObject("DemoPilot").AddComponent<DemoPilot>();
+            }
         }
     }
 }

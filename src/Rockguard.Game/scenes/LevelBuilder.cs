@@ -22,6 +22,12 @@ public static class LevelBuilder
         public SceneLoader Loader = null!;
         public PauseShortcut Pause = null!;
         public EnemyFactory Factory = null!;
+        public CostTorretUpdate Costs = null!;
+        public TorretManager Torrets = null!;
+        public ModelsTorretUpdate Models = null!;
+        public BuyUI Marker = null!;
+        public RangeRing Ring = null!;
+        public readonly List<RocksLevel> Rocks = new();
     }
 
     /// <summary>The level built last, so a test can reach its parts after a scene load.</summary>
@@ -223,7 +229,11 @@ public static class LevelBuilder
         ui.X3.OnClick.AddListener(b.Speed.x4Button);
         ui.PauseButton.OnClick.AddListener(() => ui.PauseMenu.SetActive(true));
         ui.ResumeButton.OnClick.AddListener(b.Pause.Resume);
-        ui.GotIt.OnClick.AddListener(() => ui.Instructions.SetActive(false));
+        ui.GotIt.OnClick.AddListener(() =>
+        {
+            ui.Instructions.SetActive(false);
+            b.Manager.ContinueButton();
+        });
         ui.PauseMenuButton.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));

@@ -174,7 +174,7 @@ public static class LevelWorld
 
         var square = Primitives.Create(PrimitiveType.Cylinder, "Square", Color.FromRgb(0xB9A27E), village.Transform);
         square.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
-        square.Transform.LocalScale = new Vector3(data.roadWidth * 2.2f, 0.02f, data.roadWidth * 2.2f);
+        square.Transform.LocalScale = new Vector3(data.roadWidth * 1.9f, 0.02f, data.roadWidth * 1.9f);
 
         var well = Primitives.Create(PrimitiveType.Cylinder, "Well", GamePalette.Stone, village.Transform);
         well.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
@@ -184,18 +184,19 @@ public static class LevelWorld
         wellRoof.Transform.LocalScale = new Vector3(1.6f, 0.8f, 1.6f);
 
         var rng = new System.Random(data.decorationSeed + 99);
-        const int houses = 6;
+        // Houses in a ring round the square, facing it, kept off the road that leads in.
+        const int houses = 9;
         for (int i = 0; i < houses; i++)
         {
-            float angle = (MathF.Tau * i / houses) + 0.35f;
-            float dist = (data.roadWidth * 1.6f) + 2.5f + ((float)rng.NextDouble() * 1.5f);
+            float angle = (MathF.Tau * i / houses) + 0.2f;
+            float dist = (data.roadWidth * 0.95f) + 3.2f + ((float)rng.NextDouble() * 1.2f);
             var pos = new Vector3(MathF.Cos(angle) * dist, 0f, MathF.Sin(angle) * dist);
-            if (NearAnyRoad(data, center + pos, data.roadWidth * 0.5f + 1.8f))
+            if (NearAnyRoad(data, center + pos, (data.roadWidth * 0.5f) + 2.6f))
             {
                 continue;
             }
 
-            BuildHouse(village.Transform, pos, angle, 1f + ((float)rng.NextDouble() * 0.4f), i);
+            BuildHouse(village.Transform, pos, angle, 0.8f + ((float)rng.NextDouble() * 0.3f), i);
         }
 
         return village;
@@ -205,15 +206,23 @@ public static class LevelWorld
     {
         var house = new GameObject("House" + index, parent);
         house.Transform.LocalPosition = localPos;
-        house.Transform.LocalRotation = Rotation.Euler(0f, -angle * Mathf.Rad2Deg, 0f);
+
+        // Door towards the square.
+        house.Transform.LocalRotation = Rotation.LookRotation(-localPos);
         var walls = Primitives.Create(PrimitiveType.Cube, "Walls", GamePalette.Wall, house.Transform);
-        walls.Transform.LocalPosition = new Vector3(0f, 0.9f * size, 0f);
-        walls.Transform.LocalScale = new Vector3(2.4f * size, 1.8f * size, 2f * size);
-        var roof = Primitives.Create(PrimitiveType.Cone, "Roof", index % 2 == 0 ? GamePalette.Roof : GamePalette.RoofDark, house.Transform);
-        roof.Transform.LocalPosition = new Vector3(0f, 2.4f * size, 0f);
-        roof.Transform.LocalScale = new Vector3(3.2f * size, 1.4f * size, 3.2f * size);
+        walls.Transform.LocalPosition = new Vector3(0f, 0.8f * size, 0f);
+        walls.Transform.LocalScale = new Vector3(2.2f * size, 1.6f * size, 2.0f * size);
+
+        // A pitched roof: a long box turned 45 degrees along the ridge.
+        var roof = Primitives.Create(PrimitiveType.Cube, "Roof", index % 2 == 0 ? GamePalette.Roof : GamePalette.RoofDark, house.Transform);
+        roof.Transform.LocalPosition = new Vector3(0f, 1.6f * size, 0f);
+        roof.Transform.LocalRotation = Rotation.Euler(0f, 0f, 45f);
+        roof.Transform.LocalScale = new Vector3(1.65f * size, 1.65f * size, 2.2f * size);
+        var chimney = Primitives.Create(PrimitiveType.Cube, "Chimney", GamePalette.Stone, house.Transform);
+        chimney.Transform.LocalPosition = new Vector3(0.6f * size, 2.3f * size, 0.4f * size);
+        chimney.Transform.LocalScale = new Vector3(0.3f * size, 0.8f * size, 0.3f * size);
         var door = Primitives.Create(PrimitiveType.Cube, "Door", GamePalette.Trunk, house.Transform);
-        door.Transform.LocalPosition = new Vector3(0f, 0.45f * size, -1.01f * size);
+        door.Transform.LocalPosition = new Vector3(0f, 0.45f * size, 1.01f * size);
         door.Transform.LocalScale = new Vector3(0.5f * size, 0.9f * size, 0.05f);
     }
 

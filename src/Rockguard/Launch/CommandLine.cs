@@ -8,7 +8,7 @@ namespace Rockguard.Desktop.Launch;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2]";
+        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo]";
 
     public enum Outcome
     {
@@ -30,10 +30,11 @@ internal static class CommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };
         var difficulty = new Option<string>("--difficulty") { Description = "play at this difficulty", HelpName = "easy|medium|hard" };
         var slot = new Option<int?>("--slot") { Description = "load this save slot first", HelpName = "0|1|2" };
+        var demo = new Option<bool>("--demo") { Description = "with a level: let the game play itself" };
 
         var root = new RootCommand("Rockguard, a tower-defence game.")
         {
-            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot,
+            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot, demo,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -122,6 +123,7 @@ internal static class CommandLine
         options = new LaunchOptions
         {
             Difficulty = difficultyIndex,
+            Demo = result.GetValue(demo),
             Slot = slotIndex,
             Scene = sceneName,
             DataDir = result.GetValue(dataDir),

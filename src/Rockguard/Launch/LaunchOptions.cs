@@ -24,4 +24,7 @@ internal sealed record LaunchOptions
 
     /// <summary>Save slot to load before the first scene; null keeps the current one.</summary>
     public int? Slot { get; init; }
+
+    /// <summary>The level plays itself (attract mode, screenshots).</summary>
+    public bool Demo { get; init; }
 }

@@ -1,0 +1,114 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// Plays a level by itself, through the same buttons and rock touches a player uses: closes the
+/// instructions, builds and upgrades towers in a fixed order whenever the coins allow, starts every
+/// round and runs at the chosen speed. Used for attract screens, screenshots and benchmarks.
+/// </summary>
+public class DemoPilot : Behaviour
+{
+    /// <summary>Build sites in the order the pilot fills them, with the type it builds on each.</summary>
+    public (int Rock, string Type)[] plan = Array.Empty<(int, string)>();
+
+    public int speed = 3;
+
+    /// <summary>Seconds of game time between two purchases, so each build can be seen.</summary>
+    public float buyInterval = 0.4f;
+
+    private LevelBuilder.Built? _level;
+    private float _nextBuy;
+
+    public static readonly (int Rock, string Type)[] DefaultPlan =
+    {
+        (6, "Fire"), (2, "Fire"), (5, "Fire"), (7, "Ice"), (8, "Fire"), (1, "Fire"), (4, "Void"), (9, "Fire"), (0, "Lightning"), (3, "Fire"),
+    };
+
+    public override void Start()
+    {
+        _level = LevelBuilder.Last;
+        if (plan.Length == 0)
+        {
+            plan = DefaultPlan;
+        }
+    }
+
+    public override void Update()
+    {
+        var level = _level;
+        if (level is null || level.Manager.isDone)
+        {
+            return;
+        }
+
+        var ui = level.Ui;
+        if (ui.Instructions.ActiveSelf)
+        {
+            ui.GotIt.OnClick.Invoke();
+            return;
+        }
+
+        if (Time.TimeScale > 0f && Time.TimeScale != speed)
+        {
+            (speed >= 3 ? ui.X3 : speed == 2 ? ui.X2 : ui.X1).OnClick.Invoke();
+        }
+
+        if (Time.GameTime >= _nextBuy && TryBuy(level))
+        {
+            _nextBuy = Time.GameTime + buyInterval;
+        }
+
+        if (ui.StartButton.GameObject.ActiveInHierarchy)
+        {
+            ui.StartButton.OnClick.Invoke();
+        }
+    }
+
+    private bool TryBuy(LevelBuilder.Built level)
+    {
+        // First every site of the plan, then the upgrades in the same order.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            foreach (var (rock, type) in plan)
+            {
+                if (rock < 0 || rock >= level.Rocks.Count)
+                {
+                    continue;
+                }
+
+                var site = level.Rocks[rock];
+                if (site.torretLevel != pass)
+                {
+                    continue;
+                }
+
+                return Buy(level, site, type);
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Buy(LevelBuilder.Built level, RocksLevel site, string type)
+    {
+        var manager = level.Manager;
+        if (!manager.canBuy)
+        {
+            return false;
+        }
+
+        float before = manager.totalCoins;
+        EventManager.TriggerEvents(EventManager.EventsType.Event_BuySmallRock, "SmallRock", site.GameObject);
+        if (site.torretLevel == 0)
+        {
+            level.Ui.TypeButtons[TorretManager.TypeIndex(type)].OnClick.Invoke();
+        }
+
+        level.Ui.Accept.OnClick.Invoke();
+        if (level.Ui.Dialog.ActiveSelf)
+        {
+            level.Ui.Cancel.OnClick.Invoke();
+        }
+
+        return manager.totalCoins < before;
+    }
+}

@@ -1,0 +1,93 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Scenes;
+
+/// <summary>
+/// Plays a real level the way a person does: clicks on rocks and on the dialog's buttons, the start
+/// button and the speed buttons, and nothing else. Scenario tests read like what the player did.
+/// </summary>
+internal sealed class LevelPlayer : IDisposable
+{
+    public const float Frame = 1f / 30f;
+
+    public readonly GameHost Host;
+    private readonly string _dataDir;
+
+    public LevelPlayer(string scene, int difficulty, int seed = 5)
+    {
+        _dataDir = Directory.CreateTempSubdirectory("rockguard-play-").FullName;
+        Host = new GameHost(new HostOptions { Seed = seed, DataPath = _dataDir });
+        Debug.WriteToStandardError = false;
+        GameScenes.Start(Host, scene, difficulty);
+        Host.Step(Frame);
+        Level = LevelBuilder.Last!;
+    }
+
+    public LevelBuilder.Built Level { get; }
+    public string DataDir => _dataDir;
+    public Game_Manager Manager => Level.Manager;
+    public float Coins => Manager.totalCoins;
+    public int Hearts => Level.Ui.Hearts.currentLife;
+    public bool Won => Manager.isDone && Level.Ui.Victory.ActiveSelf;
+    public bool Lost => Manager.isDone && Level.Ui.Defeat.ActiveSelf;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Debug.WriteToStandardError = true;
+        SaveJSON.index = 0;
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    public void Click(Button button) => Host.Click(button, Frame);
+
+    public void CloseInstructions()
+    {
+        Click(Level.Ui.GotIt);
+        Host.Run(2, Frame);
+    }
+
+    /// <summary>Clicks the top of a build site, where a player aims.</summary>
+    public void ClickRock(int index)
+    {
+        var rock = Level.Rocks[index].Transform;
+        var p = Camera.Main!.WorldToScreenPoint(rock.Position + new Vector3(0f, 1.1f, 0f));
+        Host.ClickAt(new Vector2(p.X, p.Y), Frame);
+    }
+
+    /// <summary>Builds (or upgrades, when a tower stands there) through the dialog; true when the coins were taken.</summary>
+    public bool BuildOrUpgrade(int rock, string type)
+    {
+        float before = Coins;
+        ClickRock(rock);
+        if (!Level.Ui.Dialog.ActiveSelf)
+        {
+            return false;
+        }
+
+        if (Level.Rocks[rock].torretLevel == 0)
+        {
+            Click(Level.Ui.TypeButtons[TorretManager.TypeIndex(type)]);
+        }
+
+        Click(Level.Ui.Accept);
+        if (Level.Ui.Dialog.ActiveSelf)
+        {
+            Click(Level.Ui.Cancel);
+        }
+
+        return Coins < before;
+    }
+
+    public void StartRound() => Click(Level.Ui.StartButton);
+
+    public bool StartShown => Level.Ui.StartButton.GameObject.ActiveInHierarchy;
+
+    /// <summary>Runs until the round's enemies are gone (the start button is back) or the level ends.</summary>
+    public void PlayRound(int maxFrames = 30 * 60 * 10)
+    {
+        StartRound();
+        Host.Run(3, Frame);
+        Host.RunUntil(() => StartShown || Manager.isDone, maxFrames, Frame);
+    }
+}
