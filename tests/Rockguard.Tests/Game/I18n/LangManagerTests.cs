@@ -221,6 +221,27 @@ public sealed class LangManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_never_answers_does_not_hold_up_the_game()
+    {
+        using var silent = TableServer.Silent(out int port);
+        OpenMenu($"http://127.0.0.1:{port}/table.csv");
+
+        // The game runs on while the request waits for its time-out.
+        var clock = Stopwatch.StartNew();
+        _host.Run(120, Frame);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"120 frames took {clock.Elapsed}");
+        Assert.Equal(SceneTexts(), Shown());
+
+        WaitForFailedFetch();
+        _host.Click(_spanish!);
+        _host.Run(5, Frame);
+
+        Assert.Null(Manager._languageManager);
+        Assert.Equal(SceneTexts(), Shown());
+        Assert.Contains(_log.Lines, l => l.Contains("timed out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_table_without_a_required_column_is_refused_as_a_whole()
     {
         _server.Serve("/nolang.csv", "ID;Texto;Language\nID_PLAY;Play;eng");

@@ -46,6 +46,49 @@ public sealed class TableServer : IDisposable
         return port;
     }
 
+    /// <summary>
+    /// A loopback port that takes connections and never answers, like a server behind a firewall
+    /// that drops the reply. Dispose to close it.
+    /// </summary>
+    public static IDisposable Silent(out int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var held = new List<TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await listener.AcceptTcpClientAsync();
+                    lock (held)
+                    {
+                        held.Add(client);
+                    }
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                // Closed by the test.
+            }
+        });
+        return new Closer(() =>
+        {
+            listener.Stop();
+            lock (held)
+            {
+                held.ForEach(c => c.Dispose());
+            }
+        });
+    }
+
+    private sealed class Closer(Action close) : IDisposable
+    {
+        public void Dispose() => close();
+    }
+
     private async Task ServeAsync()
     {
         while (_listener.IsListening)
