@@ -50,12 +50,15 @@ public static class RenderBench
             Console.WriteLine($"render bench, {Width}x{Height}, {Texts} interface texts, {renderer}; {Rlgl.GetVersion()}");
             using var drawer = new BenchDrawer();
             Console.WriteLine($"instancing check: {(drawer.Frame.InstancingWorks ? "passed, copies drawn instanced" : "failed, copies drawn one by one")}");
-            Console.WriteLine($"{"objects",8} {"engine fps",11} {"engine ms",10} {"raw fps",9} {"raw ms",8} {"ratio",7} {"draws",7} {"bytes/frame",12}");
+            Console.WriteLine($"{"objects",8} {"engine fps",11} {"engine ms",10} {"step ms",8} {"raw fps",9} {"raw ms",8} {"ratio",7} {"draws",7} {"bytes/frame",12}");
             foreach (int n in Sizes)
             {
                 var layout = Layout(n);
                 BuildScene(layout);
-                var engine = Measure(() => EngineFrame(host, drawer), out long bytes);
+                StepClock.Reset();
+                int counted = 0;
+                var engine = Measure(() => { EngineFrame(host, drawer); counted++; }, out long bytes);
+                double step = StepClock.Elapsed.TotalMilliseconds / counted;
                 int draws = drawer.Frame.Scene.DrawCalls;
                 var view = CameraView.From(Camera.Main!);
                 var env = FrameDrawer.Environment(Light.Main);
@@ -65,7 +68,7 @@ public static class RenderBench
                 var plain = Measure(raw.Frame, out _);
                 raw.Dispose();
 
-                Console.WriteLine($"{n,8} {1000 / engine,11:0.0} {engine,10:0.00} {1000 / plain,9:0.0} {plain,8:0.00} {engine / plain,7:0.00} {draws,7} {bytes,12}");
+                Console.WriteLine($"{n,8} {1000 / engine,11:0.0} {engine,10:0.00} {step,8:0.00} {1000 / plain,9:0.0} {plain,8:0.00} {engine / plain,7:0.00} {draws,7} {bytes,12}");
             }
         }
         finally
@@ -130,9 +133,13 @@ public static class RenderBench
         return clock.Elapsed.TotalMilliseconds / frames;
     }
 
+    private static readonly Stopwatch StepClock = new();
+
     private static void EngineFrame(GameHost host, BenchDrawer drawer)
     {
+        StepClock.Start();
         host.Step(1f / 60f);
+        StepClock.Stop();
         Raylib.BeginDrawing();
         drawer.Frame.Draw(titleCard: false);
         Raylib.EndDrawing();
@@ -231,6 +238,7 @@ public static class RenderBench
         private readonly Matrix4x4 _groundWorld;
         private readonly string[] _texts = new string[Texts];
         private readonly CameraView _view;
+        private readonly Vector3 _horizon;
 
         public RawScene(BenchDrawer drawer, (PrimitiveType Shape, int Colour, Matrix4x4 World)[] layout, CameraView view, LightingEnvironment env)
         {
@@ -250,6 +258,7 @@ public static class RenderBench
             }
 
             _view = view;
+            _horizon = env.FogColor;
             _shader.SetEnvironment(env, _view.Position);
         }
 
@@ -257,6 +266,10 @@ public static class RenderBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(111, 159, 208, 255));
+            // The same sky as the engine's frame, so both draw the same picture.
+            var horizon = Palette.ToColor(_horizon);
+            Raylib.DrawRectangleGradientV(0, 0, Width, Height * 3 / 4, new RlColor(horizon.R, horizon.G, horizon.B, (byte)0), horizon);
+            Raylib.DrawRectangle(0, Height * 3 / 4, Width, Height - Height * 3 / 4, horizon);
             _view.Begin();
             var material = _material;
             material.Shader = _shader.Single;
