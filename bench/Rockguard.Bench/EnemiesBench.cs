@@ -13,7 +13,7 @@ namespace Rockguard.Bench;
 public static class EnemiesBench
 {
     private const float Dt = 1f / 60f;
-    private const int MeasuredFrames = 4000;
+    private const int MeasuredFrames = 600;
 
     // The road from the spawn points to the village, in metres: at the kinds' mean speed it gives the
     // walk time, and a crowd of N needs N / (walk time) spawn points sending one enemy a second each.

@@ -69,13 +69,9 @@ public class Enemy : EnemyBase, IEnemyEffects
             EnemyDead();
         }
 
-        if (healthBar is not null)
+        if (healthBar is not null && MainCameraRotation(out var facing))
         {
-            var cam = Camera.Main;
-            if (cam is not null)
-            {
-                healthBar.Transform.Rotation = cam.Transform.Rotation;
-            }
+            healthBar.Transform.Rotation = facing;
         }
     }
 
@@ -296,6 +292,22 @@ public class Enemy : EnemyBase, IEnemyEffects
             GetHit(damage);
             yield return wait;
         }
+    }
+
+    // Every enemy turns its bar each frame: the camera is looked up once per frame for all of them.
+    private static int _cameraFrame = -1;
+    private static Camera? _camera;
+
+    private static bool MainCameraRotation(out Quaternion rotation)
+    {
+        if (_cameraFrame != Time.FrameCount || !IsAlive(_camera))
+        {
+            _cameraFrame = Time.FrameCount;
+            _camera = Camera.Main;
+        }
+
+        rotation = _camera is not null ? _camera.Transform.Rotation : Quaternion.Identity;
+        return _camera is not null;
     }
 
     private void SetAura(string aura, bool on)

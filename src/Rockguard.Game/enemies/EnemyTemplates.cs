@@ -114,7 +114,7 @@ public static class EnemyTemplates
             eye.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f) * s;
 
             var arm = Primitives.Create(PrimitiveType.Cube, side < 0 ? "ArmLeft" : "ArmRight", headColor, model.Transform);
-            arm.Transform.LocalPosition = new Vector3(0.53f * side, 0.8f, 0f) * s;
+            arm.Transform.LocalPosition = new Vector3(0.47f * side, 0.8f, 0f) * s;
             arm.Transform.LocalScale = new Vector3(0.2f, 0.7f, 0.22f) * s;
 
             if (kind.horns)
