@@ -74,6 +74,8 @@ internal sealed class SceneRenderer : IDisposable
                 DrawBatch(batch, material);
             }
 
+            DrawContactShadows(batches, view);
+
             var lines = RenderWorld.LineRenderers;
             for (int i = 0; i < lines.Count; i++)
             {
@@ -327,6 +329,87 @@ internal sealed class SceneRenderer : IDisposable
     {
         var (r, g, b, a) = c.ToBytes();
         return new RlColor(r, g, b, a);
+    }
+
+    /// <summary>Height of the ground that soft contact shadows lie on (the levels' field is at zero).</summary>
+    public const float GroundHeight = 0f;
+
+    /// <summary>
+    /// Soft dark patches on the ground under things that stand on it, offset a little away from
+    /// the sun: they seat trees, rocks, towers and enemies on the field for the cost of one quad
+    /// each, where real shadow maps would double the software renderer's work. Flat things (the
+    /// road, the field itself) and things off the ground cast none.
+    /// </summary>
+    private void DrawContactShadows(IReadOnlyList<RenderBatch> batches, in CameraView view)
+    {
+        var light = Light.Main;
+        if (light is { Shadows: false })
+        {
+            return;
+        }
+
+        var sun = light?.Direction ?? LightingEnvironment.Default.SunDirection;
+        var lean = sun.Y < -0.2f ? new Vector2(sun.X, sun.Z) / -sun.Y : Vector2.Zero;
+        bool open = false;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (batch.Shape is PrimitiveType.Plane or PrimitiveType.Quad)
+            {
+                continue;
+            }
+
+            var material = batch.Material ?? RenderWorld.DefaultMaterial;
+            if (material.Transparent || material.Unlit || material.Color.A < 0.999f)
+            {
+                continue;
+            }
+
+            var local = MeshRenderer.ShapeBounds(batch.Shape);
+            for (int j = 0; j < batch.Count; j++)
+            {
+                var r = batch[j];
+                if (!r.CastShadows || !r.IsVisible)
+                {
+                    continue;
+                }
+
+                var b = MeshRenderer.TransformBounds(local, r.WorldMatrix);
+                var min = b.Min;
+                float lift = min.Y - GroundHeight;
+                float wide = Math.Max(b.Size.X, b.Size.Z);
+                if (lift > 0.6f || lift < -0.5f || b.Size.Y < 0.25f * wide || b.Max.Y < GroundHeight + 0.05f)
+                {
+                    continue;
+                }
+
+                if (!open)
+                {
+                    open = true;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    Rlgl.DisableBackfaceCulling();
+                    Rlgl.Begin((int)DrawMode.Triangles);
+                    Rlgl.SetTexture(_particleTexture.Id);
+                }
+
+                float strength = 0.32f * Math.Clamp(1f - Math.Max(0f, lift) / 0.6f, 0f, 1f);
+                float height = Math.Min(b.Size.Y, 2f);
+                var centre = new Vector3(b.Center.X + lean.X * height * 0.25f, GroundHeight + 0.02f, b.Center.Z + lean.Y * height * 0.25f);
+                var shade = new RlColor((byte)0, (byte)0, (byte)0, (byte)(255 * strength));
+                Quad(centre, new Vector3(b.Extents.X * 1.25f, 0f, 0f), new Vector3(0f, 0f, b.Extents.Z * 1.25f), shade, 0f, 0f, 1f, 1f);
+            }
+        }
+
+        if (open)
+        {
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            DrawCalls++;
+        }
     }
 
     /// <summary>
