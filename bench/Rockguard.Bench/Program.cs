@@ -15,6 +15,7 @@ public static class Program
         ("level", "per-frame cost of the level controller and both game modes", LevelBench.Run),
         ("enemies", "endless level keeping 2,000 then 10,000 enemies walking: frame time and bytes per frame", EnemiesBench.Run),
         ("buildsites", "two hundred build sites' upgrade icons and the open dialog's range ring: time and bytes per frame", BuildSitesBench.Run),
+        ("towers", "60 towers of all types (a third lightning) against 2,000 walking enemies: frame time and bytes per frame", TowersBench.Run),
         ("render", "window drawing at 1280x720: 200 / 1,000 / 5,000 lit primitives and 50 texts, engine against raw raylib", RenderBench.Run),
     ];
 

@@ -100,6 +100,14 @@ public class FireTorret : ProjectileTorret, IFireTorretEffects
             return;
         }
 
+        // A burn started on a burning enemy ends at once without doing anything (unless it has no
+        // ticks, which ends the running burn), so it is not started at all: every fire tower hears
+        // every strike, and the flames strike many times a second.
+        if (enemy.isAffectedByFireAbility && cantTick > 0)
+        {
+            return;
+        }
+
         enemy.StartCoroutine(enemy.Ability(timePerTick, cantTick, tickDamage));
     }
 

@@ -38,6 +38,11 @@ public class MisileTorret : Target
     /// <summary>Life taken by each missile's hit.</summary>
     public int projectileDamage;
 
+    // The target aimed at in the physics step of _aimedTime: every enemy in range reports each step,
+    // and aiming again at the same target in the same step changes nothing.
+    private GameObject? _aimedAt;
+    private float _aimedTime = -1f;
+
     public override void OnTriggerStay(Collider other)
     {
         inRange = true;
@@ -58,6 +63,14 @@ public class MisileTorret : Target
             return;
         }
 
+        float step = Time.FixedTime;
+        if (first == _aimedAt && step == _aimedTime)
+        {
+            return;
+        }
+
+        _aimedAt = first;
+        _aimedTime = step;
         torret?.LookAt(first.Transform.Position, Vector3.UnitY);
         CoolDownShoot(fireRate);
     }

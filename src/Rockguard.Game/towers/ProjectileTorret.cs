@@ -27,6 +27,11 @@ public class ProjectileTorret : Target
     /// <summary>The enemy component of the current target.</summary>
     protected internal Enemy? enemyDetected;
 
+    // The target aimed at in the physics step of _aimedTime. Every enemy in range reports each step,
+    // and aiming again at the same target in the same step changes nothing.
+    private GameObject? _aimedAt;
+    private float _aimedTime = -1f;
+
     public override void Awake()
     {
         baseFireRate = fireRate;
@@ -48,9 +53,17 @@ public class ProjectileTorret : Target
         }
 
         effect = false;
+        float now = Time.FixedTime;
+        if (target == _aimedAt && now == _aimedTime && enemyDetected is not null)
+        {
+            return;
+        }
+
         torret?.LookAt(target.Transform.Position, Vector3.UnitY);
         CoolDownShoot(fireRate);
         enemyDetected = target.GetComponent<Enemy>();
+        _aimedAt = target;
+        _aimedTime = now;
     }
 
     private void CoolDownShoot(float fireRate)

@@ -46,7 +46,13 @@ public abstract class Target : TorretBase
         }
 
         enemiesCreate.Add(other.GameObject);
-        other.EnemyDetected.Add(this);
+
+        // Once is enough: the dying enemy takes itself off each listed tower, and an enemy walking in
+        // and out of one range along a winding road would otherwise list it again on every entry.
+        if (!other.EnemyDetected.Contains(this))
+        {
+            other.EnemyDetected.Add(this);
+        }
     }
 
     public void RemoveEnemy(Enemy other)
