@@ -50,15 +50,20 @@ public static class RenderBench
             Console.WriteLine($"render bench, {Width}x{Height}, {Texts} interface texts, {renderer}; {Rlgl.GetVersion()}");
             using var drawer = new BenchDrawer();
             Console.WriteLine($"instancing check: {(drawer.Frame.InstancingWorks ? "passed, copies drawn instanced" : "failed, copies drawn one by one")}");
-            Console.WriteLine($"{"objects",8} {"engine fps",11} {"engine ms",10} {"step ms",8} {"raw fps",9} {"raw ms",8} {"ratio",7} {"draws",7} {"bytes/frame",12}");
+            Console.WriteLine($"{"objects",8} {"engine fps",11} {"engine ms",10} {"step ms",8} {"raw fps",9} {"raw ms",8} {"ratio",7} {"draws",7} {"bytes/frame",12} {"+shadows ms",11}");
             foreach (int n in Sizes)
             {
                 var layout = Layout(n);
                 BuildScene(layout);
+                // The ratio compares like with like: contact shadows, which the plain run does not
+                // draw, are timed on their own afterwards.
+                Light.Main!.Shadows = false;
                 StepClock.Reset();
                 int counted = 0;
                 var engine = Measure(() => { EngineFrame(host, drawer); counted++; }, out long bytes);
                 double step = StepClock.Elapsed.TotalMilliseconds / counted;
+                Light.Main!.Shadows = true;
+                var shadowed = Measure(() => EngineFrame(host, drawer), out _);
                 int draws = drawer.Frame.Scene.DrawCalls;
                 var view = CameraView.From(Camera.Main!);
                 var env = FrameDrawer.Environment(Light.Main);
@@ -68,7 +73,7 @@ public static class RenderBench
                 var plain = Measure(raw.Frame, out _);
                 raw.Dispose();
 
-                Console.WriteLine($"{n,8} {1000 / engine,11:0.0} {engine,10:0.00} {step,8:0.00} {1000 / plain,9:0.0} {plain,8:0.00} {engine / plain,7:0.00} {draws,7} {bytes,12}");
+                Console.WriteLine($"{n,8} {1000 / engine,11:0.0} {engine,10:0.00} {step,8:0.00} {1000 / plain,9:0.0} {plain,8:0.00} {engine / plain,7:0.00} {draws,7} {bytes,12} {shadowed,11:0.00}");
             }
         }
         finally
