@@ -53,18 +53,4 @@ internal struct CameraView
 
     private const int CullFront = 0;
     private const int CullBack = 1;
-
-    /// <summary>World point to window pixels (origin top-left); false when behind the camera.</summary>
-    public readonly bool WorldToScreen(Vector3 world, float width, float height, out Vector2 screen)
-    {
-        var clip = Vector4.Transform(new Vector4(world, 1f), View * Projection);
-        if (clip.W <= 1e-5f)
-        {
-            screen = default;
-            return false;
-        }
-
-        screen = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * width, (0.5f - clip.Y / clip.W * 0.5f) * height);
-        return true;
-    }
 }

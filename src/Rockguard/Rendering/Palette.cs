@@ -9,7 +9,6 @@ internal static class Palette
     /// <summary>Horizon and fog colour; also what the window clears to behind the scene.</summary>
     public static readonly Vector3 Horizon = new(0.66f, 0.76f, 0.84f);
 
-    public static readonly Color Sky = ToColor(Horizon);
     public static readonly Color Night = new(24, 30, 44, 255);
     public static readonly Color Panel = new(32, 40, 58, 235);
     public static readonly Color PanelEdge = new(92, 110, 150, 255);

@@ -82,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
                 var line = lines[i];
                 if (line.IsVisible && line.PositionCount >= 2)
                 {
-                    Defer(new Deferred(line, null, KeyOf(line, view, line.Bounds.Center)));
+                    Defer(new Deferred(line, KeyOf(line, view, line.Bounds.Center)));
                 }
             }
 
@@ -177,7 +177,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = batch[j];
             if (r.IsVisible)
             {
-                Defer(new Deferred(r, null, KeyOf(r, view, r.Transform.Position)));
+                Defer(new Deferred(r, KeyOf(r, view, r.Transform.Position)));
             }
         }
     }
@@ -276,13 +276,7 @@ internal sealed class SceneRenderer : IDisposable
             float su1 = u1 * scale.X + offset.X;
             float v0 = offset.Y;
             float v1 = scale.Y + offset.Y;
-            Rlgl.CheckRenderBatchLimit(6);
-            Vertex(aLeft, su0, v0, ca);
-            Vertex(aRight, su0, v1, ca);
-            Vertex(bRight, su1, v1, cb);
-            Vertex(aLeft, su0, v0, ca);
-            Vertex(bRight, su1, v1, cb);
-            Vertex(bLeft, su1, v0, cb);
+            Band(aLeft, aRight, bRight, bLeft, su0, su1, v0, v1, ca, cb);
             aLeft = bLeft;
             aRight = bRight;
             aColor = bColor;
@@ -545,19 +539,22 @@ internal sealed class SceneRenderer : IDisposable
         up = Vector3.Normalize(new Vector3(v.M12, v.M22, v.M32));
     }
 
-    private static void Quad(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RlColor c, float u0, float v0, float u1, float v1)
+    private static void Quad(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RlColor c, float u0, float v0, float u1, float v1) =>
+        Band(centre - halfRight + halfUp, centre - halfRight - halfUp, centre + halfRight - halfUp, centre + halfRight + halfUp, u0, u1, v0, v1, c, c);
+
+    /// <summary>
+    /// Two triangles from edge a (top, bottom) to edge b (bottom, top), the texture running u0→u1
+    /// across and v0→v1 down, the colour blending from a to b.
+    /// </summary>
+    private static void Band(Vector3 aTop, Vector3 aBottom, Vector3 bBottom, Vector3 bTop, float u0, float u1, float v0, float v1, RlColor ca, RlColor cb)
     {
         Rlgl.CheckRenderBatchLimit(6);
-        var tl = centre - halfRight + halfUp;
-        var tr = centre + halfRight + halfUp;
-        var br = centre + halfRight - halfUp;
-        var bl = centre - halfRight - halfUp;
-        Vertex(tl, u0, v0, c);
-        Vertex(bl, u0, v1, c);
-        Vertex(br, u1, v1, c);
-        Vertex(tl, u0, v0, c);
-        Vertex(br, u1, v1, c);
-        Vertex(tr, u1, v0, c);
+        Vertex(aTop, u0, v0, ca);
+        Vertex(aBottom, u0, v1, ca);
+        Vertex(bBottom, u1, v1, cb);
+        Vertex(aTop, u0, v0, ca);
+        Vertex(bBottom, u1, v1, cb);
+        Vertex(bTop, u1, v0, cb);
     }
 
     /// <summary>A round dot fading to its edge: the look of every particle.</summary>
@@ -653,10 +650,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly record struct SortKey(int Layer, int Order, float DistanceSquared);
 
-    private struct Deferred(Rockguard.Platform.Renderer renderer, object? extra, SortKey key)
+    private struct Deferred(Rockguard.Platform.Renderer renderer, SortKey key)
     {
         public Rockguard.Platform.Renderer Renderer = renderer;
-        public object? Extra = extra;
         public SortKey Key = key;
     }
 

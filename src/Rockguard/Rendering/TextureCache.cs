@@ -24,8 +24,6 @@ internal sealed class TextureCache : IDisposable
     /// <summary>A plain white texture: what an untextured material samples.</summary>
     public GpuTexture White { get; }
 
-    public int Count => _entries.Count;
-
     public GpuTexture Get(EngineTexture? texture)
     {
         if (texture is null)
