@@ -24,6 +24,7 @@ internal sealed class DesktopShell : IDisposable
     private RaylibInput? _input;
     private bool _windowOpen;
     private bool _captureThisFrame;
+    private bool _screenshotFailed;
     private volatile bool _stopRequested;
     private readonly HashSet<string> _reported = new();
 
@@ -107,7 +108,8 @@ internal sealed class DesktopShell : IDisposable
             FramesRun++;
         }
 
-        return 0;
+        // A script that asked for a picture must learn that it did not get one.
+        return _screenshotFailed ? 1 : 0;
     }
 
     private int RunHeadless(List<SceneDefinition> scenes)
@@ -252,6 +254,10 @@ internal sealed class DesktopShell : IDisposable
             if (Screenshot.Save(path))
             {
                 Console.WriteLine($"Screenshot saved to {path}");
+            }
+            else
+            {
+                _screenshotFailed = true;
             }
         }
 

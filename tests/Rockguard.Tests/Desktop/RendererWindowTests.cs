@@ -72,6 +72,17 @@ public sealed class RendererWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        var folder = DesktopProcess.TempFolder("window-bad-shot");
+        var blocker = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the picture's folder should be");
+        var run = DesktopProcess.Run(needsWindow: true, "--scene", RenderTestScene.Name, "--frames", "3", "--window", "640x360", "--screenshot", Path.Combine(blocker, "frame.png"), "--data-dir", Path.Combine(folder, "data"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("not-a-folder", run.Error);
+    }
+
     private enum Channel
     {
         Red,
