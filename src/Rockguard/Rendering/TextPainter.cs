@@ -148,9 +148,22 @@ internal sealed class TextPainter : IDisposable
 
     private int Wrap(string text, float width, float size, bool bold)
     {
+        var face = FaceFor(size, bold);
+        return BreakLines(text, width, face.Advances, size / face.Font.BaseSize, _lineStart, _lineEnd);
+    }
+
+    /// <summary>
+    /// Splits <paramref name="text"/> into lines no wider than <paramref name="width"/>: at new lines,
+    /// and at the last space before a line outgrows the width (a single word wider than the box stays
+    /// whole). Fills the start and end index of each line, trailing blanks left out; returns the
+    /// count, at most the arrays' length.
+    /// </summary>
+    internal static int BreakLines(string text, float width, float[] advances, float scale, int[] starts, int[] ends)
+    {
+        int max = Math.Min(starts.Length, ends.Length);
         int count = 0;
         int start = 0;
-        while (start <= text.Length && count < MaxLines)
+        while (start <= text.Length && count < max)
         {
             int hardEnd = text.IndexOf('\n', start);
             if (hardEnd < 0)
@@ -158,13 +171,10 @@ internal sealed class TextPainter : IDisposable
                 hardEnd = text.Length;
             }
 
-            // Break the paragraph [start, hardEnd) at spaces where it outgrows the width.
             int lineStart = start;
             int lastSpace = -1;
             float w = 0f;
-            var face = FaceFor(size, bold);
-            float scale = size / face.Font.BaseSize;
-            for (int i = start; i < hardEnd && count < MaxLines; i++)
+            for (int i = start; i < hardEnd && count < max; i++)
             {
                 char c = text[i];
                 if (c == ' ')
@@ -172,22 +182,26 @@ internal sealed class TextPainter : IDisposable
                     lastSpace = i;
                 }
 
-                w += face.Advance(c) * scale;
+                w += Advance(advances, c) * scale;
                 if (w > width && lastSpace > lineStart)
                 {
-                    _lineStart[count] = lineStart;
-                    _lineEnd[count] = lastSpace;
+                    starts[count] = lineStart;
+                    ends[count] = TrimEnd(text, lineStart, lastSpace);
                     count++;
                     lineStart = lastSpace + 1;
                     lastSpace = -1;
-                    w = Measure(text.AsSpan(lineStart, i + 1 - lineStart), size, bold);
+                    w = 0f;
+                    for (int k = lineStart; k <= i; k++)
+                    {
+                        w += Advance(advances, text[k]) * scale;
+                    }
                 }
             }
 
-            if (count < MaxLines)
+            if (count < max)
             {
-                _lineStart[count] = lineStart;
-                _lineEnd[count] = TrimEnd(text, lineStart, hardEnd);
+                starts[count] = lineStart;
+                ends[count] = TrimEnd(text, lineStart, hardEnd);
                 count++;
             }
 
@@ -196,6 +210,8 @@ internal sealed class TextPainter : IDisposable
 
         return count;
     }
+
+    private static float Advance(float[] advances, char c) => c < advances.Length ? advances[c] : advances['?'];
 
     private static int TrimEnd(string text, int start, int end)
     {
@@ -253,6 +269,9 @@ internal sealed class TextPainter : IDisposable
         }
 
         public Font Font { get; }
+
+        /// <summary>Advance of each Latin-1 character at the face's own size.</summary>
+        public float[] Advances => _advance;
 
         public float Advance(char c) => c < _advance.Length ? _advance[c] : _advance['?'];
 
