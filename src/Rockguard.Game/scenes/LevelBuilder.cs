@@ -91,6 +91,9 @@ public static class LevelBuilder
         m.pauseImage = b.Ui.PauseMenu;
         m.instructionsImage = b.Ui.Instructions;
 
+        // A win opens the next level: levels stand from build index 2, so the next one's entry is index - 1.
+        b.Ui.VictoryStars.indexScene = Math.Max(1, SceneManager.GetActiveScene().BuildIndex - 1);
+
         b.Results.canvas = b.Ui.Canvas;
         b.Results.victoryScreen = new[] { b.Ui.Victory };
         b.Results.defeatScreen = b.Ui.Defeat;
