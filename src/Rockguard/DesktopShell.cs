@@ -62,6 +62,9 @@ internal sealed class DesktopShell : IDisposable
 
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
+        var icon = IconAtlas.WindowIcon();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         // Escape belongs to the game (the pause screen), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Fast ? 0 : 60);

@@ -250,6 +250,35 @@ internal sealed class IconAtlas : IDisposable
         Box(p, new Vector2(-0.6f, 0f), new Vector2(0.2f, 0.25f))
         || (p.X >= -0.42f && p.X <= 0.12f && MathF.Abs(p.Y) <= 0.25f + (p.X + 0.42f) * 0.95f);
 
+    /// <summary>The window's icon: the gem mark in the accent colour on a dark rounded tile.</summary>
+    public static unsafe Raylib_cs.Image WindowIcon()
+    {
+        var mask = Rasterise(SpriteShape.Gem, hollow: false);
+        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
+        var data = (byte*)image.Data;
+        var tile = Palette.Panel;
+        var mark = Palette.Accent;
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / Size * 2f - 1f, (y + 0.5f) / Size * 2f - 1f);
+                bool inTile = Vector2.Max(Vector2.Abs(p) - new Vector2(0.7f), Vector2.Zero).Length() <= 0.28f;
+                // Shrink the mark a little so it sits inside the tile with a margin.
+                int mx = Math.Clamp((int)((p.X / 0.8f * 0.5f + 0.5f) * Size), 0, Size - 1);
+                int my = Math.Clamp((int)((p.Y / 0.8f * 0.5f + 0.5f) * Size), 0, Size - 1);
+                float m = Math.Abs(p.X) < 0.8f && Math.Abs(p.Y) < 0.8f ? mask[my * Size + mx] : 0f;
+                int i = (y * Size + x) * 4;
+                data[i] = (byte)(tile.R + (mark.R - tile.R) * m);
+                data[i + 1] = (byte)(tile.G + (mark.G - tile.G) * m);
+                data[i + 2] = (byte)(tile.B + (mark.B - tile.B) * m);
+                data[i + 3] = inTile ? (byte)255 : (byte)0;
+            }
+        }
+
+        return image;
+    }
+
     private static unsafe GpuTexture Upload(float[] mask)
     {
         var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(255, 255, 255, 0));
