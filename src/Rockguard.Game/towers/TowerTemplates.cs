@@ -36,6 +36,10 @@ public static class TowerTemplates
     private static readonly Material Exhaust = Glow("Exhaust", Color.FromRgb(0xFF9A3C));
     private static readonly Material FlashMaterial = new("ExplosionFlash", Color.FromRgb(0xFFB347, 0.9f)) { Unlit = true, Transparent = true };
 
+    // The turret faces its target's feet; the shot leaves a little higher, at the body, so a flame
+    // that lags behind a walking enemy still meets it instead of the ground at its heels.
+    private const float MuzzleLift = -8f;
+
     private static Material? _boltMaterial;
     private static AudioClip? _fireShot;
     private static AudioClip? _iceShot;
@@ -143,6 +147,7 @@ public static class TowerTemplates
         var muzzle = new GameObject("Muzzle", turret.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.12f * s, 0.8f * s);
         muzzle.Tag = Damage.FireTorretTag;
+        muzzle.Transform.LocalRotation = Rotation.Euler(MuzzleLift, 0f, 0f);
         var shot = Shot(muzzle, k, new Vector4(1f, 0.45f, 0.08f, 1f), new Vector4(0.85f, 0.1f, 0.03f, 0f), 0.35f);
         var damage = muzzle.AddComponent<Damage>();
         damage.baseProjectilDamage = k.damage;
@@ -191,6 +196,7 @@ public static class TowerTemplates
 
         var muzzle = new GameObject("Muzzle", turret.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0f, orb * 0.5f, orb * 0.8f);
+        muzzle.Transform.LocalRotation = Rotation.Euler(MuzzleLift, 0f, 0f);
         var shot = Shot(muzzle, k, new Vector4(0.78f, 0.92f, 1f, 1f), new Vector4(0.55f, 0.8f, 1f, 0f), 0.3f);
         var chill = muzzle.AddComponent<DamagePerSecond>();
         chill.projectilDamage = k.damage;
