@@ -198,6 +198,13 @@ public class InputsManager : Behaviour
             return;
         }
 
+        // A press on the interface belongs to the interface: without this, pressing the dialog's
+        // accept button over a rock would open the dialog for that rock and buy there instead.
+        if (EventSystem.IsPointerOverUi(new Vector2(screenPoint.X, screenPoint.Y)))
+        {
+            return;
+        }
+
         var ray = camera.ScreenPointToRay(screenPoint);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, Layers.DefaultRaycastMask))
         {

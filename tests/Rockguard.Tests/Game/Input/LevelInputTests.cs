@@ -40,6 +40,10 @@ public sealed class LevelInputTests : IDisposable
     {
         GameScenes.Start(_host, scene, difficulty: 0);
         _host.Run(2, Frame);
+
+        // The instructions cover the level at its start and take the presses meant for it.
+        _host.Click(LevelBuilder.Last!.Ui.GotIt, Frame);
+        _host.Run(2, Frame);
         EventManager.Subscribe(EventManager.EventsType.Event_BuySmallRock, OnSmallRock);
         EventManager.Subscribe(EventManager.EventsType.Event_BuyMediumRock, OnMediumRock);
         EventManager.Subscribe(EventManager.EventsType.Event_HitNavMesh, OnNavMesh);

@@ -117,4 +117,28 @@ public sealed class LevelSceneTests : IDisposable
         _host.Click(menu.Difficulties[0]);
         Assert.Equal(1, SelectDifficulty.difficultySelected);
     }
+
+    [Fact]
+    public void A_press_on_the_interface_does_not_pick_the_rock_behind_it()
+    {
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2);
+        var level = LevelBuilder.Last!;
+        _host.Click(level.Ui.GotIt);
+        _host.Run(2);
+
+        // A rock seen through the open interface is picked; the same point under a panel is not.
+        var rock = level.Rocks[0];
+        var p = Camera.Main!.WorldToScreenPoint(rock.Transform.Position + new Vector3(0f, 1.1f, 0f));
+        var screen = new Vector2(p.X, p.Y);
+        Assert.False(EventSystem.IsPointerOverUi(screen));
+        _host.ClickAt(screen);
+        Assert.True(level.Ui.Dialog.ActiveSelf);
+        Assert.Same(rock.GameObject, level.Manager.objectTouched);
+
+        _host.Click(level.Ui.Cancel);
+        level.Ui.PauseMenu.SetActive(true);
+        _host.ClickAt(screen);
+        Assert.False(level.Ui.Dialog.ActiveSelf);
+    }
 }
