@@ -23,19 +23,21 @@ public static class EnemiesBench
     {
         int[] crowds = args.Length > 0 ? Array.ConvertAll(args, int.Parse) : [2_000, 10_000];
         Console.WriteLine("enemies: endless level, steady crowd walking the road (spawn, walk, arrive, die, pool)");
-        Console.WriteLine($"{"target",7} {"walking",8} {"spawns",7} {"frame ms",9} {"p95 ms",8} {"B/frame",9} {"events/f",9} {"objects",8}");
+        Console.WriteLine($"{"target",7} {"walking",8} {"spawns",7} {"frame ms",9} {"p95 ms",8} {"physics",8} {"walk",6} {"B/frame",9} {"events/f",9} {"objects",8}");
         foreach (int n in crowds)
         {
             var r = Measure(n);
-            Console.WriteLine($"{n,7} {r.Walking,8} {r.SpawnPoints,7} {r.FrameMs,9:0.000} {r.P95Ms,8:0.000} {r.BytesPerFrame,9:0} {r.EventsPerFrame,9:0.00} {r.Objects,8}");
+            Console.WriteLine($"{n,7} {r.Walking,8} {r.SpawnPoints,7} {r.FrameMs,9:0.000} {r.P95Ms,8:0.000} {r.PhysicsMs,8:0.000} {r.NavMs,6:0.00} {r.BytesPerFrame,9:0} {r.EventsPerFrame,9:0.00} {r.Objects,8}");
         }
 
-        Console.WriteLine("  B/frame counts what the game allocates per death (the death routine, the village event's");
-        Console.WriteLine("  payload); events/f is deaths per frame, so B/frame / events/f is the cost of one death.");
+        Console.WriteLine("  physics and walk: the share of a frame spent in the physics steps (one every 0.02 s) and in");
+        Console.WriteLine("  the agents' walk. B/frame is what a death and a respawn allocate (the death routine, the");
+        Console.WriteLine("  village event's payload, switching the model back on) times events/f, deaths per frame.");
         return 0;
     }
 
-    private readonly record struct Result(int Walking, int SpawnPoints, double FrameMs, double P95Ms, double BytesPerFrame, double EventsPerFrame, int Objects);
+    private readonly record struct Result(int Walking, int SpawnPoints, double FrameMs, double P95Ms, double BytesPerFrame, double EventsPerFrame, int Objects,
+        double PhysicsMs, double NavMs);
 
     private static Result Measure(int crowd)
     {
@@ -88,7 +90,22 @@ public static class EnemiesBench
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
 
+            // Where the frame goes: the physics step and the agents' walk on their own, same crowd.
             int walking = host.Navigation.AgentCount;
+            sw.Restart();
+            for (int i = 0; i < 60; i++)
+            {
+                host.Physics.Step(Time.FixedDeltaTime);
+            }
+
+            double physicsMs = sw.Elapsed.TotalMilliseconds / 60;
+            sw.Restart();
+            for (int i = 0; i < 60; i++)
+            {
+                host.Navigation.Step(Dt);
+            }
+
+            double navMs = sw.Elapsed.TotalMilliseconds / 60;
             int arrived = heartsBefore - level.Hearts.currentLife;
             Array.Sort(times);
             double mean = 0;
@@ -98,7 +115,7 @@ public static class EnemiesBench
             }
 
             return new Result(walking, spawnPoints, mean / MeasuredFrames, times[(int)(MeasuredFrames * 0.95)],
-                (double)bytes / MeasuredFrames, (double)arrived / MeasuredFrames, host.ObjectCount);
+                (double)bytes / MeasuredFrames, (double)arrived / MeasuredFrames, host.ObjectCount, physicsMs * Dt / Time.FixedDeltaTime, navMs);
         }
         finally
         {

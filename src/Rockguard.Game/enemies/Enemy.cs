@@ -41,7 +41,7 @@ public class Enemy : EnemyBase, IEnemyEffects
     // was never spawned, is not alive, so it cannot die (and count itself off) a second time.
     private bool _alive;
 
-    /// <summary>Spawned and not yet dead: life above 0 and the village not reached.</summary>
+    /// <summary>Spawned and its death not yet handled: neither killed nor at the village.</summary>
     public bool IsAliveInWave => _alive;
 
     public override void Awake()
