@@ -181,4 +181,38 @@ public sealed class SpawnRunTests : IDisposable
         Assert.True(e.GameObject.ActiveSelf);
         Assert.Equal(1, _factory.IdleCount("Orc"));
     }
+
+    [Fact]
+    public void A_second_template_with_the_same_id_gets_no_pool_and_is_logged()
+    {
+        using var log = new LogCapture();
+        EnemyFactory second;
+        using (_host.BuildScope())
+        {
+            second = new GameObject("OtherFactory").AddComponent<EnemyFactory>();
+            second.enemiesToSpawn.Add(BareKind("Orc", 10f));
+            second.enemiesToSpawn.Add(BareKind("Orc", 99f));
+            second.initialEnemy = 1;
+        }
+
+        _host.Step(Dt);
+        Assert.Same(second, EnemyFactory.Instance);
+        Assert.Equal(1, second.IdleCount("Orc"));
+        Assert.Equal(10f, second.CallEnemy("Orc")!.maxLife);
+        Assert.Contains(log.Lines, l => l.Contains("Orc", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_factory_that_is_gone_hands_out_nothing_and_a_run_says_so()
+    {
+        GameObject.Destroy(_factory.GameObject);
+        _host.Step(Dt);
+        Assert.Null(EnemyFactory.Instance);
+
+        using var log = new LogCapture();
+        Run(3, 1f, 1, "Orc", 1, GameMode.Classic);
+        Assert.Single(log.Lines);
+        _host.Step(Dt);
+        Assert.Equal(0, _host.RoutineCount);
+    }
 }
