@@ -177,6 +177,37 @@ public sealed class LightningTowerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_bolt_switched_off_hides_its_line_and_switched_on_again_starts_over_with_a_new_sheet()
+    {
+        var tower = Tower(damage: 0f, range: 6f);
+        var e = _field.Spawn(1f, walk: false);
+        _field.Run(0.1f);
+        var bolt = BoltTo(tower, e);
+        var line = bolt.GetComponent<LineRenderer>()!;
+        Assert.True(bolt.Running);
+
+        bolt.GameObject.SetActive(false);
+        Assert.False(line.Enabled);
+        Assert.False(bolt.Running);
+
+        bolt.GameObject.SetActive(true);
+        Assert.True(line.Enabled);
+        Assert.True(bolt.Running);
+        int before = bolt.index;
+        _field.Run(0.3f);
+        Assert.NotEqual(before, bolt.index);
+
+        // Rows come first: a sheet of 4 across and 2 down has frames an eighth wide and half high.
+        var sheet = new Material("Sheet");
+        bolt.UpdateMaterial(2, 4, sheet);
+        Assert.Equal(4, bolt.columns);
+        Assert.Equal(2, bolt.rows);
+        Assert.Equal(new Vector2(0.25f, 0.5f), bolt.DrawnMaterial!.MainTextureScale);
+        Assert.NotSame(sheet, bolt.mat);
+        Assert.NotSame(bolt.mat, bolt.DrawnMaterial);
+    }
+
     [Theory]
     [InlineData(0, 0f, 0f)]
     [InlineData(1, 0.5f, 0f)]
