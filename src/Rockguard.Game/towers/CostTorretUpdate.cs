@@ -37,28 +37,18 @@ public class CostTorretUpdate : Behaviour, ICostEffects
     /// <summary>Applies every owned price node in purchase order; a second node lowers the already lowered prices.</summary>
     public void CheckUpgrades()
     {
-        var upgrades = OwnedPassives.Current();
-        if (upgrades is null)
+        OwnedPassives.Apply(ApplyNode);
+    }
+
+    private void ApplyNode(PTB.ButtonsData node)
+    {
+        if (node.passiveName == PassiveCodes.RCT)
         {
-            return;
+            ReduceCostUnlock(node.effect);
         }
-
-        for (int i = 0; i < upgrades.Count; i++)
+        else if (node.passiveName == PassiveCodes.l)
         {
-            var node = upgrades[i];
-            if (node is null)
-            {
-                continue;
-            }
-
-            if (node.passiveName == PassiveCodes.RCT)
-            {
-                ReduceCostUnlock(node.effect);
-            }
-            else if (node.passiveName == PassiveCodes.l)
-            {
-                ReduceCostUpgrade(node.effect);
-            }
+            ReduceCostUpgrade(node.effect);
         }
     }
 

@@ -51,38 +51,28 @@ public class FireTorret : ProjectileTorret, IFireTorretEffects
     /// <summary>Applies the owned fire passives, in purchase order, to this model's template values.</summary>
     public void CheckUpgrades()
     {
-        var upgrades = OwnedPassives.Current();
-        if (upgrades is null)
-        {
-            return;
-        }
+        OwnedPassives.Apply(ApplyNode);
+    }
 
-        for (int i = 0; i < upgrades.Count; i++)
+    private void ApplyNode(PTB.ButtonsData node)
+    {
+        switch (node.passiveName)
         {
-            var node = upgrades[i];
-            if (node is null)
-            {
-                continue;
-            }
-
-            switch (node.passiveName)
-            {
-                case PassiveCodes.IDFT:
-                    IncreasedTorretDamage(node.effect);
-                    break;
-                case PassiveCodes.IFRFT:
-                    IncreasedTorretFireRate(node.effect);
-                    break;
-                case PassiveCodes.IAEFT:
-                    IncreasedTorretRadiusEffect(node.effect, node.passiveName, node.ID);
-                    break;
-                case PassiveCodes.ICpEFT:
-                    IncreasedCoinsRecoverBySell(node.effect);
-                    break;
-                case PassiveCodes.SAFT:
-                    SpecialAbility();
-                    break;
-            }
+            case PassiveCodes.IDFT:
+                IncreasedTorretDamage(node.effect);
+                break;
+            case PassiveCodes.IFRFT:
+                IncreasedTorretFireRate(node.effect);
+                break;
+            case PassiveCodes.IAEFT:
+                IncreasedTorretRadiusEffect(node.effect, node.passiveName, node.ID);
+                break;
+            case PassiveCodes.ICpEFT:
+                IncreasedCoinsRecoverBySell(node.effect);
+                break;
+            case PassiveCodes.SAFT:
+                SpecialAbility();
+                break;
         }
     }
 

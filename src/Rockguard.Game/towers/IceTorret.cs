@@ -66,32 +66,22 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     /// <summary>Applies the owned ice passives, in purchase order, to this model's template values.</summary>
     public void CheckUpgrades()
     {
-        var upgrades = OwnedPassives.Current();
-        if (upgrades is null)
-        {
-            return;
-        }
+        OwnedPassives.Apply(ApplyNode);
+    }
 
-        for (int i = 0; i < upgrades.Count; i++)
+    private void ApplyNode(PTB.ButtonsData node)
+    {
+        switch (node.passiveName)
         {
-            var node = upgrades[i];
-            if (node is null)
-            {
-                continue;
-            }
-
-            switch (node.passiveName)
-            {
-                case PassiveCodes.IFRIT:
-                    IncreasedTorretFireRate(node.effect);
-                    break;
-                case PassiveCodes.IAEIT:
-                    IncreasedTorretRadiusEffect(node.effect);
-                    break;
-                case PassiveCodes.SAIT:
-                    SpecialAbility(node.unlocked);
-                    break;
-            }
+            case PassiveCodes.IFRIT:
+                IncreasedTorretFireRate(node.effect);
+                break;
+            case PassiveCodes.IAEIT:
+                IncreasedTorretRadiusEffect(node.effect);
+                break;
+            case PassiveCodes.SAIT:
+                SpecialAbility(node.unlocked);
+                break;
         }
     }
 

@@ -32,33 +32,23 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     /// <summary>Applies the owned lightning passives, in purchase order, to this model's template values.</summary>
     public void CheckUpgrades()
     {
-        var upgrades = OwnedPassives.Current();
-        if (upgrades is null)
-        {
-            return;
-        }
+        OwnedPassives.Apply(ApplyNode);
+    }
 
-        for (int i = 0; i < upgrades.Count; i++)
+    private void ApplyNode(PTB.ButtonsData node)
+    {
+        switch (node.passiveName)
         {
-            var node = upgrades[i];
-            if (node is null)
-            {
-                continue;
-            }
-
-            switch (node.passiveName)
-            {
-                case PassiveCodes.IDLT:
-                    IncreasedTorretDamage(node.effect);
-                    break;
-                case PassiveCodes.IAELT:
-                    IncreasedTorretRadiusEffect(node.effect);
-                    break;
-                case PassiveCodes.ICpE:
-                case PassiveCodes.SALT:
-                    // Coins per kill belong to the enemies; the lightning special has no effect yet.
-                    break;
-            }
+            case PassiveCodes.IDLT:
+                IncreasedTorretDamage(node.effect);
+                break;
+            case PassiveCodes.IAELT:
+                IncreasedTorretRadiusEffect(node.effect);
+                break;
+            case PassiveCodes.ICpE:
+            case PassiveCodes.SALT:
+                // Coins per kill belong to the enemies; the lightning special has no effect yet.
+                break;
         }
     }
 

@@ -9,4 +9,22 @@ internal static class OwnedPassives
         var save = SaveJSON.instance;
         return save is { IsDestroyed: false } ? save.currenData?.upgradesUnlock : null;
     }
+
+    /// <summary>Hands every owned node to <paramref name="apply"/>, in purchase order; empty entries are skipped.</summary>
+    public static void Apply(Action<PTB.ButtonsData> apply)
+    {
+        var upgrades = Current();
+        if (upgrades is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < upgrades.Count; i++)
+        {
+            if (upgrades[i] is { } node)
+            {
+                apply(node);
+            }
+        }
+    }
 }
