@@ -19,7 +19,8 @@ public static class RenderBench
     private const int Height = 720;
     private const int Texts = 50;
     private const int WarmFrames = 30;
-    private const double MeasureSeconds = 3.0;
+    private const double MeasureSeconds = 0.6;
+    private const int Rounds = 4;
     private static readonly int[] Sizes = { 200, 1_000, 5_000 };
 
     private static readonly PrimitiveType[] Shapes =
@@ -56,25 +57,49 @@ public static class RenderBench
                 var layout = Layout(n);
                 BuildScene(layout);
                 // The ratio compares like with like: contact shadows, which the plain run does not
-                // draw, are timed on their own afterwards.
-                Light.Main!.Shadows = false;
-                StepClock.Reset();
-                int counted = 0;
-                var engine = Measure(() => { EngineFrame(host, drawer); counted++; }, out long bytes);
-                double step = StepClock.Elapsed.TotalMilliseconds / counted;
-                Light.Main!.Shadows = true;
-                var shadowed = Measure(() => EngineFrame(host, drawer), out _);
-                int draws = drawer.Frame.Scene.DrawCalls;
+                // draw, are timed on their own. Runs alternate in short rounds and the best round of
+                // each counts, so a busy machine slows both alike instead of whichever ran then.
                 var view = CameraView.From(Camera.Main!);
                 var env = FrameDrawer.Environment(Light.Main);
-                ClearScene(host);
-
                 var raw = new RawScene(drawer, layout, view, env);
-                var plain = Measure(raw.Frame, out _);
+                double engine = double.MaxValue, plain = double.MaxValue, shadowed = double.MaxValue, step = 0;
+                long bytes = 0;
+                for (int round = 0; round < Rounds; round++)
+                {
+                    Light.Main!.Shadows = false;
+                    StepClock.Reset();
+                    int counted = 0;
+                    double e = Measure(() => { EngineFrame(host, drawer); counted++; }, out long b);
+                    if (e < engine)
+                    {
+                        engine = e;
+                        bytes = b;
+                        step = StepClock.Elapsed.TotalMilliseconds / counted;
+                    }
+
+                    plain = Math.Min(plain, Measure(raw.Frame, out _));
+                    Light.Main!.Shadows = true;
+                    shadowed = Math.Min(shadowed, Measure(() => EngineFrame(host, drawer), out _));
+                }
+
+                int draws = drawer.Frame.Scene.DrawCalls;
                 raw.Dispose();
+                ClearScene(host);
 
                 Console.WriteLine($"{n,8} {1000 / engine,11:0.0} {engine,10:0.00} {step,8:0.00} {1000 / plain,9:0.0} {plain,8:0.00} {engine / plain,7:0.00} {draws,7} {bytes,12} {shadowed,11:0.00}");
             }
+
+            // A crowded level: two thousand walking enemies, each with its health bar facing the camera.
+            BuildCrowd(2_000);
+            double crowd = double.MaxValue;
+            long crowdBytes = 0;
+            for (int round = 0; round < Rounds; round++)
+            {
+                crowd = Math.Min(crowd, Measure(() => EngineFrame(host, drawer), out crowdBytes));
+            }
+
+            Console.WriteLine($"2000 enemies with health bars: {1000 / crowd:0.0} fps, {crowd:0.00} ms per frame, {crowdBytes} bytes per frame");
+            ClearScene(host);
         }
         finally
         {
@@ -196,6 +221,24 @@ public static class RenderBench
         {
             var at = new Vector2(20f + i % 5 * 250f, 20f + i / 5 * 68f);
             Ui.Text(canvas.Transform, "Text", $"Label {i}: coins 1234", UiAnchor.TopLeft, at, new Vector2(240f, 40f), 22f, EngineColor.White, TextAnchor.MiddleLeft);
+        }
+    }
+
+    private static void BuildCrowd(int count)
+    {
+        BuildScene(Array.Empty<(PrimitiveType, int, Matrix4x4)>());
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count; i++)
+        {
+            var enemy = new GameObject("Enemy");
+            enemy.Transform.Position = new Vector3((i % side - side * 0.5f) * 1.3f, 0f, (i / side - side * 0.5f) * 1.3f + 20f);
+            var body = Primitives.Create(PrimitiveType.Capsule, "Body", EngineColor.FromRgb(0x9B59B6), enemy.Transform);
+            body.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            body.Transform.LocalScale = new Vector3(0.5f);
+            var animator = enemy.AddComponent<Animator>();
+            animator.SetClip(0, ProceduralClip.WalkBob(0.1f, 2f, 4f));
+            var bar = Ui.WorldCanvas("HealthBar", enemy.Transform, new Vector2(100f, 14f), 0.008f, new Vector3(0f, 1.3f, 0f));
+            Ui.Slider(bar.Transform, "Slider", UiAnchor.Center, Vector2.Zero, new Vector2(100f, 14f), 0f, 1f, (i % 10 + 1) / 10f, EngineColor.Black, EngineColor.Red);
         }
     }
 

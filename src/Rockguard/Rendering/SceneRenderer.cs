@@ -22,6 +22,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Graphic> _graphics = new(64);
     private RlMaterial _material;
     private Matrix4x4[] _instances = new Matrix4x4[256];
+    private Matrix4x4[] _farInstances = new Matrix4x4[256];
+    private float _pixelsPerUnit;
+    private Vector3 _eye;
+    private Vector3 _eyeForward;
+    private bool _orthographic;
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
     private Frustum _frustum;
@@ -55,6 +60,11 @@ internal sealed class SceneRenderer : IDisposable
         _deferredCount = 0;
         ObjectsCulled = 0;
         _frustum = new Frustum(view.View * view.Projection);
+        // Screen pixels covered by one world unit at distance 1 (perspective) or anywhere (orthographic).
+        _pixelsPerUnit = view.Projection.M22 * Raylib.GetScreenHeight() * 0.5f;
+        _eye = view.Position;
+        _eyeForward = view.Forward;
+        _orthographic = view.Orthographic;
         _shader.SetEnvironment(env, view.Position);
 
         view.Begin();
@@ -112,10 +122,13 @@ internal sealed class SceneRenderer : IDisposable
         if (_instances.Length < n)
         {
             _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+            _farInstances = new Matrix4x4[_instances.Length];
         }
 
-        int count = 0;
+        int near = 0;
+        int far = 0;
         float radius = ShapeRadius(batch.Shape);
+        bool levels = PrimitiveMeshes.HasFarLevel(batch.Shape);
         for (int j = 0; j < n; j++)
         {
             var r = batch[j];
@@ -125,28 +138,56 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var world = r.WorldMatrix;
-            if (!_frustum.Contains(world, radius))
+            if (!_frustum.Contains(world, radius, out float worldRadius))
             {
                 ObjectsCulled++;
                 continue;
             }
 
             // raylib keeps matrices in column-vector form: the transpose of System.Numerics'.
-            _instances[count++] = Matrix4x4.Transpose(world);
+            if (levels && ScreenRadius(world, worldRadius) < PrimitiveMeshes.FarRadiusPixels)
+            {
+                _farInstances[far++] = Matrix4x4.Transpose(world);
+            }
+            else
+            {
+                _instances[near++] = Matrix4x4.Transpose(world);
+            }
         }
 
+        if (near + far == 0)
+        {
+            return;
+        }
+
+        Bind(material);
+        ObjectsDrawn += near + far;
+        Submit(_meshes[batch.Shape], _instances, near);
+        Submit(_meshes.Far(batch.Shape), _farInstances, far);
+    }
+
+    private float ScreenRadius(in Matrix4x4 world, float worldRadius)
+    {
+        if (_orthographic)
+        {
+            return worldRadius * _pixelsPerUnit;
+        }
+
+        float depth = Vector3.Dot(new Vector3(world.M41, world.M42, world.M43) - _eye, _eyeForward);
+        return depth <= 0.01f ? float.MaxValue : worldRadius * _pixelsPerUnit / depth;
+    }
+
+    private void Submit(Mesh mesh, Matrix4x4[] transforms, int count)
+    {
         if (count == 0)
         {
             return;
         }
 
-        var mesh = _meshes[batch.Shape];
-        Bind(material);
-        ObjectsDrawn += count;
         if (UseInstancing && count >= InstanceThreshold)
         {
             _material.Shader = _shader.Instanced;
-            Raylib.DrawMeshInstanced(mesh, _material, _instances, count);
+            Raylib.DrawMeshInstanced(mesh, _material, transforms, count);
             DrawCalls++;
             return;
         }
@@ -154,7 +195,7 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Single;
         for (int j = 0; j < count; j++)
         {
-            Raylib.DrawMesh(mesh, _material, _instances[j]);
+            Raylib.DrawMesh(mesh, _material, transforms[j]);
         }
 
         DrawCalls += count;
@@ -628,13 +669,13 @@ internal sealed class SceneRenderer : IDisposable
             _far = Normalise(c4 - c3);
         }
 
-        public bool Contains(in Matrix4x4 world, float unitRadius)
+        public bool Contains(in Matrix4x4 world, float unitRadius, out float r)
         {
             var centre = new Vector3(world.M41, world.M42, world.M43);
             float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
             float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
             float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-            float r = unitRadius * MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz)));
+            r = unitRadius * MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz)));
             return Side(_left, centre) >= -r && Side(_right, centre) >= -r && Side(_bottom, centre) >= -r
                 && Side(_top, centre) >= -r && Side(_near, centre) >= -r && Side(_far, centre) >= -r;
         }

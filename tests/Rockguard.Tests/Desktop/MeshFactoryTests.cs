@@ -5,12 +5,14 @@ namespace Rockguard.Tests.Desktop;
 /// <summary>The drawn shapes agree with the model's idea of them: same size, faces pointing out.</summary>
 public sealed class MeshFactoryTests
 {
-    public static TheoryData<PrimitiveType> Shapes()
+    /// <summary>Every shape at both levels of detail.</summary>
+    public static TheoryData<PrimitiveType, bool> Shapes()
     {
-        var data = new TheoryData<PrimitiveType>();
+        var data = new TheoryData<PrimitiveType, bool>();
         foreach (var shape in Enum.GetValues<PrimitiveType>())
         {
-            data.Add(shape);
+            data.Add(shape, false);
+            data.Add(shape, true);
         }
 
         return data;
@@ -18,10 +20,10 @@ public sealed class MeshFactoryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void MeshFillsTheModelsBounds(PrimitiveType shape)
+    public void MeshFillsTheModelsBounds(PrimitiveType shape, bool far)
     {
         // Picking and culling use the model's bounds; a mesh of another size would be clicked wrongly.
-        var mesh = PrimitiveMeshes.Build(shape);
+        var mesh = PrimitiveMeshes.Build(shape, far);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var p in mesh.Positions)
@@ -37,10 +39,10 @@ public sealed class MeshFactoryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void TrianglesWindOutwardAndNormalsAgree(PrimitiveType shape)
+    public void TrianglesWindOutwardAndNormalsAgree(PrimitiveType shape, bool far)
     {
         // The 3D pass culls by winding; a face wound the wrong way would vanish from the outside.
-        var mesh = PrimitiveMeshes.Build(shape);
+        var mesh = PrimitiveMeshes.Build(shape, far);
         int flipped = 0;
         for (int i = 0; i < mesh.Indices.Count; i += 3)
         {
@@ -65,12 +67,16 @@ public sealed class MeshFactoryTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void ShapesStayLowPoly(PrimitiveType shape)
+    public void ShapesStayLowPoly(PrimitiveType shape, bool far)
     {
         // On a software renderer triangle count is what costs: an enemy is a few dozen triangles.
-        var mesh = PrimitiveMeshes.Build(shape);
-        Assert.InRange(mesh.Indices.Count / 3, 2, 200);
+        var mesh = PrimitiveMeshes.Build(shape, far);
+        Assert.InRange(mesh.Indices.Count / 3, 2, far ? 100 : 200);
         Assert.True(mesh.Positions.Count < ushort.MaxValue);
+        if (far && PrimitiveMeshes.HasFarLevel(shape))
+        {
+            Assert.True(mesh.Indices.Count < PrimitiveMeshes.Build(shape).Indices.Count * 0.7, "the far level saves too few triangles");
+        }
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, PrimitiveType shape)
