@@ -44,6 +44,9 @@ internal sealed class DesktopServices : IDisposable
 
     public bool AudioAvailable => _audioOpen;
 
+    /// <summary>True when the pointer was over one of the shell's own controls (the skip button) at the last draw.</summary>
+    public bool OverControl { get; private set; }
+
     public static DesktopServices Install(string dataPath, bool window)
     {
         var services = new DesktopServices(dataPath, window);
@@ -112,6 +115,7 @@ internal sealed class DesktopServices : IDisposable
     public void Draw(TextPainter text, int width, int height)
     {
         float scale = Math.Min(width / 1280f, height / 720f);
+        OverControl = false;
         DrawToasts(text, width, scale);
         if (Ads.IsShowing)
         {
@@ -180,6 +184,7 @@ internal sealed class DesktopServices : IDisposable
 
         var skip = SkipButton(width, height);
         bool hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), skip);
+        OverControl = hover;
         Panels.Draw(skip, hover ? new Color(88, 104, 140, 255) : new Color(64, 78, 108, 255), Palette.PanelEdge, 12f * scale, 4f * scale);
         text.DrawBox("Skip", skip, 24f * scale, Palette.Text, TextPlacement.Middle, TextPlacement.Middle, bold: true, wrap: false);
     }

@@ -45,6 +45,7 @@ internal sealed class FrameDrawer : IDisposable
     public bool ShowStats { get; set; }
 
     private readonly char[] _stats = new char[128];
+    private bool _handCursor;
 
     public void Draw(bool titleCard)
     {
@@ -58,6 +59,14 @@ internal sealed class FrameDrawer : IDisposable
         {
             DrawWorld(width, height);
             Interface.Draw();
+        }
+
+        // A hand over what can be pressed, as players expect of a desktop program.
+        bool hand = _services.BlocksGameInput ? _services.OverControl : !titleCard && Interface.OverButton;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
 
         _services.Draw(Text, width, height);

@@ -28,9 +28,13 @@ internal sealed class UiRenderer
 
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>True when the pointer was over a button that can be pressed, at the last draw.</summary>
+    public bool OverButton { get; private set; }
+
     public void Draw()
     {
         GraphicsDrawn = 0;
+        OverButton = false;
         var canvases = Canvas.DrawOrder;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -65,6 +69,11 @@ internal sealed class UiRenderer
         {
             case EngineImage image:
                 DrawImage(image, rect, scale);
+                if (image.GameObject.GetComponent<Button>() is { IsHovered: true, Interactable: true })
+                {
+                    OverButton = true;
+                }
+
                 break;
             case Text text:
                 DrawText(text, rect, scale);
