@@ -53,7 +53,14 @@ public sealed class GameHost : IDisposable
         Input.Reset();
         Audio.Reset();
         AudioListener.Pause = false;
+        RunStarting?.Invoke();
     }
+
+    /// <summary>
+    /// Raised when a host starts: a new run begins, so code that keeps run-wide state (the chosen
+    /// difficulty, the current slot) puts it back to its start values here.
+    /// </summary>
+    public static event Action? RunStarting;
 
     /// <summary>The running host; throws when none exists so a missing set-up is plain.</summary>
     public static GameHost Current => _current ?? throw new InvalidOperationException("No GameHost is running.");
