@@ -12,7 +12,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _dead = new();
     private bool _paused;
+    private int _framesToPrune;
 
     public void Play(AudioSource source)
     {
@@ -89,6 +91,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update(float realDeltaSeconds)
     {
         Raylib.SetMasterVolume(Math.Clamp(AudioListener.Volume, 0f, 1f));
+        if (--_framesToPrune <= 0)
+        {
+            _framesToPrune = 120;
+            Prune();
+        }
+
         if (_paused)
         {
             return;
@@ -111,6 +119,32 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Releases the voices of sources that were destroyed (a scene load ends most of them).</summary>
+    private void Prune()
+    {
+        foreach (var (source, voice) in _voices)
+        {
+            if (source.IsDestroyed)
+            {
+                _dead.Add(source);
+            }
+        }
+
+        foreach (var source in _dead)
+        {
+            var voice = _voices[source];
+            if (voice.Sound.FrameCount > 0)
+            {
+                Raylib.StopSound(voice.Sound);
+                Raylib.UnloadSoundAlias(voice.Sound);
+            }
+
+            _voices.Remove(source);
+        }
+
+        _dead.Clear();
+    }
+
     private static void Apply(AudioSource source, Sound sound)
     {
         // The master volume is raylib's own; the source's share of it is set here.
@@ -129,7 +163,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 return voice;
             }
 
-            Raylib.UnloadSoundAlias(voice.Sound);
+            if (voice.Sound.FrameCount > 0)
+            {
+                Raylib.UnloadSoundAlias(voice.Sound);
+            }
+
             _voices.Remove(source);
         }
 
