@@ -150,8 +150,9 @@ public static class RenderBench
         }
 
         int frames = 0;
+        var clock = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
+        clock.Start();
         while (clock.Elapsed.TotalSeconds < MeasureSeconds || frames < 20)
         {
             frame();
