@@ -200,6 +200,7 @@ public sealed class Transform : Component
             }
         }
 
+        Collider.ForgetBodies(GameObject);
         GameObject.OnParentChanged(wasActive);
     }
 

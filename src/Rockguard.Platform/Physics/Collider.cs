@@ -7,9 +7,8 @@ namespace Rockguard.Platform;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private int _bodyVersion = -1;
+    private bool _bodyStale = true;
     private Rigidbody? _body;
-    private Transform? _bodyParent;
 
     internal readonly ShapeKind Kind;
 
@@ -44,21 +43,34 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (!GameHost.HasCurrent)
-            {
-                return GameObject.GetComponentInParent<Rigidbody>();
-            }
-
-            int version = GameHost.Current.Physics.BodyVersion;
-            var parent = Transform.Parent;
-            if (_bodyVersion != version || _bodyParent != parent || (_body is not null && _body.IsDestroyed))
+            // Looked up again only after a body came or went in the hierarchy above, or the
+            // hierarchy itself changed: the physics step asks for every collider every step.
+            if (_bodyStale || (_body is not null && _body.IsDestroyed))
             {
                 _body = GameObject.GetComponentInParent<Rigidbody>();
-                _bodyVersion = version;
-                _bodyParent = parent;
+                _bodyStale = false;
             }
 
             return _body;
+        }
+    }
+
+    /// <summary>Makes the colliders on <paramref name="root"/> and below look for their body again.</summary>
+    internal static void ForgetBodies(GameObject root)
+    {
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c)
+            {
+                c._bodyStale = true;
+            }
+        }
+
+        var children = root.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ForgetBodies(children[i].GameObject);
         }
     }
 
@@ -86,7 +98,11 @@ public abstract class Collider : Behaviour
     /// <summary>The shape in world space from the current transform.</summary>
     internal abstract void ComputeShape(out WorldShape shape);
 
-    internal override void EngineEnable() => GameHost.Current.Physics.Add(this);
+    internal override void EngineEnable()
+    {
+        _bodyStale = true;
+        GameHost.Current.Physics.Add(this);
+    }
 
     internal override void EngineDisable()
     {

@@ -31,6 +31,12 @@ public sealed class PhysicsWorld
     private int[] _stamp = new int[256];
     private int _stampValue;
 
+    // Proxies ordered by pairing class (layer and whether a body is attached), so each cell's entries
+    // come in runs of one class and a run that cannot meet another is skipped without looking inside.
+    private int[] _byClass = new int[256];
+    private readonly int[] _classStart = new int[ClassCount + 1];
+    private const int ClassCount = 64;
+
     // The grid: a hashed table of cells, filled by a counting sort over the shapes' cell ranges.
     private float _invCell = 1f;
     private int[] _bucketStart = new int[65];
@@ -76,9 +82,6 @@ public sealed class PhysicsWorld
 
     /// <summary>Acceleration applied to particles, scaled by each effect's gravity modifier.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
-
-    // Bumped whenever a body appears or goes, so colliders look for their body again.
-    internal int BodyVersion;
 
     // ---- membership ---------------------------------------------------------------------------
 
@@ -214,7 +217,11 @@ public sealed class PhysicsWorld
             _proxies = new Proxy[size];
             _stamp = new int[size];
             _stampValue = 0;
+            _byClass = new int[size];
         }
+
+        var classStart = _classStart;
+        Array.Clear(classStart);
 
         for (int i = 0; i < n; i++)
         {
@@ -237,6 +244,19 @@ public sealed class PhysicsWorld
             p.Layer = p.Object.Layer & 31;
             p.IsTrigger = c.IsTrigger;
             p.Body = c.AttachedRigidbody;
+            p.Class = (p.Layer << 1) | (p.Body is null ? 0 : 1);
+            classStart[p.Class + 1]++;
+        }
+
+        for (int k = 0; k < ClassCount; k++)
+        {
+            classStart[k + 1] += classStart[k];
+        }
+
+        // Counting sort, stable: within a class the proxies keep their slot order.
+        for (int i = 0; i < n; i++)
+        {
+            _byClass[classStart[_proxies[i].Class]++] = i;
         }
 
         _proxyCount = n;
@@ -378,8 +398,9 @@ public sealed class PhysicsWorld
 
         var cursor = _bucketCursor;
         Array.Copy(start, cursor, buckets);
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < n; k++)
         {
+            int i = _byClass[k];
             ref var p = ref _proxies[i];
             if (p.Large)
             {
@@ -390,7 +411,7 @@ public sealed class PhysicsWorld
             {
                 for (int cz = p.Cz0; cz <= p.Cz1; cz++)
                 {
-                    _entries[cursor[Bucket(cx, cz)]++] = new Entry(i, cx, cz);
+                    _entries[cursor[Bucket(cx, cz)]++] = new Entry(i, cx, cz, p.Class);
                 }
             }
         }
@@ -409,44 +430,102 @@ public sealed class PhysicsWorld
         var entries = _entries;
         for (int b = 0; b < buckets; b++)
         {
-            int s = start[b];
             int e = start[b + 1];
-            for (int x = s; x < e - 1; x++)
+
+            // The bucket's entries come in runs of one class: pair each run with itself and with the
+            // runs after it, but only where the two classes can report at all. A crowd on a layer
+            // that ignores itself is then never paired within itself, however dense it stands.
+            for (int r1 = start[b]; r1 < e;)
             {
-                ref var ex = ref entries[x];
-                for (int y = x + 1; y < e; y++)
+                int class1 = entries[r1].Class;
+                int end1 = RunEnd(entries, r1, e);
+                if (ClassesMeet(class1, class1))
                 {
-                    ref var ey = ref entries[y];
-                    if (ex.Cx != ey.Cx || ex.Cz != ey.Cz)
+                    for (int x = r1; x < end1 - 1; x++)
                     {
-                        continue;
+                        PairWithRange(x, x + 1, end1);
                     }
-
-                    // A pair sharing several cells is tested only in the lowest cell they share.
-                    ref var pa = ref _proxies[ex.Proxy];
-                    ref var pb = ref _proxies[ey.Proxy];
-                    if (ex.Cx != Math.Max(pa.Cx0, pb.Cx0) || ex.Cz != Math.Max(pa.Cz0, pb.Cz0))
-                    {
-                        continue;
-                    }
-
-                    TestPair(ex.Proxy, ey.Proxy);
                 }
+
+                for (int r2 = end1; r2 < e;)
+                {
+                    int end2 = RunEnd(entries, r2, e);
+                    if (ClassesMeet(class1, entries[r2].Class))
+                    {
+                        for (int x = r1; x < end1; x++)
+                        {
+                            PairWithRange(x, r2, end2);
+                        }
+                    }
+
+                    r2 = end2;
+                }
+
+                r1 = end1;
             }
         }
 
         for (int k = 0; k < _largeCount; k++)
         {
             int big = _large[k];
+            int bigClass = _proxies[big].Class;
             for (int i = 0; i < _proxyCount; i++)
             {
                 // Two large shapes meet once: the later one in the large list skips the earlier.
-                if (i == big || (_proxies[i].Large && IndexInLarge(i) < k))
+                if (i == big || !ClassesMeet(bigClass, _proxies[i].Class) || (_proxies[i].Large && IndexInLarge(i) < k))
                 {
                     continue;
                 }
 
                 TestPair(big, i);
+            }
+        }
+    }
+
+    private static int RunEnd(Entry[] entries, int from, int end)
+    {
+        int c = entries[from].Class;
+        int k = from + 1;
+        while (k < end && entries[k].Class == c)
+        {
+            k++;
+        }
+
+        return k;
+    }
+
+    // Static scenery stays quiet (a body on at least one side), and ignored layer pairs never meet.
+    private bool ClassesMeet(int a, int b) =>
+        ((a | b) & 1) != 0 && (_layerMatrix[a >> 1] & (1 << (b >> 1))) != 0;
+
+    private void PairWithRange(int x, int from, int to)
+    {
+        var entries = _entries;
+        ref var ex = ref entries[x];
+        for (int y = from; y < to; y++)
+        {
+            ref var ey = ref entries[y];
+            if (ex.Cx != ey.Cx || ex.Cz != ey.Cz)
+            {
+                continue;
+            }
+
+            // A pair sharing several cells is tested only in the lowest cell they share.
+            ref var pa = ref _proxies[ex.Proxy];
+            ref var pb = ref _proxies[ey.Proxy];
+            if (ex.Cx != Math.Max(pa.Cx0, pb.Cx0) || ex.Cz != Math.Max(pa.Cz0, pb.Cz0))
+            {
+                continue;
+            }
+
+            // Lower slot first, as the cells have always listed them: it decides which side hears first.
+            if (ex.Proxy < ey.Proxy)
+            {
+                TestPair(ex.Proxy, ey.Proxy);
+            }
+            else
+            {
+                TestPair(ey.Proxy, ex.Proxy);
             }
         }
     }
@@ -478,13 +557,8 @@ public sealed class PhysicsWorld
         ref var a = ref _proxies[i];
         ref var b = ref _proxies[j];
 
-        // Static scenery stays quiet, an object does not touch itself, nor a body its own parts.
-        if ((a.Body is null && b.Body is null) || a.Object == b.Object || (a.Body is not null && a.Body == b.Body))
-        {
-            return;
-        }
-
-        if ((_layerMatrix[a.Layer] & (1 << b.Layer)) == 0)
+        // The callers have already matched the classes; an object does not touch itself, nor a body its own parts.
+        if (a.Object == b.Object || (a.Body is not null && a.Body == b.Body))
         {
             return;
         }
@@ -935,6 +1009,7 @@ public sealed class PhysicsWorld
         public Rigidbody? Body;
         public int Id;
         public int Layer;
+        public int Class;
         public bool IsTrigger;
         public bool Large;
         public int Cx0;
@@ -943,7 +1018,7 @@ public sealed class PhysicsWorld
         public int Cz1;
     }
 
-    private readonly record struct Entry(int Proxy, int Cx, int Cz);
+    private readonly record struct Entry(int Proxy, int Cx, int Cz, int Class);
 
     private readonly record struct Aabb(Vector3 Min, Vector3 Max);
 

@@ -14,14 +14,8 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Keeps contacts from turning the body; the game sets it on bodies that must stay upright.</summary>
     public bool FreezeRotation { get; set; }
 
-    // Colliders remember which body they belong to; a body coming or going makes them look again.
-    internal override void EngineEnable() => GameHost.Current.Physics.BodyVersion++;
+    // Colliders remember which body they belong to; a body coming or going makes those below look again.
+    internal override void EngineEnable() => Collider.ForgetBodies(GameObject);
 
-    internal override void EngineDisable()
-    {
-        if (GameHost.HasCurrent)
-        {
-            GameHost.Current.Physics.BodyVersion++;
-        }
-    }
+    internal override void EngineDisable() => Collider.ForgetBodies(GameObject);
 }

@@ -216,6 +216,53 @@ public sealed class PhysicsTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_whose_grandparent_moves_under_a_body_starts_reporting_and_stops_when_it_leaves()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var carrier = new GameObject("carrier");
+        carrier.Transform.Position = new Vector3(30, 0, 0);
+        carrier.AddComponent<Rigidbody>();
+        var holder = new GameObject("holder");
+        var arm = new GameObject("arm", holder.Transform);
+        var part = new GameObject("part", arm.Transform);
+        part.Transform.Position = new Vector3(1, 0, 0);
+        part.AddComponent<SphereCollider>().Radius = 0.5f;
+        _host.Step(Step);
+        Assert.Empty(tower.Rec.Calls);
+
+        holder.Transform.SetParent(carrier.Transform);
+        _host.Step(Step);
+        Assert.Equal(new[] { "Enter:part" }, tower.Rec.Calls);
+        Assert.Same(carrier.GetComponent<Rigidbody>(), part.GetComponent<SphereCollider>()!.AttachedRigidbody);
+
+        holder.Transform.SetParent(null);
+        _host.Step(Step);
+        Assert.Null(part.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Equal(new[] { "Enter:part", "Exit:part" }, tower.Rec.Calls);
+    }
+
+    [Fact]
+    public void A_body_added_or_destroyed_above_a_live_collider_changes_what_it_reports_to()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var root = new GameObject("root");
+        var part = new GameObject("part", root.Transform);
+        part.Transform.Position = new Vector3(1, 0, 0);
+        var shape = part.AddComponent<SphereCollider>();
+        _host.Step(Step);
+        Assert.Null(shape.AttachedRigidbody);
+
+        var body = root.AddComponent<Rigidbody>();
+        _host.Step(Step);
+        Assert.Same(body, shape.AttachedRigidbody);
+        Assert.Equal(new[] { "Enter:part" }, tower.Rec.Calls);
+
+        GameObject.Destroy(body);
+        _host.Step(Step);
+        Assert.Null(shape.AttachedRigidbody);
+    }
+
+    [Fact]
     public void Colliders_of_one_body_do_not_report_against_each_other()
     {
         var root = new GameObject("tower");
@@ -411,6 +458,68 @@ public sealed class PhysicsTriggerTests : IDisposable
         Physics.IgnoreLayerCollision(enemy.Go.Layer, tower.Go.Layer, false);
         _host.Step(Step);
         Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(3_000f)]
+    public void A_mixed_crowd_reports_exactly_the_pairs_its_layers_and_bodies_allow(float area)
+    {
+        // Dense crowds on a layer that ignores itself, with triggers, solids and scenery of other
+        // layers among them: every allowed overlap once, no ignored or static pair ever.
+        var enemies = Layers.NameToLayer("Enemies");
+        var towers = Layers.NameToLayer("Towers");
+        Physics.IgnoreLayerCollision(enemies, enemies);
+        Physics.IgnoreLayerCollision(towers, 0);
+        var rng = new System.Random(11);
+        var all = new List<(GameObject Go, Vector3 P, float R, bool Body, Recorder Rec)>();
+        for (int i = 0; i < 400; i++)
+        {
+            int kind = rng.Next(5);
+            var go = new GameObject("o" + i) { Layer = kind switch { 0 or 1 => enemies, 2 => towers, _ => 0 } };
+            var p = new Vector3(rng.NextSingle() * area, 0, rng.NextSingle() * area);
+            if (area > 100f)
+            {
+                // Keep most of them bunched on a few spots so far-apart clusters still crowd their cells.
+                p = new Vector3(p.X % 25f, 0, p.Z % 25f) + new Vector3(1000f * rng.Next(3), 0, 0);
+            }
+
+            go.Transform.Position = p;
+            var shape = go.AddComponent<SphereCollider>();
+            shape.Radius = kind == 2 ? 2f + (rng.NextSingle() * 3f) : 0.3f + (rng.NextSingle() * 0.5f);
+            shape.IsTrigger = kind is 2 or 3;
+            bool body = kind != 4 && rng.Next(4) != 0;
+            if (body)
+            {
+                go.AddComponent<Rigidbody>();
+            }
+
+            all.Add((go, p, shape.Radius, body, go.AddComponent<Recorder>()));
+        }
+
+        _host.Step(Step);
+
+        for (int i = 0; i < all.Count; i++)
+        {
+            var expected = new List<string>();
+            for (int j = 0; j < all.Count; j++)
+            {
+                var (a, b) = (all[i], all[j]);
+                if (i == j || (!a.Body && !b.Body) || Physics.GetIgnoreLayerCollision(a.Go.Layer, b.Go.Layer) ||
+                    Vector3.Distance(a.P, b.P) > a.R + b.R)
+                {
+                    continue;
+                }
+
+                bool trigger = a.Go.GetComponent<SphereCollider>()!.IsTrigger || b.Go.GetComponent<SphereCollider>()!.IsTrigger;
+                expected.Add((trigger ? "Enter:" : "Collision:") + b.Go.Name);
+            }
+
+            expected.Sort(StringComparer.Ordinal);
+            var actual = all[i].Rec.Calls.ToList();
+            actual.Sort(StringComparer.Ordinal);
+            Assert.Equal(expected, actual);
+        }
     }
 
     public enum Shape
