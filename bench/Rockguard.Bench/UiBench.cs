@@ -72,18 +72,26 @@ public static class UiBench
     // What a drawer reads each frame: the canvases and their graphics, every batch's matrices, the camera.
     private static void DrawWalk(List<Graphic> graphics)
     {
-        var canvases = Canvas.DrawOrder;
-        for (int c = 0; c < canvases.Count; c++)
+        var world = Canvas.WorldCanvases;
+        for (int c = 0; c < world.Count; c++)
         {
             graphics.Clear();
-            canvases[c].CollectGraphics(graphics);
+            world[c].CollectGraphics(graphics);
             for (int g = 0; g < graphics.Count; g++)
             {
                 _ = graphics[g].DrawColor;
-                if (canvases[c].RenderMode == RenderMode.ScreenSpaceOverlay)
-                {
-                    _ = graphics[g].ScreenRect;
-                }
+            }
+        }
+
+        var screen = Canvas.ScreenCanvases;
+        for (int c = 0; c < screen.Count; c++)
+        {
+            graphics.Clear();
+            screen[c].CollectGraphics(graphics);
+            for (int g = 0; g < graphics.Count; g++)
+            {
+                _ = graphics[g].DrawColor;
+                _ = graphics[g].ScreenRect;
             }
         }
 

@@ -200,6 +200,7 @@ public sealed class Transform : Component
             }
         }
 
+        ParentChanges++;
         Collider.ForgetBodies(GameObject);
         GameObject.OnParentChanged(wasActive);
     }
@@ -248,6 +249,9 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = null;
     }
+
+    /// <summary>Counts every change of parent anywhere, so caches of the hierarchy know when to look again.</summary>
+    internal static int ParentChanges;
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

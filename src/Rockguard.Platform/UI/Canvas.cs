@@ -23,16 +23,45 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> LiveList = new();
+    // Live canvases by role. A crowd's health bars come and go every frame, so every list removes in
+    // constant time (a canvas knows its index); only the screen roots, a handful, are kept sorted.
+    private static readonly List<Canvas> ScreenRoots = new();
+    private static readonly List<Canvas> WorldRoots = new();
+    private static readonly List<Canvas> Nested = new();
     private static readonly List<Canvas> Sorted = new();
-    private static bool _sortDirty;
-    private static int _sortedFrame = -1;
+    private static bool _screenDirty;
+    private static bool _allDirty;
     private static long _sequence;
+
+    // Which canvases are roots depends on the hierarchy and on which objects carry a canvas; either
+    // changing bumps a counter, and the lists are sorted out again the next time they are read.
+    private static int _canvasesChanged;
+    private static int _classifiedAt;
 
     private int _sortingOrder;
     private long _enabledAt;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private List<Canvas>? _list;
+    private int _index = -1;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode == value)
+            {
+                return;
+            }
+
+            _renderMode = value;
+            if (_list is not null)
+            {
+                Unlist(this);
+                List(this);
+            }
+        }
+    }
 
     /// <summary>Canvases with a higher order draw over (and take clicks before) lower ones.</summary>
     public int SortingOrder
@@ -41,7 +70,8 @@ public sealed class Canvas : Behaviour
         set
         {
             _sortingOrder = value;
-            _sortDirty = true;
+            _screenDirty = true;
+            _allDirty = true;
         }
     }
 
@@ -55,7 +85,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            if (RenderMode == RenderMode.WorldSpace)
+            if (_renderMode == RenderMode.WorldSpace)
             {
                 return 1f;
             }
@@ -98,15 +128,50 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            // Re-sorted once a frame as well: a canvas moved under another one stops being a root.
-            if (_sortDirty || _sortedFrame != Time.FrameCount)
+            Classify();
+            if (_allDirty)
             {
-                Resort();
+                Sorted.Clear();
+                Sorted.AddRange(ScreenRoots);
+                Sorted.AddRange(WorldRoots);
+
+                // Every canvas has its own enabling number, so the order is total and any sort gives it.
+                Sorted.Sort(static (a, b) => Before(a, b) ? -1 : Before(b, a) ? 1 : 0);
+                _allDirty = false;
             }
 
             return Sorted;
         }
     }
+
+    /// <summary>Live root screen-space canvases in drawing order (clicks go the other way round).</summary>
+    public static IReadOnlyList<Canvas> ScreenCanvases
+    {
+        get
+        {
+            Classify();
+            if (_screenDirty)
+            {
+                SortInPlace(ScreenRoots);
+                _screenDirty = false;
+            }
+
+            return ScreenRoots;
+        }
+    }
+
+    /// <summary>Live root world-space canvases (health bars), in no set order: each draws on its own.</summary>
+    public static IReadOnlyList<Canvas> WorldCanvases
+    {
+        get
+        {
+            Classify();
+            return WorldRoots;
+        }
+    }
+
+    /// <summary>Some object gained or lost a canvas or a parent: roots are looked for again.</summary>
+    internal static void HierarchyChanged() => _canvasesChanged++;
 
     /// <summary>
     /// Appends the live graphics of this canvas in drawing order (parents before children, children
@@ -114,24 +179,40 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public void CollectGraphics(List<Graphic> into) => Collect(Transform, into);
 
+    public override void Awake() => HierarchyChanged();
+
+    public override void OnDestroy() => HierarchyChanged();
+
     internal override void EngineEnable()
     {
         _enabledAt = ++_sequence;
-        LiveList.Add(this);
-        _sortDirty = true;
+        List(this);
     }
 
     internal override void EngineDisable()
     {
-        LiveList.Remove(this);
-        _sortDirty = true;
+        if (_list is not null)
+        {
+            Unlist(this);
+        }
     }
 
     internal static void ClearAll()
     {
-        LiveList.Clear();
+        foreach (var list in new[] { ScreenRoots, WorldRoots, Nested })
+        {
+            foreach (var c in list)
+            {
+                c._list = null;
+                c._index = -1;
+            }
+
+            list.Clear();
+        }
+
         Sorted.Clear();
-        _sortDirty = false;
+        _screenDirty = false;
+        _allDirty = false;
     }
 
     private static void Collect(Transform t, List<Graphic> into)
@@ -158,33 +239,98 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private static void Resort()
+    private static void List(Canvas c)
     {
-        Sorted.Clear();
-        for (int i = 0; i < LiveList.Count; i++)
+        var list = !c.IsRootCanvas ? Nested : c._renderMode == RenderMode.WorldSpace ? WorldRoots : ScreenRoots;
+        c._list = list;
+        c._index = list.Count;
+        list.Add(c);
+        if (list == ScreenRoots)
         {
-            if (LiveList[i].IsRootCanvas)
-            {
-                Sorted.Add(LiveList[i]);
-            }
+            _screenDirty = true;
         }
 
-        // Insertion sort: stable, allocation-free, and the list is short.
-        for (int i = 1; i < Sorted.Count; i++)
+        _allDirty = true;
+    }
+
+    private static void Unlist(Canvas c)
+    {
+        var list = c._list!;
+        int last = list.Count - 1;
+        if (list == ScreenRoots)
         {
-            var c = Sorted[i];
-            int j = i - 1;
-            while (j >= 0 && Before(c, Sorted[j]))
+            // Few and ordered: keep the rest in place for the stable sort by enabling order.
+            list.RemoveAt(c._index);
+            for (int i = c._index; i < list.Count; i++)
             {
-                Sorted[j + 1] = Sorted[j];
+                list[i]._index = i;
+            }
+        }
+        else
+        {
+            var moved = list[last];
+            list[c._index] = moved;
+            moved._index = c._index;
+            list.RemoveAt(last);
+        }
+
+        c._list = null;
+        c._index = -1;
+        _allDirty = true;
+    }
+
+    // Re-files every live canvas after the hierarchy changed; nothing happens while it stays put.
+    private static void Classify()
+    {
+        int now = _canvasesChanged + Transform.ParentChanges;
+        if (now == _classifiedAt)
+        {
+            return;
+        }
+
+        _classifiedAt = now;
+        Reclassify(ScreenRoots);
+        Reclassify(WorldRoots);
+        Reclassify(Nested);
+    }
+
+    private static void Reclassify(List<Canvas> list)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            var want = !c.IsRootCanvas ? Nested : c._renderMode == RenderMode.WorldSpace ? WorldRoots : ScreenRoots;
+            if (want != list)
+            {
+                Unlist(c);
+                List(c);
+            }
+        }
+    }
+
+    private static void SortInPlace(List<Canvas> list)
+    {
+        // Insertion sort: stable, allocation-free, and nearly sorted already.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, list[j]))
+            {
+                list[j + 1] = list[j];
                 j--;
             }
 
-            Sorted[j + 1] = c;
+            list[j + 1] = c;
         }
 
-        _sortDirty = false;
-        _sortedFrame = Time.FrameCount;
+        if (list == ScreenRoots)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                list[i]._index = i;
+            }
+        }
     }
 
     private static bool Before(Canvas a, Canvas b) =>

@@ -28,15 +28,10 @@ public static class EventSystem
     /// <summary>The topmost graphic that catches clicks under a screen point, or null.</summary>
     public static Graphic? RaycastGraphic(Vector2 screenPoint)
     {
-        var canvases = Canvas.DrawOrder;
+        var canvases = Canvas.ScreenCanvases;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            if (canvas.RenderMode != RenderMode.ScreenSpaceOverlay)
-            {
-                continue;
-            }
-
             Scratch.Clear();
             canvas.CollectGraphics(Scratch);
             for (int i = Scratch.Count - 1; i >= 0; i--)

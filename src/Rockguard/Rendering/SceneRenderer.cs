@@ -500,7 +500,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void DrawWorldCanvases(in CameraView view)
     {
-        var canvases = Canvas.DrawOrder;
+        var canvases = Canvas.WorldCanvases;
         bool any = false;
         Billboard(view, out var right, out var up);
         for (int i = 0; i < canvases.Count; i++)

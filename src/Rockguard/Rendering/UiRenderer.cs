@@ -35,7 +35,7 @@ internal sealed class UiRenderer
     {
         GraphicsDrawn = 0;
         OverButton = false;
-        var canvases = Canvas.DrawOrder;
+        var canvases = Canvas.ScreenCanvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];

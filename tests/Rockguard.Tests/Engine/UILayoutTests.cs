@@ -123,6 +123,51 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
+    public void Canvas_lists_follow_enabling_nesting_and_render_mode_changes()
+    {
+        var first = Ui.Canvas("First");
+        var second = Ui.Canvas("Second");
+        var third = Ui.Canvas("Third");
+        var holder = new GameObject("enemy");
+        var bar = Ui.WorldCanvas("Bar", holder.Transform, new Vector2(100, 14), 0.01f);
+        var bar2 = Ui.WorldCanvas("Bar2", holder.Transform, new Vector2(100, 14), 0.01f);
+
+        Assert.Equal(new[] { first, second, third }, Canvas.ScreenCanvases);
+        Assert.Equal(new[] { bar, bar2 }, Canvas.WorldCanvases.OrderBy(c => c.Name));
+        Assert.Equal(new[] { first, second, third, bar, bar2 }, Canvas.DrawOrder);
+
+        // Switching one off and on again puts it last among equals; the others keep their order.
+        second.GameObject.SetActive(false);
+        bar.GameObject.SetActive(false);
+        Assert.Equal(new[] { first, third }, Canvas.ScreenCanvases);
+        Assert.Equal(new[] { bar2 }, Canvas.WorldCanvases);
+        second.GameObject.SetActive(true);
+        Assert.Equal(new[] { first, third, second }, Canvas.ScreenCanvases);
+
+        // Moved under another canvas it stops being a root, and becomes one again when taken out.
+        third.Transform.SetParent(first.Transform);
+        Assert.Equal(new[] { first, second }, Canvas.ScreenCanvases);
+        third.Transform.SetParent(null);
+        Assert.Equal(new[] { first, third, second }, Canvas.ScreenCanvases);
+
+        // A canvas added to a parent later makes the child a nested one.
+        var group = new GameObject("Group");
+        var child = Ui.Canvas("Child", parent: group.Transform);
+        Assert.Contains(child, Canvas.ScreenCanvases);
+        var outer = group.AddComponent<Canvas>();
+        Assert.DoesNotContain(child, Canvas.ScreenCanvases);
+        Assert.Contains(outer, Canvas.ScreenCanvases);
+
+        // Turning a live screen canvas into a world one moves it across, and it stops taking clicks.
+        var button = Ui.Image(second.Transform, "b", UiAnchor.Center, Vector2.Zero, new Vector2(100, 100), Color.White);
+        Assert.Same(button, EventSystem.RaycastGraphic(new Vector2(640, 360)));
+        second.RenderMode = RenderMode.WorldSpace;
+        Assert.DoesNotContain(second, Canvas.ScreenCanvases);
+        Assert.Contains(second, Canvas.WorldCanvases);
+        Assert.Null(EventSystem.RaycastGraphic(new Vector2(640, 360)));
+    }
+
+    [Fact]
     public void Draw_order_follows_sorting_order_then_hierarchy()
     {
         var top = Ui.Canvas("Top", sortingOrder: 5);
