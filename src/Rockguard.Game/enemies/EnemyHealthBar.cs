@@ -18,13 +18,14 @@ public static class EnemyHealthBar
     {
         var bar = new GameObject(Name, enemy);
         bar.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        float scale = (0.6f + (0.4f * size)) / UnitsPerMetre;
+        // Wide enough to read from the level camera, some fifty metres away.
+        float scale = (1.0f + (0.6f * size)) / UnitsPerMetre;
         bar.Transform.LocalScale = new Vector3(scale, scale, scale);
 
         var canvas = bar.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         var rect = RectTransform.Of(bar);
-        rect.SizeDelta = new Vector2(UnitsPerMetre, 14f);
+        rect.SizeDelta = new Vector2(UnitsPerMetre, 20f);
 
         var back = new GameObject("Background", bar.Transform);
         RectTransform.Of(back).Stretch();

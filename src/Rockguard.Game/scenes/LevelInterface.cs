@@ -189,7 +189,7 @@ public static class LevelInterface
             Ui.Image(face, "Icon", UiAnchor.Top, new Vector2(-30f, 10f), new Vector2(40f, 40f), TypeColor(i), Sprite.Of(icon)).RaycastTarget = false;
             Ui.Image(face, "CoinIcon", UiAnchor.Top, new Vector2(18f, 20f), new Vector2(18f, 18f), GamePalette.Gold, Sprite.Of(SpriteShape.Coin))
                 .RaycastTarget = false;
-            b.PriceTexts[i] = Ui.Text(face, "Cost", "-", UiAnchor.Top, new Vector2(44f, 18f), new Vector2(60f, 22f), 18f, Color.FromRgb(0x7A5A12),
+            b.PriceTexts[i] = Ui.Text(face, "Cost", "-", UiAnchor.Top, new Vector2(62f, 18f), new Vector2(60f, 22f), 18f, Color.FromRgb(0x7A5A12),
                 TextAnchor.MiddleLeft);
             b.PriceTexts[i].RaycastTarget = false;
 
