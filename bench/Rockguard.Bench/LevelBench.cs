@@ -82,8 +82,8 @@ public static class LevelBench
             }
         }
 
-        Console.WriteLine($"level: classic round counting down, endless bar at {endless.slider.Value:F1}%, {icons.Length} heart icons");
-        Console.WriteLine($"level: frame mean {total / frames:F4} ms, {allocated / frames} bytes/frame ({allocated} bytes in {frames} frames)");
+        Console.WriteLine($"modes: classic round counting down, endless bar at {endless.slider.Value:F1}%, {icons.Length} heart icons");
+        Console.WriteLine($"modes: frame mean {total / frames:F4} ms, {allocated / frames} bytes/frame ({allocated} bytes in {frames} frames)");
         return 0;
     }
 }

@@ -273,7 +273,7 @@ public static class LevelWorld
 
     private static readonly Material UpgradeMaterial = new("UpgradeIcon", Color.FromRgb(0x54D66E)) { Unlit = true };
 
-    private static GameObject BuildRock(RockSite site, int index)
+    internal static GameObject BuildRock(RockSite site, int index)
     {
         bool medium = string.Equals(site.kind, "medium", StringComparison.OrdinalIgnoreCase);
         var rock = new GameObject((medium ? "MediumRock" : "SmallRock") + index)

@@ -1,0 +1,496 @@
+using Process = System.Diagnostics.Process;
+using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Raylib_cs;
+using Rockguard.Desktop;
+using Rockguard.Desktop.Platform;
+using Rockguard.Desktop.Rendering;
+using Rockguard.Game;
+
+namespace Rockguard.Bench;
+
+/// <summary>
+/// The real endless level under load. Level02 is started through the menu as the game does, its
+/// instructions closed and speed 3 chosen with their buttons; thirty more build sites are laid
+/// beside the road, forty towers of all four types and levels 1 to 3 are bought through the build
+/// dialog, and the endless run is made to send enemies from many points at the two portals, strong
+/// enough to outlast the towers. Once the crowd stands (spawns and arrivals in balance) the
+/// simulation frame is timed and its allocations counted; <c>--window</c> draws the same level in
+/// a 1280×720 window (under a virtual X screen when no display is set) and counts frames per second.
+/// </summary>
+public static class LevelSceneBench
+{
+    private const float Dt = 1f / 60f;
+    private const int ExtraSites = 30;
+    private const int Towers = 40;
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    // The crowd on the road is spawn rate times walk time: about 33 s of game time on average from
+    // a spawn point to the village (the slowest kind takes about 70 s), one enemy a second from each point.
+    private const float WalkSeconds = 33f;
+    private const float SlowestWalkSeconds = 75f;
+
+    private static readonly string[] TypeOrder = { "Fire", "Ice", "Lightning", "Void" };
+
+    public static int Run(string[] args)
+    {
+        bool window = Array.IndexOf(args, "--window") >= 0;
+        int crowd = window ? 1_000 : 3_000;
+        int frames = window ? 0 : 600;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--enemies")
+            {
+                crowd = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--frames")
+            {
+                frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        return window ? RunWindow(args, crowd) : RunHeadless(crowd, frames);
+    }
+
+    private static int RunHeadless(int crowd, int frames)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("rg-bench-level").FullName;
+        Debug.WriteToStandardError = false;
+        try
+        {
+            using var host = new GameHost(new HostOptions { Seed = 1, DataPath = dataDir, ScreenWidth = Width, ScreenHeight = Height });
+            var setup = Setup(host, crowd);
+            if (setup is null)
+            {
+                return 1;
+            }
+
+            var level = setup.Level;
+            int aliveFrom = host.Navigation.AgentCount;
+            var times = new double[frames];
+            long bytes = 0;
+            var sw = new Stopwatch();
+            GC.Collect();
+            for (int i = 0; i < frames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.Step(Dt);
+                sw.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+
+            int aliveTo = host.Navigation.AgentCount;
+            double mean = 0;
+            double worst = 0;
+            foreach (var t in times)
+            {
+                mean += t;
+                worst = Math.Max(worst, t);
+            }
+
+            mean /= Math.Max(1, frames);
+            var sorted = (double[])times.Clone();
+            Array.Sort(sorted);
+            double p95 = frames > 0 ? sorted[(int)(frames * 0.95)] : 0;
+
+            Console.WriteLine("level: Level02 (endless) at speed 3, headless, dt 1/60 s, Release");
+            Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), build sites {level.Rocks.Count}, spawn points {setup.SpawnPoints}, " +
+                $"enemy strength x{level.Spawner.lastdifficulty}, objects {host.ObjectCount}");
+            Console.WriteLine($"  fill: {setup.FillFrames} frames ({setup.FillSeconds:0.0} s of game time) to reach {crowd} walking");
+            Console.WriteLine();
+            Console.WriteLine($"{"enemies",14} {"towers",7} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",12}");
+            Console.WriteLine($"{aliveFrom + "-" + aliveTo,14} {setup.TowerCount,7} {frames,7} {mean,8:0.000} {p95,8:0.000} {worst,9:0.000} {(double)bytes / Math.Max(1, frames),9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),12}");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    private sealed class Prepared
+    {
+        public LevelBuilder.Built Level = null!;
+        public int TowerCount;
+        public string TowerMix = "";
+        public int SpawnPoints;
+        public int FillFrames;
+        public float FillSeconds;
+    }
+
+    /// <summary>Starts Level02 and brings it to a standing crowd of about <paramref name="crowd"/> enemies walking.</summary>
+    private static Prepared? Setup(GameHost host, int crowd)
+    {
+        GameScenes.Start(host, "Level02");
+        var level = LevelBuilder.Last;
+        if (level is null || SceneManager.GetActiveScene().Name != "Level02")
+        {
+            Console.Error.WriteLine("level: Level02 did not load");
+            return null;
+        }
+
+        host.Step(Dt);
+        level.Ui.GotIt.OnClick.Invoke();
+        host.Step(Dt);
+        level.Ui.X3.OnClick.Invoke();
+        host.Step(Dt);
+
+        AddSites(host, level);
+
+        // The rocks read their prices half a second after they start.
+        host.Run((int)(RocksLevel.PriceReadDelay / (3 * Dt)) + 2, Dt);
+
+        var prepared = new Prepared { Level = level };
+        level.Manager.totalCoins = 10_000_000f;
+        var built = BuildTowers(host, level);
+        prepared.TowerCount = built.Count;
+        prepared.TowerMix = built.Mix;
+
+        // The run: many points at the two portals, one enemy a second each, strong enough that the
+        // towers cannot thin the crowd, hearts the village cannot lose and a bar that never fills.
+        var mode = (EndlessMode)level.Mode;
+        mode.timeComplete = 0f;
+        mode.timeToSpawn = 1;
+        mode.timeMultiplier = 1;
+        level.Spawner.lastdifficulty = 100_000;
+        level.Manager._HeartDisplayer!.currentLife = int.MaxValue / 2;
+        prepared.SpawnPoints = (int)MathF.Ceiling(crowd * 1.05f / WalkSeconds);
+        mode.cantSpawns = SpawnPoints(level, prepared.SpawnPoints);
+        level.Ui.StartButton.OnClick.Invoke();
+
+        // Fill until the crowd reaches its size, then on until the first to have left arrive and
+        // the pools stop growing, so the timed frames are the standing state.
+        float startTime = Time.GameTime;
+        int fill = 0;
+        while (host.Navigation.AgentCount < crowd && fill < 6_000)
+        {
+            host.Step(Dt);
+            fill++;
+        }
+
+        while (Time.GameTime - startTime < SlowestWalkSeconds && fill < 8_000)
+        {
+            host.Step(Dt);
+            fill++;
+        }
+
+        prepared.FillFrames = fill;
+        prepared.FillSeconds = Time.GameTime - startTime;
+        if (level.Manager.isDone)
+        {
+            Console.Error.WriteLine("level: the level ended while filling");
+            return null;
+        }
+
+        return prepared;
+    }
+
+    /// <summary>More build sites beside the roads, made like the level's own, each with its site component.</summary>
+    private static void AddSites(GameHost host, LevelBuilder.Built level)
+    {
+        var data = level.Data;
+        var spots = new List<Vector2>();
+        float side = (data.roadWidth * 0.5f) + 2.4f;
+        foreach (var road in data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count && spots.Count < ExtraSites; i++)
+            {
+                var a = new Vector2(road.points[i].x, road.points[i].z);
+                var b = new Vector2(road.points[i + 1].x, road.points[i + 1].z);
+                var d = b - a;
+                float len = d.Length();
+                var n = new Vector2(-d.Y, d.X) / len;
+                for (float t = 3f; t < len - 2f && spots.Count < ExtraSites; t += 4f)
+                {
+                    foreach (float s in new[] { side, -side })
+                    {
+                        var p = a + (d * (t / len)) + (n * s);
+                        if (Free(data, level, spots, p) && spots.Count < ExtraSites)
+                        {
+                            spots.Add(p);
+                        }
+                    }
+                }
+            }
+        }
+
+        using (host.BuildScope())
+        {
+            for (int i = 0; i < spots.Count; i++)
+            {
+                int index = level.World.Rocks.Count;
+                var rock = LevelWorld.BuildRock(new RockSite { x = spots[i].X, z = spots[i].Y, kind = "small" }, index);
+                var site = rock.AddComponent<RocksLevel>();
+                site.iconUpdate = rock.Transform.Find("UpgradeIcon")?.GameObject;
+                level.World.Rocks.Add(rock);
+                level.Rocks.Add(site);
+            }
+        }
+    }
+
+    private static bool Free(LevelData data, LevelBuilder.Built level, List<Vector2> spots, Vector2 p)
+    {
+        if (MathF.Abs(p.X) > (data.groundWidth * 0.5f) - 2f || MathF.Abs(p.Y) > (data.groundDepth * 0.5f) - 2f)
+        {
+            return false;
+        }
+
+        if (Vector2.Distance(p, new Vector2(data.village.x, data.village.z)) < 9f)
+        {
+            return false;
+        }
+
+        foreach (var road in data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count; i++)
+            {
+                var a = new Vector2(road.points[i].x, road.points[i].z);
+                var b = new Vector2(road.points[i + 1].x, road.points[i + 1].z);
+                var ab = b - a;
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                if (Vector2.Distance(p, a + (ab * t)) < (data.roadWidth * 0.5f) + 2f)
+                {
+                    return false;
+                }
+            }
+        }
+
+        foreach (var site in level.Rocks)
+        {
+            var q = site.Transform.Position;
+            if (Vector2.Distance(p, new Vector2(q.X, q.Z)) < 3.6f)
+            {
+                return false;
+            }
+        }
+
+        foreach (var q in spots)
+        {
+            if (Vector2.Distance(p, q) < 3.6f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Forty towers through the build dialog, the four types in turn, every third left at level 1, the rest raised to 2 or 3.</summary>
+    private static (int Count, string Mix) BuildTowers(GameHost host, LevelBuilder.Built level)
+    {
+        int count = Math.Min(Towers, level.Rocks.Count);
+        for (int i = 0; i < count; i++)
+        {
+            Buy(level, level.Rocks[i], TypeOrder[i % TypeOrder.Length]);
+            host.Step(Dt);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            int wanted = 1 + (i % 3);
+            while (level.Rocks[i].torretLevel > 0 && level.Rocks[i].torretLevel < wanted)
+            {
+                int before = level.Rocks[i].torretLevel;
+                Buy(level, level.Rocks[i], level.Rocks[i].torretType ?? "Fire");
+                host.Step(Dt);
+                if (level.Rocks[i].torretLevel == before)
+                {
+                    break;
+                }
+            }
+        }
+
+        var perType = new int[TypeOrder.Length];
+        var perLevel = new int[4];
+        int standing = 0;
+        for (int i = 0; i < level.Rocks.Count; i++)
+        {
+            var site = level.Rocks[i];
+            if (site.torretLevel <= 0)
+            {
+                continue;
+            }
+
+            standing++;
+            perLevel[Math.Min(3, site.torretLevel)]++;
+            int type = TorretManager.TypeIndex(site.torretType);
+            if (type >= 0)
+            {
+                perType[type]++;
+            }
+        }
+
+        var mix = new List<string>();
+        for (int t = 0; t < TypeOrder.Length; t++)
+        {
+            mix.Add($"{perType[t]} {TypeOrder[t]}");
+        }
+
+        return (standing, $"{string.Join(", ", mix)}; levels 1/2/3: {perLevel[1]}/{perLevel[2]}/{perLevel[3]}");
+    }
+
+    /// <summary>A player's purchase: touch the rock, pick the type for an empty one, accept.</summary>
+    private static void Buy(LevelBuilder.Built level, RocksLevel site, string type)
+    {
+        EventManager.TriggerEvents(EventManager.EventsType.Event_BuySmallRock, "SmallRock", site.GameObject);
+        if (site.torretLevel == 0)
+        {
+            level.Ui.TypeButtons[TorretManager.TypeIndex(type)].OnClick.Invoke();
+        }
+
+        level.Ui.Accept.OnClick.Invoke();
+        if (level.Ui.Dialog.ActiveSelf)
+        {
+            level.Ui.Cancel.OnClick.Invoke();
+        }
+    }
+
+    /// <summary>The two portals and <paramref name="count"/> points spread over each portal's mouth and the first metres of its road.</summary>
+    private static GameObject?[] SpawnPoints(LevelBuilder.Built level, int count)
+    {
+        var portals = level.World.SpawnPoints;
+        var points = new GameObject?[Math.Max(count, portals.Count)];
+        for (int i = 0; i < portals.Count; i++)
+        {
+            points[i] = portals[i];
+        }
+
+        for (int i = portals.Count; i < points.Length; i++)
+        {
+            var portal = portals[i % portals.Count].Transform;
+            int k = i / portals.Count;
+            float across = ((k % 5) - 2) * 0.8f;
+            float along = (k / 5 % 6) * 0.7f;
+            var p = new GameObject("BenchSpawnPoint" + i);
+            p.Transform.Position = portal.Position + (portal.Right * across) + (portal.Forward * along);
+            points[i] = p;
+        }
+
+        return points;
+    }
+
+    private static int RunWindow(string[] args, int crowd)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return RunUnderVirtualScreen(args);
+        }
+
+        var dataDir = Directory.CreateTempSubdirectory("rg-bench-levelwin").FullName;
+        Debug.WriteToStandardError = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Rockguard level bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("level: no window could be opened");
+            return 1;
+        }
+
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var host = new GameHost(new HostOptions { Seed = 1, DataPath = dataDir, ScreenWidth = Width, ScreenHeight = Height });
+            using var services = DesktopServices.Install(host.DataPath, window: true);
+            using var drawer = new FrameDrawer(DesktopShell.AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), services);
+            var setup = Setup(host, crowd);
+            if (setup is null)
+            {
+                return 1;
+            }
+
+            var stepClock = new Stopwatch();
+            var drawClock = new Stopwatch();
+            void Draw()
+            {
+                drawClock.Start();
+                services.Tick();
+                Raylib.BeginDrawing();
+                drawer.Draw(titleCard: false);
+                Raylib.EndDrawing();
+                drawClock.Stop();
+            }
+
+            host.FrameEnded += Draw;
+            var wall = Stopwatch.StartNew();
+            double last = 0;
+            int frames = 0;
+            int aliveFrom = host.Navigation.AgentCount;
+            double measureFrom = 0;
+            const int warm = 30;
+            while (wall.Elapsed.TotalSeconds - measureFrom < 5.0 || frames < warm + 20)
+            {
+                if (frames == warm)
+                {
+                    measureFrom = wall.Elapsed.TotalSeconds;
+                    stepClock.Reset();
+                    drawClock.Reset();
+                    aliveFrom = host.Navigation.AgentCount;
+                }
+
+                double now = wall.Elapsed.TotalSeconds;
+                float dt = frames == 0 ? Dt : (float)(now - last);
+                last = now;
+                long drawBefore = drawClock.ElapsedTicks;
+                stepClock.Start();
+                host.Step(dt);
+                stepClock.Stop();
+                frames++;
+            }
+
+            int measured = frames - warm;
+            double seconds = wall.Elapsed.TotalSeconds - measureFrom;
+            double fps = measured / seconds;
+            double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
+            double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
+            var renderer = Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver";
+            Console.WriteLine($"level --window: Level02 at speed 3, {Width}x{Height}, {renderer}; {Rlgl.GetVersion()}; instancing {(drawer.InstancingWorks ? "on" : "off")}");
+            Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), spawn points {setup.SpawnPoints}");
+            Console.WriteLine();
+            Console.WriteLine($"{"enemies",14} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"draws",7} {"target",14}");
+            Console.WriteLine($"{aliveFrom + "-" + host.Navigation.AgentCount,14} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {drawer.Scene.DrawCalls,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
+            host.FrameEnded -= Draw;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Directory.Delete(dataDir, true);
+        }
+
+        return 0;
+    }
+
+    private static int RunUnderVirtualScreen(string[] args)
+    {
+        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", Environment.ProcessPath ?? "dotnet" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(LevelSceneBench).Assembly.Location);
+        }
+
+        start.ArgumentList.Add("level");
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var child = Process.Start(start)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("level: no display and no xvfb-run; install xvfb or set DISPLAY");
+            return 1;
+        }
+    }
+}
