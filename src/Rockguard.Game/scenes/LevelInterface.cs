@@ -169,9 +169,9 @@ public static class LevelInterface
     /// </summary>
     private static void BuildDialog(Built b, LevelData data)
     {
-        var dialog = GameUi.Frame(b.Canvas.Transform, "ShoppingTab", UiAnchor.Bottom, new Vector2(0f, -14f), new Vector2(760f, 210f), GamePalette.PanelLight);
+        var dialog = GameUi.Frame(b.Canvas.Transform, "ShoppingTab", UiAnchor.Bottom, new Vector2(0f, -14f), new Vector2(720f, 210f), GamePalette.PanelLight);
         b.Dialog = dialog.GameObject;
-        b.DialogMessage = GameUi.Label(dialog.Transform, "Message", "", UiAnchor.Top, new Vector2(0f, 10f), new Vector2(720f, 36f), 22f, GamePalette.Text);
+        b.DialogMessage = GameUi.Label(dialog.Transform, "Message", "", UiAnchor.Top, new Vector2(0f, 10f), new Vector2(680f, 36f), 22f, GamePalette.Text);
 
         b.TypePanel = Ui.Group(dialog.Transform, "Torrets", UiAnchor.Top, new Vector2(0f, 52f), new Vector2(600f, 96f)).GameObject;
         var cards = new GameObject?[4];

@@ -142,7 +142,9 @@ public static class MenuBuilder
         var loader = new GameObject("SceneLoader").AddComponent<SceneLoader>();
         GameUi.Button(t, "BackButton", "ID_BACK", "Back", UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(220f, 56f), GamePalette.Secondary,
             () => loader.LoadScene("Menu"));
-        GameUi.IconButton(t, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.TopRight, new Vector2(-20f, 20f), 52f, GamePalette.Neutral,
-            () => AudioListener.Pause = !AudioListener.Pause);
+        Button? sound = null;
+        sound = GameUi.IconButton(t, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.TopRight, new Vector2(-20f, 20f), 52f, GamePalette.Neutral,
+            () => LevelBuilder.ToggleSound(sound!));
+        LevelBuilder.ShowSound(sound);
     }
 }
