@@ -3,25 +3,19 @@ using static Rockguard.Game.EventManager;
 
 namespace Rockguard.Tests.Game.Towers;
 
-public sealed class FireTorretTests : IDisposable
+public sealed class FireTorretTests : TowerFieldTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-fire-").FullName;
-    private readonly GameHost _host;
-    private readonly TowerField _field;
     private int _announced;
 
     public FireTorretTests()
+        : base("fire")
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        Owned.Set();
-        _field = new TowerField(_host);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Unsubscribe(EventsType.Event_FireTorretHit, CountHit);
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
+        base.Dispose();
     }
 
     private void CountHit(object[] p) => _announced++;

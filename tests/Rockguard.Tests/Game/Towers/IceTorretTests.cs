@@ -2,23 +2,12 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Towers;
 
-public sealed class IceTorretTests : IDisposable
+public sealed class IceTorretTests : TowerFieldTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-ice-").FullName;
-    private readonly GameHost _host;
-    private readonly TowerField _field;
 
     public IceTorretTests()
+        : base("ice")
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        Owned.Set();
-        _field = new TowerField(_host);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
     }
 
     private static float Speed(Enemy e) => e.GetComponent<NavMeshAgent>()!.Speed;

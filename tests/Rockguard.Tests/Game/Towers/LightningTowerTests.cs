@@ -2,23 +2,12 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Towers;
 
-public sealed class LightningTowerTests : IDisposable
+public sealed class LightningTowerTests : TowerFieldTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-lightning-").FullName;
-    private readonly GameHost _host;
-    private readonly TowerField _field;
 
     public LightningTowerTests()
+        : base("lightning")
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        Owned.Set();
-        _field = new TowerField(_host);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
     }
 
     private LightningTower Tower(float damage = 2f, float range = 4f) =>

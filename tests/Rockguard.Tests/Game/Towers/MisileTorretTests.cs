@@ -2,23 +2,12 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Towers;
 
-public sealed class MisileTorretTests : IDisposable
+public sealed class MisileTorretTests : TowerFieldTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-missile-").FullName;
-    private readonly GameHost _host;
-    private readonly TowerField _field;
 
     public MisileTorretTests()
+        : base("missile")
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        Owned.Set();
-        _field = new TowerField(_host);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
     }
 
     private MisileTorret Tower(float fireRate = 0.5f, int points = 3, int damage = 25, float speed = 20f) =>

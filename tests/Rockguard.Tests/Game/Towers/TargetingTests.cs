@@ -2,23 +2,12 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Towers;
 
-public sealed class TargetingTests : IDisposable
+public sealed class TargetingTests : TowerFieldTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-targeting-").FullName;
-    private readonly GameHost _host;
-    private readonly TowerField _field;
 
     public TargetingTests()
+        : base("targeting")
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        Owned.Set();
-        _field = new TowerField(_host);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
     }
 
     [Fact]

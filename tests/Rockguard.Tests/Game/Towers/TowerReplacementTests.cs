@@ -3,23 +3,12 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Towers;
 
 /// <summary>A build site is upgraded while enemies stand in the old model's range: the old model is destroyed at once.</summary>
-public sealed class TowerReplacementTests : IDisposable
+public sealed class TowerReplacementTests : TowerFieldTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-replace-").FullName;
-    private readonly GameHost _host;
-    private readonly TowerField _field;
 
     public TowerReplacementTests()
+        : base("replace")
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        Owned.Set();
-        _field = new TowerField(_host);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
     }
 
     public static TheoryData<string> Types => new() { "Fire", "Ice", "Lightning", "Void" };
