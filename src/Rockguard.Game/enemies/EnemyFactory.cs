@@ -27,6 +27,9 @@ public class EnemyFactory : Behaviour
         int enemies = Layers.NameToLayer("Enemies");
         Physics.IgnoreLayerCollision(enemies, enemies);
 
+        // Nor with the ground: the agents keep them on it, and only the village's gate counts as a contact.
+        Physics.IgnoreLayerCollision(enemies, Layers.NameToLayer("NavMesh"));
+
         _enemiesPool = new Dictionary<string, EnemyPool<Enemy>>();
         for (int i = 0; i < enemiesToSpawn.Count; i++)
         {

@@ -9,6 +9,9 @@ public sealed class GameObject
     private bool _activeSelf;
     internal bool ActiveCached;
     internal readonly List<Component> Components = new(4);
+
+    /// <summary>Every hook any component ever added here overrides, so contact reports can pass by objects that want none.</summary>
+    internal HookMask HookUnion;
     internal Scene? OwnerScene;
     internal int RegistryIndex = -1;
     internal bool IsPrototype;
@@ -80,6 +83,7 @@ public sealed class GameObject
         var c = new T();
         c.AttachTo(this);
         Components.Add(c);
+        HookUnion |= c.Hooks;
         GameHost.Current.Lifecycle.OnComponentAdded(c);
         return c;
     }

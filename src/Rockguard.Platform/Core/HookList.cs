@@ -59,7 +59,9 @@ internal sealed class HookList
 
     public void Compact()
     {
-        if (_holes == 0)
+        // A crowd switching on and off leaves a few holes every frame; closing them costs a walk of
+        // the whole list, so it waits until they are an eighth of it. Walks skip holes anyway.
+        if (_holes == 0 || (_holes * 8 < _count && _count > 64))
         {
             return;
         }

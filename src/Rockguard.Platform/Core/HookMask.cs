@@ -20,6 +20,9 @@ internal enum HookMask
     Collision = 1 << 9,
     Particle = 1 << 10,
     SceneLoaded = 1 << 11,
+
+    /// <summary>OnTriggerStay alone: stays come every step for every overlap, so objects without it are skipped.</summary>
+    TriggerStay = 1 << 12,
 }
 
 internal static class HookMaskExtensions
@@ -48,6 +51,7 @@ internal static class HookMaskExtensions
         Check(type, "OnDestroy", HookMask.OnDestroy, ref mask);
         Check(type, "OnTriggerEnter", HookMask.Trigger, ref mask);
         Check(type, "OnTriggerStay", HookMask.Trigger, ref mask);
+        Check(type, "OnTriggerStay", HookMask.TriggerStay, ref mask);
         Check(type, "OnTriggerExit", HookMask.Trigger, ref mask);
         Check(type, "OnCollisionEnter", HookMask.Collision, ref mask);
         Check(type, "OnParticleCollision", HookMask.Particle, ref mask);

@@ -556,7 +556,10 @@ internal sealed class Lifecycle
         UpdateList.Compact();
         FixedUpdateList.Compact();
         LateUpdateList.Compact();
-        if (_holes == 0)
+
+        // Shots and flashes come and go every frame among tens of thousands of objects: the registry
+        // is closed up once its holes reach an eighth of it, not after every destroy.
+        if (_holes == 0 || (_holes * 8 < _objects.Count && _objects.Count > 64))
         {
             return;
         }

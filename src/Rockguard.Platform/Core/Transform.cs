@@ -200,9 +200,38 @@ public sealed class Transform : Component
             }
         }
 
-        ParentChanges++;
+        // Only a move that carries a canvas can change which canvases are roots; shots and bolts
+        // parented every frame must not make the interface sort out every health bar again.
+        if (HoldsCanvas(this))
+        {
+            ParentChanges++;
+        }
+
         Collider.ForgetBodies(GameObject);
         GameObject.OnParentChanged(wasActive);
+    }
+
+    private static bool HoldsCanvas(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas)
+            {
+                return true;
+            }
+        }
+
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (HoldsCanvas(children[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Finds a descendant by a path of child names, "a/b/c"; null when any step is missing.</summary>

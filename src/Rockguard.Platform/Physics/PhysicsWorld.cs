@@ -676,7 +676,17 @@ public sealed class PhysicsWorld
 
     private void DeliverToObject(GameObject go, Collider other, ReportKind kind, Vector3 contact)
     {
-        var hook = kind == ReportKind.CollisionEnter ? HookMask.Collision : HookMask.Trigger;
+        var hook = kind switch
+        {
+            ReportKind.CollisionEnter => HookMask.Collision,
+            ReportKind.TriggerStay => HookMask.TriggerStay,
+            _ => HookMask.Trigger,
+        };
+        if ((go.HookUnion & hook) == 0)
+        {
+            return;
+        }
+
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
