@@ -40,6 +40,10 @@ public class Enemy : EnemyBase, IEnemyEffects
     // True from the spawn reset until the death is handled; a copy waiting in its pool, or one that
     // was never spawned, is not alive, so it cannot die (and count itself off) a second time.
     private bool _alive;
+    private bool _barFaced;
+    private Quaternion _barFacing;
+    private Quaternion _barBodyTurn;
+    private Quaternion _barLocal;
 
     /// <summary>Spawned and its death not yet handled: neither killed nor at the village.</summary>
     public bool IsAliveInWave => _alive;
@@ -71,8 +75,26 @@ public class Enemy : EnemyBase, IEnemyEffects
 
         if (healthBar is not null && MainCameraRotation(out var facing))
         {
-            healthBar.Transform.Rotation = facing;
+            FaceBar(healthBar.Transform, facing);
         }
+    }
+
+    // The bar is turned again only when the camera, the enemy or the bar itself has turned since: a
+    // crowd walking straight on would otherwise pay a world-rotation update per enemy every frame.
+    private void FaceBar(Transform bar, Quaternion facing)
+    {
+        var body = Transform;
+        if (_barFaced && body.Parent is null && bar.Parent == body && facing == _barFacing &&
+            body.LocalRotation == _barBodyTurn && bar.LocalRotation == _barLocal)
+        {
+            return;
+        }
+
+        bar.Rotation = facing;
+        _barFaced = true;
+        _barFacing = facing;
+        _barBodyTurn = body.LocalRotation;
+        _barLocal = bar.LocalRotation;
     }
 
     public override void OnCollisionEnter(Collision collision)

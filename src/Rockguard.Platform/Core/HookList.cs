@@ -18,6 +18,9 @@ internal sealed class HookList
     private int _count;
     private int _holes;
 
+    // Slots before the first hole keep their place: compaction starts there.
+    private int _firstHole = int.MaxValue;
+
     public HookList(Kind kind)
     {
         _kind = kind;
@@ -55,6 +58,7 @@ internal sealed class HookList
         _items[slot] = null;
         SetSlot(b, -1);
         _holes++;
+        _firstHole = Math.Min(_firstHole, slot);
     }
 
     public void Compact()
@@ -66,8 +70,8 @@ internal sealed class HookList
             return;
         }
 
-        int w = 0;
-        for (int r = 0; r < _count; r++)
+        int w = _firstHole;
+        for (int r = _firstHole; r < _count; r++)
         {
             var b = _items[r];
             if (b is not null)
@@ -80,6 +84,7 @@ internal sealed class HookList
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 
     private int Slot(Behaviour b) => _kind switch

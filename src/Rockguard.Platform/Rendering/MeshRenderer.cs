@@ -13,6 +13,10 @@ public sealed class MeshRenderer : Renderer
     internal int BatchSlot = -1;
     internal int MeshSlot = -1;
 
+    // The batch it was in when it last stopped being live; only it holds on to it, so a batch of a
+    // material copied per effect still goes with its renderer.
+    internal RenderBatch? LastBatch;
+
     public PrimitiveType Shape
     {
         get => _shape;

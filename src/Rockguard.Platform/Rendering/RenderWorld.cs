@@ -112,7 +112,19 @@ public static class RenderWorld
         var key = (r.Shape, r.Material);
         if (!BatchMap.TryGetValue(key, out var batch))
         {
-            batch = new RenderBatch(r.Shape, r.Material) { Slot = BatchList.Count };
+            // A renderer alone in its batch (its own material) gets its old batch back, so switching
+            // it off and on again allocates nothing.
+            var old = r.LastBatch;
+            if (old is { Slot: -1 } && old.Shape == r.Shape && old.Material == r.Material)
+            {
+                batch = old;
+                batch.Slot = BatchList.Count;
+            }
+            else
+            {
+                batch = new RenderBatch(r.Shape, r.Material) { Slot = BatchList.Count };
+            }
+
             BatchMap.Add(key, batch);
             BatchList.Add(batch);
         }
@@ -133,6 +145,7 @@ public static class RenderWorld
         items.RemoveAt(last);
         r.Batch = null;
         r.BatchSlot = -1;
+        r.LastBatch = batch;
 
         if (items.Count == 0)
         {

@@ -112,6 +112,35 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_alone_in_its_batch_switched_off_and_on_draws_in_the_right_batch_again()
+    {
+        var own = Primitives.Create(PrimitiveType.Sphere, "own", Color.Red).GetComponent<MeshRenderer>()!;
+        own.Material = new Material("own", Color.Blue);
+        var first = BatchOf(PrimitiveType.Sphere)!;
+
+        own.Enabled = false;
+        Assert.Null(BatchOf(PrimitiveType.Sphere));
+        own.Enabled = true;
+        Assert.Same(first, BatchOf(PrimitiveType.Sphere));
+        Assert.Same(own, Assert.Single(first.Renderers));
+
+        // Changed while off: the old batch does not fit any more.
+        own.Enabled = false;
+        own.Shape = PrimitiveType.Cube;
+        own.Enabled = true;
+        Assert.Null(BatchOf(PrimitiveType.Sphere));
+        Assert.Same(own.Material, BatchOf(PrimitiveType.Cube)!.Material);
+
+        // Another renderer made a batch for the same pair meanwhile: both share it.
+        own.Enabled = false;
+        var twin = Primitives.Create(PrimitiveType.Cube, "twin", Color.Red).GetComponent<MeshRenderer>()!;
+        twin.Material = own.Material;
+        own.Enabled = true;
+        var shared = RenderWorld.Batches.Where(b => b.Material == own.Material).ToList();
+        Assert.Equal(2, Assert.Single(shared).Count);
+    }
+
+    [Fact]
     public void Render_lists_follow_enable_disable_and_destroy()
     {
         var red = Color.Red;

@@ -156,6 +156,30 @@ public sealed class EnemyRoundTests : IDisposable
     }
 
     [Fact]
+    public void The_health_bar_turns_again_when_the_camera_the_enemy_or_the_bar_turns()
+    {
+        _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
+        _level.PressStart();
+        _level.Run(0.5f);
+        var orc = Assert.Single(_level.Walking());
+        var bar = orc.healthBar!.Transform;
+        var cam = _level.CameraObject.Transform;
+
+        void AssertFacing()
+        {
+            _level.Host.Step(EnemyLevel.Dt);
+            Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+        }
+
+        cam.Rotation = Rotation.Euler(50f, 30f, 0f);
+        AssertFacing();
+        orc.Transform.Rotation = Rotation.Euler(0f, 123f, 0f) * orc.Transform.Rotation;
+        AssertFacing();
+        bar.LocalRotation = Quaternion.Identity;
+        AssertFacing();
+    }
+
+    [Fact]
     public void An_enemy_sent_with_no_strength_dies_on_its_first_frame_and_pays()
     {
         _level.BuildClassic(normal: new[] { "Goblin" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
