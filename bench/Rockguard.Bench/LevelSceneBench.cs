@@ -414,43 +414,28 @@ public static class LevelSceneBench
             }
 
             host.FrameEnded += Draw;
-            var wall = Stopwatch.StartNew();
-            double last = 0;
-            int frames = 0;
-            int aliveFrom = host.Navigation.AgentCount;
-            double measureFrom = 0;
-            const int warm = 30;
-            while (wall.Elapsed.TotalSeconds - measureFrom < 5.0 || frames < warm + 20)
-            {
-                if (frames == warm)
-                {
-                    measureFrom = wall.Elapsed.TotalSeconds;
-                    stepClock.Reset();
-                    drawClock.Reset();
-                    aliveFrom = host.Navigation.AgentCount;
-                }
-
-                double now = wall.Elapsed.TotalSeconds;
-                float dt = frames == 0 ? Dt : (float)(now - last);
-                last = now;
-                long drawBefore = drawClock.ElapsedTicks;
-                stepClock.Start();
-                host.Step(dt);
-                stepClock.Stop();
-                frames++;
-            }
-
-            int measured = frames - warm;
-            double seconds = wall.Elapsed.TotalSeconds - measureFrom;
-            double fps = measured / seconds;
-            double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
-            double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
             var renderer = Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver";
             Console.WriteLine($"level --window: Level02 at speed 3, {Width}x{Height}, {renderer}; {Rlgl.GetVersion()}; instancing {(drawer.InstancingWorks ? "on" : "off")}");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), spawn points {setup.SpawnPoints}");
             Console.WriteLine();
-            Console.WriteLine($"{"enemies",14} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"draws",7} {"target",14}");
-            Console.WriteLine($"{aliveFrom + "-" + host.Navigation.AgentCount,14} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {drawer.Scene.DrawCalls,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
+            Console.WriteLine($"{"drawn",-22} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"draws",7} {"target",14}");
+            WindowRow("as played", host, drawer, stepClock, drawClock);
+
+            // The same frames without parts of the picture, to show where the drawing time goes.
+            Light.Main!.Shadows = false;
+            WindowRow("no contact shadows", host, drawer, stepClock, drawClock);
+            var bars = new List<Canvas>();
+            foreach (var go in host.AllObjects())
+            {
+                var canvas = go.GetComponent<Canvas>();
+                if (canvas is { Enabled: true, RenderMode: RenderMode.WorldSpace })
+                {
+                    canvas.Enabled = false;
+                    bars.Add(canvas);
+                }
+            }
+
+            WindowRow($"and no bars ({bars.Count})", host, drawer, stepClock, drawClock);
             host.FrameEnded -= Draw;
         }
         finally
@@ -460,6 +445,41 @@ public static class LevelSceneBench
         }
 
         return 0;
+    }
+
+    /// <summary>Frames per second over five seconds of the window loop, after a short warm-up, stepping by the real time passed.</summary>
+    private static void WindowRow(string label, GameHost host, FrameDrawer drawer, Stopwatch stepClock, Stopwatch drawClock)
+    {
+        var wall = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        int aliveFrom = host.Navigation.AgentCount;
+        double measureFrom = 0;
+        const int warm = 30;
+        while (wall.Elapsed.TotalSeconds - measureFrom < 5.0 || frames < warm + 20)
+        {
+            if (frames == warm)
+            {
+                measureFrom = wall.Elapsed.TotalSeconds;
+                stepClock.Reset();
+                drawClock.Reset();
+                aliveFrom = host.Navigation.AgentCount;
+            }
+
+            double now = wall.Elapsed.TotalSeconds;
+            float dt = frames == 0 ? Dt : (float)(now - last);
+            last = now;
+            stepClock.Start();
+            host.Step(dt);
+            stepClock.Stop();
+            frames++;
+        }
+
+        int measured = frames - warm;
+        double fps = measured / (wall.Elapsed.TotalSeconds - measureFrom);
+        double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
+        double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
+        Console.WriteLine($"{label,-22} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {drawer.Scene.DrawCalls,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
     }
 
     private static int RunUnderVirtualScreen(string[] args)
