@@ -83,6 +83,7 @@ public static class LevelSceneBench
             }
 
             int aliveTo = host.Navigation.AgentCount;
+            int contacts = host.Physics.ContactCount;
             double mean = 0;
             double worst = 0;
             foreach (var t in times)
@@ -99,6 +100,7 @@ public static class LevelSceneBench
             Console.WriteLine("level: Level02 (endless) at speed 3, headless, dt 1/60 s, Release");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), build sites {level.Rocks.Count}, spawn points {setup.SpawnPoints}, " +
                 $"enemy strength x{level.Spawner.lastdifficulty}, objects {host.ObjectCount}");
+            Console.WriteLine($"  physics: {host.Physics.ColliderCount} colliders, {contacts} touching pairs, {3f * Dt / Time.FixedDeltaTime:0.0} steps of {Time.FixedDeltaTime:0.00} s per frame at speed 3");
             Console.WriteLine($"  fill: {setup.FillFrames} frames ({setup.FillSeconds:0.0} s of game time) to reach {crowd} walking");
             Console.WriteLine();
             Console.WriteLine($"{"enemies",14} {"towers",7} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",12}");
