@@ -240,14 +240,48 @@ public sealed class GameHost : IDisposable
 
     private static void CallAll(HookList list, HookMask hook)
     {
-        // Behaviours added during the walk wait for the next frame; removed ones leave holes.
+        // Behaviours added during the walk wait for the next frame; removed ones leave holes. One
+        // guard covers the whole walk (a crowd has tens of thousands of hooks a frame): a fault is
+        // logged like any hook's and the walk goes on with the next behaviour.
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var b = list[i];
-            if (b is not null)
+            Behaviour? current = null;
+            try
             {
-                Hooks.Call(b, hook);
+                switch (hook)
+                {
+                    case HookMask.Update:
+                        for (; i < n; i++)
+                        {
+                            current = list[i];
+                            current?.Update();
+                        }
+
+                        break;
+                    case HookMask.FixedUpdate:
+                        for (; i < n; i++)
+                        {
+                            current = list[i];
+                            current?.FixedUpdate();
+                        }
+
+                        break;
+                    default:
+                        for (; i < n; i++)
+                        {
+                            current = list[i];
+                            current?.LateUpdate();
+                        }
+
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Hooks.Report(e, current!, hook.ToString());
+                i++;
             }
         }
     }

@@ -20,6 +20,54 @@ public sealed class LifecycleTests : IDisposable
         public override void OnDestroy() => Calls.Add("OnDestroy");
     }
 
+    private sealed class Faulty : Behaviour
+    {
+        public string? FailIn;
+        public int Calls;
+
+        public override void FixedUpdate() => Run("FixedUpdate");
+        public override void Update() => Run("Update");
+        public override void LateUpdate() => Run("LateUpdate");
+
+        private void Run(string hook)
+        {
+            if (hook == FailIn)
+            {
+                throw new InvalidOperationException("broken " + hook);
+            }
+
+            if (hook == "Update")
+            {
+                Calls++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void A_faulty_per_frame_hook_is_logged_each_frame_and_the_behaviours_after_it_still_run(string hook)
+    {
+        using var log = new LogCapture();
+        var before = new GameObject("before").AddComponent<Faulty>();
+        var broken = new GameObject("broken").AddComponent<Faulty>();
+        broken.FailIn = hook;
+        var twice = new GameObject("twice").AddComponent<Faulty>();
+        twice.FailIn = hook;
+        var after = new GameObject("after").AddComponent<Faulty>();
+
+        _host.Run(3, 0.02f);
+
+        Assert.Equal(3, before.Calls);
+        Assert.Equal(3, after.Calls);
+        Assert.Equal(hook == "Update" ? 0 : 3, broken.Calls);
+        var lines = log.Lines.Where(l => l.Contains("broken " + hook)).ToList();
+        Assert.Equal(6, lines.Count);
+        Assert.Equal(3, lines.Count(l => l.StartsWith($"Faulty on 'broken' {hook}:")));
+        Assert.Equal(3, lines.Count(l => l.StartsWith($"Faulty on 'twice' {hook}:")));
+    }
+
     [Fact]
     public void Hooks_run_in_order_and_Start_precedes_the_first_fixed_step()
     {
