@@ -690,11 +690,15 @@ public sealed class PhysicsWorld
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.Live || (b.Hooks & hook) == 0)
+            // The hook mask first: only behaviours ever carry one, so most components are passed
+            // by a field read instead of a type test, on every stay of every crowd in range.
+            var c = comps[i];
+            if ((c.Hooks & hook) == 0 || !c.Live)
             {
                 continue;
             }
 
+            var b = (Behaviour)c;
             try
             {
                 switch (kind)
