@@ -14,6 +14,11 @@ public sealed class Transform : Component
 
     // World cache; invalidated down the hierarchy on every change.
     private bool _dirty = true;
+
+    // Every child is dirty (and so is everything below it): marking this one dirty again need not
+    // visit them. A crowd whose parts nobody reads (hidden auras, nothing drawn) then costs one
+    // flag per move instead of a walk over each model.
+    private bool _childrenDirty;
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
 
@@ -293,10 +298,17 @@ public sealed class Transform : Component
         }
 
         _dirty = true;
+        if (_childrenDirty)
+        {
+            return;
+        }
+
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();
         }
+
+        _childrenDirty = true;
     }
 
     private void Refresh()
@@ -320,5 +332,9 @@ public sealed class Transform : Component
         }
 
         _dirty = false;
+        if (_parent is not null)
+        {
+            _parent._childrenDirty = false;
+        }
     }
 }

@@ -9,6 +9,76 @@ public sealed class TransformTests : IDisposable
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
+    // Steps: 'R' moves the root, 'M' moves the middle, 'r'/'m'/'l' read the root, middle or leaf,
+    // 'A' adds a new leaf under the middle, 'P' moves the leaf under the root and back.
+    [Theory]
+    [InlineData("RlRl")]
+    [InlineData("rRRl")]
+    [InlineData("rmRlRmRl")]
+    [InlineData("mRRmlRl")]
+    [InlineData("lMrRl")]
+    [InlineData("rRAlRl")]
+    [InlineData("lRmPRlMl")]
+    [InlineData("rmlRrMrRmRl")]
+    public void World_poses_below_stay_right_whatever_was_read_between_moves(string steps)
+    {
+        var root = new GameObject("root").Transform;
+        var middle = new GameObject("middle", root).Transform;
+        var leaf = new GameObject("leaf", middle).Transform;
+        middle.LocalPosition = new Vector3(0, 1, 0);
+        leaf.LocalPosition = new Vector3(0, 0, 2);
+        var extra = new List<Transform>();
+        float x = 0f;
+        float y = 0f;
+        float yaw = 0f;
+        foreach (char step in steps)
+        {
+            switch (step)
+            {
+                case 'R':
+                    x += 3f;
+                    yaw += 90f;
+                    root.LocalPosition = new Vector3(x, 0, 0);
+                    root.LocalRotation = Rotation.Euler(0, yaw, 0);
+                    break;
+                case 'M':
+                    y += 1f;
+                    middle.LocalPosition = new Vector3(0, 1 + y, 0);
+                    break;
+                case 'A':
+                    var t = new GameObject("added", middle).Transform;
+                    t.LocalPosition = new Vector3(0, 0, 2);
+                    extra.Add(t);
+                    break;
+                case 'P':
+                    leaf.SetParent(root, worldPositionStays: false);
+                    leaf.SetParent(middle, worldPositionStays: false);
+                    break;
+                case 'r':
+                    Near(new Vector3(x, 0, 0), root.Position);
+                    break;
+                case 'm':
+                    Near(MiddleAt(), middle.Position);
+                    break;
+                default:
+                    Near(LeafAt(), leaf.Position);
+                    break;
+            }
+        }
+
+        // Read only here and at the read steps: anything left stale by the moves shows up now.
+        foreach (var e in extra)
+        {
+            Near(LeafAt(), e.Position);
+        }
+
+        Near(LeafAt(), leaf.Position);
+        Near(MiddleAt(), middle.Position);
+
+        Vector3 MiddleAt() => new(x, 1 + y, 0);
+        Vector3 LeafAt() => MiddleAt() + Vector3.Transform(new Vector3(0, 0, 2), Rotation.Euler(0, yaw, 0));
+    }
+
     [Fact]
     public void Child_world_pose_follows_parent_and_keeps_world_pose_on_reparent()
     {
