@@ -67,50 +67,64 @@ public static class LevelSceneBench
             }
 
             var level = setup.Level;
-            int aliveFrom = host.Navigation.AgentCount;
-            var times = new double[frames];
-            long bytes = 0;
-            var sw = new Stopwatch();
-            GC.Collect();
-            for (int i = 0; i < frames; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                host.Step(Dt);
-                sw.Stop();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                times[i] = sw.Elapsed.TotalMilliseconds;
-            }
-
-            int aliveTo = host.Navigation.AgentCount;
-            int contacts = host.Physics.ContactCount;
-            double mean = 0;
-            double worst = 0;
-            foreach (var t in times)
-            {
-                mean += t;
-                worst = Math.Max(worst, t);
-            }
-
-            mean /= Math.Max(1, frames);
-            var sorted = (double[])times.Clone();
-            Array.Sort(sorted);
-            double p95 = frames > 0 ? sorted[(int)(frames * 0.95)] : 0;
-
             Console.WriteLine("level: Level02 (endless) at speed 3, headless, dt 1/60 s, Release");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), build sites {level.Rocks.Count}, spawn points {setup.SpawnPoints}, " +
                 $"enemy strength x{level.Spawner.lastdifficulty}, objects {host.ObjectCount}");
-            Console.WriteLine($"  physics: {host.Physics.ColliderCount} colliders, {contacts} touching pairs, {3f * Dt / Time.FixedDeltaTime:0.0} steps of {Time.FixedDeltaTime:0.00} s per frame at speed 3");
+            Console.WriteLine($"  physics: {host.Physics.ColliderCount} colliders, {host.Physics.ContactCount} touching pairs, {3f * Dt / Time.FixedDeltaTime:0.0} steps of {Time.FixedDeltaTime:0.00} s per frame at speed 3");
             Console.WriteLine($"  fill: {setup.FillFrames} frames ({setup.FillSeconds:0.0} s of game time) to reach {crowd} walking");
             Console.WriteLine();
-            Console.WriteLine($"{"enemies",14} {"towers",7} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",12}");
-            Console.WriteLine($"{aliveFrom + "-" + aliveTo,14} {setup.TowerCount,7} {frames,7} {mean,8:0.000} {p95,8:0.000} {worst,9:0.000} {(double)bytes / Math.Max(1, frames),9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),12}");
+            Console.WriteLine($"{"frame",-26} {"enemies",11} {"towers",7} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",14}");
+            TimedRow("as played", host, setup.TowerCount, frames);
+
+            // The lightning towers make a bolt object for every enemy that walks in and destroy it when
+            // the enemy leaves; the same frames without bolts show what that costs.
+            foreach (var go in host.AllObjects())
+            {
+                if (go.GetComponent<LightningTower>() is { } lightning)
+                {
+                    lightning._lighteningScript = null;
+                }
+            }
+
+            TimedRow("lightning without bolts", host, setup.TowerCount, frames);
             return 0;
         }
         finally
         {
             Directory.Delete(dataDir, true);
         }
+    }
+
+    private static void TimedRow(string label, GameHost host, int towers, int frames)
+    {
+        int aliveFrom = host.Navigation.AgentCount;
+        var times = new double[Math.Max(1, frames)];
+        long bytes = 0;
+        var sw = new Stopwatch();
+        GC.Collect();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step(Dt);
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+
+        int count = Math.Max(1, frames);
+        double mean = 0;
+        double worst = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            mean += times[i];
+            worst = Math.Max(worst, times[i]);
+        }
+
+        mean /= count;
+        Array.Sort(times);
+        double p95 = times[Math.Min(times.Length - 1, (int)(frames * 0.95))];
+        Console.WriteLine($"{label,-26} {aliveFrom + "-" + host.Navigation.AgentCount,11} {towers,7} {frames,7} {mean,8:0.000} {p95,8:0.000} {worst,9:0.000} {(double)bytes / count,9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),14}");
     }
 
     private sealed class Prepared
