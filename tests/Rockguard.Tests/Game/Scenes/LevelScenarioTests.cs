@@ -75,6 +75,34 @@ public sealed class LevelScenarioTests
     }
 
     [Fact]
+    public void After_a_defeat_try_again_restarts_the_level_and_menu_leaves_it()
+    {
+        using var p = new LevelPlayer("Level01", (int)Difficulty.Hard);
+        p.CloseInstructions();
+        p.Click(p.Level.Ui.X3);
+        while (!p.Manager.isDone)
+        {
+            p.PlayRound();
+        }
+
+        Assert.True(p.Lost);
+        p.Click(p.Level.Ui.DefeatRetry);
+        var again = LevelBuilder.Last!;
+        Assert.NotSame(p.Level, again);
+        Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
+        Assert.Equal(again.Data.hearts, again.Ui.Hearts.currentLife);
+        Assert.True(again.Ui.Instructions.ActiveSelf);
+
+        p.Host.Run(3, LevelPlayer.Frame);
+        p.Host.Click(again.Ui.GotIt, LevelPlayer.Frame);
+        again.Ui.PauseMenu.SetActive(true);
+        p.Host.Run(2, LevelPlayer.Frame);
+        p.Host.Click(again.Ui.PauseMenuButton, LevelPlayer.Frame);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
+        Assert.NotNull(SaveJSON.instance);
+    }
+
+    [Fact]
     public void Level02_endless_is_won_when_the_bar_reaches_100()
     {
         using var p = new LevelPlayer("Level02", (int)Difficulty.Easy);
