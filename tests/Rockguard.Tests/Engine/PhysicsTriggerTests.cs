@@ -80,6 +80,44 @@ public sealed class PhysicsTriggerTests : IDisposable
         Assert.Equal(new[] { "Enter:tower", "Stay:tower", "Stay:tower", "Exit:tower" }, enemy.Rec.Calls);
     }
 
+    private sealed class EnterExitOnly : Behaviour
+    {
+        public readonly List<string> Calls = new();
+
+        public override void OnTriggerEnter(Collider other) => Calls.Add("Enter:" + other.GameObject.Name);
+        public override void OnTriggerExit(Collider other) => Calls.Add("Exit:" + other.GameObject.Name);
+    }
+
+    private sealed class StayOnly : Behaviour
+    {
+        public int Stays;
+
+        public override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    [Fact]
+    public void Enter_and_exit_reach_listeners_without_a_stay_handler_and_a_stay_handler_added_later_hears_the_next_steps()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var go = new GameObject("enemy");
+        go.Transform.Position = Vector3.Zero;
+        go.AddComponent<SphereCollider>().Radius = 0.5f;
+        go.AddComponent<Rigidbody>();
+        var edges = go.AddComponent<EnterExitOnly>();
+
+        _host.Step(Step);
+        _host.Step(Step);
+        var stays = go.AddComponent<StayOnly>();
+        _host.Step(Step);
+        _host.Step(Step);
+        go.Transform.Position = new Vector3(10, 0, 0);
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:tower", "Exit:tower" }, edges.Calls);
+        Assert.Equal(2, stays.Stays);
+        Assert.Equal(new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy", "Stay:enemy", "Exit:enemy" }, tower.Rec.Calls);
+    }
+
     [Fact]
     public void Several_fixed_steps_in_one_frame_each_report_stay()
     {

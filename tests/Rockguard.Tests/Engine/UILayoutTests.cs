@@ -123,6 +123,27 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_deep_inside_a_moved_object_follows_the_move_and_other_moves_leave_the_lists_alone()
+    {
+        var screen = Ui.Canvas("Screen");
+        var holder = new GameObject("Holder");
+        var middle = new GameObject("Middle", holder.Transform);
+        var inner = Ui.Canvas("Inner", parent: middle.Transform);
+        Assert.Equal(new[] { screen, inner }, Canvas.ScreenCanvases);
+
+        // Objects without a canvas come and go under the screen canvas without changing the roots.
+        var shot = new GameObject("Shot");
+        shot.Transform.SetParent(screen.Transform);
+        Assert.Equal(new[] { screen, inner }, Canvas.ScreenCanvases);
+
+        holder.Transform.SetParent(screen.Transform);
+        Assert.Equal(new[] { screen }, Canvas.ScreenCanvases);
+        Assert.Same(screen, inner.RootCanvas);
+        holder.Transform.SetParent(null);
+        Assert.Equal(new[] { screen, inner }, Canvas.ScreenCanvases);
+    }
+
+    [Fact]
     public void Canvas_lists_follow_enabling_nesting_and_render_mode_changes()
     {
         var first = Ui.Canvas("First");
