@@ -22,6 +22,10 @@ public sealed class Transform : Component
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
 
+    // Bumped whenever the world values are worked out again: a cache keyed by it (collider shapes)
+    // stays valid while this transform is clean and the stamp has not moved.
+    private int _worldStamp;
+
     internal Transform(GameObject owner)
     {
         AttachTo(owner);
@@ -332,9 +336,19 @@ public sealed class Transform : Component
         }
 
         _dirty = false;
+        if (++_worldStamp == 0)
+        {
+            _worldStamp = 1;
+        }
         if (_parent is not null)
         {
             _parent._childrenDirty = false;
         }
     }
+
+    /// <summary>
+    /// The stamp of the current world values, or 0 while they are stale. A transform is only clean
+    /// when every ancestor is, so an unchanged non-zero stamp means nothing above moved either.
+    /// </summary>
+    internal int WorldStamp => _dirty ? 0 : _worldStamp;
 }

@@ -8,7 +8,17 @@ public sealed class BoxCollider : Collider
     {
     }
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ForgetShape();
+        }
+    }
 
     internal override void ComputeShape(out WorldShape shape)
     {

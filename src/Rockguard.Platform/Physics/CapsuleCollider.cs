@@ -12,9 +12,29 @@ public sealed class CapsuleCollider : Collider
     {
     }
 
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
 
-    public float Height { get; set; } = 2f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ForgetShape();
+        }
+    }
+
+    private float _height = 2f;
+
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            ForgetShape();
+        }
+    }
 
     internal override void ComputeShape(out WorldShape shape)
     {

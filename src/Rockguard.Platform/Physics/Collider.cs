@@ -25,8 +25,21 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps but blocks nothing.</summary>
     public bool IsTrigger { get; set; }
 
+    // Counts size changes, so the world's shape of the last step is known to no longer fit.
+    internal int ShapeEdits;
+
+    private Vector3 _center;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ForgetShape();
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds of the shape, from the current transform.</summary>
     public Bounds Bounds
@@ -97,6 +110,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>The shape in world space from the current transform.</summary>
     internal abstract void ComputeShape(out WorldShape shape);
+
+    /// <summary>Called by every size setter.</summary>
+    private protected void ForgetShape() => ShapeEdits++;
 
     internal override void EngineEnable()
     {

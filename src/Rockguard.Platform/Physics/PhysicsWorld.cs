@@ -25,6 +25,10 @@ public sealed class PhysicsWorld
 
     // Per-step snapshot of the live colliders, indexed by proxy (the collider's slot at snapshot time).
     private WorldShape[] _shapes = new WorldShape[256];
+
+    // What the shape in each slot was worked out from. Most colliders stand still between steps
+    // (towers, scenery, a crowd between the fixed steps of one frame): their shape is kept as it is.
+    private ShapeSource[] _sources = new ShapeSource[256];
     private Aabb[] _bounds = new Aabb[256];
     private Proxy[] _proxies = new Proxy[256];
     private int _proxyCount;
@@ -114,6 +118,13 @@ public sealed class PhysicsWorld
             if (moved is not null)
             {
                 moved.PhysicsSlot = slot;
+            }
+
+            // The moved collider's kept shape stays behind in its old slot (this may run inside a
+            // step, which still reads the shapes by slot): it is worked out again at the next step.
+            if (slot < _sources.Length)
+            {
+                _sources[slot] = default;
             }
         }
 
@@ -213,6 +224,7 @@ public sealed class PhysicsWorld
         {
             int size = Math.Max(n, _shapes.Length * 2);
             _shapes = new WorldShape[size];
+            _sources = new ShapeSource[size];
             _bounds = new Aabb[size];
             _proxies = new Proxy[size];
             _stamp = new int[size];
@@ -226,14 +238,23 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i]!;
-            c.ComputeShape(out _shapes[i]);
             ref var shape = ref _shapes[i];
-            if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
+            ref var source = ref _sources[i];
+            var t = c.Transform;
+            int stamp = t.WorldStamp;
+            if (stamp == 0 || source.Stamp != stamp || source.Id != c.PhysicsId || source.Edits != c.ShapeEdits)
             {
-                // A shape at an undefined place would pass every comparison: park it where nothing is.
-                shape = WorldShape.Capsule(new Vector3(float.MaxValue), new Vector3(float.MaxValue), 0f);
-                shape.Min = new Vector3(float.MaxValue);
-                shape.Max = new Vector3(float.MinValue);
+                c.ComputeShape(out shape);
+                if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
+                {
+                    // A shape at an undefined place would pass every comparison: park it where nothing is.
+                    shape = WorldShape.Capsule(new Vector3(float.MaxValue), new Vector3(float.MaxValue), 0f);
+                    shape.Min = new Vector3(float.MaxValue);
+                    shape.Max = new Vector3(float.MinValue);
+                }
+
+                // Working the shape out refreshed the transform, so its stamp is current now.
+                source = new ShapeSource(c.PhysicsId, t.WorldStamp, c.ShapeEdits);
             }
 
             _bounds[i] = new Aabb(shape.Min, shape.Max);
@@ -1031,6 +1052,8 @@ public sealed class PhysicsWorld
         public int Cx1;
         public int Cz1;
     }
+
+    private readonly record struct ShapeSource(int Id, int Stamp, int Edits);
 
     private readonly record struct Entry(int Proxy, int Cx, int Cz, int Class);
 

@@ -8,7 +8,17 @@ public sealed class SphereCollider : Collider
     {
     }
 
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ForgetShape();
+        }
+    }
 
     internal override void ComputeShape(out WorldShape shape)
     {

@@ -144,6 +144,95 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Same(rock, hit.GameObject);
     }
 
+    public static TheoryData<string> ShapeChanges => new()
+    {
+        "sphere radius", "capsule radius", "capsule height", "box size", "centre",
+        "parent moved", "grandparent scaled", "grandparent turned", "reparented",
+    };
+
+    // The shapes of colliders standing still are kept between steps; every change that moves or
+    // resizes one must show in the next step's contacts as well as in the queries at once.
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void A_changed_shape_is_found_where_it_is_now_after_standing_still(string change)
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.Transform);
+        var rock = new GameObject("rock", mid.Transform);
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(0, 0, 30);
+        Collider collider = change switch
+        {
+            "sphere radius" => rock.AddComponent<SphereCollider>(),
+            "capsule radius" or "capsule height" => rock.AddComponent<CapsuleCollider>(),
+            _ => rock.AddComponent<BoxCollider>(),
+        };
+        if (collider is CapsuleCollider capsule)
+        {
+            capsule.Height = 1f;
+        }
+
+        // A small body at the probe point: the rock touches it once the change takes it there.
+        var probe = new Vector3(0, 0, 3);
+        var body = new GameObject("body");
+        body.Transform.Position = probe;
+        body.AddComponent<Rigidbody>();
+        body.AddComponent<SphereCollider>().Radius = 0.05f;
+        var results = new List<Collider>();
+
+        void Apart()
+        {
+            _host.Step(0.02f);
+            _host.Step(0.02f);
+            Assert.Equal(0, _host.Physics.ContactCount);
+            Physics.OverlapSphere(probe, 0.1f, results);
+            Assert.DoesNotContain(collider, results);
+        }
+
+        Apart();
+
+        switch (change)
+        {
+            case "sphere radius":
+                ((SphereCollider)collider).Radius = 4f;
+                break;
+            case "capsule radius":
+                ((CapsuleCollider)collider).Radius = 4f;
+                break;
+            case "capsule height":
+                rock.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
+                Apart();
+                ((CapsuleCollider)collider).Height = 8f;
+                break;
+            case "box size":
+                ((BoxCollider)collider).Size = new Vector3(8f);
+                break;
+            case "centre":
+                collider.Center = probe;
+                break;
+            case "parent moved":
+                mid.Transform.LocalPosition = probe;
+                break;
+            case "grandparent scaled":
+                top.Transform.LocalScale = new Vector3(8f);
+                break;
+            case "grandparent turned":
+                collider.Center = new Vector3(3, 0, 0);
+                Apart();
+                top.Transform.LocalRotation = Rotation.Euler(0, -90, 0);
+                break;
+            default:
+                other.Transform.Position = probe;
+                rock.Transform.SetParent(other.Transform, false);
+                break;
+        }
+
+        Physics.OverlapSphere(probe, 0.1f, results);
+        Assert.Contains(collider, results);
+        _host.Step(0.02f);
+        Assert.Equal(1, _host.Physics.ContactCount);
+    }
+
     [Fact]
     public void A_ray_is_normalised_and_walks_along_its_direction()
     {
