@@ -594,7 +594,7 @@ public sealed class PhysicsWorld
             Array.Resize(ref _found, _foundCount * 2);
         }
 
-        _found[_foundCount++] = new FoundPair(a.Collider, a.Id, b.Collider, b.Id, a.IsTrigger || b.IsTrigger, contact);
+        _found[_foundCount++] = new FoundPair(i, j, a.IsTrigger || b.IsTrigger, contact);
     }
 
     private void CompareWithLastStep()
@@ -604,7 +604,9 @@ public sealed class PhysicsWorld
         for (int k = 0; k < _foundCount; k++)
         {
             ref var f = ref _found[k];
-            long key = PairKey(f.IdA, f.IdB);
+            ref var pa = ref _proxies[f.A];
+            ref var pb = ref _proxies[f.B];
+            long key = PairKey(pa.Id, pb.Id);
             ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
             if (existed && record.Stamp == stamp)
             {
@@ -613,7 +615,16 @@ public sealed class PhysicsWorld
 
             bool trigger = f.Trigger;
             bool stays = existed && record.Trigger == trigger;
-            record = new PairRecord(f.A, f.IdA, f.B, f.IdB, trigger, stamp);
+            if (stays && record.IdA == pa.Id)
+            {
+                // The same pair in the same order as last step: only the stamp moves, which spares
+                // rewriting two references into the table for every pair that stays.
+                record.Stamp = stamp;
+            }
+            else
+            {
+                record = new PairRecord(pa.Collider, pa.Id, pb.Collider, pb.Id, trigger, stamp);
+            }
             if (stays)
             {
                 if (trigger)
@@ -1030,7 +1041,6 @@ public sealed class PhysicsWorld
         _reportCount = 0;
         Array.Clear(_strikes, 0, _strikeCount);
         _strikeCount = 0;
-        Array.Clear(_found, 0, _foundCount);
         _foundCount = 0;
         _largeCount = 0;
     }
@@ -1059,9 +1069,28 @@ public sealed class PhysicsWorld
 
     private readonly record struct Aabb(Vector3 Min, Vector3 Max);
 
-    private readonly record struct FoundPair(Collider A, int IdA, Collider B, int IdB, bool Trigger, Vector3 Contact);
+    // A and B are proxies of this step; the found list holds no references to clear.
+    private readonly record struct FoundPair(int A, int B, bool Trigger, Vector3 Contact);
 
-    private readonly record struct PairRecord(Collider A, int IdA, Collider B, int IdB, bool Trigger, int Stamp);
+    private struct PairRecord
+    {
+        public readonly Collider A;
+        public readonly int IdA;
+        public readonly Collider B;
+        public readonly int IdB;
+        public readonly bool Trigger;
+        public int Stamp;
+
+        public PairRecord(Collider a, int idA, Collider b, int idB, bool trigger, int stamp)
+        {
+            A = a;
+            IdA = idA;
+            B = b;
+            IdB = idB;
+            Trigger = trigger;
+            Stamp = stamp;
+        }
+    }
 
     private readonly record struct Report(ReportKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Contact);
 
