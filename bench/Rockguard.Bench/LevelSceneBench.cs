@@ -1,5 +1,3 @@
-using Process = System.Diagnostics.Process;
-using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Raylib_cs;
 using Rockguard.Desktop;
@@ -390,9 +388,9 @@ public static class LevelSceneBench
 
     private static int RunWindow(string[] args, int crowd)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!VirtualScreen.HasDisplay)
         {
-            return RunUnderVirtualScreen(args);
+            return VirtualScreen.Rerun("level", Width, Height, args);
         }
 
         var dataDir = Directory.CreateTempSubdirectory("rg-bench-levelwin").FullName;
@@ -496,37 +494,5 @@ public static class LevelSceneBench
         double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
         double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
         Console.WriteLine($"{label,-22} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {drawer.Scene.DrawCalls,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
-    }
-
-    private static int RunUnderVirtualScreen(string[] args)
-    {
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", Environment.ProcessPath ?? "dotnet" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(LevelSceneBench).Assembly.Location);
-        }
-
-        start.ArgumentList.Add("level");
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var child = Process.Start(start)!;
-            child.WaitForExit();
-            return child.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("level: no display and no xvfb-run; install xvfb or set DISPLAY");
-            return 1;
-        }
     }
 }

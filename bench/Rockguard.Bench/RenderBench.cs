@@ -30,9 +30,9 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!VirtualScreen.HasDisplay)
         {
-            return RunUnderVirtualScreen(args);
+            return VirtualScreen.Rerun("render", Width, Height, args);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -107,38 +107,6 @@ public static class RenderBench
         }
 
         return 0;
-    }
-
-    private static int RunUnderVirtualScreen(string[] args)
-    {
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", Environment.ProcessPath ?? "dotnet" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
-        }
-
-        start.ArgumentList.Add("render");
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var child = Process.Start(start)!;
-            child.WaitForExit();
-            return child.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("render bench: no display and no xvfb-run; install xvfb or set DISPLAY");
-            return 1;
-        }
     }
 
     /// <summary>Milliseconds per frame over a few seconds, after a warm-up; bytes allocated per frame.</summary>
