@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Rockguard.Game;
 
 namespace Rockguard.Bench;
@@ -75,9 +74,7 @@ public static class BuildSitesBench
         var range = sites[0].Transform.GetChild(0).GetChild(0).GameObject.GetComponent<CapsuleCollider>()!;
         host.Step(dt);
 
-        double total = 0;
-        long allocated = 0;
-        var watch = new Stopwatch();
+        var meter = new FrameMeter();
         for (int f = 0; f < warmFrames + frames; f++)
         {
             // Coins swing across the rocks' prices, so icons keep turning on and off.
@@ -87,19 +84,11 @@ public static class BuildSitesBench
                 range.Radius = 4f + ((f / 20) % 5);
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            host.Step(dt);
-            watch.Stop();
-            if (f >= warmFrames)
-            {
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                total += watch.Elapsed.TotalMilliseconds;
-            }
+            meter.Step(host, dt, count: f >= warmFrames);
         }
 
         Console.WriteLine($"buildsites: {rocks} rocks, {(rocks + 2) / 3} towers, dialog open with its range ring redrawn every 20 frames");
-        Console.WriteLine($"buildsites: frame mean {total / frames:F4} ms, {allocated / frames} bytes/frame ({allocated} bytes in {frames} frames)");
+        Console.WriteLine($"buildsites: frame mean {meter.MeanMs:F4} ms, {meter.BytesPerFrame} bytes/frame ({meter.Allocated} bytes in {meter.Counted} frames)");
         return 0;
     }
 }

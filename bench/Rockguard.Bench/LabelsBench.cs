@@ -59,9 +59,7 @@ public static class LabelsBench
         input.MousePosition = new Vector2(640f, 360f);
         input.SetMouseButton(0, true);
         host.Step(dt);
-        double total = 0;
-        long allocated = 0;
-        var watch = new Stopwatch();
+        var meter = new FrameMeter();
         for (int f = 0; f < warmFrames + frames; f++)
         {
             if (f % 60 == 0)
@@ -79,19 +77,11 @@ public static class LabelsBench
             float wobble = (f % 40) - 20f;
             input.MousePosition = new Vector2(640f + wobble, 360f - wobble);
             input.AddTouch(new Touch { Position = new Vector2(600f + wobble, 300f), DeltaPosition = new Vector2(1f, 0f), Phase = TouchPhase.Moved });
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            host.Step(dt);
-            watch.Stop();
-            if (f >= warmFrames)
-            {
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                total += watch.Elapsed.TotalMilliseconds;
-            }
+            meter.Step(host, dt, count: f >= warmFrames);
         }
 
         Console.WriteLine($"labels: {labels} translated labels, mouse-drag and finger pan, language switched every second");
-        Console.WriteLine($"labels: frame mean {total / frames:F3} ms, {allocated / frames} bytes/frame");
+        Console.WriteLine($"labels: frame mean {meter.MeanMs:F3} ms, {meter.BytesPerFrame} bytes/frame");
         return 0;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Rockguard.Game;
 
 namespace Rockguard.Bench;
@@ -60,9 +59,7 @@ public static class LevelBench
         endless.StartRound();
         host.Step(dt);
 
-        double total = 0;
-        long allocated = 0;
-        var watch = new Stopwatch();
+        var meter = new FrameMeter();
         for (int f = 0; f < warmFrames + frames; f++)
         {
             // An enemy of the round falls now and then, so the count label changes too.
@@ -71,19 +68,11 @@ public static class LevelBench
                 classic.EnemiesDied();
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            host.Step(dt);
-            watch.Stop();
-            if (f >= warmFrames)
-            {
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                total += watch.Elapsed.TotalMilliseconds;
-            }
+            meter.Step(host, dt, count: f >= warmFrames);
         }
 
         Console.WriteLine($"modes: classic round counting down, endless bar at {endless.slider.Value:F1}%, {icons.Length} heart icons");
-        Console.WriteLine($"modes: frame mean {total / frames:F4} ms, {allocated / frames} bytes/frame ({allocated} bytes in {frames} frames)");
+        Console.WriteLine($"modes: frame mean {meter.MeanMs:F4} ms, {meter.BytesPerFrame} bytes/frame ({meter.Allocated} bytes in {meter.Counted} frames)");
         return 0;
     }
 }
