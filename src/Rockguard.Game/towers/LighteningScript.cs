@@ -1,17 +1,20 @@
-using System.Collections;
 using Random = Rockguard.Platform.Random;
 
 namespace Rockguard.Game;
 
 /// <summary>
 /// One lightning bolt: a line of a few points from the bolt to its enemy, the inner points jittered
-/// anew on every animation step, its texture stepping through the frames of a sprite sheet.
+/// anew on every animation step, its texture stepping through the frames of a sprite sheet. A tower
+/// keeps the bolts it takes down switched off for the next enemy, so one object serves many entries.
 /// </summary>
 public class LighteningScript : Behaviour
 {
     public const string SortingLayerAtStart = "Foreground";
     public const string SortingLayerAnimated = "New Layer 2";
     public const int SortingOrderAnimated = 500;
+
+    // What a bolt without a sheet material draws a copy of.
+    private static readonly Material Plain = new("Bolt");
 
     public Enemy? target;
     public Material? mat;
@@ -32,8 +35,16 @@ public class LighteningScript : Behaviour
     private Vector2[]? offsets;
     private Vector2 size;
 
-    // The wait between two steps, kept while the rate stays the same so the animation allocates nothing.
-    private WaitForSeconds? _step;
+    // Game time of the next animation step. The steps are timed here rather than by a routine: a
+    // bolt starts over every time its tower hands it to a new enemy, and a routine started each time
+    // would cost an allocation per entry.
+    private float _nextStep;
+
+    /// <summary>The tower that takes the bolt back when it is taken away; none for a bolt made on its own.</summary>
+    internal LightningTower? owner;
+
+    /// <summary>Switched off among its tower's spare bolts.</summary>
+    internal bool IsSpare;
 
     /// <summary>The bolt's own copy of <see cref="mat"/>, the one drawn.</summary>
     internal Material? DrawnMaterial => _mat;
@@ -43,7 +54,7 @@ public class LighteningScript : Behaviour
     public override void Start()
     {
         Initialize();
-        StartCoroutine(updateTiling());
+        updateTiling();
     }
 
     public override void OnEnable()
@@ -56,7 +67,7 @@ public class LighteningScript : Behaviour
 
         rend.Enabled = true;
         Initialize();
-        StartCoroutine(updateTiling());
+        updateTiling();
     }
 
     public override void OnDisable()
@@ -78,15 +89,24 @@ public class LighteningScript : Behaviour
         }
     }
 
+    public override void LateUpdate()
+    {
+        // A step is due on the first frame at or past its time, where a timed wait would resume.
+        if (run && Time.GameTime >= _nextStep)
+        {
+            updateTiling();
+        }
+    }
+
     public void Initialize()
     {
         max = columns * rows;
         rend = GetComponent<LineRenderer>() ?? GameObject.AddComponent<LineRenderer>();
         rend.PositionCount = Math.Max(0, points);
-        _mat = mat is null ? new Material("Bolt") : new Material(mat);
-        rend.Material = _mat;
+        var own = OwnMaterial();
+        rend.Material = own;
         size = new Vector2(1f / columns, 1f / rows);
-        _mat.SetTextureScale(Material.MainTexName, size);
+        own.SetTextureScale(Material.MainTexName, size);
         GetRandomOffsets();
         run = true;
         rend.SortingLayerName = SortingLayerAtStart;
@@ -100,10 +120,59 @@ public class LighteningScript : Behaviour
         Initialize();
     }
 
-    /// <summary>Takes the bolt away.</summary>
+    /// <summary>Takes the bolt away: back to its tower's spare bolts, or destroyed when it has no tower.</summary>
     public void Destroy()
     {
-        Destroy(GameObject);
+        if (owner is not null && !owner.IsDestroyed)
+        {
+            owner.PutAway(this);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>
+    /// Makes a spare bolt what <paramref name="template"/> makes, aimed at <paramref name="enemy"/>; the
+    /// tower switches it on next, which starts the animation from the first frame as on a new bolt.
+    /// </summary>
+    internal void StartOver(LighteningScript template, Enemy enemy)
+    {
+        mat = template.mat;
+        columns = template.columns;
+        rows = template.rows;
+        framesPerSecond = template.framesPerSecond;
+        randomize = template.randomize;
+        points = template.points;
+        pointsDisplacement = template.pointsDisplacement;
+        lineScale = template.lineScale;
+        distanceBasedDisplacement = template.distanceBasedDisplacement;
+        zDisplacement = template.zDisplacement;
+        index = template.index;
+        target = enemy;
+        if (rend is not null)
+        {
+            // A new line's points all start at the origin; the first step sets them.
+            rend.PositionCount = 0;
+        }
+    }
+
+    // The bolt's own copy of mat, made once and set back to mat's settings on every start, so a
+    // bolt used again draws like a new one without a new material each time.
+    private Material OwnMaterial()
+    {
+        var source = mat ?? Plain;
+        if (_mat is null)
+        {
+            _mat = new Material(source);
+        }
+        else
+        {
+            _mat.CopyFrom(source);
+        }
+
+        return _mat;
     }
 
     /// <summary>The texture offset of sheet frame <paramref name="k"/>: column k mod columns, row k div columns.</summary>
@@ -115,73 +184,68 @@ public class LighteningScript : Behaviour
 
     private void GetRandomOffsets()
     {
-        offsets = new Vector2[Math.Max(0, columns * rows)];
+        int count = Math.Max(0, columns * rows);
+        if (offsets is null || offsets.Length != count)
+        {
+            offsets = new Vector2[count];
+        }
+
         for (int k = 0; k < max; k++)
         {
             offsets[k] = FrameOffset(k, columns, rows);
         }
     }
 
-    private IEnumerator updateTiling()
+    /// <summary>One animation step: the next frame of the sheet and a new jitter of the line; the next is due 1 / framesPerSecond seconds later.</summary>
+    private void updateTiling()
     {
-        while (run)
+        index = index + 1 < columns * rows ? index + 1 : 0;
+        var line = rend!;
+        int count = Math.Max(0, points);
+        line.PositionCount = count;
+        line.StartWidth = lineScale;
+        line.EndWidth = lineScale;
+
+        if (target is not null && count > 0)
         {
-            index = index + 1 < columns * rows ? index + 1 : 0;
-            var line = rend!;
-            int count = Math.Max(0, points);
-            line.PositionCount = count;
-            line.StartWidth = lineScale;
-            line.EndWidth = lineScale;
+            var from = Transform.Position;
+            var to = target.Transform.Position;
+            line.SetPosition(0, from);
+            line.SetPosition(count - 1, to);
 
-            if (target is not null && count > 0)
+            float m = distanceBasedDisplacement
+                ? Vector3.Distance(from, to) * pointsDisplacement / count
+                : pointsDisplacement;
+            for (int i = 1; i <= count - 2; i++)
             {
-                var from = Transform.Position;
-                var to = target.Transform.Position;
-                line.SetPosition(0, from);
-                line.SetPosition(count - 1, to);
-
-                float m = distanceBasedDisplacement
-                    ? Vector3.Distance(from, to) * pointsDisplacement / count
-                    : pointsDisplacement;
-                for (int i = 1; i <= count - 2; i++)
+                float t = Math.Clamp((float)i / (count - 1), 0f, 1f);
+                var p = from + ((to - from) * t);
+                float dy = Random.Range(-m, m);
+                float dx = Random.Range(-m, m);
+                float dz = Random.Range(-m, m);
+                p.Y += dy;
+                p.X += dx;
+                if (zDisplacement)
                 {
-                    float t = Math.Clamp((float)i / (count - 1), 0f, 1f);
-                    var p = from + ((to - from) * t);
-                    float dy = Random.Range(-m, m);
-                    float dx = Random.Range(-m, m);
-                    float dz = Random.Range(-m, m);
-                    p.Y += dy;
-                    p.X += dx;
-                    if (zDisplacement)
-                    {
-                        p.Z += dz;
-                    }
-
-                    line.SetPosition(i, p);
+                    p.Z += dz;
                 }
+
+                line.SetPosition(i, p);
             }
+        }
 
-            if (max > 0 && offsets is not null)
-            {
-                var offset = randomize ? offsets[Random.Range(0, max)] : FrameOffset(index, columns, rows);
-                _mat!.SetTextureOffset(Material.MainTexName, offset);
-            }
+        if (max > 0 && offsets is not null)
+        {
+            var offset = randomize ? offsets[Random.Range(0, max)] : FrameOffset(index, columns, rows);
+            _mat!.SetTextureOffset(Material.MainTexName, offset);
+        }
 
-            line.SortingLayerName = SortingLayerAnimated;
-            line.SortingOrder = SortingOrderAnimated;
+        line.SortingLayerName = SortingLayerAnimated;
+        line.SortingOrder = SortingOrderAnimated;
 
-            if (!run)
-            {
-                yield break;
-            }
-
-            float seconds = 1f / framesPerSecond;
-            if (_step is null || _step.Seconds != seconds)
-            {
-                _step = new WaitForSeconds(seconds);
-            }
-
-            yield return _step;
+        if (run)
+        {
+            _nextStep = Time.GameTime + (1f / framesPerSecond);
         }
     }
 }

@@ -14,6 +14,10 @@ public class LightningTower : TorretBase, ILightningTorretEffect
 
     private LighteningScript? test;
 
+    // Bolts taken down, switched off under the mast until the next enemy walks in. They are children
+    // of the tower like the live ones, so they go with the tower when it is replaced.
+    private readonly Stack<LighteningScript> _spareBolts = new();
+
     /// <summary>Life taken from each enemy in range on each physics step.</summary>
     public float damage;
 
@@ -60,16 +64,72 @@ public class LightningTower : TorretBase, ILightningTorretEffect
             return;
         }
 
+        var bolt = TakeBolt(_lighteningScript, enemy);
+        if (bolt is not null)
+        {
+            lightingList.Add(bolt);
+        }
+    }
+
+    // A spare bolt started over for the enemy, or a new one when none is left. The crowd streams
+    // through the range all the time: a bolt object made on every entry and destroyed on every
+    // exit was most of what a level frame allocated.
+    private LighteningScript? TakeBolt(Prefab template, Enemy enemy)
+    {
+        while (_spareBolts.Count > 0)
+        {
+            var spare = _spareBolts.Pop();
+            spare.IsSpare = false;
+            if (spare.IsDestroyed)
+            {
+                continue;
+            }
+
+            // The template may have been swapped since the spare was made: take its settings anew.
+            var made = template.Prototype.GetComponent<LighteningScript>();
+            if (made is null)
+            {
+                break;
+            }
+
+            spare.StartOver(made, enemy);
+
+            // Switching it on starts the animation over, as a new bolt's first frame does.
+            spare.GameObject.SetActive(true);
+            return spare;
+        }
+
         // Bolts start at the tower's first child, the tip of its mast.
         var origin = Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
-        var bolt = Instantiate(_lighteningScript, origin).GetComponent<LighteningScript>();
+        var bolt = Instantiate(template, origin).GetComponent<LighteningScript>();
         if (bolt is null)
+        {
+            return null;
+        }
+
+        bolt.owner = this;
+        bolt.target = enemy;
+        return bolt;
+    }
+
+    /// <summary>Takes a bolt off the tower's live bolts and keeps it, switched off, for the next enemy.</summary>
+    internal void PutAway(LighteningScript bolt)
+    {
+        lightingList.Remove(bolt);
+        Park(bolt);
+    }
+
+    private void Park(LighteningScript bolt)
+    {
+        if (bolt.IsSpare || bolt.IsDestroyed)
         {
             return;
         }
 
-        bolt.target = enemy;
-        lightingList.Add(bolt);
+        bolt.IsSpare = true;
+        bolt.target = null;
+        bolt.GameObject.SetActive(false);
+        _spareBolts.Push(bolt);
     }
 
     public override void OnTriggerStay(Collider other)
@@ -111,8 +171,8 @@ public class LightningTower : TorretBase, ILightningTorretEffect
             if (bolt.target == enemy)
             {
                 test = bolt;
-                bolt.Destroy();
                 lightingList.RemoveAt(i);
+                Park(bolt);
             }
         }
     }

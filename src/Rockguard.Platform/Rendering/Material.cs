@@ -28,6 +28,13 @@ public sealed class Material
     public Material(Material source)
     {
         Name = source.Name;
+        CopyFrom(source);
+    }
+
+    /// <summary>Takes every setting of <paramref name="source"/>, as a new copy would have them; an object reusing its own copy refreshes it this way.</summary>
+    public void CopyFrom(Material source)
+    {
+        Name = source.Name;
         Color = source.Color;
         MainTexture = source.MainTexture;
         _scale = source._scale;

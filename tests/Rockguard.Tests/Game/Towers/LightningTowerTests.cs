@@ -15,6 +15,9 @@ public sealed class LightningTowerTests : TowerFieldTest
 
     private static LighteningScript BoltTo(LightningTower t, Enemy e) => t.lightingList.Find(b => b.target == e)!;
 
+    // A bolt taken down is no longer drawn: kept switched off for the next enemy, or destroyed.
+    private static bool Gone(LighteningScript bolt) => bolt.IsDestroyed || !bolt.GameObject.ActiveInHierarchy;
+
     [Fact]
     public void Every_enemy_in_range_has_its_own_bolt_and_loses_the_damage_on_every_physics_step()
     {
@@ -67,7 +70,7 @@ public sealed class LightningTowerTests : TowerFieldTest
         Assert.True(dying.currentLife <= 0f);
         Assert.DoesNotContain(bolt, tower.lightingList);
         Assert.Same(bolt, tower.LastRemoved);
-        Assert.True(bolt.IsDestroyed);
+        Assert.True(Gone(bolt));
         Assert.Single(tower.lightingList);
         Assert.Same(other, tower.lightingList[0].target);
     }
@@ -82,7 +85,7 @@ public sealed class LightningTowerTests : TowerFieldTest
 
         Assert.True(_field.RunUntil(() => tower.lightingList.Count == 0, 6f));
         _host.Step(TowerField.Step);
-        Assert.True(bolt.IsDestroyed);
+        Assert.True(Gone(bolt));
         float left = e.currentLife;
         _field.Run(0.5f);
         Assert.Equal(left, e.currentLife);
@@ -99,7 +102,83 @@ public sealed class LightningTowerTests : TowerFieldTest
         _field.Factory.ReturnEnemy(TowerField.Kind, e);
         _host.Step(TowerField.Step);
         _host.Step(TowerField.Step);
-        Assert.True(bolt.IsDestroyed);
+        Assert.True(Gone(bolt));
+        Assert.DoesNotContain(bolt, tower.lightingList);
+    }
+
+    [Fact]
+    public void A_bolt_taken_down_and_handed_to_the_next_enemy_starts_like_a_new_one()
+    {
+        // The second tower's bolt is a new one, started in the same step as the reused one.
+        var tower = Tower(damage: 0f);
+        var other = _field.Place(TowerField.Lightning(range: 4f, damage: 0f), new Vector3(20f, 0f, 3f)).GetComponent<LightningTower>()!;
+        var first = _field.Spawn(0f, walk: false);
+        var next = _field.Spawn(-20f, walk: false);
+        var elsewhere = _field.Spawn(-25f, walk: false);
+        _field.Run(0.36f);
+        var used = BoltTo(tower, first);
+        Assert.NotEqual(0, used.index);
+
+        _field.Factory.ReturnEnemy(TowerField.Kind, first);
+        _host.Step(TowerField.Step);
+        Assert.True(Gone(used));
+        Assert.Empty(tower.lightingList);
+
+        next.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        elsewhere.Transform.Position = new Vector3(20.5f, 0f, 0f);
+        _host.Step(TowerField.Step);
+        var reused = BoltTo(tower, next);
+        var fresh = BoltTo(other, elsewhere);
+        Assert.Same(used, reused);
+        Assert.NotSame(fresh, reused);
+        Assert.Single(tower.Transform.GetChild(0).GameObject.GetComponentsInChildren<LighteningScript>(includeInactive: true));
+
+        var line = reused.GetComponent<LineRenderer>()!;
+        var freshLine = fresh.GetComponent<LineRenderer>()!;
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.True(line.Enabled);
+            Assert.Equal(fresh.index, reused.index);
+            Assert.Equal(fresh.Running, reused.Running);
+            Assert.Equal(fresh.DrawnMaterial!.MainTextureOffset, reused.DrawnMaterial!.MainTextureOffset);
+            Assert.Equal(fresh.DrawnMaterial.MainTextureScale, reused.DrawnMaterial.MainTextureScale);
+            Assert.NotSame(reused.mat, reused.DrawnMaterial);
+            Assert.Equal(freshLine.PositionCount, line.PositionCount);
+            Assert.Equal(freshLine.StartWidth, line.StartWidth);
+            Assert.Equal(freshLine.SortingLayerName, line.SortingLayerName);
+            Assert.Equal(freshLine.SortingOrder, line.SortingOrder);
+            Assert.Equal(reused.Transform.Position, line.GetPosition(0));
+            Assert.Equal(next.Transform.Position, line.GetPosition(line.PositionCount - 1));
+            _host.Step(TowerField.Step);
+        }
+    }
+
+    [Fact]
+    public void A_tower_destroyed_with_bolts_live_and_spare_takes_them_all_along()
+    {
+        var tower = Tower(damage: 0f);
+        var leaving = _field.Spawn(-0.5f, walk: false);
+        var staying = _field.Spawn(0.5f, walk: false);
+        _field.Run(0.2f);
+        var spare = BoltTo(tower, leaving);
+        var live = BoltTo(tower, staying);
+        _field.Factory.ReturnEnemy(TowerField.Kind, leaving);
+        _host.Step(TowerField.Step);
+        Assert.True(Gone(spare));
+
+        using var log = new LogCapture();
+        GameObject.Destroy(tower.GameObject);
+        _field.Run(0.5f);
+
+        Assert.True(spare.IsDestroyed);
+        Assert.True(live.IsDestroyed);
+        Assert.Empty(log.Lines);
+        Assert.True(staying.GameObject.ActiveSelf);
+
+        // Taking away a bolt whose tower is gone does nothing more.
+        live.Destroy();
+        _host.Step(TowerField.Step);
+        Assert.Empty(log.Lines);
     }
 
     [Theory]
