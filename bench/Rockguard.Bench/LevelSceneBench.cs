@@ -74,8 +74,8 @@ public static class LevelSceneBench
             Console.WriteLine($"{"frame",-26} {"enemies",11} {"towers",7} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",14}");
             TimedRow("as played", host, setup.TowerCount, frames);
 
-            // The lightning towers make a bolt object for every enemy that walks in and destroy it when
-            // the enemy leaves; the same frames without bolts show what that costs.
+            // The lightning towers draw a bolt to every enemy in range, handing the bolts they take
+            // down to the next enemies; the same frames without bolts show what the bolts cost.
             foreach (var go in host.AllObjects())
             {
                 if (go.GetComponent<LightningTower>() is { } lightning)

@@ -9,8 +9,8 @@ namespace Rockguard.Bench;
 /// path runs. Enemies that die go back to their pools and the harness sends them out again at the
 /// road's start; those that reach the far end are put back at the start. Reports the simulation
 /// frame (input to end of frame, nothing drawn) and the bytes it allocates, with the bolts, missiles
-/// and fire strikes per frame that account for those bytes, and the contacts (overlapping pairs) the
-/// physics step tracks. Options: crowd size, tower count, and one type name to build only that type.
+/// and fire strikes per frame that come and go, and the contacts (overlapping pairs) the physics
+/// step tracks. Options: crowd size, tower count, and one type name to build only that type.
 /// </summary>
 public static class TowersBench
 {
@@ -75,12 +75,12 @@ public static class TowersBench
 
             mean /= MeasuredFrames;
             Console.WriteLine($"towers: {towers} towers (fire {field.Counts[0]}, ice {field.Counts[1]}, lightning {field.Counts[2]}, void {field.Counts[3]}) against {field.Walking()} enemies on the road");
-            Console.WriteLine($"{"frame ms",9} {"p95 ms",8} {"B/frame",9} {"bolts",7} {"missiles",9} {"deaths/f",9} {"strikes/f",10} {"bolts made/f",13} {"contacts",9}");
+            Console.WriteLine($"{"frame ms",9} {"p95 ms",8} {"B/frame",9} {"bolts",7} {"missiles",9} {"deaths/f",9} {"strikes/f",10} {"bolts begun/f",13} {"contacts",9}");
             Console.WriteLine($"{mean,9:0.000} {times[(int)(MeasuredFrames * 0.95)],8:0.000} {(double)bytes / MeasuredFrames,9:0} " +
                 $"{(double)bolts / MeasuredFrames,7:0} {(double)missiles / MeasuredFrames,9:0.0} {(double)(field.Deaths - deathsBefore) / MeasuredFrames,9:0.00} " +
                 $"{(double)(field.Strikes - strikesBefore) / MeasuredFrames,10:0.00} {(double)field.BoltsMade / (MeasuredFrames + 220),13:0.00} {contacts / MeasuredFrames,9}");
-            Console.WriteLine("  B/frame is what bolts (made on every range entry), missiles, explosions, fire strikes (burn");
-            Console.WriteLine("  routines) and deaths allocate; the towers' own per-step work allocates nothing.");
+            Console.WriteLine("  Bolts, missiles and bursts are kept by their towers and used again; B/frame is what fire");
+            Console.WriteLine("  strikes (burn routines), salvo routines and deaths allocate.");
             return 0;
         }
         finally
@@ -177,7 +177,8 @@ public static class TowersBench
             int n = 0;
             foreach (var o in host.AllObjects())
             {
-                if (o.Name == "Misile" && !o.IsDestroyed)
+                // Missiles that burst wait switched off for their tower's next salvo.
+                if (o.Name == "Misile" && !o.IsDestroyed && o.ActiveInHierarchy)
                 {
                     n++;
                 }

@@ -11,20 +11,53 @@ public sealed class ExplosionFlash : Behaviour
 
     private float _age;
     private Material? _material;
+    private Material? _look;
     private Color _color;
+    private bool _begun;
 
     public override void Start()
     {
-        if (ball is not null && ball.Material is not null)
+        Begin();
+    }
+
+    public override void OnEnable()
+    {
+        // Switched on again for another burst (a missile tower keeps its bursts): start over. The
+        // first switch-on is followed by Start instead.
+        if (_begun)
+        {
+            Begin();
+        }
+    }
+
+    private void Begin()
+    {
+        _begun = true;
+        _age = 0f;
+        if (ball is not null && (_look ?? ball.Material) is { } look)
         {
             // Its own material, so fading this burst leaves the others as they are.
-            _material = new Material(ball.Material);
+            if (_material is null)
+            {
+                _look = look;
+                _material = new Material(look);
+                ball.Material = _material;
+            }
+            else
+            {
+                _material.CopyFrom(look);
+            }
+
             _color = _material.Color;
-            ball.Material = _material;
+            ball.Enabled = true;
             ball.Transform.LocalScale = new Vector3(startSize);
         }
 
-        sparks?.Play();
+        if (sparks is not null)
+        {
+            sparks.Clear();
+            sparks.Play();
+        }
     }
 
     public override void Update()

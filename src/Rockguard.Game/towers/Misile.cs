@@ -3,7 +3,7 @@ namespace Rockguard.Game;
 /// <summary>
 /// One missile: flies straight at its enemy's current position, turning to face it, and explodes on
 /// the first collider it touches. When its enemy dies it stops turning and flies on to the enemy's
-/// last position.
+/// last position. A missile launched by a tower goes back to it when it bursts, for a later salvo.
 /// </summary>
 public class Misile : Behaviour
 {
@@ -44,6 +44,20 @@ public class Misile : Behaviour
     // Set by the first touch: a missile meeting the ground and an enemy in one step bursts once.
     private bool _spent;
 
+    // Burst and waiting to be taken back by its tower. That happens at its next Update, outside the
+    // physics step: the step may still report touches of this missile, and a missile switched off
+    // and launched again inside it would get those old touches at its new place.
+    private bool _putAwayDue;
+
+    /// <summary>The tower that launched the missile and takes it back; none for a missile made on its own.</summary>
+    internal MisileTorret? launcher;
+
+    /// <summary>The template the missile was made from.</summary>
+    internal Prefab? template;
+
+    /// <summary>Switched off among its tower's spare missiles.</summary>
+    internal bool IsSpare;
+
     public void DetectEnemy(GameObject enemy)
     {
         torretOwner = enemy;
@@ -53,6 +67,21 @@ public class Misile : Behaviour
 
     public override void Update()
     {
+        if (_putAwayDue)
+        {
+            _putAwayDue = false;
+            if (launcher is { IsDestroyed: false })
+            {
+                launcher.PutAway(this);
+            }
+            else
+            {
+                Destroy(GameObject);
+            }
+
+            return;
+        }
+
         if (torretOwner is not null)
         {
             if (_owner is not null && _owner.currentLife <= 0f)
@@ -103,8 +132,16 @@ public class Misile : Behaviour
         enemy?.GetHit(projectileDamage);
         if (explosion is not null)
         {
-            explosionVFX = Instantiate(explosion, Transform.Position, explosion.Prototype.Transform.Rotation);
-            Destroy(explosionVFX, ExplosionLifetime);
+            var rotation = explosion.Prototype.Transform.Rotation;
+            if (launcher is { IsDestroyed: false, IsActiveAndEnabled: true })
+            {
+                explosionVFX = launcher.Burst(explosion, Transform.Position, rotation);
+            }
+            else
+            {
+                explosionVFX = Instantiate(explosion, Transform.Position, rotation);
+                Destroy(explosionVFX, ExplosionLifetime);
+            }
         }
 
         DestroyMisile();
@@ -115,7 +152,40 @@ public class Misile : Behaviour
     public void DestroyMisile()
     {
         canMove = false;
-        Destroy(GameObject);
+        if (launcher is { IsDestroyed: false })
+        {
+            _putAwayDue = true;
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>Gone from play: burst, whether destroyed or waiting switched off for its next launch.</summary>
+    internal bool IsGone => IsDestroyed || _putAwayDue || !GameObject.ActiveInHierarchy;
+
+    /// <summary>Makes a spare missile what <paramref name="made"/> is before its launch.</summary>
+    internal void StartOver(Misile made)
+    {
+        explosion = made.explosion;
+        explosionVFX = made.explosionVFX;
+        torretOwner = made.torretOwner;
+        torretReference = made.torretReference;
+        targetPosition = made.targetPosition;
+        targetDistance = made.targetDistance;
+        currentDirection = made.currentDirection;
+        lastPosition = made.lastPosition;
+        directionToTarget = made.directionToTarget;
+        resultingDirection = made.resultingDirection;
+        projectileDamage = made.projectileDamage;
+        canMove = made.canMove;
+        throwForce = made.throwForce;
+        speed = made.speed;
+        hitLayers = made.hitLayers;
+        _owner = null;
+        _spent = false;
+        _putAwayDue = false;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

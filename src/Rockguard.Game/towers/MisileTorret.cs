@@ -5,7 +5,9 @@ namespace Rockguard.Game;
 /// <summary>
 /// The missile tower: turns to the first enemy in range and, on a cool-down counted on the frame
 /// clock, launches a salvo, one missile from each launch point, 0.4 seconds apart. Each missile
-/// goes to whichever enemy is first at its own launch.
+/// goes to whichever enemy is first at its own launch. Missiles and bursts that are done are kept
+/// switched off for later salvos: a tower fires all through a wave, and making and destroying the
+/// objects of every shot was most of what the missile towers allocated.
 /// </summary>
 public class MisileTorret : Target
 {
@@ -42,6 +44,62 @@ public class MisileTorret : Target
     // and aiming again at the same target in the same step changes nothing.
     private GameObject? _aimedAt;
     private float _aimedTime = -1f;
+
+    private readonly Stack<Misile> _spareMisiles = new();
+    private readonly Stack<(Prefab Template, GameObject Burst)> _spareBursts = new();
+
+    // Bursts on show and the game time at which each is taken down.
+    private readonly List<(Prefab Template, GameObject Burst, float Due)> _burning = new();
+
+    /// <summary>Missiles launched so far.</summary>
+    internal int Launches { get; private set; }
+
+    public override void Update()
+    {
+        // A burst lasts its lifetime, as a destroy delayed by it would, then waits for the next one.
+        float now = Time.GameTime;
+        for (int i = _burning.Count - 1; i >= 0; i--)
+        {
+            var (template, burst, due) = _burning[i];
+            if (burst.IsDestroyed || now >= due)
+            {
+                _burning[i] = _burning[^1];
+                _burning.RemoveAt(_burning.Count - 1);
+                if (!burst.IsDestroyed)
+                {
+                    burst.SetActive(false);
+                    _spareBursts.Push((template, burst));
+                }
+            }
+        }
+    }
+
+    public override void OnDisable()
+    {
+        // Nothing here counts the bursts down while the tower is off: each goes on its own time.
+        float now = Time.GameTime;
+        for (int i = 0; i < _burning.Count; i++)
+        {
+            var (_, burst, due) = _burning[i];
+            Destroy(burst, Math.Max(0f, due - now));
+        }
+
+        _burning.Clear();
+    }
+
+    public override void OnDestroy()
+    {
+        // Missiles in flight land on their own and are destroyed then; the spares go with the tower.
+        while (_spareMisiles.Count > 0)
+        {
+            Destroy(_spareMisiles.Pop().GameObject);
+        }
+
+        while (_spareBursts.Count > 0)
+        {
+            Destroy(_spareBursts.Pop().Burst);
+        }
+    }
 
     public override void OnTriggerStay(Collider other)
     {
@@ -95,7 +153,7 @@ public class MisileTorret : Target
             var first = FirstEnemy();
             if (first is not null && point is not null && misilePrefab is not null)
             {
-                misile = Instantiate(misilePrefab, point.Position, point.Rotation);
+                misile = Launch(misilePrefab, point);
                 var flight = misile.GetComponent<Misile>();
                 if (flight is not null)
                 {
@@ -106,5 +164,85 @@ public class MisileTorret : Target
 
             yield return BetweenLaunches;
         }
+    }
+
+    /// <summary>A spare missile of <paramref name="template"/> started over at the launch point, or a new one.</summary>
+    private GameObject Launch(Prefab template, Transform point)
+    {
+        Launches++;
+        while (_spareMisiles.Count > 0)
+        {
+            var spare = _spareMisiles.Pop();
+            spare.IsSpare = false;
+            if (spare.IsDestroyed)
+            {
+                continue;
+            }
+
+            var made = template.Prototype.GetComponent<Misile>();
+            if (spare.template != template || made is null)
+            {
+                Destroy(spare.GameObject);
+                continue;
+            }
+
+            spare.StartOver(made);
+            spare.Transform.Position = point.Position;
+            spare.Transform.Rotation = point.Rotation;
+            spare.GameObject.SetActive(true);
+            return spare.GameObject;
+        }
+
+        var missile = Instantiate(template, point.Position, point.Rotation);
+        if (missile.GetComponent<Misile>() is { } flight)
+        {
+            flight.launcher = this;
+            flight.template = template;
+        }
+
+        return missile;
+    }
+
+    /// <summary>Takes back a missile that burst and keeps it switched off for a later salvo.</summary>
+    internal void PutAway(Misile missile)
+    {
+        if (missile.IsSpare || missile.IsDestroyed)
+        {
+            return;
+        }
+
+        missile.IsSpare = true;
+        missile.GameObject.SetActive(false);
+        _spareMisiles.Push(missile);
+    }
+
+    /// <summary>A burst of <paramref name="template"/> shown at <paramref name="position"/> for the missiles' burst lifetime.</summary>
+    internal GameObject Burst(Prefab template, Vector3 position, Quaternion rotation)
+    {
+        GameObject? burst = null;
+        while (_spareBursts.Count > 0)
+        {
+            var (made, spare) = _spareBursts.Pop();
+            if (spare.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (made != template)
+            {
+                Destroy(spare);
+                continue;
+            }
+
+            spare.Transform.Position = position;
+            spare.Transform.Rotation = rotation;
+            spare.SetActive(true);
+            burst = spare;
+            break;
+        }
+
+        burst ??= Instantiate(template, position, rotation);
+        _burning.Add((template, burst, Time.GameTime + Misile.ExplosionLifetime));
+        return burst;
     }
 }

@@ -14,12 +14,13 @@ public sealed class MisileTorretTests : TowerFieldTest
         _field.Place(TowerField.Void(range: 6f, fireRate: fireRate, points: points, damage: damage, speed: speed), new Vector3(0f, 0f, 3f))
             .GetComponent<MisileTorret>()!;
 
+    // The missiles in flight; those that burst are destroyed or kept switched off by their tower.
     private List<Misile> Missiles()
     {
         var list = new List<Misile>();
         foreach (var o in _host.AllObjects())
         {
-            if (!o.IsDestroyed && o.GetComponent<Misile>() is { } m)
+            if (o.GetComponent<Misile>() is { IsGone: false } m)
             {
                 list.Add(m);
             }
@@ -34,15 +35,16 @@ public sealed class MisileTorretTests : TowerFieldTest
         var tower = Tower(fireRate: 0.5f, points: 3, damage: 25);
         var e = _field.Spawn(0f, life: 1000f, walk: false);
 
-        var launches = new List<(float Time, GameObject Missile)>();
-        GameObject? last = null;
+        // A missile that burst may fly again in a later launch: launches are counted, not objects.
+        var launches = new List<(float Time, Vector3 From)>();
         for (int i = 0; i < 200; i++)
         {
+            int before = tower.Launches;
             _host.Step(TowerField.Step);
-            if (tower.misile is not null && tower.misile != last)
+            if (tower.Launches != before)
             {
-                last = tower.misile;
-                launches.Add((Time.GameTime, last));
+                Assert.Equal(before + 1, tower.Launches);
+                launches.Add((Time.GameTime, tower.misile!.Transform.Position));
             }
         }
 
@@ -58,9 +60,9 @@ public sealed class MisileTorretTests : TowerFieldTest
         }
 
         // Each launched from its own point, in array order.
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 6; i++)
         {
-            Assert.True(Vector3.Distance(launches[i].Missile.Transform.Position, tower.cantProjectiles[i].Position) < 0.5f || launches[i].Missile.IsDestroyed);
+            Assert.True(Vector3.Distance(launches[i].From, tower.cantProjectiles[i % 3].Position) < 0.5f, $"launch {i} left from {launches[i].From}");
         }
 
         // No third salvo: the tower goes, the missiles in flight land.
@@ -86,7 +88,7 @@ public sealed class MisileTorretTests : TowerFieldTest
         Assert.False(missile.canMove);
 
         // The corpse sinks away and goes back to its pool; the missile keeps to the point it had.
-        Assert.True(_field.RunUntil(() => missile.IsDestroyed, 3f), "the missile should burst on the ground");
+        Assert.True(_field.RunUntil(() => missile.IsGone, 3f), "the missile should burst on the ground");
         Assert.NotNull(missile.explosionVFX);
         Assert.True(Vector3.Distance(missile.explosionVFX!.Transform.Position, spot) < 1.5f);
         Assert.Equal(1000f, bystander.currentLife);
@@ -94,7 +96,7 @@ public sealed class MisileTorretTests : TowerFieldTest
         // The burst is gone a second later.
         var burst = missile.explosionVFX;
         _field.Run(1.1f);
-        Assert.True(burst.IsDestroyed);
+        Assert.False(burst.ActiveInHierarchy);
     }
 
     [Fact]
@@ -132,5 +134,53 @@ public sealed class MisileTorretTests : TowerFieldTest
         Assert.Equal(50f, e.currentLife);
         Assert.Empty(Missiles());
         Assert.NotNull(tower.torret);
+    }
+
+    [Fact]
+    public void A_missile_and_its_burst_used_again_start_like_new_ones_and_go_with_their_tower()
+    {
+        var tower = Tower(fireRate: 0.5f, points: 1, damage: 10, speed: 20f);
+        var e = _field.Spawn(0f, life: 1000f, walk: false);
+
+        // Each salvo's one missile, looked at in the step it leaves and in the step it bursts.
+        (Misile Missile, Vector3 From, GameObject Burst, Vector3 Scale, Color Color, int Sparks) Shot()
+        {
+            int before = tower.Launches;
+            Assert.True(_field.RunUntil(() => tower.Launches > before, 2.5f));
+            var missile = tower.misile!.GetComponent<Misile>()!;
+            Assert.False(missile.IsGone);
+            Assert.True(missile.canMove);
+            Assert.Same(e.GameObject, missile.torretOwner);
+            Assert.Equal(10, missile.projectileDamage);
+            Assert.Null(missile.explosionVFX);
+            var from = missile.Transform.Position;
+            Assert.True(_field.RunUntil(() => missile.IsGone, 1f));
+            var burst = missile.explosionVFX!;
+            var flash = burst.GetComponent<ExplosionFlash>()!;
+            Assert.True(flash.ball!.Enabled);
+            return (missile, from, burst, flash.ball.Transform.LocalScale, flash.ball.Material!.Color, flash.sparks!.ParticleCount);
+        }
+
+        var first = Shot();
+        var second = Shot();
+
+        Assert.Same(first.Missile, second.Missile);
+        Assert.Same(first.Burst, second.Burst);
+        Assert.True(Vector3.Distance(second.From, tower.cantProjectiles[0].Position) < 0.5f);
+        Assert.Equal(first.From, second.From);
+        Assert.Equal(first.Scale, second.Scale);
+        Assert.Equal(first.Color, second.Color);
+        Assert.Equal(first.Sparks, second.Sparks);
+        Assert.Equal(1000f - 20f, e.currentLife);
+
+        // The tower goes with a burst on show and its missile kept: both go too, the burst on its time.
+        using var log = new LogCapture();
+        GameObject.Destroy(tower.GameObject);
+        _host.Step(TowerField.Step);
+        Assert.True(second.Missile.IsDestroyed);
+        Assert.False(second.Burst.IsDestroyed);
+        _field.Run(1.1f);
+        Assert.True(second.Burst.IsDestroyed);
+        Assert.Empty(log.Lines);
     }
 }
