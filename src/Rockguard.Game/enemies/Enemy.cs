@@ -40,6 +40,16 @@ public class Enemy : EnemyBase, IEnemyEffects
     // True from the spawn reset until the death is handled; a copy waiting in its pool, or one that
     // was never spawned, is not alive, so it cannot die (and count itself off) a second time.
     private bool _alive;
+
+    // The walking switch is told when a life starts or ends instead of looking every frame; the
+    // change reaches it in this enemy's next Update, the same frame it used to look.
+    private EnemyWalk? _walk;
+    private bool _walkChanged;
+
+    // The bar's transform while healthBar names the same object: reaching it through the object
+    // every frame would touch one more object per enemy, a cache miss in a big crowd.
+    private GameObject? _barObject;
+    private Transform? _bar;
     private bool _barFaced;
     private Quaternion _barFacing;
     private Quaternion _barBodyTurn;
@@ -73,9 +83,36 @@ public class Enemy : EnemyBase, IEnemyEffects
             EnemyDead();
         }
 
-        if (healthBar is not null && MainCameraRotation(out var facing))
+        if (_walkChanged)
         {
-            FaceBar(healthBar.Transform, facing);
+            TellWalk();
+        }
+
+        var barObject = healthBar;
+        if (barObject is not null && MainCameraRotation(out var facing))
+        {
+            if (!ReferenceEquals(barObject, _barObject))
+            {
+                _barObject = barObject;
+                _bar = barObject.Transform;
+            }
+
+            FaceBar(_bar!, facing);
+        }
+    }
+
+    private void TellWalk()
+    {
+        _walk ??= GetComponent<EnemyWalk>();
+        if (_walk is null)
+        {
+            _walkChanged = false;
+        }
+        else if (_walk.IsActiveAndEnabled)
+        {
+            // A switch turned off (an enemy held standing) hears of the change once it is on again.
+            _walkChanged = false;
+            _walk.Follow();
         }
     }
 
@@ -213,6 +250,7 @@ public class Enemy : EnemyBase, IEnemyEffects
         // so without this the copy could never burn again in any later life.
         isAffectedByFireAbility = false;
         _alive = true;
+        _walkChanged = true;
     }
 
     /// <summary>Gives the navigation agent the enemy's own walking speed back (after a slow).</summary>
@@ -250,6 +288,7 @@ public class Enemy : EnemyBase, IEnemyEffects
     public void EnemyDead()
     {
         _alive = false;
+        _walkChanged = true;
         if (_rounds is not null)
         {
             _rounds.enemyLeft -= 1;

@@ -83,52 +83,12 @@ public static class EnemyTemplates
     public static GameObject Build(EnemyKind kind)
     {
         float s = kind.size;
-        EnemyContent.TryColor(kind.bodyColor, out var bodyColor);
-        EnemyContent.TryColor(kind.headColor, out var headColor);
-        EnemyContent.TryColor(kind.detailColor, out var detailColor);
-        TryShape(kind.bodyShape, out var bodyShape);
-
         var root = new GameObject(kind.id);
         root.Layer = Layers.NameToLayer("Enemies");
 
-        // The model comes first: the animator moves its first child.
-        var model = new GameObject("Model", root.Transform);
-        var body = Primitives.Create(bodyShape, "Body", bodyColor, model.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0.75f * s, 0f);
-        body.Transform.LocalScale = bodyShape switch
-        {
-            PrimitiveType.Capsule => new Vector3(0.8f, 0.55f, 0.7f) * s,
-            PrimitiveType.Cylinder => new Vector3(0.8f, 1.1f, 0.7f) * s,
-            PrimitiveType.Sphere => new Vector3(0.9f, 1.1f, 0.8f) * s,
-            _ => new Vector3(0.85f, 1.05f, 0.6f) * s,
-        };
-
-        var head = Primitives.Create(PrimitiveType.Sphere, "Head", headColor, model.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 1.55f * s, 0.02f * s);
-        head.Transform.LocalScale = new Vector3(0.55f, 0.55f, 0.55f) * s;
-
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var eye = Primitives.Create(PrimitiveType.Sphere, side < 0 ? "EyeLeft" : "EyeRight", detailColor, model.Transform);
-            eye.Transform.LocalPosition = new Vector3(0.12f * side, 1.6f, 0.25f) * s;
-            eye.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f) * s;
-
-            var arm = Primitives.Create(PrimitiveType.Cube, side < 0 ? "ArmLeft" : "ArmRight", headColor, model.Transform);
-            arm.Transform.LocalPosition = new Vector3(0.47f * side, 0.8f, 0f) * s;
-            arm.Transform.LocalScale = new Vector3(0.2f, 0.7f, 0.22f) * s;
-
-            if (kind.horns)
-            {
-                var horn = Primitives.Create(PrimitiveType.Cone, side < 0 ? "HornLeft" : "HornRight", detailColor, model.Transform);
-                horn.Transform.LocalPosition = new Vector3(0.17f * side, 1.85f, 0f) * s;
-                horn.Transform.LocalScale = new Vector3(0.14f, 0.35f, 0.14f) * s;
-            }
-        }
-
-        var fire = Aura(Enemy.FireAura, FireAuraMaterial, root.Transform, s);
-        var ice = Aura(Enemy.IceAura, IceAuraMaterial, root.Transform, s);
-        var bar = EnemyHealthBar.Build(root.Transform, (Height + 0.35f) * s, s, out var slider);
-
+        // Objects lie in memory in the order they are made. The parts every frame reads for every
+        // enemy (the root's components, the model the animator moves, the bar's turn) are made first,
+        // so one enemy's hot data sits together; the model's parts, read only when drawn, come last.
         var collider = root.AddComponent<CapsuleCollider>();
         collider.Radius = 0.45f * s;
         collider.Height = Height * s;
@@ -140,6 +100,11 @@ public static class EnemyTemplates
 
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Speed = kind.velocity;
+
+        // Steering reads the agent every physics step: the two lie side by side.
+        var move = root.AddComponent<MoveTarget>();
+        move.navMeshAgent = agent;
+        move.speed = kind.velocity;
 
         var animator = root.AddComponent<Animator>();
         animator.SetClip(0, ProceduralClip.WalkBob(0.08f * s, 2.2f / MathF.Sqrt(s), 4f));
@@ -153,20 +118,66 @@ public static class EnemyTemplates
         enemy.baseValueCoin = kind.baseValueCoin;
         enemy.velocity = kind.velocity;
         enemy.maxLife = kind.maxLife;
-        enemy.auraList.Add(fire);
-        enemy.auraList.Add(ice);
         enemy.animator = animator;
-        enemy.healthBar = bar;
-        enemy.slider = slider;
-
-        var move = root.AddComponent<MoveTarget>();
-        move.navMeshAgent = agent;
-        move.speed = kind.velocity;
 
         var walk = root.AddComponent<EnemyWalk>();
         walk.agent = agent;
         walk.enemy = enemy;
+
+        // The model comes first among the children: the animator moves the first child.
+        var model = new GameObject("Model", root.Transform);
+        var fire = Aura(Enemy.FireAura, FireAuraMaterial, root.Transform, s);
+        var ice = Aura(Enemy.IceAura, IceAuraMaterial, root.Transform, s);
+        var bar = EnemyHealthBar.Build(root.Transform, (Height + 0.35f) * s, s, out var slider);
+        enemy.auraList.Add(fire);
+        enemy.auraList.Add(ice);
+        enemy.healthBar = bar;
+        enemy.slider = slider;
+
+        BuildModel(kind, model.Transform);
         return root;
+    }
+
+    // A model of primitives (body, head, eyes, arms, horns on bosses) standing on the model's origin.
+    private static void BuildModel(EnemyKind kind, Transform model)
+    {
+        float s = kind.size;
+        EnemyContent.TryColor(kind.bodyColor, out var bodyColor);
+        EnemyContent.TryColor(kind.headColor, out var headColor);
+        EnemyContent.TryColor(kind.detailColor, out var detailColor);
+        TryShape(kind.bodyShape, out var bodyShape);
+
+        var body = Primitives.Create(bodyShape, "Body", bodyColor, model);
+        body.Transform.LocalPosition = new Vector3(0f, 0.75f * s, 0f);
+        body.Transform.LocalScale = bodyShape switch
+        {
+            PrimitiveType.Capsule => new Vector3(0.8f, 0.55f, 0.7f) * s,
+            PrimitiveType.Cylinder => new Vector3(0.8f, 1.1f, 0.7f) * s,
+            PrimitiveType.Sphere => new Vector3(0.9f, 1.1f, 0.8f) * s,
+            _ => new Vector3(0.85f, 1.05f, 0.6f) * s,
+        };
+
+        var head = Primitives.Create(PrimitiveType.Sphere, "Head", headColor, model);
+        head.Transform.LocalPosition = new Vector3(0f, 1.55f * s, 0.02f * s);
+        head.Transform.LocalScale = new Vector3(0.55f, 0.55f, 0.55f) * s;
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var eye = Primitives.Create(PrimitiveType.Sphere, side < 0 ? "EyeLeft" : "EyeRight", detailColor, model);
+            eye.Transform.LocalPosition = new Vector3(0.12f * side, 1.6f, 0.25f) * s;
+            eye.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f) * s;
+
+            var arm = Primitives.Create(PrimitiveType.Cube, side < 0 ? "ArmLeft" : "ArmRight", headColor, model);
+            arm.Transform.LocalPosition = new Vector3(0.47f * side, 0.8f, 0f) * s;
+            arm.Transform.LocalScale = new Vector3(0.2f, 0.7f, 0.22f) * s;
+
+            if (kind.horns)
+            {
+                var horn = Primitives.Create(PrimitiveType.Cone, side < 0 ? "HornLeft" : "HornRight", detailColor, model);
+                horn.Transform.LocalPosition = new Vector3(0.17f * side, 1.85f, 0f) * s;
+                horn.Transform.LocalScale = new Vector3(0.14f, 0.35f, 0.14f) * s;
+            }
+        }
     }
 
     private static GameObject Aura(string name, Material material, Transform parent, float s)

@@ -4,7 +4,8 @@ namespace Rockguard.Game;
 /// Part of every enemy template: switches the navigation agent on while the enemy is alive (from its
 /// spawn reset to its death) and off while it dies, when the animator plays its death. When the agent
 /// comes on it is first warped to where the enemy now stands, the spawn point, so a reused copy never
-/// walks back from where it last died.
+/// walks back from where it last died. The <see cref="Enemy"/> tells it when a life starts or ends, so
+/// a crowd on the road pays nothing for it per frame; switched off, it leaves the agent as it is.
 /// </summary>
 public sealed class EnemyWalk : Behaviour
 {
@@ -17,14 +18,14 @@ public sealed class EnemyWalk : Behaviour
         enemy ??= GetComponent<Enemy>();
     }
 
-    public override void Update()
+    /// <summary>Switches the agent to match the enemy: on while it lives, off while it dies.</summary>
+    public void Follow()
     {
         if (agent is null || enemy is null)
         {
             return;
         }
 
-        // A flag read, not an animator lookup: this runs for every enemy on the road each frame.
         bool walking = enemy.IsAliveInWave;
         if (walking == agent.Enabled)
         {

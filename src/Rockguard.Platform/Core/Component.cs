@@ -8,8 +8,12 @@ public abstract class Component
 {
     private GameObject? _gameObject;
 
+    // The owner's transform, kept here as well: per-frame code reads it for every enemy, and going
+    // through the owner would touch one more object (one more cache miss in a big crowd) each time.
+    private Transform? _transform;
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException("Component is not attached.");
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 
@@ -34,6 +38,9 @@ public abstract class Component
     internal void AttachTo(GameObject owner)
     {
         _gameObject = owner;
+
+        // A transform is attached while its owner is still being made, before the owner knows it.
+        _transform = this as Transform ?? owner.Transform;
         Hooks = HookMaskExtensions.Of(GetType());
     }
 

@@ -66,6 +66,15 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Sets the local position, rotation and scale at once, as an animator does every frame.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        _localScale = scale;
+        MarkDirty();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => Platform.Rotation.ToEuler(_localRotation);

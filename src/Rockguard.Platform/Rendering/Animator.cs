@@ -89,9 +89,7 @@ public sealed class Animator : Behaviour
 
         _clipTime += Time.DeltaTime * Speed;
         _playing.Evaluate(_clipTime, _rest, out var pose);
-        target.LocalPosition = pose.Position;
-        target.LocalRotation = pose.Rotation;
-        target.LocalScale = pose.Scale;
+        target.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
     }
 
     private void Switch(int stateValue)

@@ -69,11 +69,13 @@ public sealed class ProceduralClip
         {
             case ClipKind.WalkBob:
             {
-                float phase = 2f * MathF.PI * Frequency * t;
-                pose.Position = rest.Position + new Vector3(0f, MathF.Abs(MathF.Sin(phase)) * Amplitude, 0f);
+                // Every walking enemy plays this each frame: one sine for the wave and one turn about a
+                // single axis for the sway, instead of a general Euler turn working out three angles.
+                float wave = MathF.Sin(2f * MathF.PI * Frequency * t);
+                pose.Position = rest.Position + new Vector3(0f, MathF.Abs(wave) * Amplitude, 0f);
                 if (SwayDegrees != 0f)
                 {
-                    pose.Rotation = rest.Rotation * Rotation.Euler(0f, 0f, MathF.Sin(phase) * SwayDegrees);
+                    pose.Rotation = rest.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, wave * SwayDegrees * Mathf.Deg2Rad);
                 }
 
                 break;
@@ -85,12 +87,12 @@ public sealed class ProceduralClip
                 // Ease out: the fall is quick at first and settles.
                 float e = 1f - ((1f - k) * (1f - k));
                 pose.Position = rest.Position - new Vector3(0f, SinkDepth * e, 0f);
-                pose.Rotation = rest.Rotation * Rotation.Euler(TiltDegrees * e, 0f, 0f);
+                pose.Rotation = rest.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, TiltDegrees * e * Mathf.Deg2Rad);
                 break;
             }
 
             case ClipKind.Spin:
-                pose.Rotation = rest.Rotation * Rotation.Euler(0f, DegreesPerSecond * t % 360f, 0f);
+                pose.Rotation = rest.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (DegreesPerSecond * t % 360f) * Mathf.Deg2Rad);
                 break;
 
             case ClipKind.Pulse:
