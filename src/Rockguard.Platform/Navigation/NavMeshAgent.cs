@@ -28,6 +28,13 @@ public sealed class NavMeshAgent : Behaviour
     private bool _faced;
     private Vector3 _velocity;
 
+    // The point walked toward from the cell the agent stood in last, kept while it stays there (most
+    // frames): looking the route up again costs a table read and an integer division per agent.
+    private int _aimCell = -1;
+    private float _aimX;
+    private float _aimZ;
+    private bool _aimFinal;
+
     /// <summary>Walking speed in world units per second.</summary>
     public float Speed { get; set; } = 3.5f;
 
@@ -243,31 +250,14 @@ public sealed class NavMeshAgent : Behaviour
         float cs = mesh.CellSize;
         for (int sub = 0; sub < MaximumSubSteps && budget > 1e-6f; sub++)
         {
-            bool final;
-            float tx;
-            float tz;
-            if (cell == field.GoalCell)
+            if (cell != _aimCell)
             {
-                final = true;
-                tx = _goal.X;
-                tz = _goal.Z;
+                Aim(mesh, field, cell);
             }
-            else
-            {
-                int w = field.WaypointOf(cell);
-                final = w == field.GoalCell;
-                if (final)
-                {
-                    tx = _goal.X;
-                    tz = _goal.Z;
-                }
-                else
-                {
-                    var c = mesh.CentreOf(w);
-                    tx = c.X;
-                    tz = c.Y;
-                }
-            }
+
+            bool final = _aimFinal;
+            float tx = _aimX;
+            float tz = _aimZ;
 
             float dx = tx - pos.X;
             float dz = tz - pos.Z;
@@ -359,10 +349,30 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
+    // The next waypoint of the route from the cell, or the destination itself once that is in sight.
+    private void Aim(NavMesh mesh, NavField field, int cell)
+    {
+        _aimCell = cell;
+        int w = cell == field.GoalCell ? cell : field.WaypointOf(cell);
+        _aimFinal = w == field.GoalCell;
+        if (_aimFinal)
+        {
+            _aimX = _goal.X;
+            _aimZ = _goal.Z;
+        }
+        else
+        {
+            var c = mesh.CentreOf(w);
+            _aimX = c.X;
+            _aimZ = c.Y;
+        }
+    }
+
     private void Plan(NavMesh mesh)
     {
         _plannedOn = mesh;
         _field = null;
+        _aimCell = -1;
         int goal = mesh.NearestWalkableCell(_requested.X, _requested.Z, float.PositiveInfinity, out float gx, out float gz);
         if (goal < 0)
         {

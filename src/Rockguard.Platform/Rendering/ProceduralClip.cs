@@ -69,13 +69,12 @@ public sealed class ProceduralClip
         {
             case ClipKind.WalkBob:
             {
-                // Every walking enemy plays this each frame: one sine for the wave and one turn about a
-                // single axis for the sway, instead of a general Euler turn working out three angles.
+                // Every walking enemy plays this each frame: one sine serves the bob and the sway.
                 float wave = MathF.Sin(2f * MathF.PI * Frequency * t);
                 pose.Position = rest.Position + new Vector3(0f, MathF.Abs(wave) * Amplitude, 0f);
                 if (SwayDegrees != 0f)
                 {
-                    pose.Rotation = rest.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, wave * SwayDegrees * Mathf.Deg2Rad);
+                    pose.Rotation = rest.Rotation * Roll(wave * SwayDegrees);
                 }
 
                 break;
@@ -102,6 +101,23 @@ public sealed class ProceduralClip
                 break;
             }
         }
+    }
+
+    // A turn about z, as Rotation.Euler(0, 0, degrees). A sway is a few degrees, where short series
+    // give the half angle's sine and cosine to float precision without a call to the trigonometric
+    // functions; wider turns take the general way.
+    private static Quaternion Roll(float degrees)
+    {
+        float h = degrees * (Mathf.Deg2Rad * 0.5f);
+        if (MathF.Abs(h) > 0.1f)
+        {
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2f * h);
+        }
+
+        float h2 = h * h;
+        float sin = h * (1f - (h2 / 6f * (1f - (h2 / 20f))));
+        float cos = 1f - (h2 / 2f * (1f - (h2 / 12f)));
+        return new Quaternion(0f, 0f, sin, cos);
     }
 }
 

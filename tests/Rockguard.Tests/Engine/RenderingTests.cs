@@ -264,6 +264,28 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(0, animator.GetInteger("speed"));
     }
 
+    // Sways of a few degrees take a short series, wider ones the general turn: both must give the
+    // roll of the Euler helper, at every point of the step.
+    [Theory]
+    [InlineData(4f, 0.05f)]
+    [InlineData(4f, 0.13f)]
+    [InlineData(-6f, 0.4f)]
+    [InlineData(11f, 0.11f)]
+    [InlineData(30f, 0.1f)]
+    [InlineData(170f, 0.62f)]
+    public void A_walk_bob_sways_by_the_roll_of_its_wave(float swayDegrees, float t)
+    {
+        var rest = new Pose(new Vector3(0f, 1f, 0f), Rotation.Euler(0f, 40f, 0f), Vector3.One);
+        var clip = ProceduralClip.WalkBob(0.2f, 1.5f, swayDegrees);
+
+        clip.Evaluate(t, rest, out var pose);
+
+        float wave = MathF.Sin(2f * MathF.PI * 1.5f * t);
+        var expected = rest.Rotation * Rotation.Euler(0f, 0f, wave * swayDegrees);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, pose.Rotation)) > 0.999999f, $"{expected} vs {pose.Rotation}");
+        Assert.Equal(1f + (MathF.Abs(wave) * 0.2f), pose.Position.Y, 5);
+    }
+
     private static RenderBatch? BatchOf(PrimitiveType shape)
     {
         foreach (var b in RenderWorld.Batches)

@@ -138,6 +138,35 @@ public sealed class EnemyRoundTests : IDisposable
     }
 
     [Fact]
+    public void An_enemy_whose_walking_switch_is_off_at_its_spawn_stands_until_the_switch_is_on_again()
+    {
+        _level.BuildClassic(normal: new[] { "Goblin" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
+        _level.Spawn.StartCoroutine(_level.Spawn.SpawnEnemies(1, 1f, 1, _level.SpawnPoints[0], _level.Spawn._onlyNormalTable, 1, GameMode.Classic));
+        var goblin = Assert.Single(_level.Active("Goblin"));
+        var walk = goblin.GetComponent<EnemyWalk>()!;
+        var agent = goblin.GetComponent<NavMeshAgent>()!;
+        walk.Enabled = false;
+
+        _level.Run(1f);
+        Assert.False(agent.Enabled);
+        Assert.Equal(_level.SpawnPoints[0].Position.X, goblin.Transform.Position.X, 3);
+
+        // The spawn it missed reaches it once it is on; a death while it is off likewise.
+        walk.Enabled = true;
+        _level.Run(1f);
+        Assert.True(agent.Enabled);
+        Assert.True(goblin.Transform.Position.X > _level.SpawnPoints[0].Position.X + 1f);
+
+        walk.Enabled = false;
+        goblin.GetHit(1e6f);
+        _level.Host.Step(EnemyLevel.Dt);
+        Assert.True(agent.Enabled);
+        walk.Enabled = true;
+        _level.Host.Step(EnemyLevel.Dt);
+        Assert.False(agent.Enabled);
+    }
+
+    [Fact]
     public void The_health_bar_shows_the_share_of_the_spawn_life_left_and_faces_the_camera()
     {
         _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
