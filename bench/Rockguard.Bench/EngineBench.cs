@@ -6,7 +6,9 @@ namespace Rockguard.Bench;
 /// The physics step under a crowd: kinematic capsule bodies wandering at enemy density
 /// (5,000 in a 200 x 200 area) through static trigger ranges (1 per 50 bodies) whose towers fire
 /// particle bursts at what they see. Reports the mean physics step and the bytes it allocates
-/// once warm, at 500, 5,000 and 50,000 bodies on the same density so the growth shows.
+/// once warm, at 500, 5,000 and 50,000 bodies on the same density so the growth shows. A second
+/// table is the level's own pattern: a crowd on a layer that ignores itself walking a road through
+/// forty large tower ranges that each listen to every stay, thousands of touching pairs per step.
 /// </summary>
 public static class EngineBench
 {
@@ -16,6 +18,11 @@ public static class EngineBench
 
     public static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--road") >= 0)
+        {
+            return RunRoad();
+        }
+
         int[] sizes = [500, 5_000, 50_000];
         Console.WriteLine("engine: physics step (moving kinematic capsules, trigger ranges, particle bursts)");
         Console.WriteLine($"{"bodies",8} {"triggers",8} {"area",9} {"step ms",9} {"frame ms",9} {"B/step",8} {"contacts",9} {"particles",9}");
@@ -35,7 +42,132 @@ public static class EngineBench
             Console.WriteLine($"  {n,6} bodies: {ms / n * 1_000_000.0,7:0.0} ns per body per step ({ms / first.Ms:0.0}x time for {(double)n / first.N:0}x bodies)");
         }
 
+        Console.WriteLine();
+        return RunRoad();
+    }
+
+    /// <summary>The road table alone (<c>-- engine --road</c>), for profiling the level's pattern.</summary>
+    private static int RunRoad()
+    {
+        Console.WriteLine("engine: a crowd on a self-ignoring layer walking a road through 40 tower ranges");
+        Console.WriteLine($"{"bodies",8} {"ranges",8} {"step ms",9} {"B/step",8} {"contacts",9} {"stays",9}");
+        MeasureRoad(1_000);
+        foreach (int n in new[] { 3_200, 10_000 })
+        {
+            var r = MeasureRoad(n);
+            Console.WriteLine($"{n,8} {RoadRanges,8} {r.StepMs,9:0.000} {r.BytesPerStep,8:0} {r.Contacts,9} {r.Stays,9}");
+        }
+
         return 0;
+    }
+
+    private const int RoadRanges = 40;
+
+    private readonly record struct RoadResult(double StepMs, double BytesPerStep, int Contacts, long Stays);
+
+    /// <summary>
+    /// Bodies walk a 200 x 12 road (its own layer, which ignores itself, as the game's enemies do);
+    /// ranges of radius 6 to 9 stand along it and count every stay they hear.
+    /// </summary>
+    private static RoadResult MeasureRoad(int bodies)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("rg-bench").FullName;
+        Debug.WriteToStandardError = false;
+        try
+        {
+            using var host = new GameHost(new HostOptions { Seed = 1, DataPath = dataDir });
+            int layer = Layers.NameToLayer("Enemies");
+            Physics.IgnoreLayerCollision(layer, layer);
+            const float length = 200f;
+            const float width = 12f;
+            var rng = new System.Random(7);
+            var walkers = new Transform[bodies];
+            var speed = new float[bodies];
+            for (int i = 0; i < bodies; i++)
+            {
+                var go = new GameObject("walker") { Layer = layer };
+                go.Transform.Position = new Vector3(rng.NextSingle() * length, 0f, rng.NextSingle() * width);
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.45f;
+                capsule.Height = 1.8f;
+                capsule.Center = new Vector3(0f, 0.9f, 0f);
+                go.AddComponent<Rigidbody>().FreezeRotation = true;
+                walkers[i] = go.Transform;
+                speed[i] = 1.5f + rng.NextSingle() * 2f;
+            }
+
+            var listeners = new StayCounter[RoadRanges];
+            for (int i = 0; i < RoadRanges; i++)
+            {
+                var go = new GameObject("range");
+                go.Transform.Position = new Vector3((i + 0.5f) * length / RoadRanges, 0f, (width / 2f) + ((rng.NextSingle() - 0.5f) * 4f));
+                var range = go.AddComponent<CapsuleCollider>();
+                range.IsTrigger = true;
+                range.Radius = 6f + rng.NextSingle() * 3f;
+                range.Height = 4f;
+                listeners[i] = go.AddComponent<StayCounter>();
+            }
+
+            void Walk(float dt)
+            {
+                for (int i = 0; i < walkers.Length; i++)
+                {
+                    var t = walkers[i];
+                    var p = t.LocalPosition;
+                    p.X += speed[i] * dt;
+                    if (p.X > length)
+                    {
+                        p.X -= length;
+                    }
+
+                    t.LocalPosition = p;
+                }
+            }
+
+            for (int i = 0; i < WarmSteps; i++)
+            {
+                Walk(Dt);
+                host.Physics.Step(Dt);
+            }
+
+            long staysBefore = 0;
+            foreach (var l in listeners)
+            {
+                staysBefore += l.Stays;
+            }
+
+            var sw = new Stopwatch();
+            long allocated = 0;
+            for (int i = 0; i < MeasuredSteps; i++)
+            {
+                Walk(Dt);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                sw.Start();
+                host.Physics.Step(Dt);
+                sw.Stop();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            long stays = -staysBefore;
+            foreach (var l in listeners)
+            {
+                stays += l.Stays;
+            }
+
+            return new RoadResult(sw.Elapsed.TotalMilliseconds / MeasuredSteps, (double)allocated / MeasuredSteps, host.Physics.ContactCount, stays / MeasuredSteps);
+        }
+        finally
+        {
+            Debug.WriteToStandardError = true;
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    private sealed class StayCounter : Behaviour
+    {
+        public long Stays;
+
+        public override void OnTriggerStay(Collider other) => Stays++;
     }
 
     private readonly record struct Result(int Triggers, float Side, double StepMs, double FrameMs, double BytesPerStep, int Contacts, int Particles);

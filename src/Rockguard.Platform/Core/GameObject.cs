@@ -51,7 +51,20 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    private int _layer;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                Collider.LayerChanged(this);
+            }
+        }
+    }
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
     public bool ActiveSelf => _activeSelf;
@@ -83,7 +96,12 @@ public sealed class GameObject
         var c = new T();
         c.AttachTo(this);
         Components.Add(c);
+        var added = c.Hooks & ~HookUnion;
         HookUnion |= c.Hooks;
+        if (added != HookMask.None)
+        {
+            Collider.HooksAdded(this, added);
+        }
         GameHost.Current.Lifecycle.OnComponentAdded(c);
         return c;
     }

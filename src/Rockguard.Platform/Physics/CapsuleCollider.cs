@@ -20,7 +20,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _radius = value;
-            ForgetShape();
+            ForgetProxy();
         }
     }
 
@@ -32,7 +32,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             _height = value;
-            ForgetShape();
+            ForgetProxy();
         }
     }
 

@@ -9,6 +9,12 @@ public abstract class Collider : Behaviour
 {
     private bool _bodyStale = true;
     private Rigidbody? _body;
+    private bool _isTrigger;
+
+    // Which contact hooks the behaviours of this object and of its body's object override, so a
+    // report passes by a side that listens to none without looking at either object.
+    private bool _listeningStale = true;
+    private HookMask _listening;
 
     internal readonly ShapeKind Kind;
 
@@ -23,10 +29,18 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>A trigger reports overlaps but blocks nothing.</summary>
-    public bool IsTrigger { get; set; }
-
-    // Counts size changes, so the world's shape of the last step is known to no longer fit.
-    internal int ShapeEdits;
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                ForgetProxy();
+            }
+        }
+    }
 
     private Vector3 _center;
 
@@ -37,7 +51,7 @@ public abstract class Collider : Behaviour
         set
         {
             _center = value;
-            ForgetShape();
+            ForgetProxy();
         }
     }
 
@@ -68,6 +82,29 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>Contact hooks the behaviours of this object and of its body's object may override (never fewer).</summary>
+    internal HookMask Listening
+    {
+        get
+        {
+            if (_listeningStale)
+            {
+                var go = GameObject;
+                var mask = go.HookUnion;
+                var body = AttachedRigidbody;
+                if (body is not null && body.GameObject != go)
+                {
+                    mask |= body.GameObject.HookUnion;
+                }
+
+                _listening = mask;
+                _listeningStale = false;
+            }
+
+            return _listening;
+        }
+    }
+
     /// <summary>Makes the colliders on <paramref name="root"/> and below look for their body again.</summary>
     internal static void ForgetBodies(GameObject root)
     {
@@ -77,6 +114,8 @@ public abstract class Collider : Behaviour
             if (comps[i] is Collider c)
             {
                 c._bodyStale = true;
+                c._listeningStale = true;
+                c.ForgetProxy();
             }
         }
 
@@ -111,12 +150,65 @@ public abstract class Collider : Behaviour
     /// <summary>The shape in world space from the current transform.</summary>
     internal abstract void ComputeShape(out WorldShape shape);
 
-    /// <summary>Called by every size setter.</summary>
-    private protected void ForgetShape() => ShapeEdits++;
+    /// <summary>
+    /// The object's layer changed. Called by the object itself: layers are read once per spell in the
+    /// world, not every step.
+    /// </summary>
+    internal static void LayerChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c)
+            {
+                c.ForgetProxy();
+            }
+        }
+    }
+
+    /// <summary>
+    /// A component added to <paramref name="go"/> brought hooks it had none of yet. Contact hooks
+    /// make the colliders there and below (whose body may sit on it) hear again what they listen to.
+    /// </summary>
+    internal static void HooksAdded(GameObject go, HookMask added)
+    {
+        if ((added & (HookMask.Trigger | HookMask.TriggerStay | HookMask.Collision)) != 0)
+        {
+            ForgetListeners(go);
+        }
+    }
+
+    private static void ForgetListeners(GameObject root)
+    {
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c)
+            {
+                c._listeningStale = true;
+            }
+        }
+
+        var children = root.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ForgetListeners(children[i].GameObject);
+        }
+    }
+
+    /// <summary>Called by every size setter and whenever what the world copied from this collider changes.</summary>
+    private protected void ForgetProxy()
+    {
+        if (PhysicsSlot >= 0 && GameHost.HasCurrent)
+        {
+            GameHost.Current.Physics.Forget(this);
+        }
+    }
 
     internal override void EngineEnable()
     {
         _bodyStale = true;
+        _listeningStale = true;
         GameHost.Current.Physics.Add(this);
     }
 

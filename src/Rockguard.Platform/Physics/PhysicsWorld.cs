@@ -23,14 +23,16 @@ public sealed class PhysicsWorld
     private ParticleSystem?[] _emitters = new ParticleSystem?[16];
     private int _emitterCount;
 
-    // Per-step snapshot of the live colliders, indexed by proxy (the collider's slot at snapshot time).
+    // What the world knows of each live collider, by slot, kept from step to step and moved along
+    // with the collider when a removal fills its slot. Most colliders stand still between steps
+    // (towers, scenery, a crowd between the fixed steps of one frame) and keep their shape; what
+    // a proxy copies from the collider (object, layer, body, trigger flag) is copied again only
+    // after the collider says one of them changed, so a step reads one transform per collider.
     private WorldShape[] _shapes = new WorldShape[256];
-
-    // What the shape in each slot was worked out from. Most colliders stand still between steps
-    // (towers, scenery, a crowd between the fixed steps of one frame): their shape is kept as it is.
-    private ShapeSource[] _sources = new ShapeSource[256];
     private Aabb[] _bounds = new Aabb[256];
     private Proxy[] _proxies = new Proxy[256];
+
+    // Colliders taken into the running step (those added by its handlers wait for the next one).
     private int _proxyCount;
     private int[] _stamp = new int[256];
     private int _stampValue;
@@ -57,8 +59,21 @@ public sealed class PhysicsWorld
 
     private FoundPair[] _found = new FoundPair[256];
     private int _foundCount;
-    private readonly Dictionary<long, PairRecord> _pairs = new();
+
+    // The pairs touching at the last step. Records sit in a flat array with a free list (freed
+    // records are reused last-freed first, and ended pairs are found by walking the array in
+    // order); a table keyed by the pair's two ids finds a record in one probe or two.
+    private PairRecord[] _records = new PairRecord[256];
+    private int _recordHigh;
+    private int _freeRecord = -1;
+    private int _liveRecords;
+    private PairSlot[] _pairTable = new PairSlot[512];
+    private int _pairShift = 64 - 9;
     private int _pairStamp;
+
+    // Records of pairs that ended this step: freed once their exits are delivered, in the order they ended.
+    private int[] _ended = new int[64];
+    private int _endedCount;
     private Report[] _reports = new Report[256];
     private int _reportCount;
     private Strike[] _strikes = new Strike[64];
@@ -82,7 +97,7 @@ public sealed class PhysicsWorld
     public ParticleSystem GetParticleSystem(int index) => _emitters[index]!;
 
     /// <summary>Pairs that overlapped at the last step and report (a body on at least one side).</summary>
-    public int ContactCount => _pairs.Count;
+    public int ContactCount => _liveRecords;
 
     /// <summary>Acceleration applied to particles, scaled by each effect's gravity modifier.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -98,12 +113,28 @@ public sealed class PhysicsWorld
 
         if (_count == _colliders.Length)
         {
-            Array.Resize(ref _colliders, _count * 2);
+            int size = _count * 2;
+            Array.Resize(ref _colliders, size);
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _bounds, size);
+            Array.Resize(ref _proxies, size);
         }
 
         c.PhysicsSlot = _count;
         c.PhysicsId = ++_nextId;
-        _colliders[_count++] = c;
+        _colliders[_count] = c;
+        _proxies[_count] = new Proxy { Collider = c, Stale = true };
+        _count++;
+    }
+
+    /// <summary>The collider's size, trigger flag, layer or body changed: its proxy is worked out again at the next step.</summary>
+    internal void Forget(Collider c)
+    {
+        int slot = c.PhysicsSlot;
+        if (slot >= 0 && slot < _count && _colliders[slot] == c)
+        {
+            _proxies[slot].Stale = true;
+        }
     }
 
     internal void Remove(Collider c)
@@ -111,20 +142,19 @@ public sealed class PhysicsWorld
         int slot = c.PhysicsSlot;
         if (slot >= 0 && slot < _count && _colliders[slot] == c)
         {
+            // The last collider fills the hole and takes its proxy and kept shape along. Only the
+            // step's deliveries can run meanwhile, and they go by the pair records, not by slot.
             int last = --_count;
             var moved = _colliders[last];
             _colliders[slot] = moved;
             _colliders[last] = null;
+            _proxies[slot] = _proxies[last];
+            _proxies[last] = default;
+            _shapes[slot] = _shapes[last];
+            _bounds[slot] = _bounds[last];
             if (moved is not null)
             {
                 moved.PhysicsSlot = slot;
-            }
-
-            // The moved collider's kept shape stays behind in its old slot (this may run inside a
-            // step, which still reads the shapes by slot): it is worked out again at the next step.
-            if (slot < _sources.Length)
-            {
-                _sources[slot] = default;
             }
         }
 
@@ -169,10 +199,16 @@ public sealed class PhysicsWorld
     internal void Clear()
     {
         Array.Clear(_colliders);
+        Array.Clear(_proxies);
         _count = 0;
         Array.Clear(_emitters);
         _emitterCount = 0;
-        _pairs.Clear();
+        Array.Clear(_records, 0, _recordHigh);
+        _recordHigh = 0;
+        _freeRecord = -1;
+        _liveRecords = 0;
+        Array.Clear(_pairTable);
+        _endedCount = 0;
         ClearBuffers();
     }
 
@@ -213,6 +249,7 @@ public sealed class PhysicsWorld
         FindPairs();
         CompareWithLastStep();
         DeliverReports();
+        FreeEndedRecords();
         DeliverStrikes();
         ClearBuffers();
     }
@@ -220,31 +257,31 @@ public sealed class PhysicsWorld
     private void Snapshot()
     {
         int n = _count;
-        if (_shapes.Length < n)
+        if (_stamp.Length < n)
         {
-            int size = Math.Max(n, _shapes.Length * 2);
-            _shapes = new WorldShape[size];
-            _sources = new ShapeSource[size];
-            _bounds = new Aabb[size];
-            _proxies = new Proxy[size];
-            _stamp = new int[size];
+            _stamp = new int[_colliders.Length];
             _stampValue = 0;
-            _byClass = new int[size];
+            _byClass = new int[_colliders.Length];
         }
 
         var classStart = _classStart;
         Array.Clear(classStart);
-
+        var proxies = _proxies;
         for (int i = 0; i < n; i++)
         {
-            var c = _colliders[i]!;
-            ref var shape = ref _shapes[i];
-            ref var source = ref _sources[i];
-            var t = c.Transform;
-            int stamp = t.WorldStamp;
-            if (stamp == 0 || source.Stamp != stamp || source.Id != c.PhysicsId || source.Edits != c.ShapeEdits)
+            ref var p = ref proxies[i];
+
+            // A body that was not live when it was looked up says nothing when it is destroyed.
+            if (p.Stale || (p.WatchBody && p.Body!.IsDestroyed))
             {
-                c.ComputeShape(out shape);
+                Refresh(ref p);
+            }
+
+            int stamp = p.Transform.WorldStamp;
+            if (stamp == 0 || stamp != p.ShapeStamp)
+            {
+                ref var shape = ref _shapes[i];
+                p.Collider.ComputeShape(out shape);
                 if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
                 {
                     // A shape at an undefined place would pass every comparison: park it where nothing is.
@@ -254,18 +291,10 @@ public sealed class PhysicsWorld
                 }
 
                 // Working the shape out refreshed the transform, so its stamp is current now.
-                source = new ShapeSource(c.PhysicsId, t.WorldStamp, c.ShapeEdits);
+                p.ShapeStamp = p.Transform.WorldStamp;
+                _bounds[i] = new Aabb(shape.Min, shape.Max);
             }
 
-            _bounds[i] = new Aabb(shape.Min, shape.Max);
-            ref var p = ref _proxies[i];
-            p.Collider = c;
-            p.Id = c.PhysicsId;
-            p.Object = c.GameObject;
-            p.Layer = p.Object.Layer & 31;
-            p.IsTrigger = c.IsTrigger;
-            p.Body = c.AttachedRigidbody;
-            p.Class = (p.Layer << 1) | (p.Body is null ? 0 : 1);
             classStart[p.Class + 1]++;
         }
 
@@ -277,10 +306,26 @@ public sealed class PhysicsWorld
         // Counting sort, stable: within a class the proxies keep their slot order.
         for (int i = 0; i < n; i++)
         {
-            _byClass[classStart[_proxies[i].Class]++] = i;
+            _byClass[classStart[proxies[i].Class]++] = i;
         }
 
         _proxyCount = n;
+    }
+
+    /// <summary>Copies what pairing needs from the collider, and makes its shape be worked out again.</summary>
+    private static void Refresh(ref Proxy p)
+    {
+        var c = p.Collider;
+        p.Id = c.PhysicsId;
+        p.Object = c.GameObject;
+        p.Transform = p.Object.Transform;
+        p.Layer = p.Object.Layer & 31;
+        p.IsTrigger = c.IsTrigger;
+        p.Body = c.AttachedRigidbody;
+        p.WatchBody = p.Body is not null && !p.Body.Live;
+        p.Class = (p.Layer << 1) | (p.Body is null ? 0 : 1);
+        p.ShapeStamp = 0;
+        p.Stale = false;
     }
 
     private void BuildGrid()
@@ -432,7 +477,7 @@ public sealed class PhysicsWorld
             {
                 for (int cz = p.Cz0; cz <= p.Cz1; cz++)
                 {
-                    _entries[cursor[Bucket(cx, cz)]++] = new Entry(i, cx, cz, p.Class);
+                    _entries[cursor[Bucket(cx, cz)]++] = new Entry(i, cx, cz, (short)p.Class, cx == p.Cx0, cz == p.Cz0);
                 }
             }
         }
@@ -531,10 +576,9 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            // A pair sharing several cells is tested only in the lowest cell they share.
-            ref var pa = ref _proxies[ex.Proxy];
-            ref var pb = ref _proxies[ey.Proxy];
-            if (ex.Cx != Math.Max(pa.Cx0, pb.Cx0) || ex.Cz != Math.Max(pa.Cz0, pb.Cz0))
+            // A pair sharing several cells is tested only in the lowest cell they share: the one
+            // in the first column and the first row of one shape or the other.
+            if (!((ex.FirstX || ey.FirstX) && (ex.FirstZ || ey.FirstZ)))
             {
                 continue;
             }
@@ -600,14 +644,17 @@ public sealed class PhysicsWorld
     private void CompareWithLastStep()
     {
         _reportCount = 0;
+        _endedCount = 0;
         int stamp = ++_pairStamp;
+
         for (int k = 0; k < _foundCount; k++)
         {
             ref var f = ref _found[k];
             ref var pa = ref _proxies[f.A];
             ref var pb = ref _proxies[f.B];
             long key = PairKey(pa.Id, pb.Id);
-            ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
+            int index = FindOrAddRecord(key, out bool existed);
+            ref var record = ref _records[index];
             if (existed && record.Stamp == stamp)
             {
                 continue;
@@ -623,52 +670,196 @@ public sealed class PhysicsWorld
             }
             else
             {
-                record = new PairRecord(pa.Collider, pa.Id, pb.Collider, pb.Id, trigger, stamp);
+                record = new PairRecord(pa.Collider, pa.Id, pb.Collider, pb.Id, trigger, stamp, key);
             }
+
             if (stays)
             {
                 if (trigger)
                 {
-                    AddReport(ReportKind.TriggerStay, record, f.Contact);
+                    AddReport(ReportKind.TriggerStay, index, f.Contact);
                 }
             }
             else
             {
-                AddReport(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, record, f.Contact);
+                AddReport(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, index, f.Contact);
             }
         }
 
-        // Pairs not seen this step have ended; removing while walking is allowed on a Dictionary.
-        foreach (var kv in _pairs)
+        // Pairs not seen this step have ended. Their records leave the table now but are freed
+        // only after delivery, since the exit reports still read them.
+        for (int i = 0; i < _recordHigh; i++)
         {
-            var r = kv.Value;
-            if (r.Stamp == stamp)
+            ref var r = ref _records[i];
+            if (r.Stamp == stamp || r.Key == 0)
             {
                 continue;
             }
 
+            RemoveFromPairTable(r.Key);
+            r.Stamp = 0;
+            if (_endedCount == _ended.Length)
+            {
+                Array.Resize(ref _ended, _endedCount * 2);
+            }
+
+            _ended[_endedCount++] = i;
+
             // A pair whose collider stopped being live since the last step is dropped without a word.
             if (r.Trigger && IsCurrent(r.A, r.IdA) && IsCurrent(r.B, r.IdB))
             {
-                AddReport(ReportKind.TriggerExit, r, default);
+                AddReport(ReportKind.TriggerExit, i, default);
             }
-
-            _pairs.Remove(kv.Key);
         }
     }
 
-    private void AddReport(ReportKind kind, in PairRecord r, Vector3 contact)
+    private void AddReport(ReportKind kind, int record, Vector3 contact)
     {
         if (_reportCount == _reports.Length)
         {
             Array.Resize(ref _reports, _reportCount * 2);
         }
 
-        _reports[_reportCount++] = new Report(kind, r.A, r.IdA, r.B, r.IdB, contact);
+        ref var r = ref _reports[_reportCount++];
+        r.Kind = kind;
+        r.Record = record;
+        r.Contact = contact;
     }
 
     private static long PairKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // Fibonacci hashing: the ids of a crowd are consecutive, and this spreads them over the table.
+    private int PairHome(long key) => (int)((ulong)(key * -7046029254386353131L) >> _pairShift);
+
+    /// <summary>The record of a touching pair, taken from the free list or the end of the array if new.</summary>
+    private int FindOrAddRecord(long key, out bool existed)
+    {
+        var table = _pairTable;
+        int mask = table.Length - 1;
+        int i = PairHome(key);
+        while (table[i].Key != 0)
+        {
+            if (table[i].Key == key)
+            {
+                existed = true;
+                return table[i].Record;
+            }
+
+            i = (i + 1) & mask;
+        }
+
+        // Kept at most half full, so a probe ends after a slot or two.
+        if ((_liveRecords + 1) * 2 > table.Length)
+        {
+            GrowPairTable(_liveRecords + 1);
+            table = _pairTable;
+            mask = table.Length - 1;
+            i = PairHome(key);
+            while (table[i].Key != 0)
+            {
+                i = (i + 1) & mask;
+            }
+        }
+
+        int index;
+        if (_freeRecord >= 0)
+        {
+            index = _freeRecord;
+            _freeRecord = _records[index].NextFree;
+        }
+        else
+        {
+            if (_recordHigh == _records.Length)
+            {
+                Array.Resize(ref _records, _recordHigh * 2);
+            }
+
+            index = _recordHigh++;
+        }
+
+        _records[index] = default;
+        table[i] = new PairSlot(key, index);
+        _liveRecords++;
+        existed = false;
+        return index;
+    }
+
+    private void RemoveFromPairTable(long key)
+    {
+        var table = _pairTable;
+        int mask = table.Length - 1;
+        int i = PairHome(key);
+        while (table[i].Key != key)
+        {
+            i = (i + 1) & mask;
+        }
+
+        // Linear probing: pull later entries of the run back over the hole so every key stays
+        // reachable from its home slot without tombstones.
+        int j = i;
+        while (true)
+        {
+            j = (j + 1) & mask;
+            if (table[j].Key == 0)
+            {
+                break;
+            }
+
+            int home = PairHome(table[j].Key);
+            bool between = i <= j ? home > i && home <= j : home > i || home <= j;
+            if (!between)
+            {
+                table[i] = table[j];
+                i = j;
+            }
+        }
+
+        table[i] = default;
+        _liveRecords--;
+    }
+
+    private void GrowPairTable(int needed)
+    {
+        int size = _pairTable.Length;
+        while (needed * 2 > size)
+        {
+            size <<= 1;
+        }
+
+        _pairTable = new PairSlot[size];
+        _pairShift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+        int mask = size - 1;
+        for (int k = 0; k < _recordHigh; k++)
+        {
+            long key = _records[k].Key;
+            if (key == 0)
+            {
+                continue;
+            }
+
+            int i = PairHome(key);
+            while (_pairTable[i].Key != 0)
+            {
+                i = (i + 1) & mask;
+            }
+
+            _pairTable[i] = new PairSlot(key, k);
+        }
+    }
+
+    private void FreeEndedRecords()
+    {
+        for (int k = 0; k < _endedCount; k++)
+        {
+            int i = _ended[k];
+            _records[i] = default;
+            _records[i].NextFree = _freeRecord;
+            _freeRecord = i;
+        }
+
+        _endedCount = 0;
+    }
 
     private static bool IsCurrent(Collider c, int id) => c.PhysicsId == id && c.Live;
 
@@ -677,26 +868,37 @@ public sealed class PhysicsWorld
         for (int k = 0; k < _reportCount; k++)
         {
             ref var r = ref _reports[k];
+            ref var p = ref _records[r.Record];
+            var a = p.A;
+            var b = p.B;
+            int idA = p.IdA;
+            int idB = p.IdB;
 
             // A handler earlier in this step may have switched off or destroyed one side.
-            if (!IsCurrent(r.A, r.IdA) || !IsCurrent(r.B, r.IdB))
+            if (!IsCurrent(a, idA) || !IsCurrent(b, idB))
             {
                 continue;
             }
 
-            DeliverTo(r.A, r.B, r.IdA, r.IdB, r.Kind, r.Contact);
-            if (!IsCurrent(r.A, r.IdA) || !IsCurrent(r.B, r.IdB))
+            DeliverTo(a, b, idA, idB, r.Kind, r.Contact);
+            if (!IsCurrent(a, idA) || !IsCurrent(b, idB))
             {
                 continue;
             }
 
-            DeliverTo(r.B, r.A, r.IdB, r.IdA, r.Kind, r.Contact);
+            DeliverTo(b, a, idB, idA, r.Kind, r.Contact);
         }
     }
 
     /// <summary>One side of a report: the behaviours of the collider's object, then of its body's object.</summary>
     private void DeliverTo(Collider self, Collider other, int selfId, int otherId, ReportKind kind, Vector3 contact)
     {
+        // Most sides of most reports listen to nothing (a crowd walking through tower ranges).
+        if ((self.Listening & HookOf(kind)) == 0)
+        {
+            return;
+        }
+
         var go = self.GameObject;
         DeliverToObject(go, other, kind, contact);
         var body = self.AttachedRigidbody;
@@ -708,12 +910,7 @@ public sealed class PhysicsWorld
 
     private void DeliverToObject(GameObject go, Collider other, ReportKind kind, Vector3 contact)
     {
-        var hook = kind switch
-        {
-            ReportKind.CollisionEnter => HookMask.Collision,
-            ReportKind.TriggerStay => HookMask.TriggerStay,
-            _ => HookMask.Trigger,
-        };
+        var hook = HookOf(kind);
         if ((go.HookUnion & hook) == 0)
         {
             return;
@@ -759,6 +956,13 @@ public sealed class PhysicsWorld
             }
         }
     }
+
+    private static HookMask HookOf(ReportKind kind) => kind switch
+    {
+        ReportKind.CollisionEnter => HookMask.Collision,
+        ReportKind.TriggerStay => HookMask.TriggerStay,
+        _ => HookMask.Trigger,
+    };
 
     private static string HookName(ReportKind kind) => kind switch
     {
@@ -1035,9 +1239,9 @@ public sealed class PhysicsWorld
     private void ClearBuffers()
     {
         // Drop the references of this step so destroyed objects are not kept alive by the buffers.
-        Array.Clear(_proxies, 0, _proxyCount);
         _proxyCount = 0;
-        Array.Clear(_reports, 0, _reportCount);
+
+        // The reports hold no references; only the strikes need clearing.
         _reportCount = 0;
         Array.Clear(_strikes, 0, _strikeCount);
         _strikeCount = 0;
@@ -1050,12 +1254,20 @@ public sealed class PhysicsWorld
     private struct Proxy
     {
         public Collider Collider;
+        public Transform Transform;
         public GameObject Object;
         public Rigidbody? Body;
         public int Id;
         public int Layer;
         public int Class;
+
+        // The transform stamp the kept shape was worked out at (0: none kept).
+        public int ShapeStamp;
         public bool IsTrigger;
+        public bool Stale;
+        public bool WatchBody;
+
+        // Cell range of this step.
         public bool Large;
         public int Cx0;
         public int Cz0;
@@ -1063,25 +1275,27 @@ public sealed class PhysicsWorld
         public int Cz1;
     }
 
-    private readonly record struct ShapeSource(int Id, int Stamp, int Edits);
-
-    private readonly record struct Entry(int Proxy, int Cx, int Cz, int Class);
+    // FirstX/FirstZ: the cell lies in the first column/row of the proxy's cell range.
+    private readonly record struct Entry(int Proxy, int Cx, int Cz, short Class, bool FirstX, bool FirstZ);
 
     private readonly record struct Aabb(Vector3 Min, Vector3 Max);
 
     // A and B are proxies of this step; the found list holds no references to clear.
     private readonly record struct FoundPair(int A, int B, bool Trigger, Vector3 Contact);
 
+    // A record is in use while Key is set; a freed one links to the next free record instead.
     private struct PairRecord
     {
-        public readonly Collider A;
-        public readonly int IdA;
-        public readonly Collider B;
-        public readonly int IdB;
-        public readonly bool Trigger;
+        public Collider A;
+        public Collider B;
+        public long Key;
+        public int IdA;
+        public int IdB;
         public int Stamp;
+        public int NextFree;
+        public bool Trigger;
 
-        public PairRecord(Collider a, int idA, Collider b, int idB, bool trigger, int stamp)
+        public PairRecord(Collider a, int idA, Collider b, int idB, bool trigger, int stamp, long key)
         {
             A = a;
             IdA = idA;
@@ -1089,10 +1303,20 @@ public sealed class PhysicsWorld
             IdB = idB;
             Trigger = trigger;
             Stamp = stamp;
+            Key = key;
+            NextFree = -1;
         }
     }
 
-    private readonly record struct Report(ReportKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Contact);
+    private readonly record struct PairSlot(long Key, int Record);
+
+    // Reports name the pair's record (which outlives the step's deliveries) instead of copying its colliders.
+    private struct Report
+    {
+        public ReportKind Kind;
+        public int Record;
+        public Vector3 Contact;
+    }
 
     private readonly record struct Strike(ParticleSystem Emitter, GameObject Struck);
 

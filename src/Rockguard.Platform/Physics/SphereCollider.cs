@@ -16,7 +16,7 @@ public sealed class SphereCollider : Collider
         set
         {
             _radius = value;
-            ForgetShape();
+            ForgetProxy();
         }
     }
 

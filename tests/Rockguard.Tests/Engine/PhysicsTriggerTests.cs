@@ -300,6 +300,106 @@ public sealed class PhysicsTriggerTests : IDisposable
         Assert.Null(shape.AttachedRigidbody);
     }
 
+    public static TheoryData<string, string[]> LiveEditCases => new()
+    {
+        // What a live collider's pairing depends on, changed between steps while the pair touches.
+        { "layer moved to one the tower ignores", new[] { "Enter:enemy", "Exit:enemy", "Enter:enemy" } },
+        { "enemy made a trigger", new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy" } },
+        { "tower made solid", new[] { "Enter:enemy", "Collision:enemy" } },
+        { "body switched off", new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy" } },
+        { "switched-off body destroyed", new[] { "Enter:enemy", "Exit:enemy" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LiveEditCases))]
+    public void Changes_to_a_live_collider_take_effect_at_the_next_step(string edit, string[] expected)
+    {
+        var enemies = Layers.NameToLayer("Enemies");
+        var towers = Layers.NameToLayer("Towers");
+        Physics.IgnoreLayerCollision(enemies, towers);
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        tower.Go.Layer = towers;
+        var enemy = Mover("enemy", new Vector3(1, 0, 0));
+        var body = enemy.Go.GetComponent<Rigidbody>()!;
+        if (edit == "switched-off body destroyed")
+        {
+            body.Enabled = false;
+        }
+
+        _host.Step(Step);
+        switch (edit)
+        {
+            case "layer moved to one the tower ignores":
+                enemy.Go.Layer = enemies;
+                break;
+            case "enemy made a trigger":
+                enemy.Shape.IsTrigger = true;
+                break;
+            case "tower made solid":
+                tower.Range.IsTrigger = false;
+                break;
+            case "body switched off":
+                // A switched-off body still makes its colliders report.
+                body.Enabled = false;
+                break;
+            default:
+                GameObject.Destroy(body);
+                _host.Step(0f);
+                break;
+        }
+
+        _host.Step(Step);
+        if (edit == "layer moved to one the tower ignores")
+        {
+            // And back again: the pair starts anew.
+            enemy.Go.Layer = 0;
+        }
+
+        _host.Step(Step);
+
+        Assert.Equal(expected, tower.Rec.Calls);
+    }
+
+    [Fact]
+    public void A_contact_handler_added_at_run_time_to_the_object_of_a_parent_body_hears_the_next_steps()
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var root = new GameObject("enemy");
+        root.AddComponent<Rigidbody>();
+        var part = new GameObject("hitbox", root.Transform);
+        part.AddComponent<SphereCollider>();
+        root.Transform.Position = new Vector3(1, 0, 0);
+        _host.Step(Step);
+
+        var late = root.AddComponent<Recorder>();
+        _host.Step(Step);
+        root.Transform.Position = new Vector3(10, 0, 0);
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Stay:tower", "Exit:tower" }, late.Calls);
+    }
+
+    [Fact]
+    public void A_collider_that_fills_the_slot_of_a_removed_one_keeps_its_own_shape_and_pairs()
+    {
+        // Removing a collider moves the last one into its place, kept shape and all: the moved one
+        // must go on reporting its own pairs and nothing of the removed one's.
+        var near = Tower("near", 2f, Vector3.Zero);
+        var far = Tower("far", 2f, new Vector3(50, 0, 0));
+        var gone = Mover("gone", new Vector3(1, 0, 0));
+        Mover("filler", new Vector3(0, 0, 200));
+        var last = Mover("last", new Vector3(51, 0, 0));
+        _host.Step(Step);
+
+        gone.Shape.Enabled = false;
+        _host.Step(Step);
+        _host.Step(Step);
+
+        Assert.Equal(new[] { "Enter:gone" }, near.Rec.Calls);
+        Assert.Equal(new[] { "Enter:last", "Stay:last", "Stay:last" }, far.Rec.Calls);
+        Assert.Equal(new[] { "Enter:far", "Stay:far", "Stay:far" }, last.Rec.Calls);
+    }
+
     [Fact]
     public void Colliders_of_one_body_do_not_report_against_each_other()
     {
