@@ -11,6 +11,12 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     internal bool specialABility;
     internal string auraName = Enemy.IceAura;
 
+    // The target's enemy and agent, found again only when the target changes: the single-target slow
+    // is set anew on every enemy's report of every physics step, always on the same target.
+    private GameObject? _slowed;
+    private Enemy? _slowedEnemy;
+    private NavMeshAgent? _slowedAgent;
+
     public override void Start()
     {
         CheckUpgrades();
@@ -21,10 +27,10 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
         OnTarget();
         if (specialABility)
         {
-            var enemy = other.GetComponent<Enemy>();
+            var enemy = _enemyOf.Get(other, out var agent);
             if (enemy is not null)
             {
-                ApplySpecialAbility(enemy);
+                Slow(enemy, agent);
             }
         }
         else
@@ -35,7 +41,8 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
 
     public override void OnTriggerExit(Collider other)
     {
-        var enemy = other.GetComponent<Enemy>();
+        var enemy = _enemyOf.Get(other);
+        _enemyOf.Forget(other);
         if (enemy is not null)
         {
             RemoveEnemy(enemy);
@@ -94,15 +101,22 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
             return;
         }
 
-        var target = first.GetComponent<Enemy>();
+        if (!ReferenceEquals(first, _slowed) || _slowedEnemy is null || _slowedEnemy.IsDestroyed)
+        {
+            _slowed = first;
+            _slowedEnemy = first.GetComponent<Enemy>();
+            _slowedAgent = _slowedEnemy?.GetComponent<NavMeshAgent>();
+        }
+
+        var target = _slowedEnemy;
         if (target is null || effect)
         {
             return;
         }
 
         target.EnableAura(auraName);
-        var agent = target.GetComponent<NavMeshAgent>();
-        if (agent is not null)
+        var agent = _slowedAgent;
+        if (agent is not null && !agent.IsDestroyed)
         {
             agent.Speed = target.velocity;
             agent.Speed *= slow;
@@ -114,11 +128,15 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     /// <summary>Slows one enemy to its normal speed times the slow factor.</summary>
     public void ApplySpecialAbility(Enemy enemyDetected)
     {
-        enemyDetected.EnableAura(auraName);
-        var agent = enemyDetected.GetComponent<NavMeshAgent>();
+        Slow(enemyDetected, enemyDetected.GetComponent<NavMeshAgent>());
+    }
+
+    private void Slow(Enemy enemy, NavMeshAgent? agent)
+    {
+        enemy.EnableAura(auraName);
         if (agent is not null)
         {
-            agent.Speed = enemyDetected.velocity * slow;
+            agent.Speed = enemy.velocity * slow;
         }
     }
 

@@ -58,7 +58,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
 
     public override void OnTriggerEnter(Collider other)
     {
-        var enemy = other.GetComponent<Enemy>();
+        var enemy = _enemyOf.Get(other);
         if (enemy is null || _lighteningScript is null)
         {
             return;
@@ -134,7 +134,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
 
     public override void OnTriggerStay(Collider other)
     {
-        var enemy = other.GetComponent<Enemy>();
+        var enemy = _enemyOf.Get(other);
         if (enemy is null)
         {
             return;
@@ -149,7 +149,8 @@ public class LightningTower : TorretBase, ILightningTorretEffect
 
     public override void OnTriggerExit(Collider other)
     {
-        var enemy = other.GetComponent<Enemy>();
+        var enemy = _enemyOf.Get(other);
+        _enemyOf.Forget(other);
         if (enemy is not null)
         {
             RemoveEnemy(enemy);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Rockguard.Game;
 
 /// <summary>
@@ -19,7 +21,7 @@ public abstract class Target : TorretBase
 
     public override void OnTriggerEnter(Collider other)
     {
-        var enemy = other.GetComponent<Enemy>();
+        var enemy = _enemyOf.Get(other);
         if (enemy is not null)
         {
             AddEnemy(enemy);
@@ -28,7 +30,8 @@ public abstract class Target : TorretBase
 
     public override void OnTriggerExit(Collider other)
     {
-        var enemy = other.GetComponent<Enemy>();
+        var enemy = _enemyOf.Get(other);
+        _enemyOf.Forget(other);
         if (enemy is not null)
         {
             RemoveEnemy(enemy);
@@ -49,7 +52,7 @@ public abstract class Target : TorretBase
 
         // Once is enough: the dying enemy takes itself off each listed tower, and an enemy walking in
         // and out of one range along a winding road would otherwise list it again on every entry.
-        if (!other.EnemyDetected.Contains(this))
+        if (IndexOf(other.EnemyDetected, this) < 0)
         {
             other.EnemyDetected.Add(this);
         }
@@ -65,7 +68,29 @@ public abstract class Target : TorretBase
     public void RemoveList(GameObject enemy)
     {
         enemyRemove = enemy;
-        enemiesCreate.Remove(enemy);
+
+        // A dying enemy calls this on every tower it ever entered, most of which it left long ago,
+        // so more often than not the whole list is searched in vain: a plain loop by reference.
+        int i = IndexOf(enemiesCreate, enemy);
+        if (i >= 0)
+        {
+            enemiesCreate.RemoveAt(i);
+        }
+    }
+
+    private static int IndexOf<T>(List<T> list, T item)
+        where T : class
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], item))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>

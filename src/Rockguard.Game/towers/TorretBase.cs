@@ -8,4 +8,7 @@ public class TorretBase : Behaviour
 
     /// <summary>The damage component on the tower's shot.</summary>
     public Damage? _Damage;
+
+    /// <summary>The enemies behind the colliders the range meets, found once per collider.</summary>
+    private protected readonly EnemyLookup _enemyOf = new();
 }

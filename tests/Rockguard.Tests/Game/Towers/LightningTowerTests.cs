@@ -107,6 +107,32 @@ public sealed class LightningTowerTests : TowerFieldTest
     }
 
     [Fact]
+    public void An_enemy_back_from_its_pool_inside_the_range_is_struck_and_given_a_bolt_again()
+    {
+        // Its pool switches it off without a leave report; the same copy comes back with the same collider.
+        var tower = Tower(damage: 1f);
+        var e = _field.Spawn(0f, walk: false);
+        _field.Run(0.1f);
+        _field.Factory.ReturnEnemy(TowerField.Kind, e);
+        _field.Run(0.1f);
+        Assert.Empty(tower.lightingList);
+
+        // Others from the pool wait far off until the same copy is handed out again.
+        Enemy again;
+        int taken = 0;
+        do
+        {
+            again = _field.Spawn(-25f, life: 100f, walk: false);
+        }
+        while (again != e && ++taken < 20);
+        Assert.Same(e, again);
+        again.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        _field.Run(0.1f);
+        Assert.Same(again, Assert.Single(tower.lightingList).target);
+        Assert.True(again.currentLife < 100f);
+    }
+
+    [Fact]
     public void A_bolt_taken_down_and_handed_to_the_next_enemy_starts_like_a_new_one()
     {
         // The second tower's bolt is a new one, started in the same step as the reused one.
