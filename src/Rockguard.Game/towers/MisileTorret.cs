@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Rockguard.Game;
 
 /// <summary>
@@ -12,9 +10,6 @@ namespace Rockguard.Game;
 public class MisileTorret : Target
 {
     public const float SalvoInterval = 0.4f;
-
-    // Every salvo waits the same time between launches; one wait object serves them all.
-    private static readonly WaitForSeconds BetweenLaunches = new(SalvoInterval);
 
     public ParticleSystem? particleSystem;
     public AudioSource? audioSource;
@@ -51,6 +46,11 @@ public class MisileTorret : Target
     // Bursts on show and the game time at which each is taken down.
     private readonly List<(Prefab Template, GameObject Burst, float Due)> _burning = new();
 
+    // The salvos under way: the launch point each goes on from and the game time that launch is due.
+    // They are timed here rather than by a routine per salvo, which would allocate on every salvo;
+    // a salvo may start while the last one is still going.
+    private readonly List<(int Next, float Due)> _salvos = new();
+
     /// <summary>Missiles launched so far.</summary>
     internal int Launches { get; private set; }
 
@@ -74,8 +74,25 @@ public class MisileTorret : Target
         }
     }
 
+    public override void LateUpdate()
+    {
+        // Where a timed wait would resume: on the first frame at or past the launch's time.
+        float now = Time.GameTime;
+        for (int s = 0; s < _salvos.Count; s++)
+        {
+            var (next, due) = _salvos[s];
+            if (now >= due && !SpawnProjectile(s, next))
+            {
+                s--;
+            }
+        }
+    }
+
     public override void OnDisable()
     {
+        // A salvo ends with its tower switched off, as a routine of it would.
+        _salvos.Clear();
+
         // Nothing here counts the bursts down while the tower is off: each goes on its own time.
         float now = Time.GameTime;
         for (int i = 0; i < _burning.Count; i++)
@@ -140,13 +157,20 @@ public class MisileTorret : Target
         if (now > nextTimeToFire)
         {
             nextTimeToFire = now + (1f / fireRate);
-            StartCoroutine(SpawnProjectile());
+
+            // The first missile leaves at once, the others one interval after another.
+            _salvos.Add((0, now));
+            SpawnProjectile(_salvos.Count - 1, 0);
         }
     }
 
-    private IEnumerator SpawnProjectile()
+    /// <summary>
+    /// The launch from point <paramref name="i"/> of salvo <paramref name="salvo"/>; false when that
+    /// was the salvo's last point and the salvo is over.
+    /// </summary>
+    private bool SpawnProjectile(int salvo, int i)
     {
-        for (int i = 0; i < cantProjectiles.Length; i++)
+        if (i < cantProjectiles.Length)
         {
             // The first enemy is read anew for every missile: the target may have changed meanwhile.
             var point = cantProjectiles[i];
@@ -161,9 +185,16 @@ public class MisileTorret : Target
                     flight.projectileDamage = projectileDamage;
                 }
             }
-
-            yield return BetweenLaunches;
         }
+
+        if (i + 1 >= cantProjectiles.Length)
+        {
+            _salvos.RemoveAt(salvo);
+            return false;
+        }
+
+        _salvos[salvo] = (i + 1, Time.GameTime + SalvoInterval);
+        return true;
     }
 
     /// <summary>A spare missile of <paramref name="template"/> started over at the launch point, or a new one.</summary>

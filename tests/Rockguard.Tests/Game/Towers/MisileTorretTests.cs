@@ -73,6 +73,42 @@ public sealed class MisileTorretTests : TowerFieldTest
     }
 
     [Fact]
+    public void A_salvo_that_starts_before_the_last_one_ends_keeps_its_own_pace_from_the_first_point()
+    {
+        // A salvo every 0.5 s, each of three missiles 0.4 s apart: the second starts mid-way through the first.
+        var tower = Tower(fireRate: 2f, points: 3, damage: 0, speed: 2f);
+        _field.Spawn(0f, life: 1000f, walk: false);
+        var launches = new List<(float Time, int Point)>();
+        for (int i = 0; i < 80 && launches.Count < 6; i++)
+        {
+            int before = tower.Launches;
+            _host.Step(TowerField.Step);
+            if (tower.Launches != before)
+            {
+                var at = tower.misile!.Transform.Position;
+                int nearest = 0;
+                for (int p = 1; p < 3; p++)
+                {
+                    if (Vector3.Distance(at, tower.cantProjectiles[p].Position) < Vector3.Distance(at, tower.cantProjectiles[nearest].Position))
+                    {
+                        nearest = p;
+                    }
+                }
+
+                launches.Add((Time.GameTime, nearest));
+            }
+        }
+
+        var expected = new (float After, int Point)[] { (0f, 0), (0.4f, 1), (0.5f, 0), (0.8f, 2), (0.9f, 1), (1f, 0) };
+        Assert.Equal(expected.Length, launches.Count);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i].Point, launches[i].Point);
+            Assert.InRange(launches[i].Time - launches[0].Time, expected[i].After - 0.001f, expected[i].After + 0.05f);
+        }
+    }
+
+    [Fact]
     public void A_missile_whose_enemy_dies_flies_to_its_last_place_and_bursts_on_the_ground_without_damage()
     {
         var tower = Tower(fireRate: 0.2f, points: 1, damage: 25, speed: 6f);
