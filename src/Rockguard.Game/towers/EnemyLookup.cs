@@ -10,10 +10,11 @@ namespace Rockguard.Game;
 internal sealed class EnemyLookup
 {
     // Enemies that die or go back to their pool inside the range leave no leave report, so their
-    // entries stay; past this many the map is emptied and refills from the next lookups.
-    private const int MaxEntries = 512;
+    // entries stay; at this many the map is emptied and refills from the next lookups. It is made
+    // this size at once, so filling it up never allocates during play.
+    private const int MaxEntries = 256;
 
-    private readonly Dictionary<Collider, (Enemy Enemy, NavMeshAgent? Agent)> _byCollider = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, (Enemy Enemy, NavMeshAgent? Agent)> _byCollider = new(MaxEntries, ReferenceEqualityComparer.Instance);
 
     /// <summary>The enemy of <paramref name="collider"/>, or null when it is not an enemy's.</summary>
     public Enemy? Get(Collider collider) => Get(collider, out _);
