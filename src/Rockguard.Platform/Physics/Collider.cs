@@ -114,8 +114,7 @@ public abstract class Collider : Behaviour
             if (comps[i] is Collider c)
             {
                 c._bodyStale = true;
-                c._listeningStale = true;
-                c.ForgetProxy();
+                c.ForgetListening();
             }
         }
 
@@ -185,7 +184,7 @@ public abstract class Collider : Behaviour
         {
             if (comps[i] is Collider c)
             {
-                c._listeningStale = true;
+                c.ForgetListening();
             }
         }
 
@@ -193,6 +192,15 @@ public abstract class Collider : Behaviour
         for (int i = 0; i < children.Count; i++)
         {
             ForgetListeners(children[i].GameObject);
+        }
+    }
+
+    private void ForgetListening()
+    {
+        _listeningStale = true;
+        if (PhysicsSlot >= 0 && GameHost.HasCurrent)
+        {
+            GameHost.Current.Physics.ListenersChanged(this);
         }
     }
 

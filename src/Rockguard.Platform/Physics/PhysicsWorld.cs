@@ -34,6 +34,17 @@ public sealed class PhysicsWorld
 
     // Colliders taken into the running step (those added by its handlers wait for the next one).
     private int _proxyCount;
+
+    // The step's own view of its colliders, by their slot at the step's start (removals during
+    // the deliveries move slots, these do not): whether one has been switched off or destroyed
+    // since, and the contact hooks it listens to. The deliveries read these small arrays instead
+    // of the two colliders of every report.
+    private int[] _stepOf = new int[256];
+    private bool[] _gone = new bool[256];
+    private HookMask[] _listen = new HookMask[256];
+
+    // A handler of this step gave some collider new hooks to listen to: _listen is behind.
+    private bool _listeningEdited;
     private int[] _stamp = new int[256];
     private int _stampValue;
 
@@ -64,6 +75,14 @@ public sealed class PhysicsWorld
     // records are reused last-freed first, and ended pairs are found by walking the array in
     // order); a table keyed by the pair's two ids finds a record in one probe or two.
     private PairRecord[] _records = new PairRecord[256];
+
+    // Per record, in small arrays of their own, since every touching pair checks them every step:
+    // the step it was last seen in, and its flags.
+    private int[] _recordStamp = new int[256];
+    private byte[] _recordFlags = new byte[256];
+    private const byte InUse = 1;
+    private const byte TriggerPair = 2;
+    private const byte LowerIdFirst = 4;
     private int _recordHigh;
     private int _freeRecord = -1;
     private int _liveRecords;
@@ -72,7 +91,7 @@ public sealed class PhysicsWorld
     private int _pairStamp;
 
     // Records of pairs that ended this step: freed once their exits are delivered, in the order they ended.
-    private int[] _ended = new int[64];
+    private int[] _ended = new int[256];
     private int _endedCount;
     private Report[] _reports = new Report[256];
     private int _reportCount;
@@ -118,12 +137,16 @@ public sealed class PhysicsWorld
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _bounds, size);
             Array.Resize(ref _proxies, size);
+            Array.Resize(ref _stepOf, size);
+            Array.Resize(ref _gone, size);
+            Array.Resize(ref _listen, size);
         }
 
         c.PhysicsSlot = _count;
         c.PhysicsId = ++_nextId;
         _colliders[_count] = c;
         _proxies[_count] = new Proxy { Collider = c, Stale = true };
+        _stepOf[_count] = -1;
         _count++;
     }
 
@@ -137,6 +160,13 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>The collider's object or its body's object gained contact hooks.</summary>
+    internal void ListenersChanged(Collider c)
+    {
+        Forget(c);
+        _listeningEdited = true;
+    }
+
     internal void Remove(Collider c)
     {
         int slot = c.PhysicsSlot;
@@ -145,6 +175,14 @@ public sealed class PhysicsWorld
             // The last collider fills the hole and takes its proxy and kept shape along. Only the
             // step's deliveries can run meanwhile, and they go by the pair records, not by slot.
             int last = --_count;
+            int inStep = _stepOf[slot];
+            if (inStep >= 0)
+            {
+                _gone[inStep] = true;
+            }
+
+            _stepOf[slot] = _stepOf[last];
+            _stepOf[last] = -1;
             var moved = _colliders[last];
             _colliders[slot] = moved;
             _colliders[last] = null;
@@ -204,6 +242,8 @@ public sealed class PhysicsWorld
         Array.Clear(_emitters);
         _emitterCount = 0;
         Array.Clear(_records, 0, _recordHigh);
+        Array.Clear(_recordStamp, 0, _recordHigh);
+        Array.Clear(_recordFlags, 0, _recordHigh);
         _recordHigh = 0;
         _freeRecord = -1;
         _liveRecords = 0;
@@ -267,6 +307,7 @@ public sealed class PhysicsWorld
         var classStart = _classStart;
         Array.Clear(classStart);
         var proxies = _proxies;
+        _listeningEdited = false;
         for (int i = 0; i < n; i++)
         {
             ref var p = ref proxies[i];
@@ -276,6 +317,10 @@ public sealed class PhysicsWorld
             {
                 Refresh(ref p);
             }
+
+            _stepOf[i] = i;
+            _gone[i] = false;
+            _listen[i] = p.Listening;
 
             int stamp = p.Transform.WorldStamp;
             if (stamp == 0 || stamp != p.ShapeStamp)
@@ -324,6 +369,7 @@ public sealed class PhysicsWorld
         p.Body = c.AttachedRigidbody;
         p.WatchBody = p.Body is not null && !p.Body.Live;
         p.Class = (p.Layer << 1) | (p.Body is null ? 0 : 1);
+        p.Listening = c.Listening;
         p.ShapeStamp = 0;
         p.Stale = false;
     }
@@ -646,74 +692,69 @@ public sealed class PhysicsWorld
         _reportCount = 0;
         _endedCount = 0;
         int stamp = ++_pairStamp;
-
+        var stamps = _recordStamp;
         for (int k = 0; k < _foundCount; k++)
         {
             ref var f = ref _found[k];
-            ref var pa = ref _proxies[f.A];
-            ref var pb = ref _proxies[f.B];
-            long key = PairKey(pa.Id, pb.Id);
+            int idA = _proxies[f.A].Id;
+            int idB = _proxies[f.B].Id;
+            long key = PairKey(idA, idB);
             int index = FindOrAddRecord(key, out bool existed);
-            ref var record = ref _records[index];
-            if (existed && record.Stamp == stamp)
+            stamps = _recordStamp;
+            if (existed && stamps[index] == stamp)
             {
                 continue;
             }
 
             bool trigger = f.Trigger;
-            bool stays = existed && record.Trigger == trigger;
-            if (stays && record.IdA == pa.Id)
+            byte flags = (byte)(InUse | (trigger ? TriggerPair : 0) | (idA < idB ? LowerIdFirst : 0));
+            bool stays = existed && (_recordFlags[index] & TriggerPair) == (flags & TriggerPair);
+            stamps[index] = stamp;
+
+            // The same pair in the same order as last step keeps its record as it is, which spares
+            // rewriting two references into it for every pair that stays.
+            if (!stays || _recordFlags[index] != flags)
             {
-                // The same pair in the same order as last step: only the stamp moves, which spares
-                // rewriting two references into the table for every pair that stays.
-                record.Stamp = stamp;
-            }
-            else
-            {
-                record = new PairRecord(pa.Collider, pa.Id, pb.Collider, pb.Id, trigger, stamp, key);
+                _records[index] = new PairRecord(_proxies[f.A].Collider, idA, _proxies[f.B].Collider, idB, key);
+                _recordFlags[index] = flags;
             }
 
             if (stays)
             {
                 if (trigger)
                 {
-                    AddReport(ReportKind.TriggerStay, index, f.Contact);
+                    AddReport(ReportKind.TriggerStay, index, f.A, f.B, f.Contact);
                 }
             }
             else
             {
-                AddReport(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, index, f.Contact);
+                AddReport(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, index, f.A, f.B, f.Contact);
             }
         }
 
         // Pairs not seen this step have ended. Their records leave the table now but are freed
         // only after delivery, since the exit reports still read them.
+        var allFlags = _recordFlags;
         for (int i = 0; i < _recordHigh; i++)
         {
-            ref var r = ref _records[i];
-            if (r.Stamp == stamp || r.Key == 0)
+            if (stamps[i] == stamp || allFlags[i] == 0)
             {
                 continue;
             }
 
+            ref var r = ref _records[i];
             RemoveFromPairTable(r.Key);
-            r.Stamp = 0;
-            if (_endedCount == _ended.Length)
-            {
-                Array.Resize(ref _ended, _endedCount * 2);
-            }
-
             _ended[_endedCount++] = i;
 
             // A pair whose collider stopped being live since the last step is dropped without a word.
-            if (r.Trigger && IsCurrent(r.A, r.IdA) && IsCurrent(r.B, r.IdB))
+            if ((allFlags[i] & TriggerPair) != 0 && IsCurrent(r.A, r.IdA) && IsCurrent(r.B, r.IdB))
             {
-                AddReport(ReportKind.TriggerExit, i, default);
+                AddReport(ReportKind.TriggerExit, i, -1, -1, default);
             }
         }
     }
 
-    private void AddReport(ReportKind kind, int record, Vector3 contact)
+    private void AddReport(ReportKind kind, int record, int a, int b, Vector3 contact)
     {
         if (_reportCount == _reports.Length)
         {
@@ -723,6 +764,8 @@ public sealed class PhysicsWorld
         ref var r = ref _reports[_reportCount++];
         r.Kind = kind;
         r.Record = record;
+        r.A = a;
+        r.B = b;
         r.Contact = contact;
     }
 
@@ -772,13 +815,19 @@ public sealed class PhysicsWorld
         {
             if (_recordHigh == _records.Length)
             {
-                Array.Resize(ref _records, _recordHigh * 2);
+                int size = _recordHigh * 2;
+                Array.Resize(ref _records, size);
+                Array.Resize(ref _recordStamp, size);
+                Array.Resize(ref _recordFlags, size);
+                Array.Resize(ref _ended, size);
             }
 
             index = _recordHigh++;
         }
 
         _records[index] = default;
+        _recordStamp[index] = 0;
+        _recordFlags[index] = 0;
         table[i] = new PairSlot(key, index);
         _liveRecords++;
         existed = false;
@@ -832,11 +881,12 @@ public sealed class PhysicsWorld
         int mask = size - 1;
         for (int k = 0; k < _recordHigh; k++)
         {
-            long key = _records[k].Key;
-            if (key == 0)
+            if (_recordFlags[k] == 0)
             {
                 continue;
             }
+
+            long key = _records[k].Key;
 
             int i = PairHome(key);
             while (_pairTable[i].Key != 0)
@@ -855,6 +905,8 @@ public sealed class PhysicsWorld
             int i = _ended[k];
             _records[i] = default;
             _records[i].NextFree = _freeRecord;
+            _recordStamp[i] = 0;
+            _recordFlags[i] = 0;
             _freeRecord = i;
         }
 
@@ -868,24 +920,67 @@ public sealed class PhysicsWorld
         for (int k = 0; k < _reportCount; k++)
         {
             ref var r = ref _reports[k];
-            ref var p = ref _records[r.Record];
-            var a = p.A;
-            var b = p.B;
-            int idA = p.IdA;
-            int idB = p.IdB;
+            var hook = HookOf(r.Kind);
+            int a = r.A;
+            int b = r.B;
+            if (a < 0)
+            {
+                DeliverExit(ref r, hook);
+                continue;
+            }
 
             // A handler earlier in this step may have switched off or destroyed one side.
-            if (!IsCurrent(a, idA) || !IsCurrent(b, idB))
+            if (_gone[a] || _gone[b])
             {
                 continue;
             }
 
+            ref var p = ref _records[r.Record];
+            if (Listens(a, p.A, hook))
+            {
+                DeliverTo(p.A, p.B, p.IdA, p.IdB, r.Kind, r.Contact);
+                if (_gone[a] || _gone[b])
+                {
+                    continue;
+                }
+            }
+
+            if (Listens(b, p.B, hook))
+            {
+                DeliverTo(p.B, p.A, p.IdB, p.IdA, r.Kind, r.Contact);
+            }
+        }
+    }
+
+    // Most sides of most reports listen to nothing (a crowd walking through tower ranges): passed
+    // by from the step's array unless a handler of this step has given someone new hooks.
+    private bool Listens(int inStep, Collider c, HookMask hook) =>
+        ((_listeningEdited ? c.Listening : _listen[inStep]) & hook) != 0;
+
+    /// <summary>An exit names colliders of the last step, so it checks them themselves.</summary>
+    private void DeliverExit(ref Report r, HookMask hook)
+    {
+        ref var p = ref _records[r.Record];
+        var a = p.A;
+        var b = p.B;
+        int idA = p.IdA;
+        int idB = p.IdB;
+        if (!IsCurrent(a, idA) || !IsCurrent(b, idB))
+        {
+            return;
+        }
+
+        if ((a.Listening & hook) != 0)
+        {
             DeliverTo(a, b, idA, idB, r.Kind, r.Contact);
             if (!IsCurrent(a, idA) || !IsCurrent(b, idB))
             {
-                continue;
+                return;
             }
+        }
 
+        if ((b.Listening & hook) != 0)
+        {
             DeliverTo(b, a, idB, idA, r.Kind, r.Contact);
         }
     }
@@ -893,12 +988,6 @@ public sealed class PhysicsWorld
     /// <summary>One side of a report: the behaviours of the collider's object, then of its body's object.</summary>
     private void DeliverTo(Collider self, Collider other, int selfId, int otherId, ReportKind kind, Vector3 contact)
     {
-        // Most sides of most reports listen to nothing (a crowd walking through tower ranges).
-        if ((self.Listening & HookOf(kind)) == 0)
-        {
-            return;
-        }
-
         var go = self.GameObject;
         DeliverToObject(go, other, kind, contact);
         var body = self.AttachedRigidbody;
@@ -1263,6 +1352,7 @@ public sealed class PhysicsWorld
 
         // The transform stamp the kept shape was worked out at (0: none kept).
         public int ShapeStamp;
+        public HookMask Listening;
         public bool IsTrigger;
         public bool Stale;
         public bool WatchBody;
@@ -1283,7 +1373,8 @@ public sealed class PhysicsWorld
     // A and B are proxies of this step; the found list holds no references to clear.
     private readonly record struct FoundPair(int A, int B, bool Trigger, Vector3 Contact);
 
-    // A record is in use while Key is set; a freed one links to the next free record instead.
+    // A is the collider of the lower slot when the record was written (it hears first). A freed
+    // record links to the next free one instead.
     private struct PairRecord
     {
         public Collider A;
@@ -1291,18 +1382,14 @@ public sealed class PhysicsWorld
         public long Key;
         public int IdA;
         public int IdB;
-        public int Stamp;
         public int NextFree;
-        public bool Trigger;
 
-        public PairRecord(Collider a, int idA, Collider b, int idB, bool trigger, int stamp, long key)
+        public PairRecord(Collider a, int idA, Collider b, int idB, long key)
         {
             A = a;
             IdA = idA;
             B = b;
             IdB = idB;
-            Trigger = trigger;
-            Stamp = stamp;
             Key = key;
             NextFree = -1;
         }
@@ -1310,11 +1397,14 @@ public sealed class PhysicsWorld
 
     private readonly record struct PairSlot(long Key, int Record);
 
-    // Reports name the pair's record (which outlives the step's deliveries) instead of copying its colliders.
+    // Reports name the pair's record (which outlives the step's deliveries) instead of copying its
+    // colliders, and the two sides' slots at the step's start (-1 for an exit).
     private struct Report
     {
         public ReportKind Kind;
         public int Record;
+        public int A;
+        public int B;
         public Vector3 Contact;
     }
 
