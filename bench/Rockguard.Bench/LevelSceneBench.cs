@@ -432,7 +432,7 @@ public static class LevelSceneBench
             Console.WriteLine($"level --window: Level02 at speed 3, {Width}x{Height}, {renderer}; {Rlgl.GetVersion()}; instancing {(drawer.InstancingWorks ? "on" : "off")}");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), spawn points {setup.SpawnPoints}");
             Console.WriteLine();
-            Console.WriteLine($"{"drawn",-22} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"draws",7} {"target",14}");
+            Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"draws",7} {"triangles",10} {"target",14}");
             WindowRow("as played", host, drawer, stepClock, drawClock);
 
             // The same frames without parts of the picture, to show where the drawing time goes.
@@ -450,6 +450,7 @@ public static class LevelSceneBench
             }
 
             WindowRow($"and no bars ({bars.Count})", host, drawer, stepClock, drawClock);
+            WindowRow($"and no enemy models ({HideEnemyModels(host)})", host, drawer, stepClock, drawClock);
             host.FrameEnded -= Draw;
         }
         finally
@@ -461,6 +462,58 @@ public static class LevelSceneBench
         return 0;
     }
 
+    /// <summary>
+    /// CPU time this thread has used. The GL driver of the test machines sets up triangles on the
+    /// calling thread and shades pixels on its own workers; this thread's time per frame is what
+    /// the scene's geometry costs, and it is steadier than the frame time on a busy machine.
+    /// </summary>
+    private static double ThreadCpuMilliseconds()
+    {
+        try
+        {
+            return clock_gettime(ThreadCpuClock, out var t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : double.NaN;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>Switches off the mesh renderers of every enemy's model (the pools reuse them, so they stay off); returns how many.</summary>
+    private static int HideEnemyModels(GameHost host)
+    {
+        int hidden = 0;
+        foreach (var go in host.AllObjects())
+        {
+            if (go.GetComponent<Enemy>() is null || go.Transform.Find("Model") is not { } model)
+            {
+                continue;
+            }
+
+            for (int i = 0; i < model.ChildCount; i++)
+            {
+                if (model.GetChild(i).GameObject.GetComponent<MeshRenderer>() is { Enabled: true } part)
+                {
+                    part.Enabled = false;
+                    hidden++;
+                }
+            }
+        }
+
+        return hidden;
+    }
+
     /// <summary>Frames per second over five seconds of the window loop, after a short warm-up, stepping by the real time passed.</summary>
     private static void WindowRow(string label, GameHost host, FrameDrawer drawer, Stopwatch stepClock, Stopwatch drawClock)
     {
@@ -470,11 +523,13 @@ public static class LevelSceneBench
         int aliveFrom = host.Navigation.AgentCount;
         double measureFrom = 0;
         const int warm = 30;
+        double cpuFrom = 0;
         while (wall.Elapsed.TotalSeconds - measureFrom < 5.0 || frames < warm + 20)
         {
             if (frames == warm)
             {
                 measureFrom = wall.Elapsed.TotalSeconds;
+                cpuFrom = ThreadCpuMilliseconds();
                 stepClock.Reset();
                 drawClock.Reset();
                 aliveFrom = host.Navigation.AgentCount;
@@ -490,9 +545,10 @@ public static class LevelSceneBench
         }
 
         int measured = frames - warm;
+        double cpuMs = (ThreadCpuMilliseconds() - cpuFrom) / measured;
         double fps = measured / (wall.Elapsed.TotalSeconds - measureFrom);
         double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
         double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
-        Console.WriteLine($"{label,-22} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {drawer.Scene.DrawCalls,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
+        Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
     }
 }

@@ -39,7 +39,12 @@ void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragWorld = world.xyz;
-    fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+    // The normal matrix of a scale-then-rotate transform is the transform with each axis divided
+    // by its squared length: transpose(inverse(m)) for a fraction of the work, and the software
+    // renderer shades vertices on one thread.
+    mat3 m = mat3(instanceTransform);
+    vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+    fragNormal = normalize(m * (vertexNormal / axes));
     fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
     gl_Position = mvp * world;
 }

@@ -30,10 +30,20 @@ internal static class MeshFactory
 
         public void Triangle(int a, int b, int c)
         {
+            // Rows that meet at a pole give triangles with no area: each still costs the software
+            // renderer its set-up, and none of them shows.
+            if (Same(Positions[a], Positions[b]) || Same(Positions[b], Positions[c]) || Same(Positions[a], Positions[c]))
+            {
+                return;
+            }
+
             Indices.Add((ushort)a);
             Indices.Add((ushort)b);
             Indices.Add((ushort)c);
         }
+
+        // Points a rounding error apart (sin π is not quite 0) are one point.
+        private static bool Same(Vector3 p, Vector3 q) => Vector3.DistanceSquared(p, q) < 1e-12f;
 
         /// <summary>Adds a flat quad a-b-c-d given counter-clockwise from outside.</summary>
         public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)

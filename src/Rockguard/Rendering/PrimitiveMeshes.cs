@@ -3,49 +3,116 @@ using Raylib_cs;
 namespace Rockguard.Desktop.Rendering;
 
 /// <summary>
-/// The GPU meshes of every built-in shape, made once when the window opens, each in two levels of
-/// detail: the full one for shapes that are large on screen and a coarser one for small, far ones.
-/// On a software renderer the cost of a frame follows its triangle count, and a crowd of distant
-/// enemies draws at half the triangles with no visible difference.
+/// The GPU meshes of every built-in shape, made once when the window opens, each curved shape in
+/// several levels of detail picked by its size on screen. On a software renderer the cost of a frame
+/// follows its vertex and triangle count, most of it on one thread, and a crowd of enemies twenty
+/// pixels tall looks the same drawn with a handful of facets per part.
 /// </summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
-    /// <summary>Below this radius on screen, in pixels, a shape draws with its coarse mesh.</summary>
-    public const float FarRadiusPixels = 28f;
+    /// <summary>Level 0 (finest) to <see cref="Levels"/> - 1 (coarsest).</summary>
+    public const int Levels = 4;
 
-    private readonly Mesh[] _near;
-    private readonly Mesh[] _far;
+    /// <summary>Screen radius in pixels from which each level is used; below the last a shape is not drawn.</summary>
+    private static readonly float[] LevelFromPixels = { 28f, 10f, 3.5f, 1f };
+
+    private readonly Mesh[,] _meshes;
 
     public PrimitiveMeshes()
     {
         var shapes = Enum.GetValues<PrimitiveType>();
-        _near = new Mesh[shapes.Length];
-        _far = new Mesh[shapes.Length];
+        _meshes = new Mesh[shapes.Length, Levels];
         foreach (var shape in shapes)
         {
-            _near[(int)shape] = MeshFactory.Upload(Build(shape, far: false));
-            _far[(int)shape] = HasFarLevel(shape) ? MeshFactory.Upload(Build(shape, far: true)) : _near[(int)shape];
+            for (int level = 0; level < Levels; level++)
+            {
+                _meshes[(int)shape, level] = level == 0 || HasLevels(shape)
+                    ? MeshFactory.Upload(Build(shape, level))
+                    : _meshes[(int)shape, 0];
+            }
         }
     }
 
-    public Mesh this[PrimitiveType shape] => _near[(int)shape];
+    /// <summary>The finest mesh of the shape.</summary>
+    public Mesh this[PrimitiveType shape] => _meshes[(int)shape, 0];
 
-    public Mesh Far(PrimitiveType shape) => _far[(int)shape];
+    public Mesh this[PrimitiveType shape, int level] => _meshes[(int)shape, level];
 
     /// <summary>Boxes and flat shapes are as coarse as they can be already.</summary>
-    public static bool HasFarLevel(PrimitiveType shape) => shape is PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Cone or PrimitiveType.Capsule;
+    public static bool HasLevels(PrimitiveType shape) => shape is PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Cone or PrimitiveType.Capsule;
 
-    public static MeshFactory.Builder Build(PrimitiveType shape, bool far = false)
+    /// <summary>
+    /// The level to draw a shape with, from two radii on screen in pixels: that of its curved sides,
+    /// which sets how many facets show, and that of the sphere around it, which sets whether it shows
+    /// at all. Under a couple of pixels across (an enemy's eye at play distance) it is not drawn
+    /// (-1); a thin shape that is long enough to see keeps the coarsest level.
+    /// </summary>
+    public static int LevelFor(float curveRadius, float boundRadius)
     {
-        int segments = far ? 8 : MeshFactory.Segments;
+        if (boundRadius < LevelFromPixels[Levels - 1])
+        {
+            return -1;
+        }
+
+        for (int level = 0; level < Levels; level++)
+        {
+            if (curveRadius >= LevelFromPixels[level])
+            {
+                return level;
+            }
+        }
+
+        return Levels - 1;
+    }
+
+    /// <summary>
+    /// Radius of the curved sides of a shape under a transform: the round shapes' cross-section
+    /// turns about their own Y axis, so only the X and Z scales bend it. Boxes and flat shapes use
+    /// their bounds.
+    /// </summary>
+    public static float CurveRadius(PrimitiveType shape, in Matrix4x4 world, float boundRadius)
+    {
+        if (shape is not (PrimitiveType.Capsule or PrimitiveType.Cylinder or PrimitiveType.Cone))
+        {
+            return boundRadius;
+        }
+
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return 0.5f * MathF.Sqrt(Math.Max(sx, sz));
+    }
+
+    /// <summary>
+    /// Facets around a round shape at a level. The first ring point lies on +X; with six facets the
+    /// shape falls short of its bounds across Z by a facet's depth, which nobody sees at the size
+    /// that level is drawn.
+    /// </summary>
+    public static int SegmentsAround(int level) => level switch
+    {
+        0 => MeshFactory.Segments,
+        1 => 8,
+        2 => 6,
+        _ => 4,
+    };
+
+    public static MeshFactory.Builder Build(PrimitiveType shape, int level = 0)
+    {
+        int segments = SegmentsAround(level);
+        // Rings from pole to pole: an even number keeps one at the equator, so a sphere reaches its
+        // full height and width.
+        int rings = level switch
+        {
+            0 => 6,
+            1 or 2 => 4,
+            _ => 2,
+        };
         return shape switch
         {
             PrimitiveType.Cube => MeshFactory.BuildCube(),
-            // An even number of rings keeps one at the equator, so the sphere reaches its full width.
-            PrimitiveType.Sphere => MeshFactory.BuildSphere(0.5f, segments, far ? 4 : 6),
+            PrimitiveType.Sphere => MeshFactory.BuildSphere(0.5f, segments, rings),
             PrimitiveType.Cylinder => MeshFactory.BuildCylinder(0.5f, 0.5f, 1f, segments),
             PrimitiveType.Cone => MeshFactory.BuildCylinder(0.5f, 0f, 1f, segments),
-            PrimitiveType.Capsule => MeshFactory.BuildCapsule(0.5f, 2f, segments, far ? 2 : 3),
+            PrimitiveType.Capsule => MeshFactory.BuildCapsule(0.5f, 2f, segments, rings / 2),
             PrimitiveType.Plane => MeshFactory.BuildPlane(10f),
             PrimitiveType.Quad => MeshFactory.BuildQuad(),
             _ => MeshFactory.BuildCube(),
@@ -54,12 +121,15 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _near.Length; i++)
+        for (int shape = 0; shape < _meshes.GetLength(0); shape++)
         {
-            Raylib.UnloadMesh(_near[i]);
-            if (_far[i].VaoId != _near[i].VaoId)
+            Raylib.UnloadMesh(_meshes[shape, 0]);
+            for (int level = 1; level < Levels; level++)
             {
-                Raylib.UnloadMesh(_far[i]);
+                if (_meshes[shape, level].VaoId != _meshes[shape, 0].VaoId)
+                {
+                    Raylib.UnloadMesh(_meshes[shape, level]);
+                }
             }
         }
     }

@@ -14,15 +14,20 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Batches this large or larger go through one instanced draw.</summary>
     public const int InstanceThreshold = 4;
 
+    private const int FlushTriangles = 10_000;
+    private int _flushedAt;
+
     private readonly LitShader _shader;
     private readonly PrimitiveMeshes _meshes;
     private readonly TextureCache _textures;
     private readonly IconAtlas _icons;
     private readonly Raylib_cs.Texture2D _particleTexture;
     private readonly List<Graphic> _graphics = new(64);
+    private readonly QuadBatch _quads = new();
     private RlMaterial _material;
-    private Matrix4x4[] _instances = new Matrix4x4[256];
-    private Matrix4x4[] _farInstances = new Matrix4x4[256];
+    // Transforms of one batch's visible copies, per level of detail.
+    private readonly Matrix4x4[][] _instances = NewLevels(256);
+    private readonly int[] _levelCounts = new int[PrimitiveMeshes.Levels];
     private float _pixelsPerUnit;
     private Vector3 _eye;
     private Vector3 _eyeForward;
@@ -50,13 +55,18 @@ internal sealed class SceneRenderer : IDisposable
 
     public int ObjectsDrawn { get; private set; }
 
-    /// <summary>Renderers skipped last frame because they lay outside the view.</summary>
+    /// <summary>Triangles of the meshes drawn last frame (strips, bars and particles not counted).</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    /// <summary>Renderers skipped last frame because they lay outside the view or were too small to see.</summary>
     public int ObjectsCulled { get; private set; }
 
     public void Draw(in CameraView view, in LightingEnvironment env)
     {
         DrawCalls = 0;
         ObjectsDrawn = 0;
+        TrianglesDrawn = 0;
+        _flushedAt = 0;
         _deferredCount = 0;
         ObjectsCulled = 0;
         _frustum = new Frustum(view.View * view.Projection);
@@ -82,6 +92,11 @@ internal sealed class SceneRenderer : IDisposable
                 }
 
                 DrawBatch(batch, material);
+                if (TrianglesDrawn - _flushedAt >= FlushTriangles)
+                {
+                    _flushedAt = TrianglesDrawn;
+                    GpuFlush.Now();
+                }
             }
 
             DrawContactShadows(batches, view);
@@ -119,16 +134,17 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        if (_instances.Length < n)
+        if (_instances[0].Length < n)
         {
-            _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
-            _farInstances = new Matrix4x4[_instances.Length];
+            for (int level = 0; level < PrimitiveMeshes.Levels; level++)
+            {
+                _instances[level] = new Matrix4x4[Math.Max(n, _instances[level].Length * 2)];
+            }
         }
 
-        int near = 0;
-        int far = 0;
+        Array.Clear(_levelCounts);
         float radius = ShapeRadius(batch.Shape);
-        bool levels = PrimitiveMeshes.HasFarLevel(batch.Shape);
+        var shape = batch.Shape;
         for (int j = 0; j < n; j++)
         {
             var r = batch[j];
@@ -144,37 +160,48 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
+            float pixels = ScreenScale(world);
+            int level = PrimitiveMeshes.LevelFor(PrimitiveMeshes.CurveRadius(shape, world, worldRadius) * pixels, worldRadius * pixels);
+            if (level < 0)
+            {
+                ObjectsCulled++;
+                continue;
+            }
+
             // raylib keeps matrices in column-vector form: the transpose of System.Numerics'.
-            if (levels && ScreenRadius(world, worldRadius) < PrimitiveMeshes.FarRadiusPixels)
-            {
-                _farInstances[far++] = Matrix4x4.Transpose(world);
-            }
-            else
-            {
-                _instances[near++] = Matrix4x4.Transpose(world);
-            }
+            _instances[level][_levelCounts[level]++] = Matrix4x4.Transpose(world);
         }
 
-        if (near + far == 0)
+        bool bound = false;
+        for (int level = 0; level < PrimitiveMeshes.Levels; level++)
         {
-            return;
-        }
+            int count = _levelCounts[level];
+            if (count == 0)
+            {
+                continue;
+            }
 
-        Bind(material);
-        ObjectsDrawn += near + far;
-        Submit(_meshes[batch.Shape], _instances, near);
-        Submit(_meshes.Far(batch.Shape), _farInstances, far);
+            if (!bound)
+            {
+                Bind(material);
+                bound = true;
+            }
+
+            ObjectsDrawn += count;
+            Submit(_meshes[shape, level], _instances[level], count);
+        }
     }
 
-    private float ScreenRadius(in Matrix4x4 world, float worldRadius)
+    /// <summary>Screen pixels one world unit spans at the object's depth.</summary>
+    private float ScreenScale(in Matrix4x4 world)
     {
         if (_orthographic)
         {
-            return worldRadius * _pixelsPerUnit;
+            return _pixelsPerUnit;
         }
 
         float depth = Vector3.Dot(new Vector3(world.M41, world.M42, world.M43) - _eye, _eyeForward);
-        return depth <= 0.01f ? float.MaxValue : worldRadius * _pixelsPerUnit / depth;
+        return depth <= 0.01f ? float.MaxValue : _pixelsPerUnit / depth;
     }
 
     private void Submit(Mesh mesh, Matrix4x4[] transforms, int count)
@@ -184,6 +211,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        TrianglesDrawn += mesh.TriangleCount * count;
         if (UseInstancing && count >= InstanceThreshold)
         {
             _material.Shader = _shader.Instanced;
@@ -245,22 +273,31 @@ internal sealed class SceneRenderer : IDisposable
 
         Array.Sort(_deferred, 0, _deferredCount, DeferredOrder.Instance);
         Rlgl.DisableDepthMask();
+        // Strips go into raylib's batch, one after another, and reach the GPU together when a mesh
+        // comes next or the pass ends: handing each over on its own cost more than drawing it.
+        bool strips = false;
         for (int i = 0; i < _deferredCount; i++)
         {
             ref var item = ref _deferred[i];
             switch (item.Renderer)
             {
                 case MeshRenderer mesh:
-                    var material = mesh.Material ?? RenderWorld.DefaultMaterial;
-                    // Lines wait in raylib's batch; flush them so this mesh lands over what came before.
-                    Rlgl.DrawRenderBatchActive();
-                    Bind(material);
-                    _material.Shader = _shader.Single;
-                    Raylib.DrawMesh(_meshes[mesh.Shape], _material, Matrix4x4.Transpose(mesh.WorldMatrix));
-                    DrawCalls++;
-                    ObjectsDrawn++;
+                    if (strips)
+                    {
+                        EndStrips();
+                        strips = false;
+                    }
+
+                    DrawBlendedMesh(mesh);
                     break;
                 case LineRenderer line:
+                    if (!strips)
+                    {
+                        // Strips face the camera whichever way they run; culling would halve them.
+                        Rlgl.DisableBackfaceCulling();
+                        strips = true;
+                    }
+
                     DrawLine(line, view);
                     break;
             }
@@ -268,8 +305,46 @@ internal sealed class SceneRenderer : IDisposable
             item = default;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        if (strips)
+        {
+            EndStrips();
+        }
+
         Rlgl.EnableDepthMask();
+    }
+
+    private static void EndStrips()
+    {
+        // Culling is read when the batch is drawn, so the strips must reach the GPU before it returns.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawBlendedMesh(MeshRenderer mesh)
+    {
+        var world = mesh.WorldMatrix;
+        if (!_frustum.Contains(world, ShapeRadius(mesh.Shape), out float worldRadius))
+        {
+            ObjectsCulled++;
+            return;
+        }
+
+        float pixels = ScreenScale(world);
+        int level = PrimitiveMeshes.LevelFor(PrimitiveMeshes.CurveRadius(mesh.Shape, world, worldRadius) * pixels, worldRadius * pixels);
+        if (level < 0)
+        {
+            ObjectsCulled++;
+            return;
+        }
+
+        Bind(mesh.Material ?? RenderWorld.DefaultMaterial);
+        _material.Shader = _shader.Single;
+        var shape = _meshes[mesh.Shape, level];
+        Raylib.DrawMesh(shape, _material, Matrix4x4.Transpose(world));
+        TrianglesDrawn += shape.TriangleCount;
+        DrawCalls++;
+        ObjectsDrawn++;
     }
 
     /// <summary>
@@ -296,7 +371,6 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Rlgl.DisableBackfaceCulling();
         // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
@@ -325,10 +399,6 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.End();
-        // Culling is read when the batch is drawn, so the strip must reach the GPU before it returns.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
         DrawCalls++;
         ObjectsDrawn++;
     }
@@ -424,23 +494,20 @@ internal sealed class SceneRenderer : IDisposable
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableDepthMask();
                     Rlgl.DisableBackfaceCulling();
-                    Rlgl.Begin((int)DrawMode.Triangles);
-                    Rlgl.SetTexture(_particleTexture.Id);
+                    _quads.Use(_particleTexture);
                 }
 
                 float strength = 0.32f * Math.Clamp(1f - Math.Max(0f, lift) / 0.6f, 0f, 1f);
                 float height = Math.Min(b.Size.Y, 2f);
                 var centre = new Vector3(b.Center.X + lean.X * height * 0.25f, GroundHeight + 0.02f, b.Center.Z + lean.Y * height * 0.25f);
                 var shade = new RlColor((byte)0, (byte)0, (byte)0, (byte)(255 * strength));
-                Quad(centre, new Vector3(b.Extents.X * 1.25f, 0f, 0f), new Vector3(0f, 0f, b.Extents.Z * 1.25f), shade, 0f, 0f, 1f, 1f);
+                _quads.Add(centre, new Vector3(b.Extents.X * 1.25f, 0f, 0f), new Vector3(0f, 0f, b.Extents.Z * 1.25f), shade, 0f, 0f, 1f, 1f);
             }
         }
 
         if (open)
         {
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
+            _quads.Flush();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             DrawCalls++;
@@ -463,9 +530,7 @@ internal sealed class SceneRenderer : IDisposable
         Billboard(view, out var right, out var up);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(_particleTexture.Id);
+        _quads.Use(_particleTexture);
         for (int s = 0; s < systems; s++)
         {
             var system = physics.GetParticleSystem(s);
@@ -480,15 +545,13 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                Quad(p.Position, right * (p.Size * 0.5f), up * (p.Size * 0.5f), color, 0f, 0f, 1f, 1f);
+                _quads.Add(p.Position, right * (p.Size * 0.5f), up * (p.Size * 0.5f), color, 0f, 0f, 1f, 1f);
             }
 
             ObjectsDrawn += particles.Length;
         }
 
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        _quads.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         DrawCalls++;
@@ -514,6 +577,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!any)
             {
                 any = true;
+                Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
             }
@@ -552,11 +616,8 @@ internal sealed class SceneRenderer : IDisposable
                 var texture = sprite is null || sprite.Shape is SpriteShape.Rect or SpriteShape.RoundedRect
                     ? _textures.White
                     : sprite.Shape == SpriteShape.Texture ? _textures.Get(sprite.Texture) : _icons.Get(sprite.Shape, sprite.Hollow);
-                // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
-                Rlgl.Begin((int)DrawMode.Triangles);
-                Rlgl.SetTexture(texture.Id);
-                Quad(at, right * (r.Width * 0.5f * k), up * (r.Height * 0.5f * k), color, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height);
-                Rlgl.End();
+                _quads.Use(texture);
+                _quads.Add(at, right * (r.Width * 0.5f * k), up * (r.Height * 0.5f * k), color, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height);
                 ObjectsDrawn++;
             }
         }
@@ -564,8 +625,7 @@ internal sealed class SceneRenderer : IDisposable
         _graphics.Clear();
         if (any)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
+            _quads.Flush();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             DrawCalls++;
@@ -579,9 +639,6 @@ internal sealed class SceneRenderer : IDisposable
         right = Vector3.Normalize(new Vector3(v.M11, v.M21, v.M31));
         up = Vector3.Normalize(new Vector3(v.M12, v.M22, v.M32));
     }
-
-    private static void Quad(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RlColor c, float u0, float v0, float u1, float v1) =>
-        Band(centre - halfRight + halfUp, centre - halfRight - halfUp, centre + halfRight - halfUp, centre + halfRight + halfUp, u0, u1, v0, v1, c, c);
 
     /// <summary>
     /// Two triangles from edge a (top, bottom) to edge b (bottom, top), the texture running u0→u1
@@ -622,11 +679,23 @@ internal sealed class SceneRenderer : IDisposable
         return texture;
     }
 
+    private static Matrix4x4[][] NewLevels(int size)
+    {
+        var levels = new Matrix4x4[PrimitiveMeshes.Levels][];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i] = new Matrix4x4[size];
+        }
+
+        return levels;
+    }
+
     public void Dispose()
     {
         // The default material's maps belong to raylib, the meshes, shader and shared textures to
         // their owners; only the particle dot is this renderer's.
         Raylib.UnloadTexture(_particleTexture);
+        _quads.Dispose();
     }
 
     /// <summary>Radius of the sphere around each shape at unit scale (the capsule is two units tall).</summary>
