@@ -13,7 +13,8 @@ namespace Rockguard.Bench;
 /// beside the road, forty towers of all four types and levels 1 to 3 are bought through the build
 /// dialog, and the endless run is made to send enemies from many points at the two portals, strong
 /// enough to outlast the towers. Once the crowd stands (spawns and arrivals in balance) the
-/// simulation frame is timed and its allocations counted; <c>--window</c> draws the same level in
+/// simulation frame is timed and its allocations counted (<c>--settle N</c> runs N more untimed frames
+/// first, until the pools behind the crowd stop growing); <c>--window</c> draws the same level in
 /// a 1280×720 window (under a virtual X screen when no display is set) and counts frames per second.
 /// </summary>
 public static class LevelSceneBench
@@ -36,6 +37,7 @@ public static class LevelSceneBench
         bool window = Array.IndexOf(args, "--window") >= 0;
         int crowd = window ? 1_000 : 3_000;
         int frames = window ? 0 : 600;
+        int settle = 0;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--enemies")
@@ -46,12 +48,20 @@ public static class LevelSceneBench
             {
                 frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             }
+            else if (args[i] == "--settle")
+            {
+                settle = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
 
-        return window ? RunWindow(args, crowd) : RunHeadless(crowd, frames);
+        return window ? RunWindow(args, crowd) : RunHeadless(crowd, frames, settle);
     }
 
-    private static int RunHeadless(int crowd, int frames)
+    /// <summary>
+    /// The timed rows; <paramref name="settle"/> more untimed frames first let the crowd and the pools
+    /// behind it (enemies, bolts, missiles) finish growing, so the bytes are those of the standing state.
+    /// </summary>
+    private static int RunHeadless(int crowd, int frames, int settle)
     {
         var dataDir = Directory.CreateTempSubdirectory("rg-bench-level").FullName;
         Debug.WriteToStandardError = false;
@@ -65,11 +75,12 @@ public static class LevelSceneBench
             }
 
             var level = setup.Level;
+            host.Run(settle, Dt);
             Console.WriteLine("level: Level02 (endless) at speed 3, headless, dt 1/60 s, Release");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), build sites {level.Rocks.Count}, spawn points {setup.SpawnPoints}, " +
                 $"enemy strength x{level.Spawner.lastdifficulty}, objects {host.ObjectCount}");
             Console.WriteLine($"  physics: {host.Physics.ColliderCount} colliders, {host.Physics.ContactCount} touching pairs, {3f * Dt / Time.FixedDeltaTime:0.0} steps of {Time.FixedDeltaTime:0.00} s per frame at speed 3");
-            Console.WriteLine($"  fill: {setup.FillFrames} frames ({setup.FillSeconds:0.0} s of game time) to reach {crowd} walking");
+            Console.WriteLine($"  fill: {setup.FillFrames} frames ({setup.FillSeconds:0.0} s of game time) to reach {crowd} walking, then {settle} more");
             Console.WriteLine();
             Console.WriteLine($"{"frame",-26} {"enemies",11} {"towers",7} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",14}");
             TimedRow("as played", host, setup.TowerCount, frames);
