@@ -51,6 +51,12 @@ public class Enemy : EnemyBase, IEnemyEffects
     private GameObject? _barObject;
     private Transform? _bar;
     private bool _barFaced;
+
+    // Set when the enemy or its bar is turned or hung elsewhere (they say so), so a frame where
+    // neither was and the camera stands still reads nothing but this enemy's own fields.
+    private bool _barTurned;
+    private bool _barOnRoot;
+    private Action? _onTurned;
     private Quaternion _barFacing;
     private Quaternion _barBodyTurn;
     private Quaternion _barLocal;
@@ -93,8 +99,7 @@ public class Enemy : EnemyBase, IEnemyEffects
         {
             if (!ReferenceEquals(barObject, _barObject))
             {
-                _barObject = barObject;
-                _bar = barObject.Transform;
+                WatchBar(barObject);
             }
 
             FaceBar(_bar!, facing);
@@ -116,19 +121,47 @@ public class Enemy : EnemyBase, IEnemyEffects
         }
     }
 
+    private void WatchBar(GameObject barObject)
+    {
+        _onTurned ??= () => _barTurned = true;
+        if (_bar is null)
+        {
+            Transform.Turned += _onTurned;
+        }
+        else
+        {
+            _bar.Turned -= _onTurned;
+        }
+
+        _barObject = barObject;
+        _bar = barObject.Transform;
+        _bar.Turned += _onTurned;
+        _barFaced = false;
+    }
+
     // The bar is turned again only when the camera, the enemy or the bar itself has turned since: a
     // crowd walking straight on would otherwise pay a world-rotation update per enemy every frame.
     private void FaceBar(Transform bar, Quaternion facing)
     {
+        // Turns of an enemy hung under another object come from above and are not announced here:
+        // such an enemy compares rotations every frame.
+        if (_barFaced && _barOnRoot && !_barTurned && facing == _barFacing)
+        {
+            return;
+        }
+
         var body = Transform;
-        if (_barFaced && body.Parent is null && bar.Parent == body && facing == _barFacing &&
+        _barOnRoot = body.Parent is null && bar.Parent == body;
+        if (_barFaced && _barOnRoot && facing == _barFacing &&
             body.LocalRotation == _barBodyTurn && bar.LocalRotation == _barLocal)
         {
+            _barTurned = false;
             return;
         }
 
         bar.Rotation = facing;
         _barFaced = true;
+        _barTurned = false;
         _barFacing = facing;
         _barBodyTurn = body.LocalRotation;
         _barLocal = bar.LocalRotation;

@@ -31,6 +31,13 @@ public sealed class Transform : Component
         AttachTo(owner);
     }
 
+    /// <summary>
+    /// Raised after this transform's own rotation is set or it is hung under another parent: the
+    /// changes made on this transform that can turn it in the world. Code keeping something turned to
+    /// match (a bar facing the camera) listens instead of comparing rotations every frame.
+    /// </summary>
+    public event Action? Turned;
+
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -53,6 +60,7 @@ public sealed class Transform : Component
         {
             _localRotation = Quaternion.Normalize(value);
             MarkDirty();
+            Turned?.Invoke();
         }
     }
 
@@ -73,6 +81,7 @@ public sealed class Transform : Component
         _localRotation = Quaternion.Normalize(rotation);
         _localScale = scale;
         MarkDirty();
+        Turned?.Invoke();
     }
 
     public Vector3 LocalEulerAngles
@@ -227,6 +236,7 @@ public sealed class Transform : Component
 
         Collider.ForgetBodies(GameObject);
         GameObject.OnParentChanged(wasActive);
+        Turned?.Invoke();
     }
 
     private static bool HoldsCanvas(Transform t)

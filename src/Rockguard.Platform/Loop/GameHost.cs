@@ -50,6 +50,7 @@ public sealed class GameHost : IDisposable
         Scenes = new SceneSystem(this);
         Physics = new PhysicsWorld();
         Navigation = new NavigationWorld();
+        Animation = new AnimationWorld();
         Input.Reset();
         Audio.Reset();
         AudioListener.Pause = false;
@@ -72,6 +73,7 @@ public sealed class GameHost : IDisposable
     internal SceneSystem Scenes { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
+    internal AnimationWorld Animation { get; }
     public IInputSource InputSource { get; set; }
     public string DataPath { get; set; }
 
@@ -176,8 +178,9 @@ public sealed class GameHost : IDisposable
             // 6. timed routines
             Routines.ResumeAll();
 
-            // 7. LateUpdate
+            // 7. LateUpdate, then the animators: models move after the game's own updates
             CallAll(Lifecycle.LateUpdateList, HookMask.LateUpdate);
+            Animation.Step(Time.DeltaTime);
 
             // 8. destroys and scene loads
             Lifecycle.FlushDestroys();
@@ -233,6 +236,7 @@ public sealed class GameHost : IDisposable
         Routines.Clear();
         Physics.Clear();
         Navigation.Clear();
+        Animation.Clear();
         MainThread.Clear();
         EventSystem.Reset();
         _current = null;

@@ -198,10 +198,13 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    /// <summary>One frame of walking; runs for live agents only, with dt above zero.</summary>
-    internal void Tick(NavMesh mesh, float dt)
+    /// <summary>
+    /// One frame of walking; runs for live agents only, with dt above zero. The world passes this
+    /// object's transform along, read from its own list rather than through the agent.
+    /// </summary>
+    internal void Tick(NavMesh mesh, float dt, Transform t)
     {
-        var pos = ReadPosition();
+        var pos = ReadPosition(t);
         int cell = mesh.CellOf(pos.X, pos.Z);
         bool moved = false;
         if (cell < 0 || !mesh.Walkable(cell))
@@ -223,7 +226,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             if (moved)
             {
-                WritePosition(pos);
+                WritePosition(t, pos);
             }
 
             return;
@@ -240,7 +243,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             if (moved)
             {
-                WritePosition(pos);
+                WritePosition(t, pos);
             }
 
             return;
@@ -310,9 +313,9 @@ public sealed class NavMeshAgent : Behaviour
                             break;
                         }
 
-                        float t = MathF.Min(1f, step / bl);
-                        px = pos.X + (bx * t);
-                        pz = pos.Z + (bz * t);
+                        float back = MathF.Min(1f, step / bl);
+                        px = pos.X + (bx * back);
+                        pz = pos.Z + (bz * back);
                         next = cell;
                     }
                 }
@@ -333,7 +336,7 @@ public sealed class NavMeshAgent : Behaviour
         float mx = pos.X - start.X;
         float mz = pos.Z - start.Z;
         _velocity = new Vector3(mx, 0f, mz) / dt;
-        WritePosition(pos);
+        WritePosition(t, pos);
         float moveSq = (mx * mx) + (mz * mz);
         if (UpdateRotation && moveSq > 1e-10f)
         {
@@ -344,7 +347,7 @@ public sealed class NavMeshAgent : Behaviour
             {
                 _faceX = fx;
                 _faceZ = fz;
-                _faced = Turn(MathF.Atan2(fx, fz) * Mathf.Rad2Deg, dt);
+                _faced = Turn(t, MathF.Atan2(fx, fz) * Mathf.Rad2Deg, dt);
             }
         }
     }
@@ -407,37 +410,41 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>Turns toward the yaw; true when it got there this frame.</summary>
-    private bool Turn(float targetYaw, float dt)
+    private bool Turn(Transform t, float targetYaw, float dt)
     {
         float delta = Mathf.WrapAngle(targetYaw - _yaw);
         float maxTurn = AngularSpeed * dt;
         bool there = MathF.Abs(delta) <= maxTurn || float.IsPositiveInfinity(AngularSpeed);
         _yaw = Mathf.WrapAngle(there ? targetYaw : _yaw + (MathF.Sign(delta) * maxTurn));
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Mathf.Deg2Rad);
-        if (Transform.Parent is null)
+        if (t.Parent is null)
         {
-            Transform.LocalRotation = rotation;
+            t.LocalRotation = rotation;
         }
         else
         {
-            Transform.Rotation = rotation;
+            t.Rotation = rotation;
         }
 
         return there;
     }
 
     // Root objects (every enemy) skip the world-matrix work of the hierarchy.
-    private Vector3 ReadPosition() => Transform.Parent is null ? Transform.LocalPosition : Transform.Position;
+    private Vector3 ReadPosition() => ReadPosition(Transform);
 
-    private void WritePosition(Vector3 p)
+    private static Vector3 ReadPosition(Transform t) => t.Parent is null ? t.LocalPosition : t.Position;
+
+    private void WritePosition(Vector3 p) => WritePosition(Transform, p);
+
+    private static void WritePosition(Transform t, Vector3 p)
     {
-        if (Transform.Parent is null)
+        if (t.Parent is null)
         {
-            Transform.LocalPosition = p;
+            t.LocalPosition = p;
         }
         else
         {
-            Transform.Position = p;
+            t.Position = p;
         }
     }
 

@@ -6,7 +6,12 @@ namespace Rockguard.Platform;
 /// </summary>
 public sealed class NavigationWorld
 {
-    private readonly List<NavMeshAgent> _agents = new();
+    private NavMeshAgent[] _agents = new NavMeshAgent[64];
+
+    // Each agent's transform beside it: the walk reads both, and finding the transform here instead
+    // of through the agent lets the two reads of a big crowd's scattered objects overlap.
+    private Transform[] _transforms = new Transform[64];
+    private int _count;
 
     /// <summary>
     /// The level's walkable ground; null until a level installs one (agents then stand still). Set it
@@ -15,7 +20,7 @@ public sealed class NavigationWorld
     public NavMesh? Mesh { get; set; }
 
     /// <summary>Live agents (enabled, on active objects).</summary>
-    public int AgentCount => _agents.Count;
+    public int AgentCount => _count;
 
     internal void Add(NavMeshAgent agent)
     {
@@ -24,20 +29,31 @@ public sealed class NavigationWorld
             return;
         }
 
-        agent.NavigationSlot = _agents.Count;
-        _agents.Add(agent);
+        if (_count == _agents.Length)
+        {
+            Array.Resize(ref _agents, _count * 2);
+            Array.Resize(ref _transforms, _count * 2);
+        }
+
+        agent.NavigationSlot = _count;
+        _agents[_count] = agent;
+        _transforms[_count] = agent.Transform;
+        _count++;
     }
 
     internal void Remove(NavMeshAgent agent)
     {
         int slot = agent.NavigationSlot;
-        if (slot >= 0 && slot < _agents.Count && _agents[slot] == agent)
+        if (slot >= 0 && slot < _count && _agents[slot] == agent)
         {
-            int last = _agents.Count - 1;
+            int last = _count - 1;
             var moved = _agents[last];
             _agents[slot] = moved;
+            _transforms[slot] = _transforms[last];
             moved.NavigationSlot = slot;
-            _agents.RemoveAt(last);
+            _agents[last] = null!;
+            _transforms[last] = null!;
+            _count = last;
         }
 
         agent.NavigationSlot = -1;
@@ -52,20 +68,24 @@ public sealed class NavigationWorld
         }
 
         // No hooks run in here, so the list cannot change under the walk.
-        for (int i = 0; i < _agents.Count; i++)
+        var agents = _agents;
+        var transforms = _transforms;
+        for (int i = 0; i < _count; i++)
         {
-            _agents[i].Tick(mesh, dt);
+            agents[i].Tick(mesh, dt, transforms[i]);
         }
     }
 
     internal void Clear()
     {
-        for (int i = 0; i < _agents.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
             _agents[i].NavigationSlot = -1;
         }
 
-        _agents.Clear();
+        Array.Clear(_agents);
+        Array.Clear(_transforms);
+        _count = 0;
         Mesh = null;
     }
 }

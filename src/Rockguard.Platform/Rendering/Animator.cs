@@ -6,6 +6,7 @@ namespace Rockguard.Platform;
 /// builder; the clip moves <see cref="Target"/> each frame after the game's own updates, counting game
 /// time, so a paused game freezes it. A change of state (and switching the animator off) first puts
 /// the target back in its rest pose, so a pooled model reused after its death stands upright again.
+/// The host moves every live animator once a frame, after the LateUpdate hooks.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -16,6 +17,9 @@ public sealed class Animator : Behaviour
     private bool _hasRest;
     private ProceduralClip? _playing;
     private float _clipTime;
+
+    // Position in the host's list of live animators, -1 when not listed.
+    internal int AnimationSlot = -1;
 
     /// <summary>The parameter whose value selects the clip.</summary>
     public string StateParameter { get; set; } = "state";
@@ -29,6 +33,10 @@ public sealed class Animator : Behaviour
             RestorePose();
             _target = value;
             _hasRest = false;
+            if (GameHost.HasCurrent)
+            {
+                GameHost.Current.Animation.Retarget(this);
+            }
         }
     }
 
@@ -74,20 +82,32 @@ public sealed class Animator : Behaviour
         _playing = null;
     }
 
-    public override void LateUpdate()
+    internal bool IsPlaying => _playing is not null;
+
+    internal override void EngineEnable() => GameHost.Current.Animation.Add(this);
+
+    internal override void EngineDisable()
+    {
+        if (GameHost.HasCurrent)
+        {
+            GameHost.Current.Animation.Remove(this);
+        }
+    }
+
+    /// <summary>One frame of the clip playing on <paramref name="target"/>, this animator's target.</summary>
+    internal void Advance(Transform target, float dt)
     {
         if (_playing is null)
         {
             return;
         }
 
-        var target = Target;
         if (!_hasRest)
         {
             CaptureRest(target);
         }
 
-        _clipTime += Time.DeltaTime * Speed;
+        _clipTime += dt * Speed;
         _playing.Evaluate(_clipTime, _rest, out var pose);
         target.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
     }

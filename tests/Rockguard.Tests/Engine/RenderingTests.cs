@@ -264,6 +264,45 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(0, animator.GetInteger("speed"));
     }
 
+    [Fact]
+    public void Animator_finds_a_model_added_after_it_moves_a_new_target_and_stops_while_off()
+    {
+        // The model comes after the animator, outside any build: the animator looks for it once it plays.
+        var enemy = new GameObject("enemy");
+        var animator = enemy.AddComponent<Animator>();
+        _host.Step(1f / 60f);
+        var model = new GameObject("model", enemy.Transform).Transform;
+        model.LocalPosition = new Vector3(0f, 1f, 0f);
+        animator.SetClip(0, ProceduralClip.Spin(90f));
+        _host.Run(30, 1f / 60f);
+        Assert.Same(model, animator.Target);
+        Assert.Equal(Vector3.Zero, enemy.Transform.LocalEulerAngles);
+        Assert.InRange(model.LocalEulerAngles.Y, 40f, 50f);
+
+        // A new target takes the clip where it was; the old one is left in its rest pose.
+        var other = new GameObject("other", enemy.Transform).Transform;
+        animator.Target = other;
+        _host.Run(30, 1f / 60f);
+        Assert.Equal(Quaternion.Identity, model.LocalRotation);
+        Assert.InRange(other.LocalEulerAngles.Y, 85f, 95f);
+
+        // Switched off it stands in its rest pose; on again it plays its clip from the start.
+        Assert.NotEqual(Quaternion.Identity, other.LocalRotation);
+        animator.Enabled = false;
+        _host.Run(30, 1f / 60f);
+        Assert.Equal(Quaternion.Identity, other.LocalRotation);
+        animator.Enabled = true;
+        _host.Run(30, 1f / 60f);
+        Assert.InRange(other.LocalEulerAngles.Y, 40f, 50f);
+
+        // Destroyed, it moves nothing any more.
+        GameObject.Destroy(animator);
+        _host.Step(1f / 60f);
+        var last = other.LocalRotation;
+        _host.Run(10, 1f / 60f);
+        Assert.Equal(last, other.LocalRotation);
+    }
+
     // Sways of a few degrees take a short series, wider ones the general turn: both must give the
     // roll of the Euler helper, at every point of the step.
     [Theory]

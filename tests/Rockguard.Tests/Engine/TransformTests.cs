@@ -79,6 +79,34 @@ public sealed class TransformTests : IDisposable
         Vector3 LeafAt() => MiddleAt() + Vector3.Transform(new Vector3(0, 0, 2), Rotation.Euler(0, yaw, 0));
     }
 
+    // Each change made on a transform hung under a parent, and whether the transform says it turned.
+    // A turn of the parent is the parent's own: the child says nothing of it.
+    public static TheoryData<string, Action<Transform, Transform>, bool> TurnCases => new()
+    {
+        { "local rotation", (t, _) => t.LocalRotation = Rotation.Euler(0f, 30f, 0f), true },
+        { "world rotation", (t, _) => t.Rotation = Rotation.Euler(10f, 0f, 0f), true },
+        { "euler angles", (t, _) => t.LocalEulerAngles = new Vector3(0f, 0f, 5f), true },
+        { "look at", (t, _) => t.LookAt(new Vector3(3f, 0f, 1f)), true },
+        { "new parent", (t, _) => t.SetParent(null), true },
+        { "position", (t, _) => t.Position = new Vector3(1f, 2f, 3f), false },
+        { "scale", (t, _) => t.LocalScale = new Vector3(2f, 2f, 2f), false },
+        { "parent turned", (_, parent) => parent.LocalRotation = Rotation.Euler(0f, 90f, 0f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnCases))]
+    public void A_transform_says_when_it_is_turned_or_hung_elsewhere(string change, Action<Transform, Transform> act, bool turned)
+    {
+        var parent = new GameObject("parent").Transform;
+        var t = new GameObject("t", parent).Transform;
+        int told = 0;
+        t.Turned += () => told++;
+
+        act(t, parent);
+
+        Assert.True(turned == (told > 0), change);
+    }
+
     [Fact]
     public void Child_world_pose_follows_parent_and_keeps_world_pose_on_reparent()
     {

@@ -209,6 +209,37 @@ public sealed class EnemyRoundTests : IDisposable
     }
 
     [Fact]
+    public void The_health_bar_keeps_facing_the_camera_under_a_turning_parent_and_when_it_is_replaced()
+    {
+        _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
+        _level.PressStart();
+        _level.Run(0.5f);
+        var orc = Assert.Single(_level.Walking());
+        var cam = _level.CameraObject.Transform;
+
+        void AssertFacing(Transform bar)
+        {
+            _level.Host.Step(EnemyLevel.Dt);
+            Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+        }
+
+        // A turn of a parent above the enemy is not the enemy's own.
+        var carrier = new GameObject("Carrier").Transform;
+        orc.Transform.SetParent(carrier);
+        AssertFacing(orc.healthBar!.Transform);
+        carrier.Rotation = Rotation.Euler(0f, 70f, 0f);
+        AssertFacing(orc.healthBar.Transform);
+
+        // Another bar named by the enemy is the one turned from then on.
+        var spare = new GameObject("Spare", orc.Transform).Transform;
+        spare.LocalRotation = Rotation.Euler(30f, 0f, 0f);
+        orc.healthBar = spare.GameObject;
+        AssertFacing(spare);
+        spare.LocalRotation = Quaternion.Identity;
+        AssertFacing(spare);
+    }
+
+    [Fact]
     public void An_enemy_sent_with_no_strength_dies_on_its_first_frame_and_pays()
     {
         _level.BuildClassic(normal: new[] { "Goblin" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
