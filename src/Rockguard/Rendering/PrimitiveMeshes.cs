@@ -16,6 +16,9 @@ internal sealed class PrimitiveMeshes : IDisposable
     /// <summary>Screen radius in pixels from which each level is used; below the last a shape is not drawn.</summary>
     private static readonly float[] LevelFromPixels = { 28f, 10f, 3.5f, 1f };
 
+    /// <summary>The screen radii (pixels) at which levels change, finest first; the last is where drawing stops.</summary>
+    public static IReadOnlyList<float> Thresholds => LevelFromPixels;
+
     private readonly Mesh[,] _meshes;
 
     public PrimitiveMeshes()

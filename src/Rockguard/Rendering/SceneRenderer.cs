@@ -24,6 +24,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Raylib_cs.Texture2D _particleTexture;
     private readonly List<Graphic> _graphics = new(64);
     private readonly QuadBatch _quads = new();
+    private readonly ColorPalette _palette = new();
+    private readonly ModelGroups _groups;
+    private readonly List<MergedModel.Variant> _variantsUsed = new(32);
     private RlMaterial _material;
     // Transforms of one batch's visible copies, per level of detail.
     private readonly Matrix4x4[][] _instances = NewLevels(256);
@@ -44,6 +47,7 @@ internal sealed class SceneRenderer : IDisposable
         _icons = icons;
         _particleTexture = SoftDot();
         _material = Raylib.LoadMaterialDefault();
+        _groups = new ModelGroups(_palette.Spot);
         UseInstancing = instancing && shader.InstancingAvailable;
     }
 
@@ -81,6 +85,9 @@ internal sealed class SceneRenderer : IDisposable
         try
         {
             var batches = RenderWorld.Batches;
+            _groups.Collect(batches);
+            _palette.Upload();
+            DrawMergedModels();
             for (int i = 0; i < batches.Count; i++)
             {
                 var batch = batches[i];
@@ -145,10 +152,11 @@ internal sealed class SceneRenderer : IDisposable
         Array.Clear(_levelCounts);
         float radius = ShapeRadius(batch.Shape);
         var shape = batch.Shape;
+        bool merging = ModelGroups.Mergeable(shape, batch.Material);
         for (int j = 0; j < n; j++)
         {
             var r = batch[j];
-            if (!r.IsVisible)
+            if (!r.IsVisible || (merging && _groups.Merged(r)))
             {
                 continue;
             }
@@ -193,15 +201,87 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Screen pixels one world unit spans at the object's depth.</summary>
-    private float ScreenScale(in Matrix4x4 world)
+    private float ScreenScale(in Matrix4x4 world) => ScreenScaleAt(new Vector3(world.M41, world.M42, world.M43));
+
+    private float ScreenScaleAt(Vector3 point)
     {
         if (_orthographic)
         {
             return _pixelsPerUnit;
         }
 
-        float depth = Vector3.Dot(new Vector3(world.M41, world.M42, world.M43) - _eye, _eyeForward);
+        float depth = Vector3.Dot(point - _eye, _eyeForward);
         return depth <= 0.01f ? float.MaxValue : _pixelsPerUnit / depth;
+    }
+
+    /// <summary>
+    /// Every merged model in view as one copy of its mesh, grouped into one instanced draw per
+    /// variant; their parts are skipped by the batches after.
+    /// </summary>
+    private void DrawMergedModels()
+    {
+        var groups = _groups.Touched;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Model is not { } model)
+            {
+                continue;
+            }
+
+            var world = g.Parent.LocalToWorldMatrix;
+            float scale = MathF.Sqrt(Math.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                Math.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            var centre = Vector3.Transform(model.Centre, world);
+            if (!_frustum.Contains(centre, model.Radius * scale))
+            {
+                ObjectsCulled += model.PartCount;
+                continue;
+            }
+
+            var variant = model.VariantFor(ScreenScaleAt(centre) * scale, MeshFactory.Upload);
+            if (variant.Mesh is null)
+            {
+                ObjectsCulled += model.PartCount;
+                continue;
+            }
+
+            if (variant.Count == 0)
+            {
+                _variantsUsed.Add(variant);
+            }
+
+            if (variant.Count == variant.Instances.Length)
+            {
+                Array.Resize(ref variant.Instances, variant.Count * 2);
+            }
+
+            variant.Instances[variant.Count++] = Matrix4x4.Transpose(world);
+            ObjectsDrawn += model.PartCount;
+        }
+
+        if (_variantsUsed.Count == 0)
+        {
+            return;
+        }
+
+        BindPalette();
+        for (int i = 0; i < _variantsUsed.Count; i++)
+        {
+            var variant = _variantsUsed[i];
+            Submit(variant.Mesh!.Value, variant.Instances, variant.Count);
+            variant.Count = 0;
+        }
+
+        _variantsUsed.Clear();
+    }
+
+    private unsafe void BindPalette()
+    {
+        _material.Maps[0].Color = RlColor.White;
+        _material.Maps[0].Texture = _palette.Texture;
+        _shader.SetTextureTransform(Vector2.One, Vector2.Zero);
+        _shader.SetEmission(Vector3.Zero, 0f);
     }
 
     private void Submit(Mesh mesh, Matrix4x4[] transforms, int count)
@@ -693,13 +773,15 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         // The default material's maps belong to raylib, the meshes, shader and shared textures to
-        // their owners; only the particle dot is this renderer's.
+        // their owners; the particle dot, the quad batch, the palette and the merged models are this renderer's.
         Raylib.UnloadTexture(_particleTexture);
         _quads.Dispose();
+        _palette.Dispose();
+        _groups.UnloadMeshes();
     }
 
     /// <summary>Radius of the sphere around each shape at unit scale (the capsule is two units tall).</summary>
-    private static float ShapeRadius(PrimitiveType shape) => shape switch
+    internal static float ShapeRadius(PrimitiveType shape) => shape switch
     {
         PrimitiveType.Capsule => 1f,
         PrimitiveType.Plane => 7.08f,
@@ -737,6 +819,10 @@ internal sealed class SceneRenderer : IDisposable
             _near = Normalise(c4 + c3);
             _far = Normalise(c4 - c3);
         }
+
+        public bool Contains(Vector3 centre, float r) =>
+            Side(_left, centre) >= -r && Side(_right, centre) >= -r && Side(_bottom, centre) >= -r
+            && Side(_top, centre) >= -r && Side(_near, centre) >= -r && Side(_far, centre) >= -r;
 
         public bool Contains(in Matrix4x4 world, float unitRadius, out float r)
         {

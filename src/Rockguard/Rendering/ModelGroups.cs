@@ -1,0 +1,312 @@
+namespace Rockguard.Desktop.Rendering;
+
+/// <summary>
+/// Finds the models of the scene: objects whose children are several plain opaque shapes (an
+/// enemy's body, head, eyes and arms), so the renderer can draw each as one mesh with one transform
+/// instead of a copy per part. The software renderer pays about a microsecond for every copy it
+/// draws on top of its triangles, and a crowd of a thousand enemies is seven thousand copies.
+/// <para>
+/// Every frame the live renderers are looked over (no allocation): a group stays merged while the
+/// same parts are live with the same shape, material and place under their parent. Anything else,
+/// a part moved, switched off, recoloured or added, builds the group again; a group that keeps
+/// changing (a turning turret) is left to draw part by part. Groups with the same parts share one
+/// <see cref="MergedModel"/>.
+/// </para>
+/// </summary>
+internal sealed class ModelGroups
+{
+    /// <summary>Fewer parts than this are drawn on their own.</summary>
+    public const int MinParts = 3;
+
+    /// <summary>How often a group may be built again before it is left to its parts for good.</summary>
+    public const int MaxBuilds = 8;
+
+    /// <summary>Distinct models kept; more are drawn part by part rather than filling memory.</summary>
+    public const int MaxModels = 256;
+
+    private readonly Dictionary<Transform, Group> _byParent = new();
+    private readonly Dictionary<ModelKey, MergedModel> _models = new();
+    private readonly List<Group> _touched = new(256);
+    private readonly Func<EngineColor, Vector2> _paletteSpot;
+    private int _frame;
+
+    /// <param name="paletteSpot">Where in the palette texture a colour sits (texture coordinates).</param>
+    public ModelGroups(Func<EngineColor, Vector2> paletteSpot)
+    {
+        _paletteSpot = paletteSpot;
+    }
+
+    /// <summary>Groups seen this frame; those with a model are drawn merged.</summary>
+    public IReadOnlyList<Group> Touched => _touched;
+
+    public int ModelCount => _models.Count;
+
+    /// <summary>Parents looked after (for tests: groups of destroyed objects must not pile up).</summary>
+    public int GroupCount => _byParent.Count;
+
+    /// <summary>Plain opaque shapes: lit, untextured, without glow. Flat shapes are left alone.</summary>
+    public static bool Mergeable(PrimitiveType shape, EngineMaterial? material)
+    {
+        var m = material ?? RenderWorld.DefaultMaterial;
+        var e = m.EmissionColor;
+        return shape is not (PrimitiveType.Plane or PrimitiveType.Quad) && !m.Transparent && !m.Unlit
+            && m.Color.A >= 0.999f && m.MainTexture is null && e.R <= 0f && e.G <= 0f && e.B <= 0f;
+    }
+
+    /// <summary>Looks over the live renderers and settles which groups draw merged this frame.</summary>
+    public void Collect(IReadOnlyList<RenderBatch> batches)
+    {
+        _frame++;
+        _touched.Clear();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (!Mergeable(batch.Shape, batch.Material))
+            {
+                continue;
+            }
+
+            for (int j = 0; j < batch.Count; j++)
+            {
+                var r = batch[j];
+                if (!r.IsVisible)
+                {
+                    continue;
+                }
+
+                var parent = r.Transform.Parent;
+                if (parent is null)
+                {
+                    continue;
+                }
+
+                var g = r.DrawGroup as Group;
+                if (g is null || g.Parent != parent)
+                {
+                    g = GroupOf(parent);
+                    r.DrawGroup = g;
+                    r.DrawPart = -1;
+                }
+
+                if (g.Frame != _frame)
+                {
+                    g.Frame = _frame;
+                    g.Seen = 0;
+                    g.Changed = false;
+                    _touched.Add(g);
+                }
+
+                g.Seen++;
+                if (!g.Changed && !g.Holds(r))
+                {
+                    g.Changed = true;
+                }
+            }
+        }
+
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            var g = _touched[i];
+            if (!g.Given && (g.Changed || g.Seen != g.Parts.Count))
+            {
+                Build(g);
+            }
+        }
+
+        if (_frame % PruneFrames == 0)
+        {
+            Prune();
+        }
+    }
+
+    // Groups of objects that are gone are dropped now and then; pooled ones, only switched off, stay.
+    internal const int PruneFrames = 600;
+    private readonly List<Transform> _gone = new();
+
+    private void Prune()
+    {
+        foreach (var (parent, _) in _byParent)
+        {
+            if (parent.GameObject.IsDestroyed)
+            {
+                _gone.Add(parent);
+            }
+        }
+
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            _byParent.Remove(_gone[i]);
+        }
+
+        _gone.Clear();
+    }
+
+    /// <summary>True when this renderer is drawn as part of its parent's merged model this frame.</summary>
+    public bool Merged(MeshRenderer r) =>
+        r.DrawGroup is Group { Model: not null } g && g.Frame == _frame && r.DrawPart >= 0 && r.DrawPart < g.Parts.Count
+        && ReferenceEquals(g.Parts[r.DrawPart].Renderer, r);
+
+    /// <summary>Frees the GPU meshes of every model (when the window closes).</summary>
+    public void UnloadMeshes()
+    {
+        foreach (var model in _models.Values)
+        {
+            model.UnloadMeshes();
+        }
+
+        _models.Clear();
+    }
+
+    private Group GroupOf(Transform parent)
+    {
+        if (!_byParent.TryGetValue(parent, out var g))
+        {
+            g = new Group(parent);
+            _byParent.Add(parent, g);
+        }
+
+        return g;
+    }
+
+    private void Build(Group g)
+    {
+        for (int i = 0; i < g.Parts.Count; i++)
+        {
+            g.Parts[i].Renderer.DrawPart = -1;
+        }
+
+        g.Parts.Clear();
+        g.Model = null;
+        if (++g.Builds > MaxBuilds)
+        {
+            // It keeps changing: merging it again every frame would cost more than it saves.
+            g.Given = true;
+            return;
+        }
+
+        // Parts in the parent's child order, so every copy of one template makes the same model.
+        var parent = g.Parent;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var r = parent.GetChild(i).GameObject.GetComponent<MeshRenderer>();
+            if (r is null || !r.IsVisible || !Mergeable(r.Shape, r.Material))
+            {
+                continue;
+            }
+
+            r.DrawGroup = g;
+            r.DrawPart = g.Parts.Count;
+            g.Parts.Add(new Part(r));
+        }
+
+        if (g.Parts.Count < MinParts)
+        {
+            return;
+        }
+
+        var key = new ModelKey(g.Parts);
+        if (!_models.TryGetValue(key, out var model))
+        {
+            if (_models.Count >= MaxModels)
+            {
+                return;
+            }
+
+            var shapes = new MergedModel.PartShape[g.Parts.Count];
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                var p = g.Parts[i];
+                shapes[i] = new MergedModel.PartShape(p.Shape, p.LocalMatrix, _paletteSpot(p.Color));
+            }
+
+            model = new MergedModel(shapes);
+            _models.Add(key, model);
+        }
+
+        g.Model = model;
+    }
+
+    /// <summary>The mesh parts under one parent.</summary>
+    internal sealed class Group(Transform parent)
+    {
+        public readonly Transform Parent = parent;
+        public readonly List<Part> Parts = new(8);
+        public MergedModel? Model;
+        public int Frame;
+        public int Seen;
+        public bool Changed;
+        public int Builds;
+
+        /// <summary>Given up on: drawn part by part from now on.</summary>
+        public bool Given;
+
+        /// <summary>The renderer is the part it was when the group was built, unchanged.</summary>
+        public bool Holds(MeshRenderer r)
+        {
+            int i = r.DrawPart;
+            return i >= 0 && i < Parts.Count && ReferenceEquals(Parts[i].Renderer, r) && Parts[i].Matches(r);
+        }
+    }
+
+    /// <summary>One part as it was when its group was built.</summary>
+    internal readonly struct Part
+    {
+        public readonly MeshRenderer Renderer;
+        public readonly PrimitiveType Shape;
+        public readonly EngineMaterial? Material;
+        public readonly EngineColor Color;
+        public readonly Vector3 Position;
+        public readonly Quaternion Rotation;
+        public readonly Vector3 Scale;
+
+        public Part(MeshRenderer r)
+        {
+            Renderer = r;
+            Shape = r.Shape;
+            Material = r.Material;
+            Color = (r.Material ?? RenderWorld.DefaultMaterial).Color.Clamped();
+            var t = r.Transform;
+            Position = t.LocalPosition;
+            Rotation = t.LocalRotation;
+            Scale = t.LocalScale;
+        }
+
+        /// <summary>Where the part sits in its parent, as the transform works it out.</summary>
+        public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+
+        public bool Matches(MeshRenderer r)
+        {
+            var t = r.Transform;
+            return r.Shape == Shape && ReferenceEquals(r.Material, Material)
+                && (r.Material ?? RenderWorld.DefaultMaterial).Color.Clamped() == Color
+                && t.LocalPosition == Position && t.LocalRotation == Rotation && t.LocalScale == Scale;
+        }
+    }
+
+    /// <summary>What makes two groups the same model: their parts' shapes, colours and places.</summary>
+    private sealed class ModelKey : IEquatable<ModelKey>
+    {
+        private readonly (PrimitiveType Shape, EngineColor Color, Vector3 Position, Quaternion Rotation, Vector3 Scale)[] _parts;
+        private readonly int _hash;
+
+        public ModelKey(List<Part> parts)
+        {
+            _parts = new (PrimitiveType, EngineColor, Vector3, Quaternion, Vector3)[parts.Count];
+            var hash = new HashCode();
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var p = parts[i];
+                _parts[i] = (p.Shape, p.Color, p.Position, p.Rotation, p.Scale);
+                hash.Add(_parts[i]);
+            }
+
+            _hash = hash.ToHashCode();
+        }
+
+        public bool Equals(ModelKey? other) => other is not null && _parts.AsSpan().SequenceEqual(other._parts);
+
+        public override bool Equals(object? obj) => Equals(obj as ModelKey);
+
+        public override int GetHashCode() => _hash;
+    }
+}
