@@ -18,6 +18,9 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     // of the tower like the live ones, so they go with the tower when it is replaced.
     private readonly Stack<LighteningScript> _spareBolts = new();
 
+    // Every enemy in range is struck on every physics step: its enemy is found by its place among the step's reports.
+    private readonly StayReports _inRange;
+
     /// <summary>Life taken from each enemy in range on each physics step.</summary>
     public float damage;
 
@@ -26,6 +29,11 @@ public class LightningTower : TorretBase, ILightningTorretEffect
 
     /// <summary>The bolt last taken down.</summary>
     internal LighteningScript? LastRemoved => test;
+
+    public LightningTower()
+    {
+        _inRange = new StayReports(_enemyOf);
+    }
 
     public override void Start()
     {
@@ -134,7 +142,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
 
     public override void OnTriggerStay(Collider other)
     {
-        var enemy = _enemyOf.Get(other);
+        var enemy = _inRange.Get(other);
         if (enemy is null)
         {
             return;

@@ -53,6 +53,34 @@ public sealed class LightningTowerTests : TowerFieldTest
     }
 
     [Fact]
+    public void While_enemies_come_and_go_every_one_in_range_loses_the_damage_once_per_step()
+    {
+        // The crowd in range changes between the two stretches: one goes back to its pool, one comes in.
+        var tower = Tower(damage: 1f);
+        var stay = new[] { _field.Spawn(-1.5f, walk: false), _field.Spawn(0f, walk: false), _field.Spawn(1.5f, walk: false) };
+        var comer = _field.Spawn(-25f, walk: false);
+        _host.Step(TowerField.Step);
+        var before = Array.ConvertAll(stay, e => e.currentLife);
+        _field.Run(0.2f);
+        foreach (var (e, life) in stay.Zip(before))
+        {
+            Assert.Equal(life - 10f, e.currentLife);
+        }
+
+        _field.Factory.ReturnEnemy(TowerField.Kind, stay[1]);
+        comer.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        float comerLife = comer.currentLife;
+        before = Array.ConvertAll(stay, e => e.currentLife);
+        _field.Run(0.2f);
+
+        // The newcomer's first step in range is its entry, struck from the next one on.
+        Assert.Equal(before[0] - 10f, stay[0].currentLife);
+        Assert.Equal(before[2] - 10f, stay[2].currentLife);
+        Assert.Equal(before[1], stay[1].currentLife);
+        Assert.Equal(comerLife - 9f, comer.currentLife);
+    }
+
+    [Fact]
     public void An_enemy_whose_life_runs_out_in_range_loses_its_bolt_in_the_same_step()
     {
         var tower = Tower(damage: 2f);

@@ -1,0 +1,64 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// The enemies of a range's stay reports, in the order the reports came in the last physics step.
+/// While the crowd in range stays the same the reports come in the same order step after step, so
+/// a report whose collider is the one in its place last step takes that report's enemy, found by
+/// comparing the two references alone. A lookup by collider reads the collider itself first, one
+/// memory read far from the last on every report of every enemy in range. A report out of place
+/// (an enemy came or went) is looked up.
+/// </summary>
+internal sealed class StayReports
+{
+    private readonly EnemyLookup _lookup;
+    private (Collider Collider, Enemy? Enemy)[] _last = new (Collider, Enemy?)[32];
+    private (Collider Collider, Enemy? Enemy)[] _this = new (Collider, Enemy?)[32];
+    private int _lastCount;
+    private int _thisCount;
+    private int _cursor;
+    private float _step = float.NaN;
+
+    public StayReports(EnemyLookup lookup)
+    {
+        _lookup = lookup;
+    }
+
+    /// <summary>The enemy of <paramref name="collider"/>, reported inside the range in this physics step.</summary>
+    public Enemy? Get(Collider collider)
+    {
+        float step = Time.FixedTime;
+        if (step != _step)
+        {
+            (_last, _this) = (_this, _last);
+            _lastCount = _thisCount;
+            _thisCount = 0;
+            _cursor = 0;
+            _step = step;
+        }
+
+        // In its place, or one on when the report before it last step is gone.
+        Enemy? enemy = null;
+        for (int i = _cursor; i < _lastCount && i <= _cursor + 1; i++)
+        {
+            if (ReferenceEquals(_last[i].Collider, collider))
+            {
+                enemy = _last[i].Enemy;
+                _cursor = i + 1;
+                break;
+            }
+        }
+
+        if (enemy is null || enemy.IsDestroyed)
+        {
+            enemy = _lookup.Get(collider);
+        }
+
+        if (_thisCount == _this.Length)
+        {
+            Array.Resize(ref _this, _thisCount * 2);
+        }
+
+        _this[_thisCount++] = (collider, enemy);
+        return enemy;
+    }
+}
