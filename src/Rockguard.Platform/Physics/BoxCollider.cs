@@ -20,10 +20,5 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override void ComputeShape(out WorldShape shape)
-    {
-        var m = Transform.LocalToWorldMatrix;
-        WorldShape.Decompose(m, Center, out var c, out var scale, out var ax, out var ay, out var az);
-        shape = WorldShape.Box(c, Vector3.Abs(Size) * scale * 0.5f, ax, ay, az);
-    }
+    internal override LocalShape Local => new(LocalForm.Box, Center, Size);
 }

@@ -36,14 +36,5 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override void ComputeShape(out WorldShape shape)
-    {
-        var t = Transform;
-        var scale = t.LossyScale;
-        var c = t.TransformPoint(Center);
-        float r = Radius * MaxAbs(scale.X, scale.Z);
-        float half = MathF.Max(0f, (Height * MathF.Abs(scale.Y) * 0.5f) - r);
-        var up = t.Up * half;
-        shape = WorldShape.Capsule(c - up, c + up, r);
-    }
+    internal override LocalShape Local => new(LocalForm.Capsule, Center, new Vector3(Radius, Height, 0f));
 }

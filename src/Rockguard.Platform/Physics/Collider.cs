@@ -147,7 +147,10 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The shape in world space from the current transform.</summary>
-    internal abstract void ComputeShape(out WorldShape shape);
+    internal void ComputeShape(out WorldShape shape) => Local.ToWorld(Transform, out shape);
+
+    /// <summary>The shape's sizes in the object's local space; the world keeps a copy between edits.</summary>
+    internal abstract LocalShape Local { get; }
 
     /// <summary>
     /// The object's layer changed. Called by the object itself: layers are read once per spell in the
@@ -228,5 +231,4 @@ public abstract class Collider : Behaviour
         }
     }
 
-    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

@@ -32,6 +32,9 @@ public sealed class PhysicsWorld
     private Aabb[] _bounds = new Aabb[256];
     private Proxy[] _proxies = new Proxy[256];
 
+    // What the pair test asks of both sides, apart from the larger proxies, as it jumps about.
+    private Owner[] _owners = new Owner[256];
+
     // Colliders taken into the running step (those added by its handlers wait for the next one).
     private int _proxyCount;
 
@@ -42,6 +45,9 @@ public sealed class PhysicsWorld
     private int[] _stepOf = new int[256];
     private bool[] _gone = new bool[256];
     private HookMask[] _listen = new HookMask[256];
+    private Collider?[] _stepColliders = new Collider?[256];
+    private int[] _stepIds = new int[256];
+    private int _stepHigh;
 
     // A handler of this step gave some collider new hooks to listen to: _listen is behind.
     private bool _listeningEdited;
@@ -51,6 +57,7 @@ public sealed class PhysicsWorld
     // Proxies ordered by pairing class (layer and whether a body is attached), so each cell's entries
     // come in runs of one class and a run that cannot meet another is skipped without looking inside.
     private int[] _byClass = new int[256];
+    private CellRange[] _cells = new CellRange[256];
     private readonly int[] _classStart = new int[ClassCount + 1];
     private const int ClassCount = 64;
 
@@ -65,6 +72,7 @@ public sealed class PhysicsWorld
     private int _maskX = 7;
     private int _maskZ = 7;
     private int _shiftZ = 3;
+    private bool _folds;
     private int[] _large = new int[16];
     private int _largeCount;
 
@@ -89,6 +97,16 @@ public sealed class PhysicsWorld
     private PairSlot[] _pairTable = new PairSlot[512];
     private int _pairShift = 64 - 9;
     private int _pairStamp;
+
+    // The touching pairs of the last step in the order they were found, with their records. The
+    // grid gives them in much the same order step after step, so the record of a pair that stays
+    // is mostly the next one in this list (or a few further on) and the table is rarely asked.
+    private const int SequenceLookAhead = 8;
+    private long[] _sequenceKeys = new long[256];
+    private int[] _sequenceRecords = new int[256];
+    private int _sequenceCount;
+    private long[] _nextKeys = new long[256];
+    private int[] _nextRecords = new int[256];
 
     // Records of pairs that ended this step: freed once their exits are delivered, in the order they ended.
     private int[] _ended = new int[256];
@@ -137,9 +155,12 @@ public sealed class PhysicsWorld
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _bounds, size);
             Array.Resize(ref _proxies, size);
+            Array.Resize(ref _owners, size);
             Array.Resize(ref _stepOf, size);
             Array.Resize(ref _gone, size);
             Array.Resize(ref _listen, size);
+            Array.Resize(ref _stepColliders, size);
+            Array.Resize(ref _stepIds, size);
         }
 
         c.PhysicsSlot = _count;
@@ -188,6 +209,8 @@ public sealed class PhysicsWorld
             _colliders[last] = null;
             _proxies[slot] = _proxies[last];
             _proxies[last] = default;
+            _owners[slot] = _owners[last];
+            _owners[last] = default;
             _shapes[slot] = _shapes[last];
             _bounds[slot] = _bounds[last];
             if (moved is not null)
@@ -238,6 +261,7 @@ public sealed class PhysicsWorld
     {
         Array.Clear(_colliders);
         Array.Clear(_proxies);
+        Array.Clear(_owners);
         _count = 0;
         Array.Clear(_emitters);
         _emitterCount = 0;
@@ -248,6 +272,9 @@ public sealed class PhysicsWorld
         _freeRecord = -1;
         _liveRecords = 0;
         Array.Clear(_pairTable);
+        Array.Clear(_stepColliders);
+        _stepHigh = 0;
+        _sequenceCount = 0;
         _endedCount = 0;
         ClearBuffers();
     }
@@ -302,6 +329,7 @@ public sealed class PhysicsWorld
             _stamp = new int[_colliders.Length];
             _stampValue = 0;
             _byClass = new int[_colliders.Length];
+            _cells = new CellRange[_colliders.Length];
         }
 
         var classStart = _classStart;
@@ -316,17 +344,25 @@ public sealed class PhysicsWorld
             if (p.Stale || (p.WatchBody && p.Body!.IsDestroyed))
             {
                 Refresh(ref p);
+                _owners[i] = new Owner(p.Object, p.Body, p.IsTrigger);
             }
 
             _stepOf[i] = i;
             _gone[i] = false;
             _listen[i] = p.Listening;
+            _stepIds[i] = p.Id;
+
+            // Written only when the slot holds another collider than last step: most do not.
+            if (_stepColliders[i] != p.Collider)
+            {
+                _stepColliders[i] = p.Collider;
+            }
 
             int stamp = p.Transform.WorldStamp;
             if (stamp == 0 || stamp != p.ShapeStamp)
             {
                 ref var shape = ref _shapes[i];
-                p.Collider.ComputeShape(out shape);
+                p.Local.ToWorld(p.Transform, out shape);
                 if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
                 {
                     // A shape at an undefined place would pass every comparison: park it where nothing is.
@@ -340,8 +376,17 @@ public sealed class PhysicsWorld
                 _bounds[i] = new Aabb(shape.Min, shape.Max);
             }
 
+            _cells[i].Class = p.Class;
             classStart[p.Class + 1]++;
         }
+
+        // Slots past the end held colliders of earlier steps; they must not be kept alive.
+        if (_stepHigh > n)
+        {
+            Array.Clear(_stepColliders, n, _stepHigh - n);
+        }
+
+        _stepHigh = n;
 
         for (int k = 0; k < ClassCount; k++)
         {
@@ -351,7 +396,7 @@ public sealed class PhysicsWorld
         // Counting sort, stable: within a class the proxies keep their slot order.
         for (int i = 0; i < n; i++)
         {
-            _byClass[classStart[proxies[i].Class]++] = i;
+            _byClass[classStart[_cells[i].Class]++] = i;
         }
 
         _proxyCount = n;
@@ -370,6 +415,7 @@ public sealed class PhysicsWorld
         p.WatchBody = p.Body is not null && !p.Body.Live;
         p.Class = (p.Layer << 1) | (p.Body is null ? 0 : 1);
         p.Listening = c.Listening;
+        p.Local = c.Local;
         p.ShapeStamp = 0;
         p.Stale = false;
     }
@@ -380,9 +426,10 @@ public sealed class PhysicsWorld
 
         // Cells about twice the typical shape: most shapes then touch one to four cells.
         float sum = 0f;
+        var bounds = _bounds;
         for (int i = 0; i < n; i++)
         {
-            ref var s = ref _shapes[i];
+            ref var s = ref bounds[i];
             sum += MathF.Min(MathF.Max(s.Max.X - s.Min.X, s.Max.Z - s.Min.Z), 32f);
         }
 
@@ -395,10 +442,11 @@ public sealed class PhysicsWorld
         int gz0 = int.MaxValue;
         int gx1 = int.MinValue;
         int gz1 = int.MinValue;
+        var cells = _cells;
         for (int i = 0; i < n; i++)
         {
-            ref var s = ref _shapes[i];
-            ref var p = ref _proxies[i];
+            ref var s = ref bounds[i];
+            ref var p = ref cells[i];
             p.Cx0 = CellOf(s.Min.X);
             p.Cz0 = CellOf(s.Min.Z);
             p.Cx1 = CellOf(s.Max.X);
@@ -468,6 +516,7 @@ public sealed class PhysicsWorld
         _gridZ0 = gz0;
         _maskX = bx - 1;
         _maskZ = bz - 1;
+        _folds = total > 0 && ((long)gx1 - gx0 + 1 > bx || (long)gz1 - gz0 + 1 > bz);
         _shiftZ = System.Numerics.BitOperations.Log2((uint)bx);
         int buckets = bx * bz;
         _bucketCount = buckets;
@@ -488,7 +537,7 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < n; i++)
         {
-            ref var p = ref _proxies[i];
+            ref var p = ref cells[i];
             if (p.Large)
             {
                 continue;
@@ -513,7 +562,7 @@ public sealed class PhysicsWorld
         for (int k = 0; k < n; k++)
         {
             int i = _byClass[k];
-            ref var p = ref _proxies[i];
+            ref var p = ref cells[i];
             if (p.Large)
             {
                 continue;
@@ -580,11 +629,11 @@ public sealed class PhysicsWorld
         for (int k = 0; k < _largeCount; k++)
         {
             int big = _large[k];
-            int bigClass = _proxies[big].Class;
+            int bigClass = _cells[big].Class;
             for (int i = 0; i < _proxyCount; i++)
             {
                 // Two large shapes meet once: the later one in the large list skips the earlier.
-                if (i == big || !ClassesMeet(bigClass, _proxies[i].Class) || (_proxies[i].Large && IndexInLarge(i) < k))
+                if (i == big || !ClassesMeet(bigClass, _cells[i].Class) || (_cells[i].Large && IndexInLarge(i) < k))
                 {
                     continue;
                 }
@@ -614,10 +663,13 @@ public sealed class PhysicsWorld
     {
         var entries = _entries;
         ref var ex = ref entries[x];
+        bool folds = _folds;
         for (int y = from; y < to; y++)
         {
             ref var ey = ref entries[y];
-            if (ex.Cx != ey.Cx || ex.Cz != ey.Cz)
+
+            // Only a folded table puts several cells in one bucket.
+            if (folds && (ex.Cx != ey.Cx || ex.Cz != ey.Cz))
             {
                 continue;
             }
@@ -665,8 +717,8 @@ public sealed class PhysicsWorld
             return;
         }
 
-        ref var a = ref _proxies[i];
-        ref var b = ref _proxies[j];
+        ref var a = ref _owners[i];
+        ref var b = ref _owners[j];
 
         // The callers have already matched the classes; an object does not touch itself, nor a body its own parts.
         if (a.Object == b.Object || (a.Body is not null && a.Body == b.Body))
@@ -693,18 +745,34 @@ public sealed class PhysicsWorld
         _endedCount = 0;
         int stamp = ++_pairStamp;
         var stamps = _recordStamp;
+        if (_nextKeys.Length < _foundCount)
+        {
+            _nextKeys = new long[Math.Max(_foundCount, _nextKeys.Length * 2)];
+            _nextRecords = new int[_nextKeys.Length];
+        }
+
+        int cursor = 0;
+        int sequenced = 0;
         for (int k = 0; k < _foundCount; k++)
         {
             ref var f = ref _found[k];
-            int idA = _proxies[f.A].Id;
-            int idB = _proxies[f.B].Id;
+            int idA = _stepIds[f.A];
+            int idB = _stepIds[f.B];
             long key = PairKey(idA, idB);
-            int index = FindOrAddRecord(key, out bool existed);
-            stamps = _recordStamp;
+            bool existed = FollowLastStep(key, ref cursor, out int index);
+            if (!existed)
+            {
+                index = FindOrAddRecord(key, out existed);
+                stamps = _recordStamp;
+            }
+
             if (existed && stamps[index] == stamp)
             {
                 continue;
             }
+
+            _nextKeys[sequenced] = key;
+            _nextRecords[sequenced++] = index;
 
             bool trigger = f.Trigger;
             byte flags = (byte)(InUse | (trigger ? TriggerPair : 0) | (idA < idB ? LowerIdFirst : 0));
@@ -715,7 +783,7 @@ public sealed class PhysicsWorld
             // rewriting two references into it for every pair that stays.
             if (!stays || _recordFlags[index] != flags)
             {
-                _records[index] = new PairRecord(_proxies[f.A].Collider, idA, _proxies[f.B].Collider, idB, key);
+                _records[index] = new PairRecord(_stepColliders[f.A]!, idA, _stepColliders[f.B]!, idB, key);
                 _recordFlags[index] = flags;
             }
 
@@ -731,6 +799,10 @@ public sealed class PhysicsWorld
                 AddReport(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, index, f.A, f.B, f.Contact);
             }
         }
+
+        (_sequenceKeys, _nextKeys) = (_nextKeys, _sequenceKeys);
+        (_sequenceRecords, _nextRecords) = (_nextRecords, _sequenceRecords);
+        _sequenceCount = sequenced;
 
         // Pairs not seen this step have ended. Their records leave the table now but are freed
         // only after delivery, since the exit reports still read them.
@@ -752,6 +824,25 @@ public sealed class PhysicsWorld
                 AddReport(ReportKind.TriggerExit, i, -1, -1, default);
             }
         }
+    }
+
+    /// <summary>The record of a pair found last step too, looked for a few places on from the last one matched.</summary>
+    private bool FollowLastStep(long key, ref int cursor, out int index)
+    {
+        var keys = _sequenceKeys;
+        int end = Math.Min(cursor + SequenceLookAhead, _sequenceCount);
+        for (int i = cursor; i < end; i++)
+        {
+            if (keys[i] == key)
+            {
+                index = _sequenceRecords[i];
+                cursor = i + 1;
+                return true;
+            }
+        }
+
+        index = -1;
+        return false;
     }
 
     private void AddReport(ReportKind kind, int record, int a, int b, Vector3 contact)
@@ -935,19 +1026,21 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            ref var p = ref _records[r.Record];
-            if (Listens(a, p.A, hook))
+            // Both sides are colliders of this step, so the step's arrays name them.
+            var ca = _stepColliders[a]!;
+            var cb = _stepColliders[b]!;
+            if (Listens(a, ca, hook))
             {
-                DeliverTo(p.A, p.B, p.IdA, p.IdB, r.Kind, r.Contact);
+                DeliverTo(ca, cb, _stepIds[a], _stepIds[b], r.Kind, r.Contact);
                 if (_gone[a] || _gone[b])
                 {
                     continue;
                 }
             }
 
-            if (Listens(b, p.B, hook))
+            if (Listens(b, cb, hook))
             {
-                DeliverTo(p.B, p.A, p.IdB, p.IdA, r.Kind, r.Contact);
+                DeliverTo(cb, ca, _stepIds[b], _stepIds[a], r.Kind, r.Contact);
             }
         }
     }
@@ -1353,16 +1446,24 @@ public sealed class PhysicsWorld
         // The transform stamp the kept shape was worked out at (0: none kept).
         public int ShapeStamp;
         public HookMask Listening;
+        public LocalShape Local;
         public bool IsTrigger;
         public bool Stale;
         public bool WatchBody;
+    }
 
-        // Cell range of this step.
-        public bool Large;
+    private readonly record struct Owner(GameObject Object, Rigidbody? Body, bool IsTrigger);
+
+    // A proxy's cells in this step's grid, and its class, in an array of their own: the grid is
+    // filled from them in class order, jumping about.
+    private struct CellRange
+    {
         public int Cx0;
         public int Cz0;
         public int Cx1;
         public int Cz1;
+        public int Class;
+        public bool Large;
     }
 
     // FirstX/FirstZ: the cell lies in the first column/row of the proxy's cell range.

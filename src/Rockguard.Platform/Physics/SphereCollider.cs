@@ -20,12 +20,5 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override void ComputeShape(out WorldShape shape)
-    {
-        var t = Transform;
-        var scale = t.LossyScale;
-        var c = t.TransformPoint(Center);
-        float r = Radius * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z));
-        shape = WorldShape.Capsule(c, c, r);
-    }
+    internal override LocalShape Local => new(LocalForm.Sphere, Center, new Vector3(Radius, 0f, 0f));
 }

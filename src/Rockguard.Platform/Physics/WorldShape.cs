@@ -1,5 +1,73 @@
 namespace Rockguard.Platform;
 
+internal enum LocalForm : byte
+{
+    Sphere,
+    Capsule,
+    Box,
+}
+
+/// <summary>
+/// A collider's shape as its sizes give it, in the object's local space: what the world keeps of a
+/// collider so that working out the world shape of a moving one needs only its transform.
+/// </summary>
+internal readonly struct LocalShape
+{
+    public readonly LocalForm Form;
+    public readonly Vector3 Center;
+
+    // Sphere: radius in X. Capsule: radius in X, full height in Y. Box: the size.
+    public readonly Vector3 Size;
+
+    public LocalShape(LocalForm form, Vector3 center, Vector3 size)
+    {
+        Form = form;
+        Center = center;
+        Size = size;
+    }
+
+    /// <summary>
+    /// Sphere radius scaled by the largest axis of the lossy scale; a capsule stands along the up
+    /// axis, its radius scaled by the larger of X and Z and its height by Y; a box turns and scales
+    /// with the whole world matrix.
+    /// </summary>
+    public void ToWorld(Transform t, out WorldShape shape)
+    {
+        switch (Form)
+        {
+            case LocalForm.Sphere:
+            {
+                var scale = t.LossyScale;
+                var c = t.TransformPoint(Center);
+                float r = Size.X * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z));
+                shape = WorldShape.Capsule(c, c, r);
+                break;
+            }
+
+            case LocalForm.Capsule:
+            {
+                var scale = t.LossyScale;
+                var c = t.TransformPoint(Center);
+                float r = Size.X * MaxAbs(scale.X, scale.Z);
+                float half = MathF.Max(0f, (Size.Y * MathF.Abs(scale.Y) * 0.5f) - r);
+                var up = t.Up * half;
+                shape = WorldShape.Capsule(c - up, c + up, r);
+                break;
+            }
+
+            default:
+            {
+                var m = t.LocalToWorldMatrix;
+                WorldShape.Decompose(m, Center, out var c, out var scale, out var ax, out var ay, out var az);
+                shape = WorldShape.Box(c, Vector3.Abs(Size) * scale * 0.5f, ax, ay, az);
+                break;
+            }
+        }
+    }
+
+    private static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+}
+
 internal enum ShapeKind : byte
 {
     /// <summary>A segment swept by a radius; a sphere is the segment of length zero.</summary>
