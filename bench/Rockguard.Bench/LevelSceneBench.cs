@@ -533,7 +533,8 @@ public static class LevelSceneBench
         int frames = 0;
         int aliveFrom = host.Navigation.AgentCount;
         double measureFrom = 0;
-        const int warm = 30;
+        // Long enough for the drawing code, idle while the level filled, to reach its optimised build.
+        const int warm = 90;
         double cpuFrom = 0;
         while (wall.Elapsed.TotalSeconds - measureFrom < 5.0 || frames < warm + 20)
         {

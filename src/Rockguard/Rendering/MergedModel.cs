@@ -27,7 +27,7 @@ internal sealed class MergedModel
             max = Vector3.Max(max, bounds.Max);
             // Screen scales at which this part changes level: its radii times the scale cross a threshold.
             var (curve, bound) = p.Radii;
-            var thresholds = PrimitiveMeshes.Thresholds;
+            var thresholds = PrimitiveMeshes.Thresholds(p.Shape);
             for (int t = 0; t < thresholds.Count; t++)
             {
                 breaks.Add(thresholds[t] / curve);
@@ -83,7 +83,7 @@ internal sealed class MergedModel
     public int LevelOf(int part, float pixelsPerUnit)
     {
         var (curve, bound) = _parts[part].Radii;
-        return PrimitiveMeshes.LevelFor(curve * pixelsPerUnit, bound * pixelsPerUnit);
+        return PrimitiveMeshes.LevelFor(_parts[part].Shape, curve * pixelsPerUnit, bound * pixelsPerUnit);
     }
 
     private Variant MakeVariant(int index, Func<MeshFactory.Builder, Mesh> upload)

@@ -13,11 +13,19 @@ internal sealed class PrimitiveMeshes : IDisposable
     /// <summary>Level 0 (finest) to <see cref="Levels"/> - 1 (coarsest).</summary>
     public const int Levels = 4;
 
-    /// <summary>Screen radius in pixels from which each level is used; below the last a shape is not drawn.</summary>
-    private static readonly float[] LevelFromPixels = { 28f, 10f, 3.5f, 1f };
+    /// <summary>
+    /// Screen radius in pixels from which each level is used; below the last a shape is not drawn.
+    /// With n facets around, the outline of a round shape falls short of a circle by r(1 - cos π/n):
+    /// smooth shapes (spheres, capsules) start each level where that stays under about two pixels,
+    /// as it is where the finest level gives way. Cylinders and cones show their facets on the hard
+    /// rim of their caps, so they keep finer meshes down to smaller sizes.
+    /// </summary>
+    private static readonly float[] SmoothFromPixels = { 28f, 14f, 5f, 1f };
+    private static readonly float[] RimmedFromPixels = { 28f, 10f, 3.5f, 1f };
 
-    /// <summary>The screen radii (pixels) at which levels change, finest first; the last is where drawing stops.</summary>
-    public static IReadOnlyList<float> Thresholds => LevelFromPixels;
+    /// <summary>The screen radii (pixels) at which a shape's level changes, finest first; the last is where drawing stops.</summary>
+    public static IReadOnlyList<float> Thresholds(PrimitiveType shape) =>
+        shape is PrimitiveType.Cylinder or PrimitiveType.Cone ? RimmedFromPixels : SmoothFromPixels;
 
     private readonly Mesh[,] _meshes;
 
@@ -50,16 +58,17 @@ internal sealed class PrimitiveMeshes : IDisposable
     /// at all. Under a couple of pixels across (an enemy's eye at play distance) it is not drawn
     /// (-1); a thin shape that is long enough to see keeps the coarsest level.
     /// </summary>
-    public static int LevelFor(float curveRadius, float boundRadius)
+    public static int LevelFor(PrimitiveType shape, float curveRadius, float boundRadius)
     {
-        if (boundRadius < LevelFromPixels[Levels - 1])
+        var from = Thresholds(shape);
+        if (boundRadius < from[Levels - 1])
         {
             return -1;
         }
 
         for (int level = 0; level < Levels; level++)
         {
-            if (curveRadius >= LevelFromPixels[level])
+            if (curveRadius >= from[level])
             {
                 return level;
             }

@@ -169,7 +169,7 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             float pixels = ScreenScale(world);
-            int level = PrimitiveMeshes.LevelFor(PrimitiveMeshes.CurveRadius(shape, world, worldRadius) * pixels, worldRadius * pixels);
+            int level = PrimitiveMeshes.LevelFor(shape, PrimitiveMeshes.CurveRadius(shape, world, worldRadius) * pixels, worldRadius * pixels);
             if (level < 0)
             {
                 ObjectsCulled++;
@@ -411,7 +411,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         float pixels = ScreenScale(world);
-        int level = PrimitiveMeshes.LevelFor(PrimitiveMeshes.CurveRadius(mesh.Shape, world, worldRadius) * pixels, worldRadius * pixels);
+        int level = PrimitiveMeshes.LevelFor(mesh.Shape, PrimitiveMeshes.CurveRadius(mesh.Shape, world, worldRadius) * pixels, worldRadius * pixels);
         if (level < 0)
         {
             ObjectsCulled++;

@@ -103,21 +103,28 @@ public sealed class MeshFactoryTests
 
     [Theory]
     // Sizes on screen in pixels: the radius of the curved sides, then of the sphere around the shape.
-    [InlineData(40f, 40f, 0)]
-    [InlineData(28f, 30f, 0)]
-    [InlineData(27.9f, 30f, 1)]
-    [InlineData(12f, 20f, 1)]
-    [InlineData(6f, 12f, 2)]
-    [InlineData(2f, 3f, 3)]
+    [InlineData(PrimitiveType.Sphere, 40f, 40f, 0)]
+    [InlineData(PrimitiveType.Capsule, 28f, 30f, 0)]
+    [InlineData(PrimitiveType.Capsule, 27.9f, 30f, 1)]
+    [InlineData(PrimitiveType.Sphere, 14f, 20f, 1)]
+    [InlineData(PrimitiveType.Sphere, 12f, 20f, 2)]
+    [InlineData(PrimitiveType.Sphere, 6f, 12f, 2)]
+    [InlineData(PrimitiveType.Sphere, 4f, 6f, 3)]
+    [InlineData(PrimitiveType.Capsule, 2f, 3f, 3)]
+    // The hard rim of a cylinder's cap shows its facets: it stays finer down to smaller sizes.
+    [InlineData(PrimitiveType.Cylinder, 12f, 20f, 1)]
+    [InlineData(PrimitiveType.Cone, 4f, 6f, 2)]
+    // Boxes have one mesh; the level only says whether they are drawn.
+    [InlineData(PrimitiveType.Cube, 4f, 4f, 3)]
     // An enemy's eye at play distance is not drawn at all.
-    [InlineData(0.6f, 0.6f, -1)]
+    [InlineData(PrimitiveType.Sphere, 0.6f, 0.6f, -1)]
     // A pole thinner than a pixel but tall enough to see keeps the coarsest mesh.
-    [InlineData(0.3f, 15f, 3)]
+    [InlineData(PrimitiveType.Cylinder, 0.3f, 15f, 3)]
     // Right in front of the camera.
-    [InlineData(float.PositiveInfinity, float.PositiveInfinity, 0)]
-    public void TheLevelFollowsTheSizeOnScreen(float curve, float bound, int expected)
+    [InlineData(PrimitiveType.Sphere, float.PositiveInfinity, float.PositiveInfinity, 0)]
+    public void TheLevelFollowsTheSizeOnScreen(PrimitiveType shape, float curve, float bound, int expected)
     {
-        Assert.Equal(expected, PrimitiveMeshes.LevelFor(curve, bound));
+        Assert.Equal(expected, PrimitiveMeshes.LevelFor(shape, curve, bound));
     }
 
     [Theory]
