@@ -74,11 +74,14 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>Sets the local position, rotation and scale at once, as an animator does every frame.</summary>
+    /// <summary>
+    /// Sets the local position, rotation and scale at once, as an animator does every frame. The
+    /// rotation must be a unit turn already (a clip's poses are products of unit turns).
+    /// </summary>
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = rotation;
         _localScale = scale;
         MarkDirty();
         Turned?.Invoke();

@@ -2,13 +2,25 @@ namespace Rockguard.Platform;
 
 /// <summary>
 /// The live animators of a host, moved once a frame after the LateUpdate hooks. They are kept out of
-/// the hook lists so that each one's target transform can sit in a list of its own: a crowd's
-/// animators and models lie scattered in memory, and knowing both at once lets their reads overlap
-/// instead of waiting for the animator before the model can be fetched.
+/// the hook lists so that what a frame of playing reads sits in lists of its own: a crowd's animators
+/// and models lie scattered in memory, and each one visited costs a wait for memory.
 /// </summary>
 internal sealed class AnimationWorld
 {
+    /// <summary>An animator's clip and where it is in it: all a frame of playing needs besides the target.</summary>
+    internal struct Playback
+    {
+        public ProceduralClip? Playing;
+        public float ClipTime;
+        public float Speed;
+        public bool HasRest;
+        public Pose Rest;
+    }
+
+    // The animators and, beside them, what playing needs: the walk reads these in order and visits
+    // only the targets, never the animators themselves.
     private Animator[] _animators = new Animator[64];
+    private Playback[] _playback = new Playback[64];
 
     // Each animator's target, filled in the first time it plays and again after a new target is set.
     private Transform?[] _targets = new Transform?[64];
@@ -17,7 +29,10 @@ internal sealed class AnimationWorld
     /// <summary>Live animators (enabled, on active objects).</summary>
     public int Count => _count;
 
-    public void Add(Animator animator)
+    /// <summary>The playback of the animator in <paramref name="slot"/>, read and written in place.</summary>
+    public ref Playback PlaybackAt(int slot) => ref _playback[slot];
+
+    public void Add(Animator animator, in Playback playback)
     {
         if (animator.AnimationSlot >= 0)
         {
@@ -28,11 +43,13 @@ internal sealed class AnimationWorld
         {
             Array.Resize(ref _animators, _count * 2);
             Array.Resize(ref _targets, _count * 2);
+            Array.Resize(ref _playback, _count * 2);
         }
 
         animator.AnimationSlot = _count;
         _animators[_count] = animator;
         _targets[_count] = null;
+        _playback[_count] = playback;
         _count++;
     }
 
@@ -45,9 +62,11 @@ internal sealed class AnimationWorld
             var moved = _animators[last];
             _animators[slot] = moved;
             _targets[slot] = _targets[last];
+            _playback[slot] = _playback[last];
             moved.AnimationSlot = slot;
             _animators[last] = null!;
             _targets[last] = null;
+            _playback[last] = default;
             _count = last;
         }
 
@@ -67,8 +86,9 @@ internal sealed class AnimationWorld
     /// <summary>Moves every playing animator's target by <paramref name="dt"/> seconds of its clip.</summary>
     public void Step(float dt)
     {
-        // Nothing in here adds or removes animators. A fault is logged as a hook's would be and the
-        // walk goes on with the next animator.
+        // Only a listener to a target's turn could switch animators on or off in here; the walk reads
+        // the list afresh at each step, so at worst one swapped into a passed slot moves a frame late.
+        // A fault is logged as a hook's would be and the walk goes on with the next animator.
         int i = 0;
         while (i < _count)
         {
@@ -76,21 +96,24 @@ internal sealed class AnimationWorld
             {
                 for (; i < _count; i++)
                 {
-                    var animator = _animators[i];
-                    var target = _targets[i];
-                    if (target is null)
+                    ref var play = ref _playback[i];
+                    if (play.Playing is null)
                     {
-                        // Looked up only once a clip plays, as the target defaults to the first child,
-                        // which a builder may add after the animator.
-                        if (!animator.IsPlaying)
-                        {
-                            continue;
-                        }
-
-                        target = _targets[i] = animator.Target;
+                        continue;
                     }
 
-                    animator.Advance(target, dt);
+                    // Looked up once a clip plays, as the target defaults to the first child, which
+                    // a builder may add after the animator.
+                    var target = _targets[i] ??= _animators[i].Target;
+                    if (!play.HasRest)
+                    {
+                        play.Rest = new Pose(target.LocalPosition, target.LocalRotation, target.LocalScale);
+                        play.HasRest = true;
+                    }
+
+                    play.ClipTime += dt * play.Speed;
+                    play.Playing.Evaluate(play.ClipTime, play.Rest, out var pose);
+                    target.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
                 }
             }
             catch (Exception e)
@@ -110,6 +133,7 @@ internal sealed class AnimationWorld
 
         Array.Clear(_animators);
         Array.Clear(_targets);
+        Array.Clear(_playback);
         _count = 0;
     }
 }

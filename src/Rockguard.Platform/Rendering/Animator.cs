@@ -13,13 +13,16 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<int, ProceduralClip> _clips = new();
     private Transform? _target;
-    private Pose _rest;
-    private bool _hasRest;
-    private ProceduralClip? _playing;
-    private float _clipTime;
+
+    // The clip playing and where it is. While the animator is live this sits in the host's list of
+    // animators, where the frame's walk reads it without visiting the animator; here otherwise.
+    private AnimationWorld.Playback _own = new() { Speed = 1f };
+    private AnimationWorld? _world;
 
     // Position in the host's list of live animators, -1 when not listed.
     internal int AnimationSlot = -1;
+
+    private ref AnimationWorld.Playback Play => ref AnimationSlot >= 0 ? ref _world!.PlaybackAt(AnimationSlot) : ref _own;
 
     /// <summary>The parameter whose value selects the clip.</summary>
     public string StateParameter { get; set; } = "state";
@@ -32,24 +35,25 @@ public sealed class Animator : Behaviour
         {
             RestorePose();
             _target = value;
-            _hasRest = false;
-            if (GameHost.HasCurrent)
-            {
-                GameHost.Current.Animation.Retarget(this);
-            }
+            Play.HasRest = false;
+            _world?.Retarget(this);
         }
     }
 
     /// <summary>Playback speed factor on top of the game's time scale.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => Play.Speed;
+        set => Play.Speed = value;
+    }
 
     /// <summary>The value of the state parameter now.</summary>
     public int State => GetInteger(StateParameter);
 
     /// <summary>Seconds of game time since the current clip started.</summary>
-    public float ClipTime => _clipTime;
+    public float ClipTime => Play.ClipTime;
 
-    public ProceduralClip? CurrentClip => _playing;
+    public ProceduralClip? CurrentClip => Play.Playing;
 
     /// <summary>Sets the clip played while the state parameter has <paramref name="stateValue"/>.</summary>
     public void SetClip(int stateValue, ProceduralClip clip)
@@ -65,7 +69,7 @@ public sealed class Animator : Behaviour
     {
         _ints.TryGetValue(name, out int old);
         _ints[name] = value;
-        if (name == StateParameter && (old != value || _playing is null))
+        if (name == StateParameter && (old != value || Play.Playing is null))
         {
             Switch(value);
         }
@@ -79,61 +83,42 @@ public sealed class Animator : Behaviour
     public override void OnDisable()
     {
         RestorePose();
-        _playing = null;
+        Play.Playing = null;
     }
 
-    internal bool IsPlaying => _playing is not null;
-
-    internal override void EngineEnable() => GameHost.Current.Animation.Add(this);
+    internal override void EngineEnable()
+    {
+        _world = GameHost.Current.Animation;
+        _world.Add(this, _own);
+    }
 
     internal override void EngineDisable()
     {
-        if (GameHost.HasCurrent)
+        if (AnimationSlot >= 0)
         {
-            GameHost.Current.Animation.Remove(this);
+            _own = _world!.PlaybackAt(AnimationSlot);
+            _world.Remove(this);
         }
-    }
-
-    /// <summary>One frame of the clip playing on <paramref name="target"/>, this animator's target.</summary>
-    internal void Advance(Transform target, float dt)
-    {
-        if (_playing is null)
-        {
-            return;
-        }
-
-        if (!_hasRest)
-        {
-            CaptureRest(target);
-        }
-
-        _clipTime += dt * Speed;
-        _playing.Evaluate(_clipTime, _rest, out var pose);
-        target.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
     }
 
     private void Switch(int stateValue)
     {
         RestorePose();
-        _clips.TryGetValue(stateValue, out _playing);
-        _clipTime = 0f;
-    }
-
-    private void CaptureRest(Transform target)
-    {
-        _rest = new Pose(target.LocalPosition, target.LocalRotation, target.LocalScale);
-        _hasRest = true;
+        ref var play = ref Play;
+        _clips.TryGetValue(stateValue, out play.Playing);
+        play.ClipTime = 0f;
     }
 
     private void RestorePose()
     {
-        if (!_hasRest || _target is null || _target.IsDestroyed)
+        ref var play = ref Play;
+        if (!play.HasRest || _target is null || _target.IsDestroyed)
         {
             return;
         }
 
-        _target.LocalPosition = _rest.Position;
-        _target.LocalRotation = _rest.Rotation;
-        _target.LocalScale = _rest.Scale;
+        _target.LocalPosition = play.Rest.Position;
+        _target.LocalRotation = play.Rest.Rotation;
+        _target.LocalScale = play.Rest.Scale;
     }
 }
