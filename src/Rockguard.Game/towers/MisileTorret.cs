@@ -90,7 +90,7 @@ public class MisileTorret : Target
 
     public override void OnDisable()
     {
-        // A salvo ends with its tower switched off, as a routine of it would.
+        // A salvo ends with its tower switched off, as a timed routine of the tower would.
         _salvos.Clear();
 
         // Nothing here counts the bursts down while the tower is off: each goes on its own time.
@@ -152,7 +152,7 @@ public class MisileTorret : Target
 
     public void CoolDownShoot(float fireRate)
     {
-        // The frame clock, not the physics clock: a salvo is a game-time routine.
+        // The frame clock, not the physics clock: salvos are timed in game time.
         float now = Time.GameTime;
         if (now > nextTimeToFire)
         {
