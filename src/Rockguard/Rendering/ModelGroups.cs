@@ -216,7 +216,7 @@ internal sealed class ModelGroups
             for (int i = 0; i < shapes.Length; i++)
             {
                 var p = g.Parts[i];
-                shapes[i] = new MergedModel.PartShape(p.Shape, p.LocalMatrix, _paletteSpot(p.Color));
+                shapes[i] = new MergedModel.PartShape(p.Shape, p.Local, _paletteSpot(p.Color));
             }
 
             model = new MergedModel(shapes);
@@ -259,6 +259,9 @@ internal sealed class ModelGroups
         public readonly Quaternion Rotation;
         public readonly Vector3 Scale;
 
+        /// <summary>Where the part sits in its parent, worked out as the transform does.</summary>
+        public readonly Matrix4x4 Local;
+
         public Part(MeshRenderer r)
         {
             Renderer = r;
@@ -269,10 +272,8 @@ internal sealed class ModelGroups
             Position = t.LocalPosition;
             Rotation = t.LocalRotation;
             Scale = t.LocalScale;
+            Local = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
         }
-
-        /// <summary>Where the part sits in its parent, as the transform works it out.</summary>
-        public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
 
         public bool Matches(MeshRenderer r)
         {

@@ -551,37 +551,37 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var local = MeshRenderer.ShapeBounds(batch.Shape);
+            bool merging = ModelGroups.Mergeable(batch.Shape, batch.Material);
             for (int j = 0; j < batch.Count; j++)
             {
                 var r = batch[j];
-                if (!r.CastShadows || !r.IsVisible)
+                // Parts of merged models cast theirs below, placed from their model's one transform.
+                if (!r.CastShadows || !r.IsVisible || (merging && _groups.Merged(r)))
                 {
                     continue;
                 }
 
-                var b = MeshRenderer.TransformBounds(local, r.WorldMatrix);
-                var min = b.Min;
-                float lift = min.Y - GroundHeight;
-                float wide = Math.Max(b.Size.X, b.Size.Z);
-                if (lift > 0.6f || lift < -0.5f || b.Size.Y < 0.25f * wide || b.Max.Y < GroundHeight + 0.05f)
-                {
-                    continue;
-                }
+                ContactShadow(local, r.WorldMatrix, lean, ref open);
+            }
+        }
 
-                if (!open)
-                {
-                    open = true;
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthMask();
-                    Rlgl.DisableBackfaceCulling();
-                    _quads.Use(_particleTexture);
-                }
+        var groups = _groups.Touched;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Model is null)
+            {
+                continue;
+            }
 
-                float strength = 0.32f * Math.Clamp(1f - Math.Max(0f, lift) / 0.6f, 0f, 1f);
-                float height = Math.Min(b.Size.Y, 2f);
-                var centre = new Vector3(b.Center.X + lean.X * height * 0.25f, GroundHeight + 0.02f, b.Center.Z + lean.Y * height * 0.25f);
-                var shade = new RlColor((byte)0, (byte)0, (byte)0, (byte)(255 * strength));
-                _quads.Add(centre, new Vector3(b.Extents.X * 1.25f, 0f, 0f), new Vector3(0f, 0f, b.Extents.Z * 1.25f), shade, 0f, 0f, 1f, 1f);
+            var world = g.Parent.LocalToWorldMatrix;
+            for (int j = 0; j < g.Parts.Count; j++)
+            {
+                var part = g.Parts[j];
+                if (part.Renderer.CastShadows)
+                {
+                    ContactShadow(MeshRenderer.ShapeBounds(part.Shape), part.Local * world, lean, ref open);
+                }
             }
         }
 
@@ -592,6 +592,39 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             DrawCalls++;
         }
+    }
+
+    private void ContactShadow(Bounds local, in Matrix4x4 world, Vector2 lean, ref bool open)
+    {
+        var b = MeshRenderer.TransformBounds(local, world);
+        var min = b.Min;
+        float lift = min.Y - GroundHeight;
+        float wide = Math.Max(b.Size.X, b.Size.Z);
+        if (lift > 0.6f || lift < -0.5f || b.Size.Y < 0.25f * wide || b.Max.Y < GroundHeight + 0.05f)
+        {
+            return;
+        }
+
+        float height = Math.Min(b.Size.Y, 2f);
+        var centre = new Vector3(b.Center.X + lean.X * height * 0.25f, GroundHeight + 0.02f, b.Center.Z + lean.Y * height * 0.25f);
+        var half = new Vector2(b.Extents.X * 1.25f, b.Extents.Z * 1.25f);
+        if (!_frustum.Contains(centre, Math.Max(half.X, half.Y)))
+        {
+            return;
+        }
+
+        if (!open)
+        {
+            open = true;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            _quads.Use(_particleTexture);
+        }
+
+        float strength = 0.32f * Math.Clamp(1f - Math.Max(0f, lift) / 0.6f, 0f, 1f);
+        var shade = new RlColor((byte)0, (byte)0, (byte)0, (byte)(255 * strength));
+        _quads.Add(centre, new Vector3(half.X, 0f, 0f), new Vector3(0f, 0f, half.Y), shade, 0f, 0f, 1f, 1f);
     }
 
     /// <summary>

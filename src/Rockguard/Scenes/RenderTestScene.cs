@@ -26,6 +26,14 @@ internal static class RenderTestScene
     public static readonly Vector3 CapsuleAt = new(4.5f, 1f, 0f);
     public static readonly Vector3 ConeAt = new(0f, 0.75f, 4f);
     public static readonly Vector3 CrateAt = new(-6.5f, 0.8f, 4.5f);
+
+    /// <summary>A figure of three parts (the merged-model path): where it stands, and its parts' centres.</summary>
+    public static readonly Vector3 FigureAt = new(-3.2f, 0f, 4.2f);
+    public static readonly Vector3 FigureBodyAt = FigureAt + new Vector3(0f, 0.8f, 0f);
+    public static readonly Vector3 FigureHeadAt = FigureAt + new Vector3(0f, 2.05f, 0f);
+    public static readonly EngineColor FigureBodyColor = EngineColor.FromRgb(0x2F5BE0);
+    public static readonly EngineColor FigureHeadColor = EngineColor.FromRgb(0xE0442F);
+    public static readonly EngineColor FigureHatColor = EngineColor.FromRgb(0xF2C230);
     public static readonly Vector3 CameraAt = new(0f, 8f, -11f);
     public static readonly Vector3 LookAt = new(0f, 0.5f, 1.5f);
 
@@ -72,6 +80,20 @@ internal static class RenderTestScene
         {
             Place(PrimitiveType.Cube, $"Row {i}", RowColor, new Vector3(-8.25f + i * 1.5f, 0.4f, 8f), new Vector3(0.8f), Rotation.Euler(0f, i * 15f, 0f));
         }
+
+        // A figure built like an enemy: its parts under one object, drawn as one merged mesh.
+        var figure = new GameObject("Figure");
+        figure.Transform.Position = FigureAt;
+        figure.Transform.Rotation = Rotation.Euler(0f, 25f, 0f);
+        var body = Primitives.Create(PrimitiveType.Cube, "Body", FigureBodyColor, figure.Transform);
+        body.Transform.LocalPosition = FigureBodyAt - FigureAt;
+        body.Transform.LocalScale = new Vector3(1.2f, 1.6f, 1f);
+        var head = Primitives.Create(PrimitiveType.Sphere, "Head", FigureHeadColor, figure.Transform);
+        head.Transform.LocalPosition = FigureHeadAt - FigureAt;
+        head.Transform.LocalScale = new Vector3(0.9f);
+        var hat = Primitives.Create(PrimitiveType.Cone, "Hat", FigureHatColor, figure.Transform);
+        hat.Transform.LocalPosition = new Vector3(0f, 2.7f, 0f);
+        hat.Transform.LocalScale = new Vector3(0.6f, 0.5f, 0.6f);
 
         // A checkered crate repeats its texture twice across each face: the "_MainTex" scale path.
         var crate = Primitives.Create(PrimitiveType.Cube, "Crate", EngineColor.White);

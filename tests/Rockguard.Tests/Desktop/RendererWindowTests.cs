@@ -50,6 +50,9 @@ public sealed class RendererWindowTests : IDisposable
             AssertDominant(image, camera, RenderTestScene.OpenGround, Channel.Green, "ground");
             AssertDominant(image, camera, RenderTestScene.CubeAt, Channel.Red, "cube");
             AssertDominant(image, camera, RenderTestScene.SphereAt, Channel.Blue, "sphere");
+            // A figure of several parts is drawn as one mesh: each part still in its own colour and place.
+            AssertDominant(image, camera, RenderTestScene.FigureBodyAt, Channel.Blue, "figure's body");
+            AssertDominant(image, camera, RenderTestScene.FigureHeadAt, Channel.Red, "figure's head");
             var cylinder = Average(image, camera.WorldToScreenPoint(RenderTestScene.CylinderAt));
             Assert.True(cylinder.R > 140 && cylinder.G > 120 && cylinder.B < 110, $"cylinder should read yellow, got {cylinder}");
 
