@@ -236,9 +236,7 @@ internal static class Geometry
                 return false;
             }
 
-            // The point between the two surfaces along the line of centres.
-            float d = MathF.Sqrt(d2);
-            contact = d > Epsilon ? c1 + ((c2 - c1) * ((a.Radius + ((d - rr) * 0.5f)) / d)) : c1;
+            contact = CapsuleContact(c1, c2, d2, a.Radius, rr);
             return true;
         }
 
@@ -266,6 +264,16 @@ internal static class Geometry
 
         contact = ClosestPointOnBox(box, onSeg);
         return true;
+    }
+
+    /// <summary>
+    /// The point between two touching capsules' surfaces along the line of their closest points
+    /// <paramref name="c1"/> (on the first, of radius <paramref name="r1"/>) and <paramref name="c2"/>.
+    /// </summary>
+    public static Vector3 CapsuleContact(Vector3 c1, Vector3 c2, float d2, float r1, float rr)
+    {
+        float d = MathF.Sqrt(d2);
+        return d > Epsilon ? c1 + ((c2 - c1) * ((r1 + ((d - rr) * 0.5f)) / d)) : c1;
     }
 
     /// <summary>Whether a sphere touches the shape.</summary>

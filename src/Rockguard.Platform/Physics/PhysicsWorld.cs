@@ -30,6 +30,10 @@ public sealed class PhysicsWorld
     // after the collider says one of them changed, so a step reads one transform per collider.
     private WorldShape[] _shapes = new WorldShape[256];
     private Aabb[] _bounds = new Aabb[256];
+
+    // The part of each shape the pair test reads first, a quarter of a WorldShape: crowds and
+    // tower ranges are capsules, and their test needs nothing else.
+    private Core[] _cores = new Core[256];
     private Proxy[] _proxies = new Proxy[256];
 
     // What the pair test asks of both sides, apart from the larger proxies, as it jumps about.
@@ -37,6 +41,10 @@ public sealed class PhysicsWorld
 
     // Colliders taken into the running step (those added by its handlers wait for the next one).
     private int _proxyCount;
+
+    // Something the pairs depend on changed since the last step's snapshot (colliders came or
+    // went, the layer matrix was edited): the grid and pairs must be found again.
+    private bool _pairsChanged = true;
 
     // The step's own view of its colliders, by their slot at the step's start (removals during
     // the deliveries move slots, these do not): whether one has been switched off or destroyed
@@ -87,6 +95,9 @@ public sealed class PhysicsWorld
     // Per record, in small arrays of their own, since every touching pair checks them every step:
     // the step it was last seen in, and its flags.
     private int[] _recordStamp = new int[256];
+
+    // Where in the pair order of the last step each record was.
+    private int[] _sequencePos = new int[256];
     private byte[] _recordFlags = new byte[256];
     private const byte InUse = 1;
     private const byte TriggerPair = 2;
@@ -154,6 +165,7 @@ public sealed class PhysicsWorld
             Array.Resize(ref _colliders, size);
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _bounds, size);
+            Array.Resize(ref _cores, size);
             Array.Resize(ref _proxies, size);
             Array.Resize(ref _owners, size);
             Array.Resize(ref _stepOf, size);
@@ -167,6 +179,7 @@ public sealed class PhysicsWorld
         c.PhysicsId = ++_nextId;
         _colliders[_count] = c;
         _proxies[_count] = new Proxy { Collider = c, Stale = true };
+        _pairsChanged = true;
         _stepOf[_count] = -1;
         _count++;
     }
@@ -193,6 +206,8 @@ public sealed class PhysicsWorld
         int slot = c.PhysicsSlot;
         if (slot >= 0 && slot < _count && _colliders[slot] == c)
         {
+            _pairsChanged = true;
+
             // The last collider fills the hole and takes its proxy and kept shape along. Only the
             // step's deliveries can run meanwhile, and they go by the pair records, not by slot.
             int last = --_count;
@@ -213,6 +228,7 @@ public sealed class PhysicsWorld
             _owners[last] = default;
             _shapes[slot] = _shapes[last];
             _bounds[slot] = _bounds[last];
+            _cores[slot] = _cores[last];
             if (moved is not null)
             {
                 moved.PhysicsSlot = slot;
@@ -259,6 +275,8 @@ public sealed class PhysicsWorld
 
     internal void Clear()
     {
+        _pairsChanged = true;
+        _foundCount = 0;
         Array.Clear(_colliders);
         Array.Clear(_proxies);
         Array.Clear(_owners);
@@ -298,6 +316,8 @@ public sealed class PhysicsWorld
             _layerMatrix[a] |= 1 << b;
             _layerMatrix[b] |= 1 << a;
         }
+
+        _pairsChanged = true;
     }
 
     internal bool GetIgnoreLayerCollision(int a, int b) =>
@@ -310,10 +330,21 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        Snapshot();
-        BuildGrid();
+        // The fixed steps of one frame mostly see the same world (the crowd walks once a frame):
+        // when no collider moved, changed or came or went, the grid and the pairs of the last
+        // step are this step's as they stand.
+        bool changed = Snapshot();
+        if (changed)
+        {
+            BuildGrid();
+        }
+
         SimulateParticles(dt);
-        FindPairs();
+        if (changed)
+        {
+            FindPairs();
+        }
+
         CompareWithLastStep();
         DeliverReports();
         FreeEndedRecords();
@@ -321,9 +352,12 @@ public sealed class PhysicsWorld
         ClearBuffers();
     }
 
-    private void Snapshot()
+    /// <summary>Takes the live colliders into the step; false when the pairs cannot differ from the last step's.</summary>
+    private bool Snapshot()
     {
         int n = _count;
+        bool changed = _pairsChanged || n != _proxyCount;
+        _pairsChanged = false;
         if (_stamp.Length < n)
         {
             _stamp = new int[_colliders.Length];
@@ -344,7 +378,8 @@ public sealed class PhysicsWorld
             if (p.Stale || (p.WatchBody && p.Body!.IsDestroyed))
             {
                 Refresh(ref p);
-                _owners[i] = new Owner(p.Object, p.Body, p.IsTrigger);
+                _owners[i] = new Owner(p.Object, p.Body);
+                changed = true;
             }
 
             _stepOf[i] = i;
@@ -373,7 +408,16 @@ public sealed class PhysicsWorld
 
                 // Working the shape out refreshed the transform, so its stamp is current now.
                 p.ShapeStamp = p.Transform.WorldStamp;
-                _bounds[i] = new Aabb(shape.Min, shape.Max);
+                // A transform set again to where it was is no move: a capsule is all in its core and bounds.
+                var bounds = new Aabb(shape.Min, shape.Max);
+                var core = new Core(shape.P0, shape.Radius, shape.P1, shape.Kind == ShapeKind.Capsule, p.IsTrigger);
+                if (!core.IsCapsule || bounds != _bounds[i] || core != _cores[i])
+                {
+                    changed = true;
+                }
+
+                _bounds[i] = bounds;
+                _cores[i] = core;
             }
 
             _cells[i].Class = p.Class;
@@ -400,6 +444,7 @@ public sealed class PhysicsWorld
         }
 
         _proxyCount = n;
+        return changed;
     }
 
     /// <summary>Copies what pairing needs from the collider, and makes its shape be worked out again.</summary>
@@ -717,16 +762,32 @@ public sealed class PhysicsWorld
             return;
         }
 
-        ref var a = ref _owners[i];
-        ref var b = ref _owners[j];
+        ref var ca = ref _cores[i];
+        ref var cb = ref _cores[j];
+        bool trigger = ca.IsTrigger || cb.IsTrigger;
+        Vector3 contact;
+        if (ca.IsCapsule && cb.IsCapsule)
+        {
+            // Geometry.Overlap's own capsule test, from the small array; a trigger pair's contact
+            // point is never read, so it is not worked out.
+            float rr = ca.Radius + cb.Radius;
+            float d2 = Geometry.SegmentSegment(ca.P0, ca.P1, cb.P0, cb.P1, out var c1, out var c2);
+            if (d2 > rr * rr)
+            {
+                return;
+            }
 
-        // The callers have already matched the classes; an object does not touch itself, nor a body its own parts.
-        if (a.Object == b.Object || (a.Body is not null && a.Body == b.Body))
+            contact = trigger ? default : Geometry.CapsuleContact(c1, c2, d2, ca.Radius, rr);
+        }
+        else if (!Geometry.Overlap(_shapes[i], _shapes[j], out contact))
         {
             return;
         }
 
-        if (!Geometry.Overlap(_shapes[i], _shapes[j], out var contact))
+        // The callers have already matched the classes; an object does not touch itself, nor a body its own parts.
+        ref var a = ref _owners[i];
+        ref var b = ref _owners[j];
+        if (a.Object == b.Object || (a.Body is not null && a.Body == b.Body))
         {
             return;
         }
@@ -736,7 +797,7 @@ public sealed class PhysicsWorld
             Array.Resize(ref _found, _foundCount * 2);
         }
 
-        _found[_foundCount++] = new FoundPair(i, j, a.IsTrigger || b.IsTrigger, contact);
+        _found[_foundCount++] = new FoundPair(i, j, trigger, contact);
     }
 
     private void CompareWithLastStep()
@@ -764,6 +825,19 @@ public sealed class PhysicsWorld
             {
                 index = FindOrAddRecord(key, out existed);
                 stamps = _recordStamp;
+
+                // Pairs that ended or moved elsewhere leave gaps in the list, and crowds crossing
+                // cells move blocks of it: when the next pair also follows this one as it did
+                // last step, pick the list up again from here.
+                if (existed && k + 1 < _foundCount)
+                {
+                    int next = _sequencePos[index] + 1;
+                    ref var g = ref _found[k + 1];
+                    if (next < _sequenceCount && _sequenceKeys[next] == PairKey(_stepIds[g.A], _stepIds[g.B]))
+                    {
+                        cursor = next;
+                    }
+                }
             }
 
             if (existed && stamps[index] == stamp)
@@ -771,6 +845,7 @@ public sealed class PhysicsWorld
                 continue;
             }
 
+            _sequencePos[index] = sequenced;
             _nextKeys[sequenced] = key;
             _nextRecords[sequenced++] = index;
 
@@ -909,6 +984,7 @@ public sealed class PhysicsWorld
                 int size = _recordHigh * 2;
                 Array.Resize(ref _records, size);
                 Array.Resize(ref _recordStamp, size);
+                Array.Resize(ref _sequencePos, size);
                 Array.Resize(ref _recordFlags, size);
                 Array.Resize(ref _ended, size);
             }
@@ -1420,15 +1496,12 @@ public sealed class PhysicsWorld
 
     private void ClearBuffers()
     {
-        // Drop the references of this step so destroyed objects are not kept alive by the buffers.
-        _proxyCount = 0;
-
-        // The reports hold no references; only the strikes need clearing.
+        // The reports hold no references; only the strikes need clearing, so that destroyed
+        // objects are not kept alive by them. The grid and the found pairs stay for the next
+        // step, which may take them over.
         _reportCount = 0;
         Array.Clear(_strikes, 0, _strikeCount);
         _strikeCount = 0;
-        _foundCount = 0;
-        _largeCount = 0;
     }
 
     // ---- records ---------------------------------------------------------------------------------
@@ -1452,7 +1525,10 @@ public sealed class PhysicsWorld
         public bool WatchBody;
     }
 
-    private readonly record struct Owner(GameObject Object, Rigidbody? Body, bool IsTrigger);
+    private readonly record struct Owner(GameObject Object, Rigidbody? Body);
+
+    // Capsule segment and radius (a sphere's segment has no length), in 32 bytes.
+    private readonly record struct Core(Vector3 P0, float Radius, Vector3 P1, bool IsCapsule, bool IsTrigger);
 
     // A proxy's cells in this step's grid, and its class, in an array of their own: the grid is
     // filled from them in class order, jumping about.

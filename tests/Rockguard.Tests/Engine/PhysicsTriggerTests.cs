@@ -400,6 +400,57 @@ public sealed class PhysicsTriggerTests : IDisposable
         Assert.Equal(new[] { "Enter:far", "Stay:far", "Stay:far" }, last.Rec.Calls);
     }
 
+    /// <summary>Runs an edit in the FixedUpdate before the given fixed step of the frame.</summary>
+    private sealed class StepEdit : Behaviour
+    {
+        public int AtStep;
+        public Action? Edit;
+        private int _steps;
+
+        public override void FixedUpdate()
+        {
+            if (++_steps == AtStep)
+            {
+                Edit?.Invoke();
+            }
+        }
+    }
+
+    public static TheoryData<string, string[]> BetweenStepCases => new()
+    {
+        // Edits made between two fixed steps of one frame, where nothing else moves.
+        { "enemy moved out", new[] { "Enter:enemy", "Stay:enemy", "Exit:enemy" } },
+        { "enemy set again where it stands", new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy" } },
+        { "range shrunk", new[] { "Enter:enemy", "Stay:enemy", "Exit:enemy" } },
+        { "layers told to ignore each other", new[] { "Enter:enemy", "Stay:enemy", "Exit:enemy" } },
+        { "second enemy switched on", new[] { "Enter:enemy", "Stay:enemy", "Enter:other", "Stay:enemy" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BetweenStepCases))]
+    public void An_edit_between_the_fixed_steps_of_one_frame_is_seen_by_the_next_step(string edit, string[] expected)
+    {
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var enemy = Mover("enemy", new Vector3(1, 0, 0));
+        var other = Mover("other", new Vector3(-1, 0, 0));
+        other.Go.SetActive(false);
+        var driver = new GameObject("driver").AddComponent<StepEdit>();
+        driver.AtStep = 3;
+        driver.Edit = edit switch
+        {
+            "enemy moved out" => () => enemy.Go.Transform.Position = new Vector3(10, 0, 0),
+            "enemy set again where it stands" => () => enemy.Go.Transform.Position = new Vector3(1, 0, 0),
+            "range shrunk" => () => tower.Range.Radius = 0.2f,
+            "layers told to ignore each other" => () => Physics.IgnoreLayerCollision(0, 0),
+            _ => () => other.Go.SetActive(true),
+        };
+
+        // Three fixed steps in one frame; the edit comes before the third.
+        _host.Step(0.06f);
+
+        Assert.Equal(expected, tower.Rec.Calls);
+    }
+
     [Fact]
     public void Colliders_of_one_body_do_not_report_against_each_other()
     {
