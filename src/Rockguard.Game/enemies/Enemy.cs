@@ -56,7 +56,14 @@ public class Enemy : EnemyBase, IEnemyEffects
     // neither was and the camera stands still reads nothing but this enemy's own fields.
     private bool _barTurned;
     private bool _barOnRoot;
-    private Action? _onTurned;
+
+    // Made with the enemy, so it lies beside it: the agent calls it whenever it turns the enemy.
+    private readonly Action _onTurned;
+
+    public Enemy()
+    {
+        _onTurned = () => _barTurned = true;
+    }
     private Quaternion _barFacing;
     private Quaternion _barBodyTurn;
     private Quaternion _barLocal;
@@ -123,7 +130,6 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     private void WatchBar(GameObject barObject)
     {
-        _onTurned ??= () => _barTurned = true;
         if (_bar is null)
         {
             Transform.Turned += _onTurned;

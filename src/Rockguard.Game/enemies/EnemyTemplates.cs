@@ -55,7 +55,14 @@ public static class EnemyTemplates
         return list;
     }
 
-    public static Prefab Template(EnemyKind kind) => new(kind.id, () => Build(kind));
+    public static Prefab Template(EnemyKind kind)
+    {
+        // A clip holds no state of its own, so every copy of a kind shares one walk and one death:
+        // the animators of a crowd then read two clips per kind instead of two objects each.
+        var walk = WalkClip(kind);
+        var death = DeathClip(kind);
+        return new(kind.id, () => Build(kind, walk, death));
+    }
 
     public static bool TryShape(string? name, out PrimitiveType shape)
     {
@@ -80,7 +87,13 @@ public static class EnemyTemplates
     }
 
     /// <summary>One enemy object tree, standing with its feet at its origin and facing +Z.</summary>
-    public static GameObject Build(EnemyKind kind)
+    public static GameObject Build(EnemyKind kind) => Build(kind, WalkClip(kind), DeathClip(kind));
+
+    private static ProceduralClip WalkClip(EnemyKind kind) => ProceduralClip.WalkBob(0.08f * kind.size, 2.2f / MathF.Sqrt(kind.size), 4f);
+
+    private static ProceduralClip DeathClip(EnemyKind kind) => ProceduralClip.DeathSink(1.6f, 0.9f * kind.size, 80f);
+
+    private static GameObject Build(EnemyKind kind, ProceduralClip walkClip, ProceduralClip deathClip)
     {
         float s = kind.size;
         var root = new GameObject(kind.id);
@@ -107,8 +120,8 @@ public static class EnemyTemplates
         move.speed = kind.velocity;
 
         var animator = root.AddComponent<Animator>();
-        animator.SetClip(0, ProceduralClip.WalkBob(0.08f * s, 2.2f / MathF.Sqrt(s), 4f));
-        animator.SetClip(1, ProceduralClip.DeathSink(1.6f, 0.9f * s, 80f));
+        animator.SetClip(0, walkClip);
+        animator.SetClip(1, deathClip);
 
         var enemy = root.AddComponent<Enemy>();
         enemy.ID = kind.id;
