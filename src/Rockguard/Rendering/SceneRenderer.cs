@@ -14,7 +14,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Batches this large or larger go through one instanced draw.</summary>
     public const int InstanceThreshold = 4;
 
-    private const int FlushTriangles = 10_000;
+    // Triangles handed to the driver at a time (see GpuFlush): smaller pieces keep its workers
+    // busy while this thread sets up the rest; much smaller ones cost more than they overlap.
+    private const int FlushTriangles = 4_000;
     private int _flushedAt;
 
     private readonly LitShader _shader;
@@ -99,11 +101,6 @@ internal sealed class SceneRenderer : IDisposable
                 }
 
                 DrawBatch(batch, material);
-                if (TrianglesDrawn - _flushedAt >= FlushTriangles)
-                {
-                    _flushedAt = TrianglesDrawn;
-                    GpuFlush.Now();
-                }
             }
 
             DrawContactShadows(batches, view);
@@ -284,19 +281,32 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetEmission(Vector3.Zero, 0f);
     }
 
-    private void Submit(Mesh mesh, Matrix4x4[] transforms, int count)
+    private unsafe void Submit(Mesh mesh, Matrix4x4[] transforms, int count)
     {
         if (count == 0)
         {
             return;
         }
 
-        TrianglesDrawn += mesh.TriangleCount * count;
         if (UseInstancing && count >= InstanceThreshold)
         {
             _material.Shader = _shader.Instanced;
-            Raylib.DrawMeshInstanced(mesh, _material, transforms, count);
-            DrawCalls++;
+            // In pieces of about a flush's worth of triangles, so the driver's workers can shade
+            // one piece while this thread sets up the next.
+            int piece = Math.Max(InstanceThreshold, FlushTriangles / Math.Max(1, mesh.TriangleCount));
+            for (int start = 0; start < count; start += piece)
+            {
+                int n = Math.Min(piece, count - start);
+                fixed (Matrix4x4* first = &transforms[start])
+                {
+                    Raylib.DrawMeshInstanced(mesh, _material, first, n);
+                }
+
+                DrawCalls++;
+                TrianglesDrawn += mesh.TriangleCount * n;
+                FlushIfDue();
+            }
+
             return;
         }
 
@@ -307,6 +317,17 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         DrawCalls += count;
+        TrianglesDrawn += mesh.TriangleCount * count;
+        FlushIfDue();
+    }
+
+    private void FlushIfDue()
+    {
+        if (TrianglesDrawn - _flushedAt >= FlushTriangles)
+        {
+            _flushedAt = TrianglesDrawn;
+            GpuFlush.Now();
+        }
     }
 
     private unsafe void Bind(EngineMaterial material)
