@@ -5,9 +5,11 @@ using RlMaterial = Raylib_cs.Material;
 namespace Rockguard.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene model: opaque mesh batches first (one instanced draw per shape and material
-/// where instancing works), then everything blended (see-through meshes, lines, particles) ordered by
-/// sorting layer, order and distance. Nothing here allocates per frame.
+/// Draws the 3D scene model: objects made of several plain shapes first, each as one merged mesh
+/// (see <see cref="ModelGroups"/>), then the other opaque mesh batches (one instanced draw per shape,
+/// material and level of detail where instancing works), contact shadows, then everything blended
+/// (see-through meshes, lines, particles) ordered by sorting layer, order and distance, and the
+/// world-space bars. Nothing here allocates per frame once the scene's models are made.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
