@@ -5,7 +5,7 @@ namespace Rockguard.Desktop.Rendering;
 
 /// <summary>
 /// Flat textured quads gathered into managed arrays and drawn as one mesh per texture: the contact
-/// shadows, health bars and particles of a frame. Handing raylib one vertex at a time costs three
+/// shadows, health bars, particles and line strips of a frame. Handing raylib one vertex at a time costs three
 /// native calls per vertex; with a thousand enemies that was milliseconds a frame. Quads draw in
 /// the order they were added, so blending comes out as it did one by one. The caller sets depth,
 /// culling and blending around it.
@@ -65,7 +65,14 @@ internal sealed class QuadBatch : IDisposable
     }
 
     /// <summary>A quad around <paramref name="centre"/>, its texture running u0→u1 across and v0→v1 down.</summary>
-    public void Add(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RlColor color, float u0, float v0, float u1, float v1)
+    public void Add(Vector3 centre, Vector3 halfRight, Vector3 halfUp, RlColor color, float u0, float v0, float u1, float v1) =>
+        Add(centre - halfRight + halfUp, centre - halfRight - halfUp, centre + halfRight - halfUp, centre + halfRight + halfUp, u0, u1, v0, v1, color, color);
+
+    /// <summary>
+    /// A quad from edge a (top, bottom) to edge b (bottom, top), the texture running u0→u1 across and
+    /// v0→v1 down, the colour blending from a to b: one band of a strip.
+    /// </summary>
+    public void Add(Vector3 aTop, Vector3 aBottom, Vector3 bBottom, Vector3 bTop, float u0, float u1, float v0, float v1, RlColor ca, RlColor cb)
     {
         if (_count == Capacity)
         {
@@ -73,18 +80,18 @@ internal sealed class QuadBatch : IDisposable
         }
 
         int v = _count * 4;
-        _positions[v] = centre - halfRight + halfUp;
-        _positions[v + 1] = centre - halfRight - halfUp;
-        _positions[v + 2] = centre + halfRight - halfUp;
-        _positions[v + 3] = centre + halfRight + halfUp;
+        _positions[v] = aTop;
+        _positions[v + 1] = aBottom;
+        _positions[v + 2] = bBottom;
+        _positions[v + 3] = bTop;
         _uvs[v] = new Vector2(u0, v0);
         _uvs[v + 1] = new Vector2(u0, v1);
         _uvs[v + 2] = new Vector2(u1, v1);
         _uvs[v + 3] = new Vector2(u1, v0);
-        _colors[v] = color;
-        _colors[v + 1] = color;
-        _colors[v + 2] = color;
-        _colors[v + 3] = color;
+        _colors[v] = ca;
+        _colors[v + 1] = ca;
+        _colors[v + 2] = cb;
+        _colors[v + 3] = cb;
         _count++;
     }
 

@@ -376,8 +376,8 @@ internal sealed class SceneRenderer : IDisposable
 
         Array.Sort(_deferred, 0, _deferredCount, DeferredOrder.Instance);
         Rlgl.DisableDepthMask();
-        // Strips go into raylib's batch, one after another, and reach the GPU together when a mesh
-        // comes next or the pass ends: handing each over on its own cost more than drawing it.
+        // Strips are gathered one after another and reach the GPU together when a mesh comes next
+        // or the pass ends: handing each over on its own cost more than drawing it.
         bool strips = false;
         for (int i = 0; i < _deferredCount; i++)
         {
@@ -416,11 +416,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void EndStrips()
+    private void EndStrips()
     {
-        // Culling is read when the batch is drawn, so the strips must reach the GPU before it returns.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        // Culling is read when the strips are drawn, so they must reach the GPU before it returns.
+        _quads.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -474,9 +473,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        // Begin opens a fresh draw with the default texture when the primitive kind changes: bind after it.
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(texture.Id);
+        _quads.Use(texture);
         float travelled = 0f;
         var previous = line.GetWorldPosition(0);
         StripEdge(line, view, 0, n, 0f, out var aLeft, out var aRight, out var aColor);
@@ -494,14 +491,13 @@ internal sealed class SceneRenderer : IDisposable
             float su1 = u1 * scale.X + offset.X;
             float v0 = offset.Y;
             float v1 = scale.Y + offset.Y;
-            Band(aLeft, aRight, bRight, bLeft, su0, su1, v0, v1, ca, cb);
+            _quads.Add(aLeft, aRight, bRight, bLeft, su0, su1, v0, v1, ca, cb);
             aLeft = bLeft;
             aRight = bRight;
             aColor = bColor;
             previous = point;
         }
 
-        Rlgl.End();
         DrawCalls++;
         ObjectsDrawn++;
     }
@@ -524,13 +520,6 @@ internal sealed class SceneRenderer : IDisposable
         left = p + side * (width * 0.5f);
         right = p - side * (width * 0.5f);
         color = EngineColor.Lerp(line.StartColor, line.EndColor, t).Clamped();
-    }
-
-    private static void Vertex(Vector3 p, float u, float v, RlColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     public static RlColor ToRl(EngineColor c)
@@ -774,21 +763,6 @@ internal sealed class SceneRenderer : IDisposable
         var v = view.View;
         right = Vector3.Normalize(new Vector3(v.M11, v.M21, v.M31));
         up = Vector3.Normalize(new Vector3(v.M12, v.M22, v.M32));
-    }
-
-    /// <summary>
-    /// Two triangles from edge a (top, bottom) to edge b (bottom, top), the texture running u0→u1
-    /// across and v0→v1 down, the colour blending from a to b.
-    /// </summary>
-    private static void Band(Vector3 aTop, Vector3 aBottom, Vector3 bBottom, Vector3 bTop, float u0, float u1, float v0, float v1, RlColor ca, RlColor cb)
-    {
-        Rlgl.CheckRenderBatchLimit(6);
-        Vertex(aTop, u0, v0, ca);
-        Vertex(aBottom, u0, v1, ca);
-        Vertex(bBottom, u1, v1, cb);
-        Vertex(aTop, u0, v0, ca);
-        Vertex(bBottom, u1, v1, cb);
-        Vertex(bTop, u1, v0, cb);
     }
 
     /// <summary>A round dot fading to its edge: the look of every particle.</summary>
