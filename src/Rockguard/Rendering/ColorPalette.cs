@@ -27,15 +27,15 @@ internal sealed class ColorPalette : IDisposable
 
     public Raylib_cs.Texture2D Texture { get; }
 
-    /// <summary>Texture coordinates of the middle of the colour's texel (added on first use; white once full).</summary>
-    public Vector2 Spot(EngineColor color)
+    /// <summary>Texture coordinates of the middle of the colour's texel (added on first use; none once full).</summary>
+    public Vector2? Spot(EngineColor color)
     {
         var c = SceneRenderer.ToRl(color.Clamped().WithAlpha(1f));
         if (!_index.TryGetValue(c, out int i))
         {
             if (_index.Count == _texels.Length)
             {
-                return SpotOf(0);
+                return null;
             }
 
             i = _index.Count;

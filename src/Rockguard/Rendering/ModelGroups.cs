@@ -27,11 +27,11 @@ internal sealed class ModelGroups
     private readonly Dictionary<Transform, Group> _byParent = new();
     private readonly Dictionary<ModelKey, MergedModel> _models = new();
     private readonly List<Group> _touched = new(256);
-    private readonly Func<EngineColor, Vector2> _paletteSpot;
+    private readonly Func<EngineColor, Vector2?> _paletteSpot;
     private int _frame;
 
-    /// <param name="paletteSpot">Where in the palette texture a colour sits (texture coordinates).</param>
-    public ModelGroups(Func<EngineColor, Vector2> paletteSpot)
+    /// <param name="paletteSpot">Where in the palette texture a colour sits (texture coordinates), or null when it has no room left.</param>
+    public ModelGroups(Func<EngineColor, Vector2?> paletteSpot)
     {
         _paletteSpot = paletteSpot;
     }
@@ -216,7 +216,13 @@ internal sealed class ModelGroups
             for (int i = 0; i < shapes.Length; i++)
             {
                 var p = g.Parts[i];
-                shapes[i] = new MergedModel.PartShape(p.Shape, p.Local, _paletteSpot(p.Color));
+                if (_paletteSpot(p.Color) is not { } spot)
+                {
+                    // A colour the palette cannot hold: this one draws part by part.
+                    return;
+                }
+
+                shapes[i] = new MergedModel.PartShape(p.Shape, p.Local, spot);
             }
 
             model = new MergedModel(shapes);

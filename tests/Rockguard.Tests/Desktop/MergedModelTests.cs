@@ -14,7 +14,10 @@ public sealed class MergedModelTests : IDisposable
     private static readonly Color Eye = new(0.1f, 0.1f, 0.1f);
 
     private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = DesktopProcess.TempFolder("merged-models") });
-    private readonly ModelGroups _groups = new(c => new Vector2(c.R, c.G));
+    private readonly ModelGroups _groups = new(c => c == Unlisted ? null : new Vector2(c.R, c.G));
+
+    // A colour the fake palette has no room for.
+    private static readonly Color Unlisted = new(0.7f, 0.7f, 0.1f);
 
     public void Dispose() => _host.Dispose();
 
@@ -168,6 +171,16 @@ public sealed class MergedModelTests : IDisposable
                 Assert.True(_groups.Merged(part), $"part {i} should stay merged after {change}");
             }
         }
+    }
+
+    [Fact]
+    public void AColourThePaletteCannotHoldLeavesTheModelToItsParts()
+    {
+        var figure = Figure(Vector3.Zero);
+        Parts(figure)[1].Material = Primitives.SharedMaterial(Unlisted);
+        Frame();
+        Assert.Null(ModelOf(figure));
+        Assert.All(Parts(figure), r => Assert.False(_groups.Merged(r)));
     }
 
     [Fact]
