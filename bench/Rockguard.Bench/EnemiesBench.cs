@@ -41,6 +41,9 @@ public static class EnemiesBench
 
     private static Result Measure(int crowd)
     {
+        // The crowd before this one is garbage now: without a compacting collection the new crowd's
+        // objects fill the holes it left all over the heap, and each enemy's parts end up far apart.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         var dataDir = Directory.CreateTempSubdirectory("rg-bench-enemies").FullName;
         Debug.WriteToStandardError = false;
         try

@@ -8,7 +8,7 @@ public static class Program
 {
     private static readonly (string Name, string About, Func<string[], int> Run)[] Cases =
     [
-        ("engine", "physics step: moving capsules against trigger ranges, 500 / 5,000 / 50,000 colliders", EngineBench.Run),
+        ("engine", "physics step: moving capsules against trigger ranges, 500 / 5,000 / 50,000 colliders, then a crowd passing 40 tower ranges (--road: that table alone)", EngineBench.Run),
         ("ui", "interface and render-list frame cost with two thousand health bars", UiBench.Run),
         ("labels", "frame cost of a thousand translated labels and the level camera input", LabelsBench.Run),
         ("nav", "frame cost of ten thousand agents walking to one village", NavBench.Run),
