@@ -79,23 +79,16 @@ public static class EnemiesBench
             }
 
             int heartsBefore = level.Hearts.currentLife;
-            var times = new double[MeasuredFrames];
-            long bytes = 0;
-            var sw = new Stopwatch();
+            var meter = new FrameMeter(MeasuredFrames);
             GC.Collect();
             for (int i = 0; i < MeasuredFrames; i++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                host.Step(Dt);
-                sw.Stop();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                times[i] = sw.Elapsed.TotalMilliseconds;
+                meter.Step(host, Dt, count: true);
             }
 
             // Where the frame goes: the physics step and the agents' walk on their own, same crowd.
             int walking = host.Navigation.AgentCount;
-            sw.Restart();
+            var sw = Stopwatch.StartNew();
             for (int i = 0; i < 60; i++)
             {
                 host.Physics.Step(Time.FixedDeltaTime);
@@ -110,15 +103,8 @@ public static class EnemiesBench
 
             double navMs = sw.Elapsed.TotalMilliseconds / 60;
             int arrived = heartsBefore - level.Hearts.currentLife;
-            Array.Sort(times);
-            double mean = 0;
-            foreach (var t in times)
-            {
-                mean += t;
-            }
-
-            return new Result(walking, spawnPoints, mean / MeasuredFrames, times[(int)(MeasuredFrames * 0.95)],
-                (double)bytes / MeasuredFrames, (double)arrived / MeasuredFrames, host.ObjectCount, physicsMs * Dt / Time.FixedDeltaTime, navMs);
+            return new Result(walking, spawnPoints, meter.MeanMs, meter.Percentile(0.95),
+                meter.MeanBytes, (double)arrived / MeasuredFrames, host.ObjectCount, physicsMs * Dt / Time.FixedDeltaTime, navMs);
         }
         finally
         {

@@ -107,33 +107,17 @@ public static class LevelSceneBench
     private static void TimedRow(string label, GameHost host, int towers, int frames)
     {
         int aliveFrom = host.Navigation.AgentCount;
-        var times = new double[Math.Max(1, frames)];
-        long bytes = 0;
-        var sw = new Stopwatch();
+        var meter = new FrameMeter(frames);
         GC.Collect();
         for (int i = 0; i < frames; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            host.Step(Dt);
-            sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            meter.Step(host, Dt, count: true);
         }
 
-        int count = Math.Max(1, frames);
-        double mean = 0;
-        double worst = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            mean += times[i];
-            worst = Math.Max(worst, times[i]);
-        }
-
-        mean /= count;
-        Array.Sort(times);
-        double p95 = times[Math.Min(times.Length - 1, (int)(frames * 0.95))];
-        Console.WriteLine($"{label,-26} {aliveFrom + "-" + host.Navigation.AgentCount,11} {towers,7} {frames,7} {mean,8:0.000} {p95,8:0.000} {worst,9:0.000} {(double)bytes / count,9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),14}");
+        double mean = meter.MeanMs;
+        double p95 = meter.Percentile(0.95);
+        double worst = meter.WorstMs;
+        Console.WriteLine($"{label,-26} {aliveFrom + "-" + host.Navigation.AgentCount,11} {towers,7} {frames,7} {mean,8:0.000} {p95,8:0.000} {worst,9:0.000} {meter.MeanBytes,9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),14}");
     }
 
     private sealed class Prepared

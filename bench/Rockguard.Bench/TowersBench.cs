@@ -1,5 +1,4 @@
 using Rockguard.Game;
-using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Rockguard.Bench;
 
@@ -43,40 +42,25 @@ public static class TowersBench
                 host.Step(Dt);
             }
 
-            var times = new double[MeasuredFrames];
-            long bytes = 0;
+            var meter = new FrameMeter(MeasuredFrames);
             long bolts = 0;
             long missiles = 0;
             long contacts = 0;
             int deathsBefore = field.Deaths;
             int strikesBefore = field.Strikes;
-            var sw = new Stopwatch();
             GC.Collect();
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 field.Keep();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                host.Step(Dt);
-                sw.Stop();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                times[i] = sw.Elapsed.TotalMilliseconds;
+                meter.Step(host, Dt, count: true);
                 bolts += field.LiveBolts();
                 missiles += field.LiveMissiles();
                 contacts += host.Physics.ContactCount;
             }
 
-            Array.Sort(times);
-            double mean = 0;
-            foreach (var t in times)
-            {
-                mean += t;
-            }
-
-            mean /= MeasuredFrames;
             Console.WriteLine($"towers: {towers} towers (fire {field.Counts[0]}, ice {field.Counts[1]}, lightning {field.Counts[2]}, void {field.Counts[3]}) against {field.Walking()} enemies on the road");
             Console.WriteLine($"{"frame ms",9} {"p95 ms",8} {"B/frame",9} {"bolts",7} {"missiles",9} {"deaths/f",9} {"strikes/f",10} {"bolts begun/f",13} {"contacts",9}");
-            Console.WriteLine($"{mean,9:0.000} {times[(int)(MeasuredFrames * 0.95)],8:0.000} {(double)bytes / MeasuredFrames,9:0} " +
+            Console.WriteLine($"{meter.MeanMs,9:0.000} {meter.Percentile(0.95),8:0.000} {meter.MeanBytes,9:0} " +
                 $"{(double)bolts / MeasuredFrames,7:0} {(double)missiles / MeasuredFrames,9:0.0} {(double)(field.Deaths - deathsBefore) / MeasuredFrames,9:0.00} " +
                 $"{(double)(field.Strikes - strikesBefore) / MeasuredFrames,10:0.00} {(double)field.BoltsMade / (MeasuredFrames + 220),13:0.00} {contacts / MeasuredFrames,9}");
             Console.WriteLine("  Bolts, missiles and bursts are kept by their towers and used again; B/frame is what fire");
