@@ -191,36 +191,25 @@ public class Enemy : EnemyBase, IEnemyEffects
     /// <summary>Applies the owned passive nodes of the current save record, in purchase order.</summary>
     public void CheckUpgrades()
     {
-        var save = SaveJSON.instance;
-        var upgrades = save is { IsDestroyed: false } ? save.currenData?.upgradesUnlock : null;
-        if (upgrades is null)
-        {
-            return;
-        }
+        OwnedPassives.Apply(ApplyNode);
+    }
 
-        for (int i = 0; i < upgrades.Count; i++)
+    private void ApplyNode(PTB.ButtonsData node)
+    {
+        switch (node.passiveName)
         {
-            var node = upgrades[i];
-            if (node is null)
-            {
-                continue;
-            }
-
-            switch (node.passiveName)
-            {
-                case PassiveCodes.RBEL:
-                    ReduceBossEnemiesLife(node.effect);
-                    break;
-                case PassiveCodes.RMSE:
-                    ReduceMovementSpeedEnemies(node.effect);
-                    break;
-                case PassiveCodes.RNEL:
-                    ReduceNormalEnemiesLife(node.effect);
-                    break;
-                case PassiveCodes.ICpE:
-                    IncreasedMoneyGainedPerEnemy(node.effect);
-                    break;
-            }
+            case PassiveCodes.RBEL:
+                ReduceBossEnemiesLife(node.effect);
+                break;
+            case PassiveCodes.RMSE:
+                ReduceMovementSpeedEnemies(node.effect);
+                break;
+            case PassiveCodes.RNEL:
+                ReduceNormalEnemiesLife(node.effect);
+                break;
+            case PassiveCodes.ICpE:
+                IncreasedMoneyGainedPerEnemy(node.effect);
+                break;
         }
     }
 

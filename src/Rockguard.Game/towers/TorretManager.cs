@@ -136,26 +136,16 @@ public class TorretManager : Behaviour
     /// <summary>Lets the owned unlock nodes overrule the level's own availability of their type.</summary>
     public void CheckUpgrade()
     {
-        var upgrades = OwnedPassives.Current();
-        if (upgrades is null)
-        {
-            return;
-        }
+        OwnedPassives.Apply(ApplyNode);
+    }
 
-        for (int i = 0; i < upgrades.Count; i++)
+    private void ApplyNode(PTB.ButtonsData node)
+    {
+        unlocked = node.unlocked;
+        passiveName = node.passiveName;
+        if (node.passiveName is not null && torretsUnlock.ContainsKey(node.passiveName))
         {
-            var node = upgrades[i];
-            if (node is null)
-            {
-                continue;
-            }
-
-            unlocked = node.unlocked;
-            passiveName = node.passiveName;
-            if (node.passiveName is not null && torretsUnlock.ContainsKey(node.passiveName))
-            {
-                torretsUnlock[node.passiveName] = node.unlocked;
-            }
+            torretsUnlock[node.passiveName] = node.unlocked;
         }
     }
 

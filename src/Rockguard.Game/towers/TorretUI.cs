@@ -8,26 +8,16 @@ public class TorretUI : Behaviour
 
     public override void Start()
     {
-        var upgrades = OwnedPassives.Current();
-        if (upgrades is null)
-        {
-            return;
-        }
+        OwnedPassives.Apply(UnlockBought);
+    }
 
-        for (int i = 0; i < upgrades.Count; i++)
+    private void UnlockBought(PTB.ButtonsData node)
+    {
+        for (int type = 0; type < TorretManager.UnlockKeys.Length; type++)
         {
-            var node = upgrades[i];
-            if (node is null)
+            if (node.passiveName == TorretManager.UnlockKeys[type])
             {
-                continue;
-            }
-
-            for (int type = 0; type < TorretManager.UnlockKeys.Length; type++)
-            {
-                if (node.passiveName == TorretManager.UnlockKeys[type])
-                {
-                    UnlockTorret(type);
-                }
+                UnlockTorret(type);
             }
         }
     }
