@@ -293,7 +293,7 @@ public static class LevelSceneBench
         int count = Math.Min(Towers, level.Rocks.Count);
         for (int i = 0; i < count; i++)
         {
-            Buy(level, level.Rocks[i], TypeOrder[i % TypeOrder.Length]);
+            DemoPilot.Buy(level, level.Rocks[i], TypeOrder[i % TypeOrder.Length]);
             host.Step(Dt);
         }
 
@@ -303,7 +303,7 @@ public static class LevelSceneBench
             while (level.Rocks[i].torretLevel > 0 && level.Rocks[i].torretLevel < wanted)
             {
                 int before = level.Rocks[i].torretLevel;
-                Buy(level, level.Rocks[i], level.Rocks[i].torretType ?? "Fire");
+                DemoPilot.Buy(level, level.Rocks[i], level.Rocks[i].torretType ?? "Fire");
                 host.Step(Dt);
                 if (level.Rocks[i].torretLevel == before)
                 {
@@ -339,22 +339,6 @@ public static class LevelSceneBench
         }
 
         return (standing, $"{string.Join(", ", mix)}; levels 1/2/3: {perLevel[1]}/{perLevel[2]}/{perLevel[3]}");
-    }
-
-    /// <summary>A player's purchase: touch the rock, pick the type for an empty one, accept.</summary>
-    private static void Buy(LevelBuilder.Built level, RocksLevel site, string type)
-    {
-        EventManager.TriggerEvents(EventManager.EventsType.Event_BuySmallRock, "SmallRock", site.GameObject);
-        if (site.torretLevel == 0)
-        {
-            level.Ui.TypeButtons[TorretManager.TypeIndex(type)].OnClick.Invoke();
-        }
-
-        level.Ui.Accept.OnClick.Invoke();
-        if (level.Ui.Dialog.ActiveSelf)
-        {
-            level.Ui.Cancel.OnClick.Invoke();
-        }
     }
 
     /// <summary>The two portals and <paramref name="count"/> points spread over each portal's mouth and the first metres of its road.</summary>

@@ -88,7 +88,11 @@ public class DemoPilot : Behaviour
         return false;
     }
 
-    private static bool Buy(LevelBuilder.Built level, RocksLevel site, string type)
+    /// <summary>
+    /// A player's purchase through the level's own interface: touch the rock, pick the type for an
+    /// empty one, accept (and close the dialog if it stays open). True when coins were spent.
+    /// </summary>
+    internal static bool Buy(LevelBuilder.Built level, RocksLevel site, string type)
     {
         var manager = level.Manager;
         if (!manager.canBuy)
