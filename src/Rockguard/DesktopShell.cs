@@ -83,6 +83,7 @@ internal sealed class DesktopShell : IDisposable
         });
         _services = DesktopServices.Install(_host.DataPath, window: true);
         _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
+        _drawer.Scene.UseImpostors = !_options.FullDetail;
         _host.FrameEnded += DrawFrame;
         StartScenes(scenes);
 

@@ -8,7 +8,7 @@ namespace Rockguard.Desktop.Launch;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo]";
+        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail]";
 
     public enum Outcome
     {
@@ -31,10 +31,11 @@ internal static class CommandLine
         var difficulty = new Option<string>("--difficulty") { Description = "play at this difficulty", HelpName = "easy|medium|hard" };
         var slot = new Option<int?>("--slot") { Description = "load this save slot first", HelpName = "0|1|2" };
         var demo = new Option<bool>("--demo") { Description = "with a level: let the game play itself" };
+        var fullDetail = new Option<bool>("--full-detail") { Description = "draw distant models in full, not as pictures (slower)" };
 
         var root = new RootCommand("Rockguard, a tower-defence game.")
         {
-            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot, demo,
+            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot, demo, fullDetail,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -134,6 +135,7 @@ internal static class CommandLine
             Width = width,
             Height = height,
             Fullscreen = result.GetValue(fullscreen),
+            FullDetail = result.GetValue(fullDetail),
         };
         error = "";
         return Outcome.Run;

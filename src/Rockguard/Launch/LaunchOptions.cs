@@ -27,4 +27,7 @@ internal sealed record LaunchOptions
 
     /// <summary>The level plays itself (attract mode, screenshots).</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Distant models draw as their meshes instead of as pictures.</summary>
+    public bool FullDetail { get; init; }
 }

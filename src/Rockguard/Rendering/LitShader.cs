@@ -50,12 +50,9 @@ void main()
 }
 ";
 
-    private const string Fragment = @"#version 330
-in vec3 fragWorld;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
+    // The light of every lit surface, shared by the meshes and the pictures that stand in for
+    // distant models, so both shade alike.
+    private const string Environment = @"
 uniform vec3 sunDirection;
 uniform vec3 sunColor;
 uniform vec3 skyAmbient;
@@ -64,21 +61,129 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 viewPos;
 uniform vec4 emission;
+// facing: the normal against the sun's direction; upness: the normal's height (both -1..1).
+vec3 light(vec3 albedo, float facing, float upness)
+{
+    // Wrapped diffuse keeps the shadow side soft instead of a hard terminator.
+    float wrap = clamp((facing + 0.35) / 1.35, 0.0, 1.0);
+    vec3 ambient = mix(groundAmbient, skyAmbient, upness * 0.5 + 0.5);
+    return albedo * (ambient + sunColor * wrap);
+}
+float fogAt(vec3 world)
+{
+    float fd = length(world - viewPos) * fogDensity;
+    return 1.0 - exp(-fd * fd);
+}
+vec3 shade(vec3 albedo, vec3 n, vec3 world)
+{
+    vec3 lit = light(albedo, dot(n, -sunDirection), n.y);
+    // emission.w: share of the colour drawn unlit (effects); emission.rgb: light the surface gives off.
+    lit = mix(lit, albedo, emission.w) + emission.rgb;
+    return mix(lit, fogColor, fogAt(world));
+}
+";
+
+    private const string Fragment = @"#version 330
+in vec3 fragWorld;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
 out vec4 finalColor;
+" + Environment + @"
 void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-    vec3 n = normalize(fragNormal);
-    // Wrapped diffuse keeps the shadow side soft instead of a hard terminator.
-    float wrap = clamp((dot(n, -sunDirection) + 0.35) / 1.35, 0.0, 1.0);
-    vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-    vec3 lit = albedo.rgb * (ambient + sunColor * wrap);
-    // emission.w: share of the colour drawn unlit (effects); emission.rgb: light the surface gives off.
-    lit = mix(lit, albedo.rgb, emission.w) + emission.rgb;
-    float dist = length(fragWorld - viewPos);
-    float fd = dist * fogDensity;
-    float fog = 1.0 - exp(-fd * fd);
-    finalColor = vec4(mix(lit, fogColor, fog), albedo.a);
+    finalColor = vec4(shade(albedo.rgb, normalize(fragNormal), fragWorld), albedo.a);
+}
+";
+
+    // A model's picture: colour in one texture, its surface normals (in the model's own space) in
+    // another, so the light falls on it as the model stands now. The model's axes come with each
+    // corner; the vertex stage turns the sun and the sky into the model's space once per corner,
+    // and the fog, the same across so small a quad, is worked out there too: the software renderer
+    // shades a crowd's pictures pixel by pixel, and this keeps each pixel to two reads and a few sums.
+    private const string ImpostorVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexTangent;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec3 sunLocal;
+out vec3 upLocal;
+out float fog;
+" + Environment + @"
+void main()
+{
+    vec3 x = normalize(vertexNormal);
+    vec3 y = normalize(vertexTangent.xyz);
+    vec3 z = cross(x, y);
+    mat3 toLocal = transpose(mat3(x, y, z));
+    sunLocal = toLocal * -sunDirection;
+    upLocal = toLocal * vec3(0.0, 1.0, 0.0);
+    fog = fogAt(vertexPosition);
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    private const string ImpostorFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec3 sunLocal;
+in vec3 upLocal;
+in float fog;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+out vec4 finalColor;
+" + Environment + @"
+void main()
+{
+    vec4 albedo = texture(texture0, fragTexCoord);
+    // Solid or nothing, so the picture writes depth like the model it stands for.
+    if (albedo.a < 0.5) discard;
+    // Filtering mixes the model's edge with the empty background; dividing by coverage undoes it.
+    vec4 stored = texture(texture1, fragTexCoord);
+    vec3 n = stored.rgb / stored.a * 2.0 - 1.0;
+    vec3 lit = light(albedo.rgb / albedo.a, dot(n, sunLocal), dot(n, upLocal));
+    finalColor = vec4(mix(lit, fogColor, fog), 1.0);
+}
+";
+
+    // Painting a model's pictures: its palette colours, then its normals in its own space.
+    private const string BakeVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec3 fragNormal;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragNormal = vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    private const string BakeColourFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+}
+";
+
+    private const string BakeNormalFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(normalize(fragNormal) * 0.5 + 0.5, 1.0);
 }
 ";
 
@@ -88,14 +193,19 @@ void main()
     private readonly int _emissionInstanced;
     private readonly EnvironmentLocations _singleEnv;
     private readonly EnvironmentLocations _instancedEnv;
+    private readonly EnvironmentLocations _impostorEnv;
 
     public LitShader()
     {
         Single = Raylib.LoadShaderFromMemory(VertexSingle, Fragment);
         Instanced = Raylib.LoadShaderFromMemory(VertexInstanced, Fragment);
+        Impostor = Raylib.LoadShaderFromMemory(ImpostorVertex, ImpostorFragment);
+        BakeColour = Raylib.LoadShaderFromMemory(BakeVertex, BakeColourFragment);
+        BakeNormal = Raylib.LoadShaderFromMemory(BakeVertex, BakeNormalFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
         Valid = Single.Id != 0 && Single.Id != fallback;
         InstancingAvailable = Valid && Instanced.Id != 0 && Instanced.Id != fallback;
+        ImpostorsAvailable = Valid && Usable(Impostor, fallback) && Usable(BakeColour, fallback) && Usable(BakeNormal, fallback);
         if (!Valid)
         {
             Debug.Log("The lighting shader did not compile; drawing unlit.");
@@ -121,6 +231,7 @@ void main()
         _emissionInstanced = Raylib.GetShaderLocation(Instanced, "emission");
         _singleEnv = new EnvironmentLocations(Single);
         _instancedEnv = new EnvironmentLocations(Instanced);
+        _impostorEnv = new EnvironmentLocations(Impostor);
         SetTextureTransform(Vector2.One, Vector2.Zero);
         SetEmission(Vector3.Zero, 0f);
     }
@@ -130,6 +241,20 @@ void main()
     public bool Valid { get; }
     public bool InstancingAvailable { get; }
 
+    /// <summary>Draws a model's picture, lit from its normals (see <see cref="ImpostorAtlas"/>).</summary>
+    public Shader Impostor { get; }
+
+    /// <summary>Paints a model's palette colours into its picture.</summary>
+    public Shader BakeColour { get; }
+
+    /// <summary>Paints a model's normals, in its own space, into its picture.</summary>
+    public Shader BakeNormal { get; }
+
+    /// <summary>All three picture shaders compiled; without them every model is drawn as a mesh.</summary>
+    public bool ImpostorsAvailable { get; }
+
+    private static bool Usable(Shader s, uint fallback) => s.Id != 0 && s.Id != fallback;
+
     /// <summary>Sets the sun, ambient and fog for the frame.</summary>
     public void SetEnvironment(in LightingEnvironment env, Vector3 viewPosition)
     {
@@ -137,6 +262,11 @@ void main()
         if (InstancingAvailable)
         {
             Apply(Instanced, _instancedEnv, env, viewPosition);
+        }
+
+        if (ImpostorsAvailable)
+        {
+            Apply(Impostor, _impostorEnv, env, viewPosition);
         }
     }
 
@@ -192,6 +322,9 @@ void main()
     {
         Raylib.UnloadShader(Single);
         Raylib.UnloadShader(Instanced);
+        Raylib.UnloadShader(Impostor);
+        Raylib.UnloadShader(BakeColour);
+        Raylib.UnloadShader(BakeNormal);
     }
 }
 

@@ -99,7 +99,7 @@ internal sealed class MergedModel
         }
 
         var builder = Bake(levels);
-        return new Variant(builder.Indices.Count == 0 ? null : upload(builder), builder.Indices.Count / 3);
+        return new Variant(builder.Indices.Count == 0 ? null : upload(builder), builder.Indices.Count / 3, builder.Positions.ToArray());
     }
 
     /// <summary>
@@ -160,11 +160,14 @@ internal sealed class MergedModel
         }
     }
 
-    /// <summary>The model at one span of sizes: its mesh (none when every part is too small) and triangles.</summary>
-    internal sealed class Variant(Mesh? mesh, int triangles)
+    /// <summary>The model at one span of sizes: its mesh (none when every part is too small), triangles and corners.</summary>
+    internal sealed class Variant(Mesh? mesh, int triangles, Vector3[] positions)
     {
         public readonly Mesh? Mesh = mesh;
         public readonly int Triangles = triangles;
+
+        /// <summary>The mesh's corners in the model's space (how far a picture of it reaches).</summary>
+        public readonly Vector3[] Positions = positions;
         public Matrix4x4[] Instances = new Matrix4x4[64];
         public int Count;
     }

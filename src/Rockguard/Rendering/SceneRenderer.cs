@@ -31,6 +31,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ColorPalette _palette = new();
     private readonly ModelGroups _groups;
     private readonly List<MergedModel.Variant> _variantsUsed = new(32);
+    private readonly ImpostorAtlas? _impostors;
+    private readonly ImpostorBatch[] _pictures;
     private RlMaterial _material;
     // Transforms of one batch's visible copies, per level of detail.
     private readonly Matrix4x4[][] _instances = NewLevels(256);
@@ -53,7 +55,37 @@ internal sealed class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _groups = new ModelGroups(_palette.Spot);
         UseInstancing = instancing && shader.InstancingAvailable;
+        _pictures = new ImpostorBatch[shader.ImpostorsAvailable ? ImpostorAtlas.TierCount : 0];
+        for (int i = 0; i < _pictures.Length; i++)
+        {
+            _pictures[i] = new ImpostorBatch(shader.Impostor);
+        }
+
+        if (shader.ImpostorsAvailable)
+        {
+            _impostors = new ImpostorAtlas(shader);
+        }
+
+        UseImpostors = _impostors is not null;
     }
+
+    /// <summary>
+    /// Distant merged models draw as pictures (see <see cref="ImpostorAtlas"/>); false draws every
+    /// one as its mesh. Off where the picture shaders did not compile.
+    /// </summary>
+    public bool UseImpostors
+    {
+        get => _useImpostors;
+        set => _useImpostors = value && _impostors is not null;
+    }
+
+    private bool _useImpostors;
+
+    /// <summary>Models drawn as pictures last frame.</summary>
+    public int PicturesDrawn { get; private set; }
+
+    /// <summary>Pictures made so far.</summary>
+    public int PicturesBaked => _impostors?.Baked ?? 0;
 
     /// <summary>False draws every copy on its own (where the instanced path was found not to work).</summary>
     public bool UseInstancing { get; set; }
@@ -73,6 +105,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         ObjectsDrawn = 0;
+        PicturesDrawn = 0;
         TrianglesDrawn = 0;
         _flushedAt = 0;
         _deferredCount = 0;
@@ -85,12 +118,19 @@ internal sealed class SceneRenderer : IDisposable
         _orthographic = view.Orthographic;
         _shader.SetEnvironment(env, view.Position);
 
+        var batches = RenderWorld.Batches;
+        _groups.Collect(batches);
+        _palette.Upload();
+        if (_impostors is not null)
+        {
+            // Pictures asked for last frame are made before this one's 3D pass begins.
+            _impostors.Bake(_palette.Texture, MeshFactory.Upload);
+            _impostors.BeginFrame();
+        }
+
         view.Begin();
         try
         {
-            var batches = RenderWorld.Batches;
-            _groups.Collect(batches);
-            _palette.Upload();
             DrawMergedModels();
             for (int i = 0; i < batches.Count; i++)
             {
@@ -238,7 +278,14 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var variant = model.VariantFor(ScreenScaleAt(centre) * scale, MeshFactory.Upload);
+            float pixelsPerUnit = ScreenScaleAt(centre) * scale;
+            if (_useImpostors && Picture(model, world, centre, scale, pixelsPerUnit))
+            {
+                ObjectsDrawn += model.PartCount;
+                continue;
+            }
+
+            var variant = model.VariantFor(pixelsPerUnit, MeshFactory.Upload);
             if (variant.Mesh is null)
             {
                 ObjectsCulled += model.PartCount;
@@ -259,6 +306,7 @@ internal sealed class SceneRenderer : IDisposable
             ObjectsDrawn += model.PartCount;
         }
 
+        DrawPictures();
         if (_variantsUsed.Count == 0)
         {
             return;
@@ -273,6 +321,78 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _variantsUsed.Clear();
+    }
+
+    /// <summary>
+    /// Gathers the model's picture when it is small enough on screen, stands upright enough and its
+    /// picture from this side is made; false draws its mesh.
+    /// </summary>
+    private bool Picture(MergedModel model, in Matrix4x4 world, Vector3 centre, float scale, float pixelsPerUnit)
+    {
+        int tier = ImpostorAtlas.TierFor(2f * model.Radius * pixelsPerUnit);
+        if (tier < 0)
+        {
+            return false;
+        }
+
+        var ax = new Vector3(world.M11, world.M12, world.M13);
+        var ay = new Vector3(world.M21, world.M22, world.M23);
+        var az = new Vector3(world.M31, world.M32, world.M33);
+        float sx = ax.Length();
+        float sy = ay.Length();
+        float sz = az.Length();
+        // A picture shows the model as it is made: stretched or mirrored copies draw their mesh.
+        if (Math.Abs(sx - sy) > 0.01f * scale || Math.Abs(sx - sz) > 0.01f * scale
+            || Vector3.Dot(Vector3.Cross(ax, ay), az) <= 0f)
+        {
+            return false;
+        }
+
+        ax /= sx;
+        ay /= sy;
+        az /= sz;
+        var toEye = _orthographic ? -_eyeForward : Vector3.Normalize(_eye - centre);
+        var local = new Vector3(Vector3.Dot(toEye, ax), Vector3.Dot(toEye, ay), Vector3.Dot(toEye, az));
+        if (!_impostors!.TryGet(model, tier, local, out var extent, out var uv, out var colour, out var normals))
+        {
+            return false;
+        }
+
+        ImpostorAtlas.PictureAxes(toEye, ay, out var right, out var up);
+        var batch = _pictures[tier];
+        batch.Colour = colour;
+        batch.Normals = normals;
+        batch.Add(centre, right * scale, up * scale, extent, uv, ax, ay);
+        PicturesDrawn++;
+        return true;
+    }
+
+    private void DrawPictures()
+    {
+        bool any = false;
+        for (int i = 0; i < _pictures.Length; i++)
+        {
+            var batch = _pictures[i];
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+            }
+
+            DrawCalls++;
+            TrianglesDrawn += batch.Count * 2;
+            batch.Flush();
+        }
+
+        if (any)
+        {
+            GpuFlush.Now();
+        }
     }
 
     private unsafe void BindPalette()
@@ -808,6 +928,11 @@ internal sealed class SceneRenderer : IDisposable
         _quads.Dispose();
         _palette.Dispose();
         _groups.UnloadMeshes();
+        _impostors?.Dispose();
+        foreach (var batch in _pictures)
+        {
+            batch.Dispose();
+        }
     }
 
     /// <summary>Radius of the sphere around each shape at unit scale (the capsule is two units tall).</summary>
