@@ -411,7 +411,7 @@ public static class LevelSceneBench
             Console.WriteLine($"level --window: Level02 at speed 3, {Width}x{Height}, {renderer}; {Rlgl.GetVersion()}; instancing {(drawer.InstancingWorks ? "on" : "off")}");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), spawn points {setup.SpawnPoints}");
             Console.WriteLine();
-            Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"draws",7} {"triangles",10} {"target",14}");
+            Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"raster ms",9} {"draws",7} {"triangles",10} {"target",14}");
             WindowRow("as played", host, drawer, stepClock, drawClock);
 
             // The same frames without parts of the picture, to show where the drawing time goes.
@@ -446,11 +446,20 @@ public static class LevelSceneBench
     /// calling thread and shades pixels on its own workers; this thread's time per frame is what
     /// the scene's geometry costs, and it is steadier than the frame time on a busy machine.
     /// </summary>
-    private static double ThreadCpuMilliseconds()
+    private static double ThreadCpuMilliseconds() => CpuMilliseconds(ThreadCpuClock);
+
+    /// <summary>
+    /// CPU time of the whole process. Less this thread's, it is what the driver's worker threads
+    /// spent shading pixels: a measure of the picture's fill cost that a busy machine does not
+    /// blur the way it blurs frame times.
+    /// </summary>
+    private static double ProcessCpuMilliseconds() => CpuMilliseconds(ProcessCpuClock);
+
+    private static double CpuMilliseconds(int clock)
     {
         try
         {
-            return clock_gettime(ThreadCpuClock, out var t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : double.NaN;
+            return clock_gettime(clock, out var t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : double.NaN;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -458,6 +467,7 @@ public static class LevelSceneBench
         }
     }
 
+    private const int ProcessCpuClock = 2;
     private const int ThreadCpuClock = 3;
 
     private struct TimeSpec
@@ -504,12 +514,14 @@ public static class LevelSceneBench
         // Long enough for the drawing code, idle while the level filled, to reach its optimised build.
         const int warm = 90;
         double cpuFrom = 0;
+        double processFrom = 0;
         while (wall.Elapsed.TotalSeconds - measureFrom < 5.0 || frames < warm + 20)
         {
             if (frames == warm)
             {
                 measureFrom = wall.Elapsed.TotalSeconds;
                 cpuFrom = ThreadCpuMilliseconds();
+                processFrom = ProcessCpuMilliseconds();
                 stepClock.Reset();
                 drawClock.Reset();
                 aliveFrom = host.Navigation.AgentCount;
@@ -526,9 +538,11 @@ public static class LevelSceneBench
 
         int measured = frames - warm;
         double cpuMs = (ThreadCpuMilliseconds() - cpuFrom) / measured;
+        // Other runtime threads (the collector, the tiered compiler) also count here, but little once warm.
+        double rasterMs = ((ProcessCpuMilliseconds() - processFrom) / measured) - cpuMs;
         double fps = measured / (wall.Elapsed.TotalSeconds - measureFrom);
         double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
         double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
-        Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
+        Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {rasterMs,9:0.0} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
     }
 }

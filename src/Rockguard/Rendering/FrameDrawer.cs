@@ -123,16 +123,7 @@ internal sealed class FrameDrawer : IDisposable
 
         var env = Environment(Light.Main);
         Raylib.ClearBackground(SceneRenderer.ToRl(camera.BackgroundColor.Clamped().WithAlpha(1f)));
-        DrawSkyGradient(width, height, Palette.ToColor(env.FogColor));
         Scene.Draw(CameraView.From(camera), env);
-    }
-
-    /// <summary>The horizon colour rising from the lower part of the window into the camera's sky.</summary>
-    private static void DrawSkyGradient(int width, int height, Raylib_cs.Color horizon)
-    {
-        var clear = new Raylib_cs.Color(horizon.R, horizon.G, horizon.B, (byte)0);
-        Raylib.DrawRectangleGradientV(0, 0, width, height * 3 / 4, clear, horizon);
-        Raylib.DrawRectangle(0, height * 3 / 4, width, height - height * 3 / 4, horizon);
     }
 
     public static LightingEnvironment Environment(Light? light)

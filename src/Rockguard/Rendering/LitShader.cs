@@ -110,9 +110,10 @@ in vec3 vertexNormal;
 in vec4 vertexTangent;
 uniform mat4 mvp;
 out vec2 fragTexCoord;
-out vec3 sunLocal;
-out vec3 upLocal;
-out float fog;
+// One value per quad: the model's axes are the same at every corner, and the fog barely differs.
+flat out vec3 sunLocal;
+flat out vec3 upLocal;
+flat out float fog;
 " + Environment + @"
 void main()
 {
@@ -130,9 +131,9 @@ void main()
 
     private const string ImpostorFragment = @"#version 330
 in vec2 fragTexCoord;
-in vec3 sunLocal;
-in vec3 upLocal;
-in float fog;
+flat in vec3 sunLocal;
+flat in vec3 upLocal;
+flat in float fog;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 out vec4 finalColor;

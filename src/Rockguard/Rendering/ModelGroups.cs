@@ -265,6 +265,9 @@ internal sealed class ModelGroups
         public readonly Quaternion Rotation;
         public readonly Vector3 Scale;
 
+        // Kept here so the shadow pass reads the parts' list alone, not every part's renderer.
+        public readonly bool CastShadows;
+
         /// <summary>Where the part sits in its parent, worked out as the transform does.</summary>
         public readonly Matrix4x4 Local;
 
@@ -278,13 +281,14 @@ internal sealed class ModelGroups
             Position = t.LocalPosition;
             Rotation = t.LocalRotation;
             Scale = t.LocalScale;
+            CastShadows = r.CastShadows;
             Local = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
         }
 
         public bool Matches(MeshRenderer r)
         {
             var t = r.Transform;
-            return r.Shape == Shape && ReferenceEquals(r.Material, Material)
+            return r.Shape == Shape && ReferenceEquals(r.Material, Material) && r.CastShadows == CastShadows
                 && (r.Material ?? RenderWorld.DefaultMaterial).Color.Clamped() == Color
                 && t.LocalPosition == Position && t.LocalRotation == Rotation && t.LocalScale == Scale;
         }

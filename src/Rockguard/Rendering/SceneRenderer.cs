@@ -145,7 +145,12 @@ internal sealed class SceneRenderer : IDisposable
                 DrawBatch(batch, material);
             }
 
+            DrawSky(view, Palette.ToColor(env.FogColor));
+            // The driver's workers shade what they have been given while this thread goes on
+            // gathering: each pass handed over as it ends keeps less of the frame for the end.
+            GpuFlush.Now();
             DrawContactShadows(batches, view);
+            GpuFlush.Now();
 
             var lines = RenderWorld.LineRenderers;
             for (int i = 0; i < lines.Count; i++)
@@ -159,6 +164,7 @@ internal sealed class SceneRenderer : IDisposable
 
             DrawDeferred(view);
             DrawParticles(view);
+            GpuFlush.Now();
             DrawWorldCanvases(view);
             _shader.SetEmission(Vector3.Zero, 0f);
             _shader.SetTextureTransform(Vector2.One, Vector2.Zero);
@@ -648,6 +654,53 @@ internal sealed class SceneRenderer : IDisposable
         return new RlColor(r, g, b, a);
     }
 
+    /// <summary>
+    /// The horizon colour rising from the lower part of the window into the camera's sky, drawn
+    /// behind everything opaque at the far end of the depth range: only the pixels the scene left
+    /// empty are shaded, where a backdrop drawn first would blend the whole window and the ground
+    /// would then cover most of it again.
+    /// </summary>
+    private void DrawSky(in CameraView view, RlColor horizon)
+    {
+        // Just short of the far end of the depth range, so the cleared depth still lets it through.
+        const float far = 0.99998f;
+        if (!Matrix4x4.Invert(view.View * view.Projection, out var toWorld))
+        {
+            return;
+        }
+
+        var clear = new RlColor(horizon.R, horizon.G, horizon.B, (byte)0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_textures.White.Id);
+        // Corners given in clip space and taken back into the world, so the view's matrices stay
+        // as they are: the gradient fills the top three quarters, the horizon colour the rest.
+        Rlgl.Begin(DrawMode.Quads);
+        Corner(toWorld, -1f, 1f, clear);
+        Corner(toWorld, -1f, -0.5f, horizon);
+        Corner(toWorld, 1f, -0.5f, horizon);
+        Corner(toWorld, 1f, 1f, clear);
+        Corner(toWorld, -1f, -0.5f, horizon);
+        Corner(toWorld, -1f, -1f, horizon);
+        Corner(toWorld, 1f, -1f, horizon);
+        Corner(toWorld, 1f, -0.5f, horizon);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+
+        static void Corner(in Matrix4x4 toWorld, float x, float y, RlColor c)
+        {
+            var p = Vector4.Transform(new Vector4(x, y, far, 1f), toWorld);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Vertex3f(p.X / p.W, p.Y / p.W, p.Z / p.W);
+        }
+    }
+
     /// <summary>Height of the ground that soft contact shadows lie on (the levels' field is at zero).</summary>
     public const float GroundHeight = 0f;
 
@@ -710,7 +763,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int j = 0; j < g.Parts.Count; j++)
             {
                 var part = g.Parts[j];
-                if (part.Renderer.CastShadows)
+                if (part.CastShadows)
                 {
                     ContactShadow(MeshRenderer.ShapeBounds(part.Shape), part.Local * world, lean, ref open);
                 }

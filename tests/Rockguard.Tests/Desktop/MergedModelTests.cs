@@ -174,6 +174,23 @@ public sealed class MergedModelTests : IDisposable
     }
 
     [Fact]
+    public void APartsShadowSwitchedOffIsSeenBeforeTheNextFrameDraws()
+    {
+        // The shadow pass reads the group's parts, not their renderers: the part must be taken again.
+        var a = Figure(Vector3.Zero);
+        Frame();
+        var model = ModelOf(a);
+        var head = Parts(a)[1];
+        head.CastShadows = false;
+        Frame();
+
+        var group = _groups.Touched.Single(g => g.Parent == a.Transform);
+        Assert.Same(model, group.Model);
+        Assert.False(group.Parts[head.DrawPart].CastShadows);
+        Assert.True(group.Parts[0].CastShadows);
+    }
+
+    [Fact]
     public void AColourThePaletteCannotHoldLeavesTheModelToItsParts()
     {
         var figure = Figure(Vector3.Zero);
