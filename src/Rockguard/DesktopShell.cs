@@ -257,7 +257,7 @@ internal sealed class DesktopShell : IDisposable
         {
             if (Screenshot.Save(path))
             {
-                Console.WriteLine($"Screenshot saved to {path}");
+                Console.WriteLine($"Screenshot saved to {path} ({_drawer!.Scene.PicturesDrawn} models drawn as pictures)");
             }
             else
             {

@@ -18,6 +18,7 @@ internal static class SceneCatalog
     public static IReadOnlyList<SceneDefinition> DesktopScenes { get; } = new[]
     {
         RenderTestScene.Definition,
+        PictureTestScene.Definition,
     };
 
     /// <summary>The game's build list, in index order; empty when the game provides none yet.</summary>

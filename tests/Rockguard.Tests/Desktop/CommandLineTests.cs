@@ -13,12 +13,13 @@ public sealed class CommandLineTests
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
         Assert.Null(o.Scene);
+        Assert.False(o.FullDetail);
     }
 
     [Fact]
     public void EveryFlagIsRead()
     {
-        var args = new[] { "--scene", "RenderTest", "--data-dir", "/tmp/rg", "--frames", "12", "--screenshot", "shot.png", "--window", "800x600", "--fullscreen", "--fast" };
+        var args = new[] { "--scene", "RenderTest", "--data-dir", "/tmp/rg", "--frames", "12", "--screenshot", "shot.png", "--window", "800x600", "--fullscreen", "--fast", "--full-detail" };
         Assert.Equal(Outcome.Run, Parse(args, out var o, out var error));
         Assert.Equal("", error);
         Assert.Equal("RenderTest", o.Scene);
@@ -29,6 +30,7 @@ public sealed class CommandLineTests
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Fullscreen);
         Assert.True(o.Fast);
+        Assert.True(o.FullDetail);
     }
 
     [Fact]
