@@ -170,7 +170,11 @@ public static class EnemyTemplates
             _ => new Vector3(0.85f, 1.05f, 0.6f) * s,
         };
 
+        // The body alone seats the enemy on the ground: the head and eyes are too high to cast a
+        // contact shadow, and the arms' would lie within the body's own, so a crowd of a thousand
+        // pays for one patch each instead of three.
         var head = Primitives.Create(PrimitiveType.Sphere, "Head", headColor, model);
+        NoShadow(head);
         head.Transform.LocalPosition = new Vector3(0f, 1.55f * s, 0.02f * s);
         head.Transform.LocalScale = new Vector3(0.55f, 0.55f, 0.55f) * s;
 
@@ -179,19 +183,24 @@ public static class EnemyTemplates
             var eye = Primitives.Create(PrimitiveType.Sphere, side < 0 ? "EyeLeft" : "EyeRight", detailColor, model);
             eye.Transform.LocalPosition = new Vector3(0.12f * side, 1.6f, 0.25f) * s;
             eye.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f) * s;
+            NoShadow(eye);
 
             var arm = Primitives.Create(PrimitiveType.Cube, side < 0 ? "ArmLeft" : "ArmRight", headColor, model);
             arm.Transform.LocalPosition = new Vector3(0.47f * side, 0.8f, 0f) * s;
             arm.Transform.LocalScale = new Vector3(0.2f, 0.7f, 0.22f) * s;
+            NoShadow(arm);
 
             if (kind.horns)
             {
                 var horn = Primitives.Create(PrimitiveType.Cone, side < 0 ? "HornLeft" : "HornRight", detailColor, model);
                 horn.Transform.LocalPosition = new Vector3(0.17f * side, 1.85f, 0f) * s;
                 horn.Transform.LocalScale = new Vector3(0.14f, 0.35f, 0.14f) * s;
+                NoShadow(horn);
             }
         }
     }
+
+    private static void NoShadow(GameObject part) => part.GetComponent<MeshRenderer>()!.CastShadows = false;
 
     private static GameObject Aura(string name, Material material, Transform parent, float s)
     {

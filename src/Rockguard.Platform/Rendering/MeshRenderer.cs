@@ -22,6 +22,9 @@ public sealed class MeshRenderer : Renderer
     internal object? DrawGroup;
     internal int DrawPart = -1;
 
+    // The desktop renderer's frame in which this renderer was last drawn as part of its model.
+    internal int MergedFrame;
+
     public PrimitiveType Shape
     {
         get => _shape;

@@ -30,6 +30,9 @@ internal sealed class ModelGroups
     private readonly Func<EngineColor, Vector2?> _paletteSpot;
     private int _frame;
 
+    // Frames are numbered across every instance, so a renderer's mark from one never passes for another's.
+    private static int _frames;
+
     /// <param name="paletteSpot">Where in the palette texture a colour sits (texture coordinates), or null when it has no room left.</param>
     public ModelGroups(Func<EngineColor, Vector2?> paletteSpot)
     {
@@ -56,7 +59,7 @@ internal sealed class ModelGroups
     /// <summary>Looks over the live renderers and settles which groups draw merged this frame.</summary>
     public void Collect(IReadOnlyList<RenderBatch> batches)
     {
-        _frame++;
+        _frame = Interlocked.Increment(ref _frames);
         _touched.Clear();
         for (int i = 0; i < batches.Count; i++)
         {
@@ -101,6 +104,12 @@ internal sealed class ModelGroups
                 {
                     g.Changed = true;
                 }
+                else if (!g.Changed && g.Model is not null)
+                {
+                    // Marked now, while the renderer is at hand, so the passes after need not look
+                    // up its group; a group built again below marks its parts afresh.
+                    r.MergedFrame = _frame;
+                }
             }
         }
 
@@ -142,9 +151,7 @@ internal sealed class ModelGroups
     }
 
     /// <summary>True when this renderer is drawn as part of its parent's merged model this frame.</summary>
-    public bool Merged(MeshRenderer r) =>
-        r.DrawGroup is Group { Model: not null } g && g.Frame == _frame && r.DrawPart >= 0 && r.DrawPart < g.Parts.Count
-        && ReferenceEquals(g.Parts[r.DrawPart].Renderer, r);
+    public bool Merged(MeshRenderer r) => r.MergedFrame == _frame;
 
     /// <summary>Frees the GPU meshes of every model (when the window closes).</summary>
     public void UnloadMeshes()
@@ -173,6 +180,7 @@ internal sealed class ModelGroups
         for (int i = 0; i < g.Parts.Count; i++)
         {
             g.Parts[i].Renderer.DrawPart = -1;
+            g.Parts[i].Renderer.MergedFrame = 0;
         }
 
         g.Parts.Clear();
@@ -230,6 +238,10 @@ internal sealed class ModelGroups
         }
 
         g.Model = model;
+        for (int i = 0; i < g.Parts.Count; i++)
+        {
+            g.Parts[i].Renderer.MergedFrame = _frame;
+        }
     }
 
     /// <summary>The mesh parts under one parent.</summary>

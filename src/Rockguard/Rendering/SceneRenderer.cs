@@ -131,6 +131,10 @@ internal sealed class SceneRenderer : IDisposable
         view.Begin();
         try
         {
+            // Solid surfaces replace what lies behind them: blending them would make the software
+            // renderer read back every pixel it writes.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             DrawMergedModels();
             for (int i = 0; i < batches.Count; i++)
             {
@@ -145,6 +149,7 @@ internal sealed class SceneRenderer : IDisposable
                 DrawBatch(batch, material);
             }
 
+            Rlgl.EnableColorBlend();
             DrawSky(view, Palette.ToColor(env.FogColor));
             // The driver's workers shade what they have been given while this thread goes on
             // gathering: each pass handed over as it ends keeps less of the frame for the end.
@@ -171,7 +176,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         finally
         {
-            // Even a frame cut short by a fault leaves raylib's matrices and depth state as it found them.
+            // Even a frame cut short by a fault leaves raylib's matrices, blending and depth state as it found them.
+            Rlgl.EnableColorBlend();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             CameraView.End();
