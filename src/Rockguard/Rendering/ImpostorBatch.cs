@@ -63,9 +63,10 @@ internal sealed class ImpostorBatch : IDisposable
     /// A quad reaching from <paramref name="centre"/> along <paramref name="right"/> and
     /// <paramref name="up"/> as far as <paramref name="extent"/> gives (left, bottom, right, top),
     /// showing the atlas rectangle <paramref name="uv"/> (left, top, right, bottom), for a model whose
-    /// unit axes are <paramref name="x"/> and <paramref name="y"/>.
+    /// unit axes are <paramref name="x"/> and <paramref name="y"/>; its depth is taken
+    /// <paramref name="lift"/> world units nearer the eye than the quad.
     /// </summary>
-    public void Add(Vector3 centre, Vector3 right, Vector3 up, Vector4 extent, Vector4 uv, Vector3 x, Vector3 y)
+    public void Add(Vector3 centre, Vector3 right, Vector3 up, Vector4 extent, Vector4 uv, Vector3 x, Vector3 y, float lift)
     {
         if (_count == Capacity)
         {
@@ -85,7 +86,7 @@ internal sealed class ImpostorBatch : IDisposable
         _uvs[v + 1] = new Vector2(uv.X, uv.W);
         _uvs[v + 2] = new Vector2(uv.Z, uv.W);
         _uvs[v + 3] = new Vector2(uv.Z, uv.Y);
-        var y4 = new Vector4(y, 0f);
+        var y4 = new Vector4(y, lift);
         for (int k = 0; k < 4; k++)
         {
             _axisX[v + k] = x;

@@ -125,7 +125,12 @@ void main()
     upLocal = toLocal * vec3(0.0, 1.0, 0.0);
     fog = fogAt(vertexPosition);
     fragTexCoord = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // The quad stands in the model's middle, but depth is taken nearer the eye (vertexTangent.w
+    // world units), about where the model's front is: what stands just behind the model, a bar
+    // above the next enemy back, stays hidden as the model itself would hide it.
+    vec4 clip = mvp * vec4(vertexPosition, 1.0);
+    vec4 front = mvp * vec4(vertexPosition + normalize(viewPos - vertexPosition) * vertexTangent.w, 1.0);
+    gl_Position = vec4(clip.xy, (front.z / front.w) * clip.w, clip.w);
 }
 ";
 

@@ -41,7 +41,11 @@ internal sealed class MergedModel
         _variants = new Variant?[_breaks.Length + 1];
         Centre = (min + max) * 0.5f;
         Radius = Vector3.Distance(min, max) * 0.5f;
+        Box = new Bounds(Centre, max - min);
     }
+
+    /// <summary>The box around every part, in the model's space.</summary>
+    public Bounds Box { get; }
 
     /// <summary>Middle of the box around every part, in the model's space.</summary>
     public Vector3 Centre { get; }

@@ -374,10 +374,17 @@ internal sealed class SceneRenderer : IDisposable
         var batch = _pictures[tier];
         batch.Colour = colour;
         batch.Normals = normals;
-        batch.Add(centre, right * scale, up * scale, extent, uv, ax, ay);
+        // A model sunk into the ground keeps its depth in its middle, so the ground still covers
+        // what has gone under it.
+        bool sunk = MeshRenderer.TransformBounds(model.Box, world).Min.Y < GroundHeight - 0.05f;
+        batch.Add(centre, right * scale, up * scale, extent, uv, ax, ay, sunk ? 0f : PictureDepthLift * model.Radius * scale);
         PicturesDrawn++;
         return true;
     }
+
+    // How far in front of its middle a picture's depth is taken, as a share of the model's radius:
+    // about where the front of a figure's body is.
+    private const float PictureDepthLift = 0.3f;
 
     private void DrawPictures()
     {
