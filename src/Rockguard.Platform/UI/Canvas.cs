@@ -43,6 +43,7 @@ public sealed class Canvas : Behaviour
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private List<Canvas>? _list;
     private int _index = -1;
+    private RectTransform? _rect;
 
     public RenderMode RenderMode
     {
@@ -118,7 +119,9 @@ public sealed class Canvas : Behaviour
 
     public bool IsRootCanvas => ReferenceEquals(RootCanvas, this);
 
-    public RectTransform RectTransform => RectTransform.Of(GameObject);
+    // Kept like a graphic keeps its own: every health bar reads it every frame. Rectangles are only
+    // ever appended to an object, so the first live one stays first until it is destroyed.
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = RectTransform.Of(GameObject);
 
     /// <summary>
     /// Live root canvases in drawing order: by <see cref="SortingOrder"/>, then in the order they
@@ -179,6 +182,32 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public void CollectGraphics(List<Graphic> into) => Collect(Transform, into);
 
+    /// <summary>
+    /// Appends the same graphics as <see cref="CollectGraphics(List{Graphic})"/>, in the same order,
+    /// and for each its rectangle in canvas reference pixels into <paramref name="rects"/> (what its
+    /// <see cref="RectTransform.GetCanvasRect"/> gives). One walk places every rectangle inside its
+    /// parent's once, where asking each graphic would climb to the root again: a crowd's health bars
+    /// are drawn this way every frame. Like reading a graphic's rectangle, it gives a graphic (or a
+    /// nested canvas) without a <see cref="Platform.RectTransform"/> a new one.
+    /// </summary>
+    public void CollectGraphics(List<Graphic> graphics, List<Rect> rects)
+    {
+        var go = GameObject;
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = RectTransform;
+        var here = rect.GetCanvasRect();
+        AddGraphics(go, here, graphics, rects);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Place(children[i], here, graphics, rects);
+        }
+    }
+
     public override void Awake() => HierarchyChanged();
 
     public override void OnDestroy() => HierarchyChanged();
@@ -236,6 +265,74 @@ public sealed class Canvas : Behaviour
         for (int i = 0; i < children.Count; i++)
         {
             Collect(children[i], into);
+        }
+    }
+
+    private static void Place(Transform t, Rect parent, List<Graphic> graphics, List<Rect> rects)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // One look at the components finds what the rectangle lookups would ask for one by one.
+        var comps = go.Components;
+        RectTransform? rect = null;
+        bool framed = false;
+        bool drawn = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Graphic g)
+            {
+                drawn |= g.IsActiveAndEnabled;
+            }
+            else if (c.IsDestroyed)
+            {
+                continue;
+            }
+            else if (c is RectTransform r)
+            {
+                rect ??= r;
+            }
+            else if (c is Canvas)
+            {
+                framed = true;
+            }
+        }
+
+        // An object without a rectangle passes its parent's on to its children, unless it is a
+        // canvas or draws something: those always get one.
+        if (rect is null && (framed || drawn))
+        {
+            rect = RectTransform.Of(go);
+        }
+
+        var here = rect is null ? parent : rect.Place(parent);
+        if (drawn)
+        {
+            AddGraphics(go, here, graphics, rects);
+        }
+
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Place(children[i], here, graphics, rects);
+        }
+    }
+
+    private static void AddGraphics(GameObject go, Rect here, List<Graphic> graphics, List<Rect> rects)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled)
+            {
+                // A graphic's rectangle is its object's first live one, the one placed here.
+                graphics.Add(g);
+                rects.Add(here);
+            }
         }
     }
 

@@ -175,7 +175,8 @@ public sealed class RectTransform : Component
         return worldCanvas.Transform.TransformPoint(local);
     }
 
-    private Rect Place(Rect p)
+    /// <summary>This rectangle inside a parent placed at <paramref name="p"/>.</summary>
+    internal Rect Place(Rect p)
     {
         float minX = p.X + (AnchorMin.X * p.Width);
         float minY = p.Y + (AnchorMin.Y * p.Height);

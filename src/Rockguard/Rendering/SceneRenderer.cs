@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly IconAtlas _icons;
     private readonly Raylib_cs.Texture2D _particleTexture;
     private readonly List<Graphic> _graphics = new(64);
+    private readonly List<Rect> _rects = new(64);
     private readonly QuadBatch _quads = new();
     private readonly ColorPalette _palette = new();
     private readonly ModelGroups _groups;
@@ -899,7 +900,8 @@ internal sealed class SceneRenderer : IDisposable
             var centre = canvas.Transform.Position;
             float k = canvas.Transform.LossyScale.X;
             _graphics.Clear();
-            canvas.CollectGraphics(_graphics);
+            _rects.Clear();
+            canvas.CollectGraphics(_graphics, _rects);
             for (int j = 0; j < _graphics.Count; j++)
             {
                 if (_graphics[j] is not Rockguard.Platform.Image image)
@@ -913,7 +915,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var r = image.GetVisibleRect(image.RectTransform.GetCanvasRect(), out var uv);
+                var r = image.GetVisibleRect(_rects[j], out var uv);
                 if (r.Width <= 0f || r.Height <= 0f)
                 {
                     continue;
