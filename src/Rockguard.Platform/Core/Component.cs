@@ -14,6 +14,9 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => _transform ?? throw new InvalidOperationException("Component is not attached.");
+
+    /// <summary>The owner's transform, or null before the component is attached.</summary>
+    internal Transform? TransformOrNull => _transform;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 

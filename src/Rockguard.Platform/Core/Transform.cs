@@ -210,10 +210,12 @@ public sealed class Transform : Component
         var scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
         MarkDirty();
+        Canvas.LayoutMoved(oldParent, parent);
 
         if (worldPositionStays)
         {

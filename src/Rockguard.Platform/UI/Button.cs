@@ -11,6 +11,9 @@ public sealed class Button : Behaviour
     public Button()
     {
         OnClick = new ButtonClickedEvent(this);
+
+        // Any graphic on this object may be tinted from now on.
+        Canvas.TintsChanged();
     }
 
     public ButtonClickedEvent OnClick { get; }

@@ -45,6 +45,20 @@ public sealed class Canvas : Behaviour
     private int _index = -1;
     private RectTransform? _rect;
 
+    // The drawn layout of a world canvas, kept while nothing under it changes: every rectangle
+    // value, graphic value and graphic or rectangle coming or going tells the canvases above it;
+    // the rare changes that could reach any canvas (a new button, a rectangle outside every canvas,
+    // a canvas moved) start an epoch that every canvas lays itself out again for.
+    private static int _layoutEpoch;
+    private static readonly List<Graphic> ScratchGraphics = new(16);
+    private static readonly List<Rect> ScratchRects = new(16);
+    private CanvasGraphic[] _drawList = Array.Empty<CanvasGraphic>();
+    private int _drawCount;
+    private bool _layoutDirty = true;
+    private bool _layoutKept;
+    private int _layoutEpochAt;
+    private int _layoutMovesAt;
+
     public RenderMode RenderMode
     {
         get => _renderMode;
@@ -56,6 +70,7 @@ public sealed class Canvas : Behaviour
             }
 
             _renderMode = value;
+            _layoutDirty = true;
             if (_list is not null)
             {
                 Unlist(this);
@@ -208,6 +223,23 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// The live graphics as drawn, in drawing order: what <see cref="CollectGraphics(List{Graphic}, List{Rect})"/>
+    /// gives, with each image's visible part and each graphic's draw colour. A root world canvas
+    /// keeps this between frames and lays itself out again only after something under it changed,
+    /// so a crowd's unchanged health bars cost a copy each; any other canvas lays out every call.
+    /// Valid until the next call on this canvas.
+    /// </summary>
+    public ReadOnlySpan<CanvasGraphic> GetDrawList()
+    {
+        if (!_layoutKept || _layoutDirty || _layoutEpochAt != _layoutEpoch || _layoutMovesAt != Transform.ParentChanges)
+        {
+            LayOut();
+        }
+
+        return new ReadOnlySpan<CanvasGraphic>(_drawList, 0, _drawCount);
+    }
+
     public override void Awake() => HierarchyChanged();
 
     public override void OnDestroy() => HierarchyChanged();
@@ -216,6 +248,9 @@ public sealed class Canvas : Behaviour
     {
         _enabledAt = ++_sequence;
         List(this);
+
+        // A canvas inside another frames what is under it.
+        LayoutChanged(Transform);
     }
 
     internal override void EngineDisable()
@@ -224,7 +259,48 @@ public sealed class Canvas : Behaviour
         {
             Unlist(this);
         }
+
+        LayoutChanged(Transform);
     }
+
+    /// <summary>Something under <paramref name="t"/> changed what it draws: the canvases above lay out again. True when there was one.</summary>
+    internal static bool LayoutChanged(Transform? t)
+    {
+        bool any = false;
+        for (; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Canvas c)
+                {
+                    c._layoutDirty = true;
+                    any = true;
+                }
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>A rectangle came or went; outside every canvas it may frame a root canvas below it.</summary>
+    internal static void RectLiveChanged(Transform t)
+    {
+        if (!LayoutChanged(t))
+        {
+            _layoutEpoch++;
+        }
+    }
+
+    /// <summary>An object moved from one parent to another: both hierarchies may draw differently.</summary>
+    internal static void LayoutMoved(Transform? from, Transform? to)
+    {
+        LayoutChanged(from);
+        LayoutChanged(to);
+    }
+
+    /// <summary>A button was made: a graphic on its object draws in its tint from now on.</summary>
+    internal static void TintsChanged() => _layoutEpoch++;
 
     internal static void ClearAll()
     {
@@ -266,6 +342,68 @@ public sealed class Canvas : Behaviour
         {
             Collect(children[i], into);
         }
+    }
+
+    private void LayOut()
+    {
+        ScratchGraphics.Clear();
+        ScratchRects.Clear();
+        CollectGraphics(ScratchGraphics, ScratchRects);
+        if (_drawList.Length < ScratchGraphics.Count)
+        {
+            _drawList = new CanvasGraphic[ScratchGraphics.Count];
+        }
+
+        var root = RectTransform;
+        var size = root.SizeDelta;
+        var pivot = root.Pivot;
+        for (int i = 0; i < ScratchGraphics.Count; i++)
+        {
+            var g = ScratchGraphics[i];
+            var rect = ScratchRects[i];
+            var image = g as Image;
+            var visible = rect;
+            var uv = new Rect(0f, 0f, 1f, 1f);
+            if (image is not null)
+            {
+                visible = image.GetVisibleRect(rect, out uv);
+            }
+
+            // A button's tint follows the pointer from frame to frame: such graphics are coloured when drawn.
+            bool tinted = HasButton(g.GameObject);
+            _drawList[i] = new CanvasGraphic(g, image, rect, visible, uv, tinted ? default : g.DrawColor, tinted, size, pivot);
+        }
+
+        // Entries past the count are left to be overwritten; clearing them lets go of old graphics.
+        Array.Clear(_drawList, ScratchGraphics.Count, _drawCount > ScratchGraphics.Count ? _drawCount - ScratchGraphics.Count : 0);
+        _drawCount = ScratchGraphics.Count;
+
+        ScratchGraphics.Clear();
+        ScratchRects.Clear();
+
+        // Laying out may have given objects their rectangles, which told this canvas: that is in already.
+        _layoutDirty = false;
+        _layoutEpochAt = _layoutEpoch;
+        _layoutMovesAt = Transform.ParentChanges;
+
+        // A root world canvas spans its own size. Any other is placed in the window or in a
+        // rectangle above it, both of which change without a word to it.
+        _layoutKept = _renderMode == RenderMode.WorldSpace && RectTransform.ParentRect is null;
+    }
+
+    private static bool HasButton(GameObject go)
+    {
+        // Destroyed ones too: one that goes uses no event, and the next one may then be the tint.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Place(Transform t, Rect parent, List<Graphic> graphics, List<Rect> rects)

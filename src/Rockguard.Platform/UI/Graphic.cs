@@ -4,12 +4,21 @@ namespace Rockguard.Platform;
 public abstract class Graphic : Behaviour
 {
     private RectTransform? _rect;
+    private Color _color = Color.White;
 
     /// <summary>
     /// The colour as game code set it. Components may exceed 1; what is drawn is each component
     /// clamped to 0..1, times the tint of a button whose graphic this is (see <see cref="DrawColor"/>).
     /// </summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            Changed();
+        }
+    }
 
     /// <summary>Whether the pointer can hit this graphic: it then takes clicks for the button it belongs to, or blocks them.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -37,4 +46,12 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The window-pixel rectangle (top-left origin).</summary>
     public Rect ScreenRect => RectTransform.GetScreenRect();
+
+    // A graphic coming or going (enabled, activated, destroyed) changes what its canvas draws.
+    internal override void EngineEnable() => Changed();
+
+    internal override void EngineDisable() => Changed();
+
+    /// <summary>Tells the canvases above that what this graphic draws changed.</summary>
+    private protected void Changed() => Canvas.LayoutChanged(TransformOrNull);
 }

@@ -25,25 +25,74 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     private float _fill = 1f;
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _method = FillMethod.Horizontal;
+    private bool _fromEnd;
+    private bool _preserveAspect;
 
     /// <summary>The picture; null draws a plain rectangle.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            Changed();
+        }
+    }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            Changed();
+        }
+    }
 
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillMethod FillMethod
+    {
+        get => _method;
+        set
+        {
+            _method = value;
+            Changed();
+        }
+    }
 
-    public bool FillFromEnd { get; set; }
+    public bool FillFromEnd
+    {
+        get => _fromEnd;
+        set
+        {
+            _fromEnd = value;
+            Changed();
+        }
+    }
 
     /// <summary>The shown share of a filled image, kept within 0..1.</summary>
     public float FillAmount
     {
         get => _fill;
-        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Changed();
+        }
     }
 
     /// <summary>Keeps a texture sprite's proportions inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set
+        {
+            _preserveAspect = value;
+            Changed();
+        }
+    }
 
     /// <summary>
     /// The part of <paramref name="rect"/> (screen or canvas pixels, y down) to draw, and the matching

@@ -10,15 +10,62 @@ namespace Rockguard.Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    // Canvases keep their layout between frames; every value here tells the ones above it.
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            _anchorMin = value;
+            Canvas.LayoutChanged(TransformOrNull);
+        }
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            _anchorMax = value;
+            Canvas.LayoutChanged(TransformOrNull);
+        }
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            _pivot = value;
+            Canvas.LayoutChanged(TransformOrNull);
+        }
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            _anchoredPosition = value;
+            Canvas.LayoutChanged(TransformOrNull);
+        }
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            _sizeDelta = value;
+            Canvas.LayoutChanged(TransformOrNull);
+        }
+    }
 
     /// <summary>The object's rectangle object, or a new one added to it.</summary>
     public static RectTransform Of(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
@@ -34,8 +81,16 @@ public sealed class RectTransform : Component
 
     public RectTransform SetAnchors(Vector2 min, Vector2 max)
     {
-        AnchorMin = min;
-        AnchorMax = max;
+        // A slider moves its fill this way on every hit, and again when the value stays: one word
+        // to the canvas for both corners, none when neither moved.
+        if (Same(_anchorMin, min) && Same(_anchorMax, max))
+        {
+            return this;
+        }
+
+        _anchorMin = min;
+        _anchorMax = max;
+        Canvas.LayoutChanged(TransformOrNull);
         return this;
     }
 
@@ -174,6 +229,16 @@ public sealed class RectTransform : Component
         var local = new Vector3(canvasPoint.X - (root.Pivot.X * size.X), (root.Pivot.Y * size.Y) - canvasPoint.Y, 0f);
         return worldCanvas.Transform.TransformPoint(local);
     }
+
+    // Which rectangle frames which changes as rectangles come and go (an object also goes live or
+    // not with its whole hierarchy); one above every canvas can move a root canvas's layout.
+    internal override void EngineEnable() => Canvas.RectLiveChanged(Transform);
+
+    internal override void EngineDisable() => Canvas.RectLiveChanged(Transform);
+
+    // Bit for bit, so a sign of zero that changes still lays out again.
+    private static bool Same(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     /// <summary>This rectangle inside a parent placed at <paramref name="p"/>.</summary>
     internal Rect Place(Rect p)

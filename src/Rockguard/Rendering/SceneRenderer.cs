@@ -26,8 +26,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly IconAtlas _icons;
     private readonly Raylib_cs.Texture2D _particleTexture;
-    private readonly List<Graphic> _graphics = new(64);
-    private readonly List<Rect> _rects = new(64);
     private readonly QuadBatch _quads = new();
     private readonly ColorPalette _palette = new();
     private readonly ModelGroups _groups;
@@ -894,48 +892,35 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.DisableBackfaceCulling();
             }
 
-            var root = canvas.RectTransform;
-            var size = root.SizeDelta;
-            var pivot = root.Pivot;
             var centre = canvas.Transform.Position;
             float k = canvas.Transform.LossyScale.X;
-            _graphics.Clear();
-            _rects.Clear();
-            canvas.CollectGraphics(_graphics, _rects);
-            for (int j = 0; j < _graphics.Count; j++)
+            var graphics = canvas.GetDrawList();
+            for (int j = 0; j < graphics.Length; j++)
             {
-                if (_graphics[j] is not Rockguard.Platform.Image image)
+                ref readonly var g = ref graphics[j];
+                if (g.Image is null)
                 {
                     continue;
                 }
 
-                var color = ToRl(image.DrawColor);
-                if (color.A == 0)
+                var color = ToRl(g.Color);
+                if (color.A == 0 || g.Visible.Width <= 0f || g.Visible.Height <= 0f)
                 {
                     continue;
                 }
 
-                var r = image.GetVisibleRect(_rects[j], out var uv);
-                if (r.Width <= 0f || r.Height <= 0f)
-                {
-                    continue;
-                }
-
-                // Canvas pixels grow right and down from the top-left; the pivot sits on the object.
-                float cx = (r.X + r.Width * 0.5f - pivot.X * size.X) * k;
-                float cy = (pivot.Y * size.Y - (r.Y + r.Height * 0.5f)) * k;
-                var at = centre + right * cx + up * cy;
-                var sprite = image.Sprite;
+                var at = centre + right * (g.FromPivot.X * k) + up * (g.FromPivot.Y * k);
+                var sprite = g.Sprite;
                 var texture = sprite is null || sprite.Shape is SpriteShape.Rect or SpriteShape.RoundedRect
                     ? _textures.White
                     : sprite.Shape == SpriteShape.Texture ? _textures.Get(sprite.Texture) : _icons.Get(sprite.Shape, sprite.Hollow);
+                var uv = g.Uv;
                 _quads.Use(texture);
-                _quads.Add(at, right * (r.Width * 0.5f * k), up * (r.Height * 0.5f * k), color, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height);
+                _quads.Add(at, right * (g.HalfSize.X * k), up * (g.HalfSize.Y * k), color, uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height);
                 ObjectsDrawn++;
             }
         }
 
-        _graphics.Clear();
         if (any)
         {
             _quads.Flush();
