@@ -69,6 +69,8 @@ internal sealed class ModelGroups
                 continue;
             }
 
+            int live = 0;
+            int marked = 0;
             for (int j = 0; j < batch.Count; j++)
             {
                 var r = batch[j];
@@ -77,6 +79,7 @@ internal sealed class ModelGroups
                     continue;
                 }
 
+                live++;
                 var parent = r.Transform.Parent;
                 if (parent is null)
                 {
@@ -109,15 +112,22 @@ internal sealed class ModelGroups
                     // Marked now, while the renderer is at hand, so the passes after need not look
                     // up its group; a group built again below marks its parts afresh.
                     r.MergedFrame = _frame;
+                    marked++;
                 }
             }
+
+            batch.MergedFrame = marked == live ? _frame : 0;
         }
+
+        _rebuilt = false;
 
         for (int i = 0; i < _touched.Count; i++)
         {
             var g = _touched[i];
             if (!g.Given && (g.Changed || g.Seen != g.Parts.Count))
             {
+                // Building takes marks off and puts others on: no batch is taken whole this frame.
+                _rebuilt = true;
                 Build(g);
             }
         }
@@ -149,6 +159,11 @@ internal sealed class ModelGroups
 
         _gone.Clear();
     }
+
+    /// <summary>True when every live renderer of the batch is drawn as part of a merged model this frame.</summary>
+    public bool AllMerged(RenderBatch batch) => !_rebuilt && batch.MergedFrame == _frame;
+
+    private bool _rebuilt;
 
     /// <summary>True when this renderer is drawn as part of its parent's merged model this frame.</summary>
     public bool Merged(MeshRenderer r) => r.MergedFrame == _frame;

@@ -199,10 +199,15 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        Array.Clear(_levelCounts);
-        float radius = ShapeRadius(batch.Shape);
         var shape = batch.Shape;
         bool merging = ModelGroups.Mergeable(shape, batch.Material);
+        if (merging && _groups.AllMerged(batch))
+        {
+            return;
+        }
+
+        Array.Clear(_levelCounts);
+        float radius = ShapeRadius(batch.Shape);
         for (int j = 0; j < n; j++)
         {
             var r = batch[j];
@@ -749,6 +754,11 @@ internal sealed class SceneRenderer : IDisposable
 
             var local = MeshRenderer.ShapeBounds(batch.Shape);
             bool merging = ModelGroups.Mergeable(batch.Shape, batch.Material);
+            if (merging && _groups.AllMerged(batch))
+            {
+                continue;
+            }
+
             for (int j = 0; j < batch.Count; j++)
             {
                 var r = batch[j];

@@ -174,6 +174,39 @@ public sealed class MergedModelTests : IDisposable
     }
 
     [Fact]
+    public void ABatchIsPassedWholeOnlyWhileEveryRendererInItIsMerged()
+    {
+        var a = Figure(Vector3.Zero);
+        Figure(new Vector3(4f, 0f, 0f));
+        Frame();
+        var heads = BatchOf(Parts(a)[1]);
+        // The first frame builds the models, so it takes nothing whole; the next one does.
+        Assert.False(_groups.AllMerged(heads));
+        Frame();
+        Assert.True(_groups.AllMerged(heads));
+
+        // A lone sphere in the heads' colour joins their batch but is drawn on its own.
+        var lone = Primitives.Create(PrimitiveType.Sphere, "Lone", Head);
+        Frame();
+        Assert.Same(heads, BatchOf(lone.GetComponent<MeshRenderer>()!));
+        Assert.False(_groups.AllMerged(heads));
+
+        lone.SetActive(false);
+        Frame();
+        Assert.True(_groups.AllMerged(heads));
+
+        // A frame that builds a model again takes no batch whole: marks changed under the count.
+        Parts(a)[0].Transform.LocalPosition += new Vector3(0f, 0.1f, 0f);
+        Frame();
+        Assert.False(_groups.AllMerged(heads));
+        Assert.All(Parts(a), r => Assert.True(_groups.Merged(r)));
+        Frame();
+        Assert.True(_groups.AllMerged(heads));
+    }
+
+    private static RenderBatch BatchOf(MeshRenderer r) => RenderWorld.Batches.Single(b => b.Renderers.Contains(r));
+
+    [Fact]
     public void APartsShadowSwitchedOffIsSeenBeforeTheNextFrameDraws()
     {
         // The shadow pass reads the group's parts, not their renderers: the part must be taken again.
