@@ -396,13 +396,15 @@ public static class LevelSceneBench
 
             var stepClock = new Stopwatch();
             var drawClock = new Stopwatch();
+            // Frames are shown as the game shows them: each when the next one begins.
+            var presenter = new FramePresenter();
             void Draw()
             {
                 drawClock.Start();
                 services.Tick();
-                Raylib.BeginDrawing();
+                presenter.Begin();
                 drawer.Draw(titleCard: false);
-                Raylib.EndDrawing();
+                presenter.Submit();
                 drawClock.Stop();
             }
 
@@ -431,6 +433,7 @@ public static class LevelSceneBench
             WindowRow($"and no bars ({bars.Count})", host, drawer, stepClock, drawClock);
             WindowRow($"and no enemy models ({HideEnemyModels(host)})", host, drawer, stepClock, drawClock);
             host.FrameEnded -= Draw;
+            presenter.Finish();
         }
         finally
         {

@@ -20,6 +20,7 @@ internal sealed class DesktopShell : IDisposable
     private readonly LaunchOptions _options;
     private GameHost? _host;
     private FrameDrawer? _drawer;
+    private readonly FramePresenter _presenter = new();
     private DesktopServices? _services;
     private RaylibInput? _input;
     private bool _windowOpen;
@@ -242,7 +243,7 @@ internal sealed class DesktopShell : IDisposable
     private void DrawFrame()
     {
         Guarded(_services!.Tick, "Services");
-        Raylib.BeginDrawing();
+        _presenter.Begin();
         try
         {
             _drawer!.Draw(_host!.BuildList.Count == 0);
@@ -265,7 +266,7 @@ internal sealed class DesktopShell : IDisposable
             }
         }
 
-        Raylib.EndDrawing();
+        _presenter.Submit();
     }
 
     private static string SceneNames(List<SceneDefinition> scenes)
@@ -303,6 +304,7 @@ internal sealed class DesktopShell : IDisposable
         _drawer?.Dispose();
         if (_windowOpen)
         {
+            _presenter.Finish();
             Raylib.CloseWindow();
             _windowOpen = false;
         }
