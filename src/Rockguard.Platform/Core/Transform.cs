@@ -39,6 +39,12 @@ public sealed class Transform : Component
     public event Action? Turned;
 
     public Transform? Parent => _parent;
+
+    /// <summary>
+    /// Counts changes of the local pose and of the parent, so a cache of where a child sits (the
+    /// desktop's merged models) checks one number instead of the pose.
+    /// </summary>
+    internal int LocalVersion;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
@@ -48,6 +54,11 @@ public sealed class Transform : Component
         get => _localPosition;
         set
         {
+            if (_localPosition != value)
+            {
+                LocalVersion++;
+            }
+
             _localPosition = value;
             MarkDirty();
         }
@@ -58,7 +69,13 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (_localRotation != q)
+            {
+                LocalVersion++;
+            }
+
+            _localRotation = q;
             MarkDirty();
             Turned?.Invoke();
         }
@@ -69,6 +86,11 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale != value)
+            {
+                LocalVersion++;
+            }
+
             _localScale = value;
             MarkDirty();
         }
@@ -80,6 +102,11 @@ public sealed class Transform : Component
     /// </summary>
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        if (_localPosition != position || _localRotation != rotation || _localScale != scale)
+        {
+            LocalVersion++;
+        }
+
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
@@ -213,6 +240,7 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
+        LocalVersion++;
         parent?._children.Add(this);
         MarkDirty();
         Canvas.LayoutMoved(oldParent, parent);
@@ -310,6 +338,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        LocalVersion++;
     }
 
     /// <summary>Counts every change of parent anywhere, so caches of the hierarchy know when to look again.</summary>

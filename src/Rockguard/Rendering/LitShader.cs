@@ -10,6 +10,35 @@ namespace Rockguard.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // The light and air of every lit surface, shared by the meshes and the pictures that stand in
+    // for distant models, so both shade alike.
+    private const string Environment = @"
+uniform vec3 sunDirection;
+uniform vec3 sunColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 viewPos;
+// The light falling on a surface: facing, the normal against the sun's direction; upness, the
+// normal's height (both -1..1).
+vec3 irradiance(float facing, float upness)
+{
+    // Wrapped diffuse keeps the shadow side soft instead of a hard terminator.
+    float wrap = clamp((facing + 0.35) / 1.35, 0.0, 1.0);
+    vec3 ambient = mix(groundAmbient, skyAmbient, upness * 0.5 + 0.5);
+    return ambient + sunColor * wrap;
+}
+float fogAt(vec3 world)
+{
+    float fd = length(world - viewPos) * fogDensity;
+    return 1.0 - exp(-fd * fd);
+}
+";
+
+    // Meshes are lit at their corners: the surfaces are flat or low and softly lit, so the light
+    // varies too little across a triangle to show, and the software renderer then works out per
+    // pixel only the texture and the fog, which changes with distance across the big ground.
     private const string VertexCommon = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -18,8 +47,8 @@ uniform mat4 mvp;
 uniform vec4 texTransform;
 out vec3 fragWorld;
 out vec2 fragTexCoord;
-out vec3 fragNormal;
-";
+out vec3 fragLight;
+" + Environment;
 
     private const string VertexSingle = VertexCommon + @"
 uniform mat4 matModel;
@@ -27,7 +56,8 @@ uniform mat4 matNormal;
 void main()
 {
     fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    fragLight = irradiance(dot(n, -sunDirection), n.y);
     fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
@@ -44,57 +74,28 @@ void main()
     // renderer shades vertices on one thread.
     mat3 m = mat3(instanceTransform);
     vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-    fragNormal = normalize(m * (vertexNormal / axes));
+    vec3 n = normalize(m * (vertexNormal / axes));
+    fragLight = irradiance(dot(n, -sunDirection), n.y);
     fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
     gl_Position = mvp * world;
-}
-";
-
-    // The light of every lit surface, shared by the meshes and the pictures that stand in for
-    // distant models, so both shade alike.
-    private const string Environment = @"
-uniform vec3 sunDirection;
-uniform vec3 sunColor;
-uniform vec3 skyAmbient;
-uniform vec3 groundAmbient;
-uniform vec3 fogColor;
-uniform float fogDensity;
-uniform vec3 viewPos;
-uniform vec4 emission;
-// facing: the normal against the sun's direction; upness: the normal's height (both -1..1).
-vec3 light(vec3 albedo, float facing, float upness)
-{
-    // Wrapped diffuse keeps the shadow side soft instead of a hard terminator.
-    float wrap = clamp((facing + 0.35) / 1.35, 0.0, 1.0);
-    vec3 ambient = mix(groundAmbient, skyAmbient, upness * 0.5 + 0.5);
-    return albedo * (ambient + sunColor * wrap);
-}
-float fogAt(vec3 world)
-{
-    float fd = length(world - viewPos) * fogDensity;
-    return 1.0 - exp(-fd * fd);
-}
-vec3 shade(vec3 albedo, vec3 n, vec3 world)
-{
-    vec3 lit = light(albedo, dot(n, -sunDirection), n.y);
-    // emission.w: share of the colour drawn unlit (effects); emission.rgb: light the surface gives off.
-    lit = mix(lit, albedo, emission.w) + emission.rgb;
-    return mix(lit, fogColor, fogAt(world));
 }
 ";
 
     private const string Fragment = @"#version 330
 in vec3 fragWorld;
 in vec2 fragTexCoord;
-in vec3 fragNormal;
+in vec3 fragLight;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
+// emission.w: share of the colour drawn unlit (effects); emission.rgb: light the surface gives off.
+uniform vec4 emission;
 out vec4 finalColor;
 " + Environment + @"
 void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-    finalColor = vec4(shade(albedo.rgb, normalize(fragNormal), fragWorld), albedo.a);
+    vec3 lit = mix(albedo.rgb * fragLight, albedo.rgb, emission.w) + emission.rgb;
+    finalColor = vec4(mix(lit, fogColor, fogAt(fragWorld)), albedo.a);
 }
 ";
 
@@ -151,7 +152,7 @@ void main()
     // Filtering mixes the model's edge with the empty background; dividing by coverage undoes it.
     vec4 stored = texture(texture1, fragTexCoord);
     vec3 n = stored.rgb / stored.a * 2.0 - 1.0;
-    vec3 lit = light(albedo.rgb / albedo.a, dot(n, sunLocal), dot(n, upLocal));
+    vec3 lit = albedo.rgb / albedo.a * irradiance(dot(n, sunLocal), dot(n, upLocal));
     finalColor = vec4(mix(lit, fogColor, fog), 1.0);
 }
 ";

@@ -295,6 +295,9 @@ internal sealed class ModelGroups
         // Kept here so the shadow pass reads the parts' list alone, not every part's renderer.
         public readonly bool CastShadows;
 
+        // The transform's count of pose changes when the part was taken: one number to compare each frame.
+        public readonly int LocalVersion;
+
         /// <summary>Where the part sits in its parent, worked out as the transform does.</summary>
         public readonly Matrix4x4 Local;
 
@@ -309,6 +312,7 @@ internal sealed class ModelGroups
             Rotation = t.LocalRotation;
             Scale = t.LocalScale;
             CastShadows = r.CastShadows;
+            LocalVersion = t.LocalVersion;
             Local = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
         }
 
@@ -316,8 +320,8 @@ internal sealed class ModelGroups
         {
             var t = r.Transform;
             return r.Shape == Shape && ReferenceEquals(r.Material, Material) && r.CastShadows == CastShadows
-                && (r.Material ?? RenderWorld.DefaultMaterial).Color.Clamped() == Color
-                && t.LocalPosition == Position && t.LocalRotation == Rotation && t.LocalScale == Scale;
+                && t.LocalVersion == LocalVersion
+                && (r.Material ?? RenderWorld.DefaultMaterial).Color.Clamped() == Color;
         }
     }
 

@@ -207,6 +207,27 @@ public sealed class MergedModelTests : IDisposable
     private static RenderBatch BatchOf(MeshRenderer r) => RenderWorld.Batches.Single(b => b.Renderers.Contains(r));
 
     [Fact]
+    public void APartGivenTheSamePoseEveryFrameStaysMerged()
+    {
+        // Code that writes a part's pose each frame without changing it must not count as a change,
+        // or the model would be built again until it gave up and drew part by part.
+        var a = Figure(Vector3.Zero);
+        Frame();
+        var model = ModelOf(a);
+        var head = Parts(a)[1];
+        for (int i = 0; i < ModelGroups.MaxBuilds + 2; i++)
+        {
+            head.Transform.LocalPosition = head.Transform.LocalPosition;
+            head.Transform.LocalRotation = head.Transform.LocalRotation;
+            head.Transform.LocalScale = head.Transform.LocalScale;
+            Frame();
+        }
+
+        Assert.Same(model, ModelOf(a));
+        Assert.All(Parts(a), r => Assert.True(_groups.Merged(r)));
+    }
+
+    [Fact]
     public void APartsShadowSwitchedOffIsSeenBeforeTheNextFrameDraws()
     {
         // The shadow pass reads the group's parts, not their renderers: the part must be taken again.
