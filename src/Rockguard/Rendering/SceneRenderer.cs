@@ -18,7 +18,9 @@ internal sealed class SceneRenderer : IDisposable
 
     // Triangles handed to the driver at a time (see GpuFlush): smaller pieces keep its workers
     // busy while this thread sets up the rest; much smaller ones cost more than they overlap.
-    private const int FlushTriangles = 4_000;
+    // Measured on a crowded level with the distant crowd drawn as pictures: 1,500 ran about a
+    // quarter faster than 4,000, and 700 much slower.
+    private const int FlushTriangles = 1_500;
     private int _flushedAt;
 
     private readonly LitShader _shader;
