@@ -34,19 +34,7 @@ internal sealed class ImpostorBatch : IDisposable
             Tangents = (float*)Raylib.MemAlloc((uint)(Capacity * 4 * 4 * sizeof(float))),
             Indices = (ushort*)Raylib.MemAlloc((uint)(Capacity * 6 * sizeof(ushort))),
         };
-        for (int q = 0; q < Capacity; q++)
-        {
-            // Corners go top-left, bottom-left, bottom-right, top-right.
-            int v = q * 4;
-            var i = _mesh.Indices + (q * 6);
-            i[0] = (ushort)v;
-            i[1] = (ushort)(v + 1);
-            i[2] = (ushort)(v + 2);
-            i[3] = (ushort)v;
-            i[4] = (ushort)(v + 2);
-            i[5] = (ushort)(v + 3);
-        }
-
+        QuadBatch.FillQuadIndices(_mesh.Indices, Capacity);
         Raylib.UploadMesh(ref _mesh, true);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;

@@ -34,11 +34,18 @@ internal sealed class QuadBatch : IDisposable
             Colors = (byte*)Raylib.MemAlloc((uint)(Capacity * 4 * 4)),
             Indices = (ushort*)Raylib.MemAlloc((uint)(Capacity * 6 * sizeof(ushort))),
         };
-        for (int q = 0; q < Capacity; q++)
+        FillQuadIndices(_mesh.Indices, Capacity);
+        Raylib.UploadMesh(ref _mesh, true);
+        _material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Two triangles per quad of four corners given top-left, bottom-left, bottom-right, top-right.</summary>
+    internal static unsafe void FillQuadIndices(ushort* indices, int quads)
+    {
+        for (int q = 0; q < quads; q++)
         {
-            // Corners go top-left, bottom-left, bottom-right, top-right.
             int v = q * 4;
-            var i = _mesh.Indices + (q * 6);
+            var i = indices + (q * 6);
             i[0] = (ushort)v;
             i[1] = (ushort)(v + 1);
             i[2] = (ushort)(v + 2);
@@ -46,9 +53,6 @@ internal sealed class QuadBatch : IDisposable
             i[4] = (ushort)(v + 2);
             i[5] = (ushort)(v + 3);
         }
-
-        Raylib.UploadMesh(ref _mesh, true);
-        _material = Raylib.LoadMaterialDefault();
     }
 
     /// <summary>Quads added since the last draw.</summary>

@@ -45,20 +45,7 @@ internal static class PictureTestScene
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = EngineColor.FromRgb(0x6F9FD0);
-        cameraObject.Transform.Position = CameraAt;
-        cameraObject.Transform.LookAt(LookAt);
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.FogDensity = 0.01f;
-        sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
-
-        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", Ground);
-        ground.Transform.LocalScale = new Vector3(5f, 1f, 5f);
+        RenderTestScene.Stage(CameraAt, LookAt, Ground, 5f);
 
         foreach (var (at, yaw, tip, sink) in Figures)
         {

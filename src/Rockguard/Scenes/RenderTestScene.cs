@@ -56,20 +56,7 @@ internal static class RenderTestScene
 
     public static void Build()
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = EngineColor.FromRgb(0x6F9FD0);
-        cameraObject.Transform.Position = CameraAt;
-        cameraObject.Transform.LookAt(LookAt);
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.FogDensity = 0.01f;
-        sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
-
-        var ground = Primitives.Create(PrimitiveType.Plane, "Ground", Ground);
-        ground.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+        Stage(CameraAt, LookAt, Ground, 4f);
 
         Place(PrimitiveType.Cube, "Cube", CubeColor, CubeAt, new Vector3(2f), Rotation.Euler(0f, 30f, 0f));
         Place(PrimitiveType.Sphere, "Sphere", SphereColor, SphereAt, new Vector3(2.5f), Quaternion.Identity);
@@ -137,6 +124,25 @@ internal static class RenderTestScene
 
         // Started with the scene: the desktop's ads become ready a second later.
         Services.Ads.Initialize("render-test");
+    }
+
+    /// <summary>The camera, the sun and a square of lit ground that the test scenes stand on.</summary>
+    public static void Stage(Vector3 cameraAt, Vector3 lookAt, EngineColor ground, float groundScale)
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.BackgroundColor = EngineColor.FromRgb(0x6F9FD0);
+        cameraObject.Transform.Position = cameraAt;
+        cameraObject.Transform.LookAt(lookAt);
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.FogDensity = 0.01f;
+        sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
+
+        var plane = Primitives.Create(PrimitiveType.Plane, "Ground", ground);
+        plane.Transform.LocalScale = new Vector3(groundScale, 1f, groundScale);
     }
 
     private static void BuildHealthBar(Transform over)
