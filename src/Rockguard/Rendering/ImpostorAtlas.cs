@@ -121,7 +121,7 @@ internal sealed class ImpostorAtlas : IDisposable
             return false;
         }
 
-        var t = _tiers[tier] ??= new Tier(CellSizes[tier], AtlasSizes[tier]);
+        var t = _tiers[tier] ??= new Tier(tier);
         var key = new CellKey(model, direction, row);
         if (t.Map.TryGetValue(key, out int slot))
         {
@@ -332,11 +332,12 @@ internal sealed class ImpostorAtlas : IDisposable
         private readonly float _size;
         private int _fresh;
 
-        public Tier(int cellSize, int atlasSize)
+        public Tier(int index)
         {
-            CellSize = cellSize;
-            Index = Array.IndexOf(CellSizes, cellSize);
-            PerRow = atlasSize / cellSize;
+            Index = index;
+            CellSize = CellSizes[index];
+            int atlasSize = AtlasSizes[index];
+            PerRow = atlasSize / CellSize;
             _size = atlasSize;
             int slots = PerRow * PerRow;
             Owner = new CellKey[slots];

@@ -193,19 +193,19 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        var shape = batch.Shape;
+        bool merging = ModelGroups.Mergeable(shape, batch.Material);
+        if (merging && _groups.AllMerged(batch))
+        {
+            return;
+        }
+
         if (_instances[0].Length < n)
         {
             for (int level = 0; level < PrimitiveMeshes.Levels; level++)
             {
                 _instances[level] = new Matrix4x4[Math.Max(n, _instances[level].Length * 2)];
             }
-        }
-
-        var shape = batch.Shape;
-        bool merging = ModelGroups.Mergeable(shape, batch.Material);
-        if (merging && _groups.AllMerged(batch))
-        {
-            return;
         }
 
         Array.Clear(_levelCounts);
@@ -342,8 +342,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Gathers the model's picture when it is small enough on screen, stands upright enough and its
-    /// picture from this side is made; false draws its mesh.
+    /// Gathers the model's picture when it is small enough on screen, is not seen along its up axis
+    /// and its picture from this side is made; false draws its mesh.
     /// </summary>
     private bool Picture(MergedModel model, in Matrix4x4 world, Vector3 centre, float scale, float pixelsPerUnit)
     {
