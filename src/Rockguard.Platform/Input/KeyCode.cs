@@ -50,5 +50,7 @@ public enum KeyCode
     Minus,
     LeftShift,
     LeftControl,
+    F1,
+    F2,
     Count,
 }
