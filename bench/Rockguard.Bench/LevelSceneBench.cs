@@ -133,7 +133,22 @@ public static class LevelSceneBench
     /// <summary>Starts Level02 and brings it to a standing crowd of about <paramref name="crowd"/> enemies walking.</summary>
     private static Prepared? Setup(GameHost host, int crowd)
     {
-        GameScenes.Start(host, "Level02");
+        // The mix needs every tower type: the slot owns the tree's three unlock nodes, as a player would.
+        GameScenes.Start(host);
+        foreach (var branch in PassiveTreeContent.Load())
+        {
+            foreach (var node in branch.nodes)
+            {
+                if (TorretManager.UnlockIdIndex(node.ID) >= 0)
+                {
+                    var record = node.ToRecord();
+                    record.unlocked = true;
+                    SaveJSON.instance!.currenData.upgradesUnlock.Add(record);
+                }
+            }
+        }
+
+        SceneManager.LoadScene("Level02");
         var level = LevelBuilder.Last;
         if (level is null || SceneManager.GetActiveScene().Name != "Level02")
         {

@@ -18,8 +18,10 @@ public sealed class LevelScenarioTests
         // the coins do not cover yet waits for the next round.
         for (int pass = 0; pass < 3; pass++)
         {
-            foreach (var (rock, type) in Plan)
+            foreach (var (rock, planned) in Plan)
             {
+                // A type the slot has not unlocked in the passive tree is built as the one it has.
+                string type = DemoPilot.Available(p.Level, planned);
                 if (p.Level.Rocks[rock].torretLevel == pass && !p.BuildOrUpgrade(rock, type))
                 {
                     return;
