@@ -52,6 +52,13 @@ internal sealed class DesktopShell : IDisposable
 
     private int RunWindow(List<SceneDefinition> scenes)
     {
+        // The windowing library crashes the process when it finds no screen, so ask first.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Rockguard: {noDisplay}; run with --headless, or under a virtual screen (xvfb-run)");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);

@@ -29,4 +29,21 @@ public sealed class ProgramProcessTests
         var run = DesktopProcess.Run(needsWindow: false, "--headless", "--fast", "--scene", "RenderTest", "--frames", "20", "--data-dir", data);
         Assert.True(run.ExitCode == 0, run.Error);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":4711")]
+    public void WithoutADisplayTheWindowRunSaysSoInOneLineAndFails(string? display)
+    {
+        // The windowing library used to warn and then crash the process (exit 139) here.
+        var data = DesktopProcess.TempFolder("nodisplay");
+        var run = DesktopProcess.Run(needsWindow: false, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "3", "--data-dir", data);
+        Assert.Equal(1, run.ExitCode);
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+        Assert.DoesNotContain("GLFW", run.Error);
+    }
 }
