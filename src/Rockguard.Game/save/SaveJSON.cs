@@ -240,30 +240,9 @@ public class SaveJSON : Behaviour
     private bool KeepAside(int slot, out string aside)
     {
         string path = SlotPath(slot);
-        aside = "";
-        if (!TextFile.Exists(path))
-        {
-            // Nothing left to protect.
-            _keepAside[slot] = false;
-            return true;
-        }
-
         try
         {
-            aside = path + ".corrupt";
-            for (int n = 1; TextFile.Exists(aside); n++)
-            {
-                // The same broken file read again is already kept.
-                if (SameContent(aside, path))
-                {
-                    _keepAside[slot] = false;
-                    return true;
-                }
-
-                aside = path + ".corrupt" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-
-            TextFile.Copy(path, aside);
+            aside = TextFile.KeepCopy(path, ".corrupt");
             _keepAside[slot] = false;
             return true;
         }
@@ -283,9 +262,6 @@ public class SaveJSON : Behaviour
             Debug.Log(line);
         }
     }
-
-    private static bool SameContent(string a, string b) =>
-        File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
 
     private static bool IsSlot(int slot, string operation)
     {
