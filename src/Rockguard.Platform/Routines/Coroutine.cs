@@ -13,6 +13,9 @@ public sealed class Coroutine
     internal bool Finished;
     internal int FixedStepsSeen;
 
+    // The frame in which the routine last ran up to a yield: it never resumes in that same frame.
+    internal int YieldFrame;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;

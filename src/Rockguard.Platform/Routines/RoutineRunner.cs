@@ -62,9 +62,14 @@ internal sealed class RoutineRunner
 
     public void OnFixedStep() => _fixedSteps++;
 
-    /// <summary>Resumes every routine whose wait is over; routines started during the walk wait for the next frame.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over. A routine that yielded in this frame (started from an
+    /// Update, or during this walk) waits for the next one whatever it yielded, so a zero wait is one
+    /// frame and never a second run in the same frame.
+    /// </summary>
     public void ResumeAll()
     {
+        int frame = Time.FrameCount;
         int n = _running.Count;
         for (int i = 0; i < n; i++)
         {
@@ -81,7 +86,7 @@ internal sealed class RoutineRunner
                 continue;
             }
 
-            if (Ready(co))
+            if (co.YieldFrame != frame && Ready(co))
             {
                 Advance(co);
             }
@@ -142,6 +147,7 @@ internal sealed class RoutineRunner
 
     private void Advance(Coroutine co)
     {
+        co.YieldFrame = Time.FrameCount;
         while (!co.Finished)
         {
             var top = co.Frames.Peek();

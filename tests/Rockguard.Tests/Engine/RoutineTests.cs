@@ -32,6 +32,48 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new[] { "begin", "after" }, r.Log);
     }
 
+    // Started from an Update, which runs before the frame's routines: every kind of short wait must
+    // still end in a later frame, never in the one it began.
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public Runner Runner = null!;
+        public object? Wait;
+        public bool Begun;
+
+        public override void Update()
+        {
+            if (!Begun)
+            {
+                Begun = true;
+                Runner.StartCoroutine(Runner.Waits(Wait!, "resumed"));
+            }
+        }
+    }
+
+    public static TheoryData<string> ShortWaits() => new() { "null", "zero seconds", "zero real seconds", "until true", "number" };
+
+    [Theory]
+    [MemberData(nameof(ShortWaits))]
+    public void A_routine_started_in_an_update_resumes_in_the_next_frame_whatever_it_waits(string wait)
+    {
+        var r = MakeRunner();
+        var starter = new GameObject("starter").AddComponent<StartsInUpdate>();
+        starter.Runner = r;
+        starter.Wait = wait switch
+        {
+            "null" => null,
+            "zero seconds" => new WaitForSeconds(0f),
+            "zero real seconds" => new WaitForSecondsRealtime(0f),
+            "until true" => new WaitUntil(() => true),
+            _ => 0,
+        };
+
+        _host.Step(1f / 60f);
+        Assert.Equal(new[] { "begin" }, r.Log);
+        _host.Step(1f / 60f);
+        Assert.Equal(new[] { "begin", "resumed" }, r.Log);
+    }
+
     [Theory]
     [InlineData(1f, 61, true)]
     [InlineData(0.5f, 60, false)] // half speed: one real second is half a game second
