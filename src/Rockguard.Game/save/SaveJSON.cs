@@ -56,6 +56,15 @@ public class SaveJSON : Behaviour
             instance = this;
             DontDestroyOnLoad(GameObject);
             FirstSave();
+
+            // Play always happens on a real slot's record: until the player picks a slot, the current
+            // one is read from its file now, so a win adds to what the slot holds instead of writing a
+            // blank record over it.
+            if (!ReferenceEquals(currenData, data[index]))
+            {
+                LoadGame(index);
+            }
+
             return;
         }
 
