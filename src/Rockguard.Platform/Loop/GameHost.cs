@@ -34,6 +34,7 @@ public sealed class GameHost : IDisposable
         _current = this;
 
         Time.Reset();
+        Debug.ResetRepeats();
         MainThread.Clear();
         if (options.Seed is { } seed)
         {
