@@ -52,6 +52,13 @@ internal sealed class DesktopShell : IDisposable
 
     private int RunWindow(List<SceneDefinition> scenes)
     {
+        // The windowing library crashes the process when it finds no screen, so ask first.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Rockguard: {noDisplay}; run with --headless, or under a virtual screen (xvfb-run)");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
@@ -82,6 +89,7 @@ internal sealed class DesktopShell : IDisposable
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
+        PrepareDataFolder();
         _services = DesktopServices.Install(_host.DataPath, window: true);
         _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
         _drawer.Scene.UseImpostors = !_options.FullDetail;
@@ -125,6 +133,7 @@ internal sealed class DesktopShell : IDisposable
             ScreenWidth = _options.Width,
             ScreenHeight = _options.Height,
         });
+        PrepareDataFolder();
         _services = DesktopServices.Install(_host.DataPath, window: false);
         _host.FrameEnded += TickServices;
         StartScenes(scenes);
@@ -167,6 +176,17 @@ internal sealed class DesktopShell : IDisposable
         }
 
         return 0;
+    }
+
+    // Saves interrupted by a crash or a kill leave their temporary files behind; they are never read,
+    // so the start clears them before they pile up.
+    private void PrepareDataFolder()
+    {
+        int removed = TextFile.RemoveStaleTemporaryFiles(_host!.DataPath);
+        if (removed > 0)
+        {
+            Debug.Log($"Removed {removed} temporary files left by interrupted saves in {_host.DataPath}");
+        }
     }
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)

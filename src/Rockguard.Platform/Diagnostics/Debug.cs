@@ -14,11 +14,9 @@ public static class Debug
 
     public static void Log(string line)
     {
-        // A log line is one line: embedded breaks would make the log ambiguous to read back.
-        if (line.IndexOf('\n') >= 0 || line.IndexOf('\r') >= 0)
-        {
-            line = line.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
-        }
+        // A log line is one line of plain text: embedded breaks would make the log ambiguous to read
+        // back, and text from a file or a server must not drive the terminal (escape sequences, bells).
+        line = Printable(line ?? "Null");
 
         Action<string>[] sinks;
         lock (Gate)
@@ -35,6 +33,48 @@ public static class Debug
         {
             sink(line);
         }
+    }
+
+    /// <summary>
+    /// The text with every control character replaced: line breaks and tabs by a blank, anything else
+    /// (escape, bell, the C1 range) by '?'. Returns the same string when there is nothing to replace.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsControl(text[i]))
+            {
+                first = i;
+                break;
+            }
+        }
+
+        if (first < 0)
+        {
+            return text;
+        }
+
+        var clean = new System.Text.StringBuilder(text.Length);
+        clean.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
+            {
+                continue;
+            }
+
+            clean.Append(c switch
+            {
+                '\r' or '\n' or '\t' => ' ',
+                _ when char.IsControl(c) => '?',
+                _ => c,
+            });
+        }
+
+        return clean.ToString();
     }
 
     public static void Log(object? value) => Log(value?.ToString() ?? "Null");

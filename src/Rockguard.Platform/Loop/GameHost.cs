@@ -134,10 +134,10 @@ public sealed class GameHost : IDisposable
             // 2. clocks
             float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime);
             Time.UnscaledDeltaTime = unscaled;
-            Time.RealTime += unscaled;
+            Time.RealClock += unscaled;
             float scale = Math.Max(0f, Time.TimeScale);
             Time.FrameDelta = unscaled * scale;
-            Time.GameTime += Time.FrameDelta;
+            Time.GameClock += Time.FrameDelta;
             Time.FrameCount++;
 
             // Sound runs on real time: the game speed neither slows nor stops it.
@@ -154,7 +154,7 @@ public sealed class GameHost : IDisposable
                 while (_fixedAccumulator >= fixedDt - 1e-6f)
                 {
                     _fixedAccumulator -= fixedDt;
-                    Time.FixedTime += fixedDt;
+                    Time.FixedClock += fixedDt;
                     Time.InFixedStep = true;
                     try
                     {

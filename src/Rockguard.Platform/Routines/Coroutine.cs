@@ -8,7 +8,7 @@ public sealed class Coroutine
     internal readonly Behaviour Owner;
     internal readonly Stack<IEnumerator> Frames = new(2);
     internal WaitKind Wait;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal object? WaitObject;
     internal bool Finished;
     internal int FixedStepsSeen;

@@ -112,9 +112,9 @@ internal sealed class RoutineRunner
             case Coroutine.WaitKind.NextFrame:
                 return true;
             case Coroutine.WaitKind.GameTime:
-                return Time.GameTime >= co.ResumeAt;
+                return Time.GameClock >= co.ResumeAt;
             case Coroutine.WaitKind.RealTime:
-                return Time.RealTime >= co.ResumeAt;
+                return Time.RealClock >= co.ResumeAt;
             case Coroutine.WaitKind.Until:
                 return Eval(co, ((WaitUntil)co.WaitObject!).Condition, true);
             case Coroutine.WaitKind.While:
@@ -189,11 +189,11 @@ internal sealed class RoutineRunner
                     return;
                 case WaitForSeconds w:
                     co.Wait = Coroutine.WaitKind.GameTime;
-                    co.ResumeAt = Time.GameTime + w.Seconds;
+                    co.ResumeAt = Time.GameClock + w.Seconds;
                     return;
                 case WaitForSecondsRealtime rt:
                     co.Wait = Coroutine.WaitKind.RealTime;
-                    co.ResumeAt = Time.RealTime + rt.Seconds;
+                    co.ResumeAt = Time.RealClock + rt.Seconds;
                     return;
                 case WaitUntil u:
                     co.Wait = Coroutine.WaitKind.Until;

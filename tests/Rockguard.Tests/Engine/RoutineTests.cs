@@ -152,4 +152,43 @@ public sealed class RoutineTests : IDisposable
             throw new InvalidOperationException("boom");
         }
     }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Steps;
+
+        public override void FixedUpdate() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(3_000_000.0, 600_000.0)] // a long soak: a float clock no longer moves by a frame there
+    [InlineData(700_000_000.0, 700_000_000.0)]
+    public void Waits_delayed_destroys_and_fixed_steps_keep_their_length_after_a_long_run(double gameClock, double realClock)
+    {
+        Time.GameClock = gameClock;
+        Time.RealClock = realClock;
+        Time.FixedClock = gameClock;
+        Time.TimeScale = 3f;
+        var r = MakeRunner();
+        r.StartCoroutine(r.Waits(new WaitForSeconds(1.5f), "game"));
+        r.StartCoroutine(r.Waits(new WaitForSecondsRealtime(1f), "real"));
+        var counter = r.GameObject.AddComponent<Counter>();
+        var doomed = new GameObject("doomed");
+        GameObject.Destroy(doomed, 3f);
+
+        // 0.4 s of real time is 1.2 s of game time: nothing is due yet.
+        _host.Run(24, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin" }, r.Log);
+        Assert.False(doomed.IsDestroyed);
+        Assert.InRange(counter.Steps, 58, 61);
+        Assert.InRange(Time.GameTimeAsDouble - gameClock, 1.19, 1.21);
+
+        _host.Run(12, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin", "game" }, r.Log);
+        _host.Run(25, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin", "game", "real" }, r.Log);
+        Assert.True(doomed.IsDestroyed);
+        Assert.InRange(Time.FixedTimeAsDouble - gameClock, 3.0, 3.1);
+    }
 }

@@ -185,4 +185,46 @@ public sealed class LevelScenarioTests
 
         Assert.Equal(new[] { 1, 2, 3, 4, 4 }.Select(n => n * spawns), sent);
     }
+
+    [Theory]
+    [InlineData("Level01", null)]
+    [InlineData("Level01", 1)]
+    [InlineData("Level02", null)]
+    public void A_win_before_any_slot_is_picked_adds_to_the_slot_it_is_saved_in(string level, int? slot)
+    {
+        // A win used to write a blank record over slot 0 when no slot had been picked.
+        var dir = Directory.CreateTempSubdirectory("rockguard-win-").FullName;
+        int current = slot ?? 0;
+        for (int k = 0; k < 3; k++)
+        {
+            var held = new SaveData { gems = 500 + k, maxCantStars = 6, currentCantStars = 6, indexLevel = 1, cantLifeConsumable = 2 };
+            held.starLevel.AddRange(Enumerable.Repeat(0, 25));
+            held.starLevel[1] = 3;
+            File.WriteAllText(Path.Combine(dir, $"data{k}.json"), JsonUtility.ToJson(held, true));
+        }
+
+        using var p = new LevelPlayer(level, (int)Difficulty.Medium, dataDir: dir, slot: slot);
+        p.CloseInstructions();
+        p.Level.Mode.win = true;
+        p.Host.Run(5, LevelPlayer.Frame);
+        Assert.True(p.Won);
+
+        var saved = JsonUtility.FromJson<SaveData>(File.ReadAllText(Path.Combine(dir, $"data{current}.json")));
+        Assert.Equal(500 + current, saved.gems);
+        Assert.Equal(2, saved.cantLifeConsumable);
+        Assert.Equal(25, saved.starLevel.Count);
+        int levelEntry = level == "Level01" ? 0 : 1;
+        int gained = level == "Level01" ? 2 : 0;
+        Assert.Equal(level == "Level01" ? 2 : 3, saved.starLevel[levelEntry]);
+        Assert.Equal(3, saved.starLevel[1]);
+        Assert.Equal(6 + gained, saved.currentCantStars);
+        Assert.Equal(6 + gained, saved.maxCantStars);
+        for (int k = 0; k < 3; k++)
+        {
+            if (k != current)
+            {
+                Assert.Equal(500 + k, JsonUtility.FromJson<SaveData>(File.ReadAllText(Path.Combine(dir, $"data{k}.json"))).gems);
+            }
+        }
+    }
 }
