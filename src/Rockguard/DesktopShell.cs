@@ -17,7 +17,7 @@ internal sealed class DesktopShell : IDisposable
     public const string Title = "Rockguard";
     private const float HeadlessStep = 1f / 60f;
 
-    private readonly LaunchOptions _options;
+    private LaunchOptions _options;
     private GameHost? _host;
     private FrameDrawer? _drawer;
     private readonly FramePresenter _presenter = new();
@@ -39,10 +39,16 @@ internal sealed class DesktopShell : IDisposable
 
     public int Run()
     {
+        if (_options.Scene is { } asked)
+        {
+            _options = _options with { Scene = SceneCatalog.Canonical(asked) };
+        }
+
         var scenes = SceneCatalog.BuildList(_options.Scene);
         if (_options.Scene is { } wanted && !SceneCatalog.Contains(scenes, wanted))
         {
-            Console.Error.WriteLine($"Rockguard: no scene named '{wanted}'. Scenes: {SceneNames(scenes)}");
+            // Only the scenes a player can play are offered; the diagnostic ones are for developers.
+            Console.Error.WriteLine($"Rockguard: no scene named '{wanted}'. Scenes: {string.Join(", ", SceneCatalog.PlayerSceneNames())}");
             Console.Error.WriteLine(Launch.CommandLine.Usage);
             return 2;
         }
@@ -287,25 +293,6 @@ internal sealed class DesktopShell : IDisposable
         }
 
         _presenter.Submit();
-    }
-
-    private static string SceneNames(List<SceneDefinition> scenes)
-    {
-        var names = new List<string>();
-        foreach (var s in scenes)
-        {
-            names.Add(s.Name);
-        }
-
-        foreach (var s in SceneCatalog.DesktopScenes)
-        {
-            if (!names.Contains(s.Name))
-            {
-                names.Add(s.Name);
-            }
-        }
-
-        return string.Join(", ", names);
     }
 
     /// <summary>A folder of the shipped assets, beside the program.</summary>

@@ -15,11 +15,32 @@ public sealed class ProgramProcessTests
     }
 
     [Fact]
-    public void UnknownSceneListsTheScenesThatExist()
+    public void UnknownSceneListsThePlayersScenesOnly()
     {
         var run = DesktopProcess.Run(needsWindow: false, "--headless", "--scene", "NoSuchScene", "--frames", "1");
         Assert.Contains("NoSuchScene", run.Error);
-        Assert.Contains("RenderTest", run.Error);
+        Assert.Contains("Level01", run.Error);
+        Assert.DoesNotContain("RenderTest", run.Error);
+        Assert.DoesNotContain("PictureTest", run.Error);
+    }
+
+    [Fact]
+    public void HelpPrintsEveryFlagAndExitsZero()
+    {
+        var run = DesktopProcess.Run(needsWindow: false, "--help");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--data-dir DIR", run.Output);
+        Assert.Contains("--fast", run.Output);
+        Assert.Contains("ROCKGUARD_DATA_DIR", run.Output);
+        Assert.DoesNotContain("RenderTest", run.Output);
+    }
+
+    [Fact]
+    public void SceneNamesAreMatchedWithoutRegardToCase()
+    {
+        var data = DesktopProcess.TempFolder("case");
+        var run = DesktopProcess.Run(needsWindow: false, "--headless", "--fast", "--scene", "level01", "--frames", "5", "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.Error);
     }
 
     [Fact]
