@@ -219,6 +219,40 @@ public sealed class CampaignContentTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    public void The_endless_level_sends_stronger_enemies_on_harder_difficulties(int difficulty, int extra)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("rg-endless-start-").FullName;
+        try
+        {
+            using (var host = new GameHost(new HostOptions { Seed = 3, DataPath = dataDir }))
+            {
+                Debug.WriteToStandardError = false;
+                var scene = Array.Find(GameScenes.Levels, l => Load(l.File).IsEndless).Scene;
+                GameScenes.Start(host, scene, difficulty);
+                host.Run(2, 1f / 30f);
+                var level = LevelBuilder.Last!;
+                host.Click(level.Ui.GotIt, 1f / 30f);
+                host.Click(level.Ui.StartButton, 1f / 30f);
+                host.Run(2, 1f / 30f);
+
+                int strength = level.Data.endless.difficulty + extra;
+                Assert.Equal(strength, level.Spawner.lastdifficulty);
+                var first = host.AllObjects().Select(go => go.GetComponent<Enemy>()).First(e => e is { IsAliveInWave: true })!;
+                Assert.Equal(first.maxLife * strength, first.currentLife, 3);
+            }
+        }
+        finally
+        {
+            Debug.WriteToStandardError = true;
+            SaveJSON.index = 0;
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Every_enemy_kind_has_a_name_and_a_description_in_both_languages()
     {
