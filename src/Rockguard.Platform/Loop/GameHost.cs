@@ -34,6 +34,7 @@ public sealed class GameHost : IDisposable
         _current = this;
 
         Time.Reset();
+        Debug.ResetRepeats();
         MainThread.Clear();
         if (options.Seed is { } seed)
         {
@@ -181,6 +182,9 @@ public sealed class GameHost : IDisposable
             // 7. LateUpdate, then the animators: models move after the game's own updates
             CallAll(Lifecycle.LateUpdateList, HookMask.LateUpdate);
             Animation.Step(Time.DeltaTime);
+
+            // Bars hit this frame move their fills once, whatever the number of hits.
+            Slider.ApplyPending();
 
             // 8. destroys and scene loads
             Lifecycle.FlushDestroys();

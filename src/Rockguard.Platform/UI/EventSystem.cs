@@ -141,6 +141,7 @@ public static class EventSystem
         KeyboardNavigation.Reset();
         // The interface and the render lists end with the host that owned their objects.
         Canvas.ClearAll();
+        Slider.ClearPending();
         RenderWorld.Clear();
         Camera.ClearAll();
         Light.ClearAll();
