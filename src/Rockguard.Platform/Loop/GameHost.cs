@@ -183,6 +183,9 @@ public sealed class GameHost : IDisposable
             CallAll(Lifecycle.LateUpdateList, HookMask.LateUpdate);
             Animation.Step(Time.DeltaTime);
 
+            // Bars hit this frame move their fills once, whatever the number of hits.
+            Slider.ApplyPending();
+
             // 8. destroys and scene loads
             Lifecycle.FlushDestroys();
             Scenes.EndOfFrame(unscaled);
