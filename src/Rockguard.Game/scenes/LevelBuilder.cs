@@ -157,11 +157,17 @@ public static class LevelBuilder
         // A bright marker over the touched rock; one of the dialog's panels, so it goes when the dialog closes.
         var markerObject = new GameObject("BuyUI");
         b.Marker = markerObject.AddComponent<BuyUI>();
-        var marker = Primitives.Create(PrimitiveType.Cone, "BuyMarker", GamePalette.Gold);
-        marker.Transform.LocalScale = new Vector3(1.1f, -1.2f, 1.1f);
-        marker.GetComponent<MeshRenderer>()!.Material = new Material("Marker", GamePalette.Gold) { Unlit = true };
+        // The marker stands at the rock's mount point; its cone floats above the rock, where neither
+        // the rock nor a tower hides it, and points down at the site. A half turn points it down
+        // rather than a negative scale, which would mirror the model and cull every face of it.
+        var marker = new GameObject("BuyMarker");
+        var cone = Primitives.Create(PrimitiveType.Cone, "Cone", GamePalette.Gold, marker.Transform);
+        cone.Transform.LocalPosition = new Vector3(0f, 2.1f, 0f);
+        cone.Transform.LocalScale = new Vector3(1.1f, 1.2f, 1.1f);
+        cone.Transform.LocalRotation = Rotation.Euler(180f, 0f, 0f);
+        cone.GetComponent<MeshRenderer>()!.Material = new Material("Marker", GamePalette.Gold) { Unlit = true };
         var markerBob = marker.AddComponent<Animator>();
-        markerBob.Target = marker.Transform;
+        markerBob.Target = cone.Transform;
         markerBob.SetClip(0, ProceduralClip.Pulse(0.12f, 1.5f));
         marker.SetActive(false);
         b.Marker.buyImage = marker;

@@ -132,6 +132,7 @@ public static class EventSystem
         Scratch.Clear();
         // The interface and the render lists end with the host that owned their objects.
         Canvas.ClearAll();
+        Slider.ClearPending();
         RenderWorld.Clear();
         Camera.ClearAll();
         Light.ClearAll();
