@@ -28,6 +28,27 @@ public class LevelHotkeys : Behaviour
     private static readonly KeyCode[] SpeedKeys = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3 };
     private static readonly KeyCode[] TypeKeys = { KeyCode.Q, KeyCode.W, KeyCode.E, KeyCode.R };
 
+    /// <summary>Screens over the level (pause, instructions, help, results) on which Tab walks the buttons.</summary>
+    public List<GameObject> screens = new();
+
+    // Tab shows the ranges while the game runs and walks the buttons of a screen that is up.
+    public override void LateUpdate()
+    {
+        bool screenUp = false;
+        for (int i = 0; i < screens.Count; i++)
+        {
+            if (screens[i] is { ActiveInHierarchy: true })
+            {
+                screenUp = true;
+                break;
+            }
+        }
+
+        EventSystem.TabMovesFocus = screenUp;
+    }
+
+    public override void OnDisable() => EventSystem.TabMovesFocus = true;
+
     public override void Update()
     {
         var manager = _Game_Manager;

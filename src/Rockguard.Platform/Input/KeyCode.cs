@@ -50,6 +50,8 @@ public enum KeyCode
     Minus,
     LeftShift,
     LeftControl,
+    RightShift,
+    KeypadEnter,
     F1,
     F2,
     Count,

@@ -60,9 +60,18 @@ public sealed class LevelWindowTests : IDisposable
             var road = Average(image, camera.WorldToScreenPoint(roadPoint));
             Assert.True(road.R > road.B + 8 && road.G > road.B, $"the road should read sandy, got {road}");
 
-            // Open grass in a corner of the field: green above red and blue.
-            var grassPoint = new Vector3(-42f, 0f, 9f);
-            var grass = Average(image, camera.WorldToScreenPoint(grassPoint));
+            // Open grass of the field, beside the instructions' box and well away from roads, rocks,
+            // portals and village: green above red and blue.
+            var ground = new Plane(Vector3.UnitY, 0f);
+            var grassScreen = Enumerable.Range(0, 24).SelectMany(i => new[] { new Vector2(40f + (i % 6) * 40f, 200f + (i / 6) * 110f),
+                    new Vector2(1020f + (i % 6) * 40f, 200f + (i / 6) * 110f) })
+                .First(p => Physics.RaycastPlane(ground, camera.ScreenPointToRay(p), out float d)
+                    && camera.ScreenPointToRay(p).GetPoint(d) is var q && MathF.Abs(q.X) < level.groundWidth * 0.5f - 2f && MathF.Abs(q.Z) < level.groundDepth * 0.5f - 2f
+                    && level.roads.All(r => r.points.Zip(r.points.Skip(1)).All(seg => SegmentDistance(q, seg.First.ToVector(), seg.Second.ToVector()) > level.roadWidth * 0.5f + 3f))
+                    && level.rocks.All(k => Vector3.Distance(q, new Vector3(k.x, 0f, k.z)) > 4f)
+                    && level.spawnPoints.All(k => Vector3.Distance(q, k.ToVector()) > 6f)
+                    && Vector3.Distance(q, level.village.ToVector()) > 12f);
+            var grass = Average(image, new Vector3(grassScreen, 1f));
             Assert.True(grass.G > grass.R + 6 && grass.G > grass.B + 6, $"the grass should read green, got {grass}");
 
             // The interface: the instructions over the level, with their gold title and frame and their button.
@@ -102,6 +111,13 @@ public sealed class LevelWindowTests : IDisposable
 
         Assert.True(n > 0, $"point {screen} is off the frame");
         return new RlColor((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
+    }
+
+    private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(p, a + (ab * t));
     }
 
     private static int CountNear(RlImage image, Rect area, RlColor target, int tolerance)

@@ -116,7 +116,7 @@ public sealed class CameraFramingTests : IDisposable
     [InlineData("Level01", 1280, 720)]
     [InlineData("Level01", 1024, 768)]
     [InlineData("Level02", 1280, 720)]
-    public void The_smallest_enemy_stands_at_least_30_pixels_tall_in_the_middle_of_the_opening_view(string scene, int width, int height)
+    public void The_smallest_enemy_a_level_sends_is_at_least_30_pixels_tall_in_the_middle_of_the_opening_view(string scene, int width, int height)
     {
         var level = Start(scene, width, height);
         level.Ui.StartButton.OnClick.Invoke();
@@ -125,22 +125,32 @@ public sealed class CameraFramingTests : IDisposable
             : null;
         Assert.NotNull(enemy);
 
-        // The smallest kind's body, placed at the ground point in the middle of the opening view.
+        // The smallest kind this level sends, as large as its body is, put at the ground point in
+        // the middle of the opening view: the height of its box on the screen.
         var kinds = EnemyContent.Load();
-        float smallest = kinds.Min(k => k.size);
+        var sent = level.Data.bothTable.Concat(level.Data.onlyNormalTable).Concat(level.Data.onlyBossTable).Select(e => e.name).ToHashSet();
+        float smallest = kinds.Where(k => sent.Contains(k.id)).Min(k => k.size);
         var bodies = enemy!.GetComponentsInChildren<MeshRenderer>();
-        float top = bodies.Max(r => r.Bounds.Max.Y);
-        float bottom = bodies.Min(r => r.Bounds.Min.Y);
+        var low = new Vector3(bodies.Min(r => r.Bounds.Min.X), bodies.Min(r => r.Bounds.Min.Y), bodies.Min(r => r.Bounds.Min.Z));
+        var high = new Vector3(bodies.Max(r => r.Bounds.Max.X), bodies.Max(r => r.Bounds.Max.Y), bodies.Max(r => r.Bounds.Max.Z));
         var kind = enemy.GetComponent<Enemy>()!;
-        float tall = (top - bottom) * smallest / kinds.First(k => k.id == kind.enemyName).size;
+        var box = (high - low) * (smallest / kinds.First(k => k.id == kind.enemyName).size);
 
         var camera = Camera.Main!;
-        var frame = CameraFraming.For(level.Data);
-        camera.Transform.Position = frame.Position;
+        camera.Transform.Position = CameraFraming.For(level.Data).Position;
         var middle = camera.ScreenPointToRay(new Vector2(width * 0.5f, height * 0.5f));
         Assert.True(Physics.RaycastPlane(new Plane(Vector3.UnitY, 0f), middle, out float at));
-        var foot = middle.GetPoint(at);
-        var spot = OnScreen(foot, tall)!.Value;
-        Assert.True(spot.Foot.Y - spot.Top.Y >= 30f, $"the smallest body, {tall} high, is {tall} is {spot.Foot.Y - spot.Top.Y} px tall");
+        var foot = middle.GetPoint(at) - new Vector3(box.X * 0.5f, 0f, box.Z * 0.5f);
+        float top = float.MaxValue;
+        float bottom = float.MinValue;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = foot + new Vector3((corner & 1) * box.X, ((corner >> 1) & 1) * box.Y, ((corner >> 2) & 1) * box.Z);
+            float y = camera.WorldToScreenPoint(p).Y;
+            top = MathF.Min(top, y);
+            bottom = MathF.Max(bottom, y);
+        }
+
+        Assert.True(bottom - top >= 30f, $"the smallest enemy of {scene} ({smallest}) is {bottom - top} px tall");
     }
 }

@@ -59,12 +59,17 @@ public sealed class LevelControlTests : IDisposable
         _play.ClickRock(0);
         Assert.True(Ui.Dialog.ActiveSelf);
 
+        // Ice waits for its node in the passive tree: its key says so and picks nothing.
         _play.Press(KeyCode.W);
-        Assert.Equal("Ice", _play.Level.Torrets.torretTypee);
+        Assert.Null(_play.Level.Torrets.torretTypee);
+        Assert.Equal(LangManager.instance!.GetTranslate("ID_LOCKEDICE"), Ui.DialogMessage.Value);
+
+        _play.Press(KeyCode.Q);
+        Assert.Equal("Fire", _play.Level.Torrets.torretTypee);
         _play.Press(KeyCode.Return);
         Assert.Equal(1, _play.Level.Rocks[0].torretLevel);
-        Assert.Equal("Ice", _play.Level.Rocks[0].torretType);
-        Assert.Equal(coins - _play.Level.Costs.mascost[1, 0], _play.Coins);
+        Assert.Equal("Fire", _play.Level.Rocks[0].torretType);
+        Assert.Equal(coins - _play.Level.Costs.mascost[0, 0], _play.Coins);
         Assert.False(Ui.Dialog.ActiveSelf);
 
         // Escape: first the dialog, then the pause.
@@ -133,7 +138,8 @@ public sealed class LevelControlTests : IDisposable
     public void Tab_shows_every_built_towers_range_and_hides_it_again()
     {
         Assert.True(_play.BuildOrUpgrade(0, "Fire"));
-        Assert.True(_play.BuildOrUpgrade(1, "Void"));
+        Assert.True(_play.BuildOrUpgrade(1, "Fire"));
+        Assert.True(_play.BuildOrUpgrade(1, "Fire"));
         _play.Host.Run(2, LevelPlayer.Frame);
         var ranges = _play.Level.Ranges;
 
@@ -146,7 +152,7 @@ public sealed class LevelControlTests : IDisposable
         Assert.True(ranges.RangeShown(0));
         Assert.True(ranges.RangeShown(1));
         Assert.False(ranges.RangeShown(2));
-        Assert.True(ranges.RangeRadius(1) > ranges.RangeRadius(0), "the Void tower reaches further than the fire tower");
+        Assert.True(ranges.RangeRadius(1) > ranges.RangeRadius(0), "the level-2 tower reaches further than the level-1 tower");
 
         _play.Press(KeyCode.Tab);
         Assert.False(ranges.RangeShown(0));
