@@ -28,6 +28,7 @@ public static class LevelBuilder
         public BuyUI Marker = null!;
         public RangeRing Ring = null!;
         public readonly List<RocksLevel> Rocks = new();
+        public ConsumableInterface.Built Consumables = null!;
     }
 
     /// <summary>The level built last, so a test can reach its parts after a scene load.</summary>
@@ -69,6 +70,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -171,7 +173,8 @@ public static class LevelBuilder
         b.Ring._Game_Manager = gm;
     }
 
-    private static AudioSource Sound(GameObject owner, AudioClip clip)
+    /// <summary>A sound source on <paramref name="owner"/> that plays <paramref name="clip"/>.</summary>
+    internal static AudioSource Sound(GameObject owner, AudioClip clip)
     {
         var source = owner.AddComponent<AudioSource>();
         source.Clip = clip;

@@ -136,7 +136,7 @@ internal sealed class RaylibInput : IInputSource
             (KeyCode.LeftShift, KeyboardKey.LeftShift),
             (KeyCode.LeftControl, KeyboardKey.LeftControl),
         };
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 9; i++)
         {
             map.Add((KeyCode.Alpha1 + i, KeyboardKey.One + i));
         }
