@@ -54,5 +54,7 @@ public enum KeyCode
     Minus,
     LeftShift,
     LeftControl,
+    RightShift,
+    KeypadEnter,
     Count,
 }
