@@ -40,6 +40,41 @@ internal static class BagPlayer
         p.Click(consumable);
     }
 
+    /// <summary>
+    /// A point in the middle of a stretch of road where a click meets the ground itself (no rock, tree
+    /// or control in the way), nearest the middle of the view.
+    /// </summary>
+    public static Vector3 OpenRoadPoint(this LevelPlayer p)
+    {
+        var camera = Camera.Main!;
+        var centre = new Vector2(camera.PixelWidth * 0.5f, camera.PixelHeight * 0.5f);
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var road in p.Level.Data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count; i++)
+            {
+                var at = (road.points[i].ToVector() + road.points[i + 1].ToVector()) * 0.5f;
+                var s = camera.WorldToScreenPoint(at);
+                var screen = new Vector2(s.X, s.Y);
+                if (EventSystem.IsPointerOverUi(screen) || !Physics.Raycast(camera.ScreenPointToRay(new Vector3(screen, 0f)), out var hit) ||
+                    hit.GameObject.Name != "NavMesh" || Vector3.Distance(hit.Point, at) > 0.1f)
+                {
+                    continue;
+                }
+
+                float d = Vector2.Distance(screen, centre);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = hit.Point;
+                }
+            }
+        }
+
+        return best ?? throw new InvalidOperationException("no stretch of road is open to a click");
+    }
+
     /// <summary>Clicks the ground where a world point of it shows on the screen.</summary>
     public static void TouchGround(this LevelPlayer p, Vector3 world)
     {

@@ -7,9 +7,6 @@ namespace Rockguard.Tests.Game.Consumables;
 /// <summary>The consumables in the real Level01, used through the bag's buttons and ground touches, with the real slot file.</summary>
 public sealed class ConsumableTests
 {
-    // A point of the road near the middle of the view, clear of rocks and trees.
-    private static readonly Vector3 RoadPoint = new(0f, 0f, -4f);
-
     private static LevelPlayer Play(Difficulty difficulty = Difficulty.Easy)
     {
         var p = new LevelPlayer("Level01", (int)difficulty);
@@ -117,15 +114,16 @@ public sealed class ConsumableTests
         // Nothing is taken until it goes off.
         Assert.Equal(1, p.SavedSlot().cantLowBombConsumable);
 
-        p.TouchGround(RoadPoint);
+        var point = p.OpenRoadPoint();
+        p.TouchGround(point);
         var blast = Assert.Single(p.Blasts());
-        Assert.True(Vector3.Distance(RoadPoint, blast.Transform.Position) < 0.1f, $"went off at {blast.Transform.Position}");
+        Assert.True(Vector3.Distance(point, blast.Transform.Position) < 0.1f, $"went off at {blast.Transform.Position}");
         Assert.False(p.GroundShown());
         Assert.False(p.Bag().ArmedHint.ActiveInHierarchy);
         Assert.Equal(0, BagPlayer.Record.cantLowBombConsumable);
         Assert.Equal(0, p.SavedSlot().cantLowBombConsumable);
 
-        p.TouchGround(RoadPoint + new Vector3(6f, 0f, 0f));
+        p.TouchGround(point);
         Assert.Single(p.Blasts());
         Assert.Equal(0, BagPlayer.Record.cantLowBombConsumable);
 
@@ -146,7 +144,7 @@ public sealed class ConsumableTests
         Assert.False(p.Consumables().throwDynamite);
         Assert.False(p.GroundShown());
 
-        p.TouchGround(RoadPoint);
+        p.TouchGround(p.OpenRoadPoint());
         Assert.Empty(p.Blasts());
         Assert.Equal(owned, p.SavedSlot().cantLowBombConsumable);
     }
@@ -169,6 +167,9 @@ public sealed class ConsumableTests
         Assert.False(p.Consumables().throwDynamite);
         Assert.False(p.GroundShown());
         Assert.True(p.BagOpen());
+        p.TouchGround(p.OpenRoadPoint());
+        Assert.Empty(p.Blasts());
+        Assert.Equal(1, p.SavedSlot().cantLowBombConsumable);
 
         // Escape closes the open bag, then pauses.
         p.PressKey(KeyCode.Escape);
@@ -176,10 +177,6 @@ public sealed class ConsumableTests
         Assert.False(p.Level.Ui.PauseMenu.ActiveSelf);
         p.PressKey(KeyCode.Escape);
         Assert.True(p.Level.Ui.PauseMenu.ActiveSelf);
-
-        p.TouchGround(RoadPoint);
-        Assert.Empty(p.Blasts());
-        Assert.Equal(1, p.SavedSlot().cantLowBombConsumable);
     }
 
     [Fact]
@@ -219,7 +216,7 @@ public sealed class ConsumableTests
 
         Assert.False(again.Consumables.Manager.throwDynamite);
         Assert.False(p.GroundShown());
-        p.TouchGround(RoadPoint);
+        p.TouchGround(p.OpenRoadPoint());
         Assert.Empty(p.Blasts());
         Assert.Equal(1, p.SavedSlot().cantLowBombConsumable);
     }
@@ -417,7 +414,7 @@ public sealed class ConsumableTests
             p.Use(button);
         }
 
-        p.TouchGround(RoadPoint);
+        p.TouchGround(p.OpenRoadPoint());
         Assert.Equal(7, p.Hearts);
         Assert.Equal(coins, p.Coins);
         Assert.Empty(p.Blasts());
