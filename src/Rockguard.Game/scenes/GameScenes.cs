@@ -7,7 +7,11 @@ public static class GameScenes
     public static readonly (string Scene, string File, string Title)[] Levels =
     {
         ("Level01", "level01.json", "1  ·  The Old Road"),
-        ("Level02", "level02.json", "2  ·  Endless Pass"),
+        ("Level02", "level02.json", "2  ·  Twin Gates"),
+        ("Level03", "level03.json", "3  ·  Forked Dunes"),
+        ("Level04", "level04.json", "4  ·  Frost Spiral"),
+        ("Level05", "level05.json", "5  ·  Ember Run"),
+        ("Level06", "level06.json", "6  ·  The Long March (endless)"),
     };
 
     /// <summary>"Menu" at 0, "PassiveTree" at 1, then the levels in order from 2.</summary>

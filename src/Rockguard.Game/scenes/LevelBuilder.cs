@@ -193,15 +193,18 @@ public static class LevelBuilder
         b.Spawner._onlyNormalTable = data.onlyNormalTable;
         b.Spawner._onlyBossTable = data.onlyBossTable;
 
-        // Endless runs read their strength from here for every enemy: it starts at the mode's own.
-        b.Spawner.lastdifficulty = data.endless.difficulty;
+        // Endless runs read their strength from here for every enemy, never from the round start, so
+        // the chosen difficulty would change nothing there: the level starts stronger by the same
+        // step a classic round gets (none on easy, 1 on medium, 3 on hard).
+        int endlessStart = data.endless.difficulty + Rounds.DifficultyOffset(SelectDifficulty.difficulty);
+        b.Spawner.lastdifficulty = endlessStart;
 
         if (data.IsEndless)
         {
             var endless = spawn.AddComponent<EndlessMode>();
             endless.percentIncreaseDifficulty = data.endless.percentIncreaseDifficulty;
             endless.timeMultiplier = data.endless.timeMultiplier;
-            endless.difficulty = data.endless.difficulty;
+            endless.difficulty = endlessStart;
             endless.timeComplete = data.endless.timeComplete;
             endless.slider = b.Ui.Progress;
             endless.progressText = b.Ui.ProgressText;

@@ -88,8 +88,8 @@ public static class MenuBuilder
         for (int i = 0; i < levels.Count; i++)
         {
             string scene = levels[i].Scene;
-            var button = Ui.Button(levelPanel.Transform, "Level" + (i + 1), levels[i].Title, UiAnchor.Top, new Vector2(0f, 150f + (i * 76f)),
-                new Vector2(440f, 62f), GamePalette.Primary, fontSize: 24f, textColor: GamePalette.Text);
+            var button = Ui.Button(levelPanel.Transform, "Level" + (i + 1), levels[i].Title, UiAnchor.Top, new Vector2(0f, 136f + (i * 40f)),
+                new Vector2(460f, 36f), GamePalette.Primary, fontSize: 20f, textColor: GamePalette.Text);
             button.OnClick.AddListener(() => b.Loader.LoadAsyncScene(scene));
             b.Levels[i] = button;
         }

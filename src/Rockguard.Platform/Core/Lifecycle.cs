@@ -508,7 +508,11 @@ internal sealed class Lifecycle
             }
         }
 
-        c.GameObject.Components.Remove(c);
+        if (c.GameObject.Components.Remove(c) && c is Canvas)
+        {
+            c.GameObject.CanvasCount--;
+            Canvas.CanvasesMoved++;
+        }
     }
 
     /// <summary>Destroys every object of a scene (its roots and so their subtrees).</summary>

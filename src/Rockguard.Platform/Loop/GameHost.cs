@@ -230,6 +230,16 @@ public sealed class GameHost : IDisposable
                 ReportStage(EngineStage.Animation, e);
             }
 
+            // Bars hit this frame move their fills once, whatever the number of hits.
+            try
+            {
+                Slider.ApplyPending();
+            }
+            catch (Exception ex)
+            {
+                ReportStage(EngineStage.Interface, ex);
+            }
+
             // 8. destroys and scene loads (each stage on its own: a failed destroy must not hold up
             // a requested scene load)
             try
