@@ -77,8 +77,7 @@ public sealed class ConsumableTests
         p.Use(p.Bag().Heart);
 
         Assert.Equal(heartsAfter, p.Hearts);
-        Assert.Equal(ownedAfter, BagPlayer.Record.cantLifeConsumable);
-        Assert.Equal(ownedAfter, p.SavedSlot().cantLifeConsumable);
+        AssertOwned(ownedAfter, BagPlayer.Record.cantLifeConsumable, p.SavedSlot().cantLifeConsumable);
     }
 
     [Theory]
@@ -94,8 +93,15 @@ public sealed class ConsumableTests
         p.Use(p.Bag().Coins);
 
         Assert.Equal(coinsAfter, p.Coins);
-        Assert.Equal(ownedAfter, BagPlayer.Record.cantGoldConsumable);
-        Assert.Equal(ownedAfter, p.SavedSlot().cantGoldConsumable);
+        AssertOwned(ownedAfter, BagPlayer.Record.cantGoldConsumable, p.SavedSlot().cantGoldConsumable);
+    }
+
+    // A damaged file's negative count is read as none; a use that does nothing writes nothing, so the
+    // file keeps what it had.
+    private static void AssertOwned(int expected, int inMemory, int inFile)
+    {
+        Assert.Equal(Math.Max(0, expected), inMemory);
+        Assert.Equal(expected, inFile);
     }
 
     [Fact]
@@ -484,7 +490,7 @@ public sealed class ConsumableTests
         var saved = p.SavedSlot();
         Assert.Equal(freezeI ? 1 : 0, saved.cantLowFreezeConsumable);
         Assert.Equal(threeStars ? 1 : 0, saved.cantHighFreezeConsumable);
-        Assert.Equal(threeStars ? 1 : -2, saved.cantHighBombConsumable);
+        Assert.Equal(threeStars ? 1 : 0, saved.cantHighBombConsumable);
         var reward = p.Bag().Reward;
         Assert.Equal(freezeI || threeStars, p.Bag().RewardPanel.ActiveInHierarchy);
         Assert.Equal(freezeI, reward.freezeIReward!.ActiveSelf && reward.rewardPanel!.ActiveSelf);
