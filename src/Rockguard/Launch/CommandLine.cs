@@ -8,7 +8,7 @@ namespace Rockguard.Desktop.Launch;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail]";
+        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail] [--debug]";
 
     public enum Outcome
     {
@@ -32,10 +32,11 @@ internal static class CommandLine
         var slot = new Option<int?>("--slot") { Description = "load this save slot first", HelpName = "0|1|2" };
         var demo = new Option<bool>("--demo") { Description = "with a level: let the game play itself" };
         var fullDetail = new Option<bool>("--full-detail") { Description = "draw distant models in full, not as pictures (slower)" };
+        var debug = new Option<bool>("--debug") { Description = "turn on the developers' debug keys" };
 
         var root = new RootCommand("Rockguard, a tower-defence game.")
         {
-            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot, demo, fullDetail,
+            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot, demo, fullDetail, debug,
         };
         root.TreatUnmatchedTokensAsErrors = true;
 
@@ -136,6 +137,7 @@ internal static class CommandLine
             Height = height,
             Fullscreen = result.GetValue(fullscreen),
             FullDetail = result.GetValue(fullDetail),
+            Debug = result.GetValue(debug),
         };
         error = "";
         return Outcome.Run;
