@@ -17,7 +17,7 @@ internal sealed class DesktopShell : IDisposable
     public const string Title = "Rockguard";
     private const float HeadlessStep = 1f / 60f;
 
-    private readonly LaunchOptions _options;
+    private LaunchOptions _options;
     private GameHost? _host;
     private FrameDrawer? _drawer;
     private readonly FramePresenter _presenter = new();
@@ -39,10 +39,16 @@ internal sealed class DesktopShell : IDisposable
 
     public int Run()
     {
+        if (_options.Scene is { } asked)
+        {
+            _options = _options with { Scene = SceneCatalog.Canonical(asked) };
+        }
+
         var scenes = SceneCatalog.BuildList(_options.Scene);
         if (_options.Scene is { } wanted && !SceneCatalog.Contains(scenes, wanted))
         {
-            Console.Error.WriteLine($"Rockguard: no scene named '{wanted}'. Scenes: {SceneNames(scenes)}");
+            // Only the scenes a player can play are offered; the diagnostic ones are for developers.
+            Console.Error.WriteLine($"Rockguard: no scene named '{wanted}'. Scenes: {string.Join(", ", SceneCatalog.PlayerSceneNames())}");
             Console.Error.WriteLine(Launch.CommandLine.Usage);
             return 2;
         }
@@ -52,6 +58,13 @@ internal sealed class DesktopShell : IDisposable
 
     private int RunWindow(List<SceneDefinition> scenes)
     {
+        // The windowing library crashes the process when it finds no screen, so ask first.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Rockguard: {noDisplay}; run with --headless, or under a virtual screen (xvfb-run)");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
@@ -82,6 +95,7 @@ internal sealed class DesktopShell : IDisposable
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
+        PrepareDataFolder();
         _services = DesktopServices.Install(_host.DataPath, window: true);
         _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
         _drawer.Scene.UseImpostors = !_options.FullDetail;
@@ -125,6 +139,7 @@ internal sealed class DesktopShell : IDisposable
             ScreenWidth = _options.Width,
             ScreenHeight = _options.Height,
         });
+        PrepareDataFolder();
         _services = DesktopServices.Install(_host.DataPath, window: false);
         _host.FrameEnded += TickServices;
         StartScenes(scenes);
@@ -167,6 +182,17 @@ internal sealed class DesktopShell : IDisposable
         }
 
         return 0;
+    }
+
+    // Saves interrupted by a crash or a kill leave their temporary files behind; they are never read,
+    // so the start clears them before they pile up.
+    private void PrepareDataFolder()
+    {
+        int removed = TextFile.RemoveStaleTemporaryFiles(_host!.DataPath);
+        if (removed > 0)
+        {
+            Debug.Log($"Removed {removed} temporary files left by interrupted saves in {_host.DataPath}");
+        }
     }
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -268,25 +294,6 @@ internal sealed class DesktopShell : IDisposable
         }
 
         _presenter.Submit();
-    }
-
-    private static string SceneNames(List<SceneDefinition> scenes)
-    {
-        var names = new List<string>();
-        foreach (var s in scenes)
-        {
-            names.Add(s.Name);
-        }
-
-        foreach (var s in SceneCatalog.DesktopScenes)
-        {
-            if (!names.Contains(s.Name))
-            {
-                names.Add(s.Name);
-            }
-        }
-
-        return string.Join(", ", names);
     }
 
     /// <summary>A folder of the shipped assets, beside the program.</summary>

@@ -9,7 +9,7 @@ public static class Program
         switch (Launch.CommandLine.Parse(args, out var options, out var error))
         {
             case Launch.CommandLine.Outcome.Help:
-                Console.WriteLine(Launch.CommandLine.Usage);
+                Console.Write(Launch.CommandLine.HelpText(Scenes.SceneCatalog.PlayerSceneNames()));
                 return 0;
             case Launch.CommandLine.Outcome.Error:
                 Console.Error.WriteLine($"Rockguard: {error}");

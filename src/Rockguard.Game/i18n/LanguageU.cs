@@ -9,6 +9,9 @@ namespace Rockguard.Game;
 /// </summary>
 public static class LanguageU
 {
+    /// <summary>Bad rows of one table that get their own log lines; later ones are only counted.</summary>
+    public const int LoggedBadRows = 20;
+
     /// <summary>
     /// Turns the whole table text into a new codex: per language, text ID to text.
     /// </summary>
@@ -21,6 +24,10 @@ public static class LanguageU
     public static Dictionary<Language, Dictionary<string, string>> LoadCodexFromString(string source, string sheet)
     {
         var codex = new Dictionary<Language, Dictionary<string, string>>();
+
+        // A broken sheet of a million rows must not write two million lines: the first bad rows are
+        // logged as usual, the rest are counted in one line at the end.
+        int badRows = 0;
 
         // Blank lines vanish before numbering, so the numbers in messages count only lines with text.
         var lines = sheet.Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries);
@@ -46,6 +53,11 @@ public static class LanguageU
 
             if (fields.Length != header.Count)
             {
+                if (++badRows > LoggedBadRows)
+                {
+                    continue;
+                }
+
                 Debug.Log(string.Format(
                     CultureInfo.InvariantCulture,
                     "Parsing CSV file {2} at line {0}, column {1}, should be {3}",
@@ -59,6 +71,11 @@ public static class LanguageU
             var languageCell = Cell(header, fields, "Idioma", source, n);
             if (!TryParseLanguage(languageCell, out var language))
             {
+                if (++badRows > LoggedBadRows)
+                {
+                    continue;
+                }
+
                 Debug.Log(string.Format(
                     CultureInfo.InvariantCulture,
                     "Parsing CSV file {2}, at line {0}, invalid language {1}",
@@ -79,6 +96,15 @@ public static class LanguageU
             }
 
             texts[id] = text;
+        }
+
+        if (badRows > LoggedBadRows)
+        {
+            Debug.Log(string.Format(
+                CultureInfo.InvariantCulture,
+                "Parsing CSV file {0}: {1} more bad lines were skipped without a message",
+                source,
+                badRows - LoggedBadRows));
         }
 
         return codex;

@@ -56,6 +56,15 @@ public class SaveJSON : Behaviour
             instance = this;
             DontDestroyOnLoad(GameObject);
             FirstSave();
+
+            // Play always happens on a real slot's record: until the player picks a slot, the current
+            // one is read from its file now, so a win adds to what the slot holds instead of writing a
+            // blank record over it.
+            if (!ReferenceEquals(currenData, data[index]))
+            {
+                LoadGame(index);
+            }
+
             return;
         }
 
@@ -240,30 +249,9 @@ public class SaveJSON : Behaviour
     private bool KeepAside(int slot, out string aside)
     {
         string path = SlotPath(slot);
-        aside = "";
-        if (!TextFile.Exists(path))
-        {
-            // Nothing left to protect.
-            _keepAside[slot] = false;
-            return true;
-        }
-
         try
         {
-            aside = path + ".corrupt";
-            for (int n = 1; TextFile.Exists(aside); n++)
-            {
-                // The same broken file read again is already kept.
-                if (SameContent(aside, path))
-                {
-                    _keepAside[slot] = false;
-                    return true;
-                }
-
-                aside = path + ".corrupt" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-
-            TextFile.Copy(path, aside);
+            aside = TextFile.KeepCopy(path, ".corrupt");
             _keepAside[slot] = false;
             return true;
         }
@@ -283,9 +271,6 @@ public class SaveJSON : Behaviour
             Debug.Log(line);
         }
     }
-
-    private static bool SameContent(string a, string b) =>
-        File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
 
     private static bool IsSlot(int slot, string operation)
     {

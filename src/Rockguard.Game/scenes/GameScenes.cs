@@ -7,7 +7,11 @@ public static class GameScenes
     public static readonly (string Scene, string File, string Title)[] Levels =
     {
         ("Level01", "level01.json", "The Old Road"),
-        ("Level02", "level02.json", "Endless Pass"),
+        ("Level02", "level02.json", "Twin Gates"),
+        ("Level03", "level03.json", "Forked Dunes"),
+        ("Level04", "level04.json", "Frost Spiral"),
+        ("Level05", "level05.json", "Ember Run"),
+        ("Level06", "level06.json", "The Long March"),
     };
 
     /// <summary>"Menu" at 0, "PassiveTree" at 1, then the levels in order from 2.</summary>

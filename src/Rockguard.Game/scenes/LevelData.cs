@@ -62,6 +62,29 @@ public class CameraData
     public float maxZoom = 70f;
 }
 
+/// <summary>
+/// The look of a level's land: sky and fog, the road's border, the earth under the field, the
+/// scenery's colours and which props stand on it. Defaults are the green meadow.
+/// </summary>
+public class ThemeData
+{
+    public string sky = "#8DB8DE";
+    public float fogDensity = 0.006f;
+    public string light = "#FFF1D8";
+    public string roadEdge = "#9C7B4B";
+    public string earth = "#5B4632";
+    public string trunk = "#6B4A2E";
+    public string leaves = "#2F6B3A";
+    public string leavesLight = "#4B8B45";
+    public string stone = "#7D7F86";
+
+    /// <summary>"Pine", "Round", "Cactus", "SnowPine", "Dead" or "Bush": the shape of the scenery's plants.</summary>
+    public string props = "Pine";
+
+    /// <summary>Stones shine in their own colour (embers, crystals) rather than take the light.</summary>
+    public bool glowingStones;
+}
+
 /// <summary>Everything a level scene is built from; read from content/levels/*.json.</summary>
 public class LevelData
 {
@@ -85,6 +108,7 @@ public class LevelData
     public int decorationSeed = 7;
     public int trees = 40;
     public int stones = 20;
+    public ThemeData theme = new();
 
     public float startCoins = 200f;
     public int hearts = 10;

@@ -10,6 +10,10 @@ public sealed class GameObject
     internal bool ActiveCached;
     internal readonly List<Component> Components = new(4);
 
+    // Canvases among the components, destroyed ones included until they leave the list: a change
+    // deep in an interface tells the canvases above it, and most objects above a bar carry none.
+    internal int CanvasCount;
+
     /// <summary>Every hook any component ever added here overrides, so contact reports can pass by objects that want none.</summary>
     internal HookMask HookUnion;
     internal Scene? OwnerScene;
@@ -96,6 +100,12 @@ public sealed class GameObject
         var c = new T();
         c.AttachTo(this);
         Components.Add(c);
+        if (c is Canvas)
+        {
+            CanvasCount++;
+            Canvas.CanvasesMoved++;
+        }
+
         var added = c.Hooks & ~HookUnion;
         HookUnion |= c.Hooks;
         if (added != HookMask.None)

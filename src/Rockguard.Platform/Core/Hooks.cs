@@ -43,7 +43,18 @@ internal static class Hooks
     public static void Report(Exception e, object where, string what)
     {
         var name = where is Component c ? $"{c.GetType().Name} on '{SafeName(c)}'" : where.ToString();
-        Debug.LogException(e, $"{name} {what}");
+
+        // The same fault of a thousand copies of one component is one cause: counted as one line.
+        var kind = where is Component k ? $"{k.GetType().FullName} {what}: {e.GetType().Name}: {e.Message}" : null;
+        var line = $"{name} {what}: {e.GetType().Name}: {e.Message}";
+        if (kind is null)
+        {
+            Debug.Log(line);
+        }
+        else
+        {
+            Debug.LogCounted(kind, line);
+        }
     }
 
     private static string SafeName(Component c)

@@ -28,7 +28,7 @@ internal sealed class Lifecycle
 
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<(GameObject Obj, float Due)> _delayedDestroys = new();
+    private readonly List<(GameObject Obj, double Due)> _delayedDestroys = new();
     private readonly List<GameObject> _scratch = new();
 
     public Lifecycle(GameHost host)
@@ -382,7 +382,7 @@ internal sealed class Lifecycle
 
         if (delay > 0f)
         {
-            _delayedDestroys.Add((go, Time.GameTime + delay));
+            _delayedDestroys.Add((go, Time.GameClock + delay));
         }
         else
         {
@@ -408,7 +408,7 @@ internal sealed class Lifecycle
             {
                 _delayedDestroys.RemoveAt(i);
             }
-            else if (Time.GameTime >= due)
+            else if (Time.GameClock >= due)
             {
                 _destroyQueue.Add(obj);
                 _delayedDestroys.RemoveAt(i);
@@ -508,7 +508,11 @@ internal sealed class Lifecycle
             }
         }
 
-        c.GameObject.Components.Remove(c);
+        if (c.GameObject.Components.Remove(c) && c is Canvas)
+        {
+            c.GameObject.CanvasCount--;
+            Canvas.CanvasesMoved++;
+        }
     }
 
     /// <summary>Destroys every object of a scene (its roots and so their subtrees).</summary>

@@ -267,6 +267,13 @@ public sealed class Transform : Component
             ParentChanges++;
         }
 
+        // A transform with children gives all of them new ancestors; a lone one only itself, and
+        // what it cached about its ancestors names its old parent.
+        if (_children.Count > 0)
+        {
+            SubtreeMoves++;
+        }
+
         Collider.ForgetBodies(GameObject);
         GameObject.OnParentChanged(wasActive);
         Turned?.Invoke();
@@ -343,6 +350,9 @@ public sealed class Transform : Component
 
     /// <summary>Counts every change of parent anywhere, so caches of the hierarchy know when to look again.</summary>
     internal static int ParentChanges;
+
+    /// <summary>Counts every change of parent of a transform that has children: every descendant's ancestors changed.</summary>
+    internal static int SubtreeMoves;
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

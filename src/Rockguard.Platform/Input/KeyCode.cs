@@ -50,5 +50,7 @@ public enum KeyCode
     Minus,
     LeftShift,
     LeftControl,
+    RightShift,
+    KeypadEnter,
     Count,
 }

@@ -34,6 +34,7 @@ public sealed class GameHost : IDisposable
         _current = this;
 
         Time.Reset();
+        Debug.ResetRepeats();
         MainThread.Clear();
         if (options.Seed is { } seed)
         {
@@ -134,10 +135,10 @@ public sealed class GameHost : IDisposable
             // 2. clocks
             float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime);
             Time.UnscaledDeltaTime = unscaled;
-            Time.RealTime += unscaled;
+            Time.RealClock += unscaled;
             float scale = Math.Max(0f, Time.TimeScale);
             Time.FrameDelta = unscaled * scale;
-            Time.GameTime += Time.FrameDelta;
+            Time.GameClock += Time.FrameDelta;
             Time.FrameCount++;
 
             // Sound runs on real time: the game speed neither slows nor stops it.
@@ -154,7 +155,7 @@ public sealed class GameHost : IDisposable
                 while (_fixedAccumulator >= fixedDt - 1e-6f)
                 {
                     _fixedAccumulator -= fixedDt;
-                    Time.FixedTime += fixedDt;
+                    Time.FixedClock += fixedDt;
                     Time.InFixedStep = true;
                     try
                     {
@@ -181,6 +182,9 @@ public sealed class GameHost : IDisposable
             // 7. LateUpdate, then the animators: models move after the game's own updates
             CallAll(Lifecycle.LateUpdateList, HookMask.LateUpdate);
             Animation.Step(Time.DeltaTime);
+
+            // Bars hit this frame move their fills once, whatever the number of hits.
+            Slider.ApplyPending();
 
             // 8. destroys and scene loads
             Lifecycle.FlushDestroys();

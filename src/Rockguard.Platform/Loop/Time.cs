@@ -15,14 +15,31 @@ public static class Time
     /// <summary>Real seconds since the last frame, capped at <see cref="MaximumDeltaTime"/>.</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
+    // The clocks themselves are kept in double precision: a float that counts seconds stops moving by
+    // a frame's length after a few days (at 600,000 s one step of a float is 1/16 s, longer than a
+    // frame), and every wait would then stand still. The float views are for game code that only
+    // needs a time stamp of the moment.
+    internal static double GameClock;
+    internal static double RealClock;
+    internal static double FixedClock;
+
     /// <summary>Game time since the host started; stands still at time scale 0.</summary>
-    public static float GameTime { get; internal set; }
+    public static float GameTime => (float)GameClock;
 
     /// <summary>Real time since the host started.</summary>
-    public static float RealTime { get; internal set; }
+    public static float RealTime => (float)RealClock;
 
     /// <summary>The physics clock: game time at the start of the current or last fixed step.</summary>
-    public static float FixedTime { get; internal set; }
+    public static float FixedTime => (float)FixedClock;
+
+    /// <summary><see cref="GameTime"/> at full precision, for comparing times after a long run.</summary>
+    public static double GameTimeAsDouble => GameClock;
+
+    /// <summary><see cref="RealTime"/> at full precision.</summary>
+    public static double RealTimeAsDouble => RealClock;
+
+    /// <summary><see cref="FixedTime"/> at full precision.</summary>
+    public static double FixedTimeAsDouble => FixedClock;
 
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -38,9 +55,9 @@ public static class Time
         FrameDelta = 0f;
         InFixedStep = false;
         UnscaledDeltaTime = 0f;
-        GameTime = 0f;
-        RealTime = 0f;
-        FixedTime = 0f;
+        GameClock = 0;
+        RealClock = 0;
+        FixedClock = 0;
         FixedDeltaTime = 0.02f;
         TimeScale = 1f;
         FrameCount = 0;

@@ -7,11 +7,20 @@ namespace Rockguard.Platform;
 /// <summary>
 /// Fetches text documents by GET: http and https addresses over the network, file addresses from the
 /// disk (the bundled default of a download). The work runs off the main thread and reports back on it.
+/// What a server sends is bounded: the body (after decompression) is capped, redirects are followed
+/// only to http or https and never from https down to http, and a log line names an address without
+/// its user name, password or query.
 /// </summary>
 public static class WebRequest
 {
     /// <summary>Used when a caller passes a timeout that is not a positive number.</summary>
     public const float DefaultTimeoutSeconds = 10f;
+
+    /// <summary>The largest document accepted, counted after decompression; the game's table is a few kilobytes.</summary>
+    public const int MaximumBodyBytes = 4 * 1024 * 1024;
+
+    /// <summary>How many redirects one fetch follows.</summary>
+    public const int MaximumRedirects = 5;
 
     // One client for the whole run: it pools connections, and a client per request would exhaust sockets.
     // Its own timeout is off because every request carries its own.
@@ -83,18 +92,11 @@ public static class WebRequest
         {
             if (uri.IsFile)
             {
-                text = await File.ReadAllTextAsync(uri.LocalPath, cts.Token).ConfigureAwait(false);
+                text = TextFile.ReadAllText(uri.LocalPath, MaximumBodyBytes);
             }
             else
             {
-                using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token)
-                    .ConfigureAwait(false);
-                code = (int)response.StatusCode;
-                text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                {
-                    error = $"HTTP {code} {response.ReasonPhrase}".TrimEnd();
-                }
+                (text, error, code) = await FetchHttpAsync(uri, cts.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
@@ -107,6 +109,11 @@ public static class WebRequest
             text = null;
             error = e.InnerException is SocketException s ? $"{e.Message} ({s.SocketErrorCode})" : e.Message;
         }
+        catch (FileTooLargeException)
+        {
+            text = null;
+            error = $"the document is larger than {MaximumBodyBytes / 1024} KB";
+        }
         catch (Exception e)
         {
             // Whatever else goes wrong (a missing file, a bad encoding) ends up in the operation, never
@@ -116,6 +123,84 @@ public static class WebRequest
         }
 
         Report(op, uri, text, error, code);
+    }
+
+    // Redirects are followed here rather than by the handler, so each new address is checked first.
+    private static async Task<(string? Text, string? Error, int Code)> FetchHttpAsync(Uri uri, CancellationToken cancel)
+    {
+        var current = uri;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is >= 300 and < 400 && response.Headers.Location is { } location)
+            {
+                var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                if (hop >= MaximumRedirects)
+                {
+                    return (null, $"more than {MaximumRedirects} redirects", code);
+                }
+
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                {
+                    return (null, $"refused a redirect to a {Debug.Printable(next.Scheme)} address", code);
+                }
+
+                if (current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                {
+                    return (null, "refused a redirect from https to plain http", code);
+                }
+
+                current = next;
+                continue;
+            }
+
+            if (response.Content.Headers.ContentLength > MaximumBodyBytes)
+            {
+                throw new FileTooLargeException(current.AbsolutePath, MaximumBodyBytes);
+            }
+
+            var text = await ReadCappedAsync(response.Content, cancel).ConfigureAwait(false);
+            string? error = response.IsSuccessStatusCode ? null : $"HTTP {code} {Debug.Printable(response.ReasonPhrase ?? "")}".TrimEnd();
+            return (text, error, code);
+        }
+    }
+
+    // The cap counts the bytes that come out of decompression, so a small compressed body that
+    // unpacks to gigabytes stops at the cap like a large plain one.
+    private static async Task<string> ReadCappedAsync(HttpContent content, CancellationToken cancel)
+    {
+        using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + n > MaximumBodyBytes)
+            {
+                throw new FileTooLargeException("body", MaximumBodyBytes);
+            }
+
+            kept.Write(buffer, 0, n);
+        }
+
+        var encoding = System.Text.Encoding.UTF8;
+        if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
+        {
+            try
+            {
+                encoding = System.Text.Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown character set reads as UTF-8.
+            }
+        }
+
+        kept.Position = 0;
+        using var reader = new StreamReader(kept, encoding, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(cancel).ConfigureAwait(false);
     }
 
     private static void Report(WebRequestOperation op, Uri? uri, string? text, string? error, int responseCode)
@@ -136,10 +221,51 @@ public static class WebRequest
     {
         if (uri is null)
         {
-            return url.Length > 200 ? url[..200] + "..." : url;
+            return Redact(url);
         }
 
         return uri.IsFile ? uri.LocalPath : $"{uri.Scheme}://{uri.Authority}{uri.AbsolutePath}";
+    }
+
+    /// <summary>
+    /// An address fit for a log line, whether or not it parses: without a user name or password before
+    /// the host, without the query or fragment, without control characters, at most 200 characters.
+    /// </summary>
+    public static string Redact(string? url)
+    {
+        var text = (url ?? string.Empty).Trim();
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && !uri.IsFile)
+        {
+            text = $"{uri.Scheme}://{uri.Authority}{uri.AbsolutePath}";
+        }
+        else
+        {
+            int cut = text.IndexOfAny(new[] { '?', '#' });
+            if (cut >= 0)
+            {
+                text = text[..cut];
+            }
+
+            int hostStart = text.IndexOf("//", StringComparison.Ordinal);
+            if (hostStart >= 0)
+            {
+                hostStart += 2;
+                int hostEnd = text.IndexOf('/', hostStart);
+                if (hostEnd < 0)
+                {
+                    hostEnd = text.Length;
+                }
+
+                int at = text.LastIndexOf('@', hostEnd - 1, hostEnd - hostStart);
+                if (at >= 0)
+                {
+                    text = text[..hostStart] + text[(at + 1)..];
+                }
+            }
+        }
+
+        text = Debug.Printable(text);
+        return text.Length > 200 ? text[..200] + "..." : text;
     }
 
     private static HttpClient CreateClient()
@@ -147,6 +273,7 @@ public static class WebRequest
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = System.Net.DecompressionMethods.All,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

@@ -97,7 +97,14 @@ internal sealed class AnimationWorld
                 for (; i < _count; i++)
                 {
                     ref var play = ref _playback[i];
-                    if (play.Playing is null)
+                    var clip = play.Playing;
+                    if (clip is null)
+                    {
+                        continue;
+                    }
+
+                    var channels = clip.Channels;
+                    if (channels == PoseChannels.None)
                     {
                         continue;
                     }
@@ -112,7 +119,25 @@ internal sealed class AnimationWorld
                     }
 
                     play.ClipTime += dt * play.Speed;
-                    play.Playing.Evaluate(play.ClipTime, play.Rest, out var pose);
+                    clip.Evaluate(play.ClipTime, play.Rest, out var pose);
+
+                    // What the clip does not move stays as the game last set it, not as it stood
+                    // when the clip began: a rest pose is only the base of the moved channels.
+                    if ((channels & PoseChannels.Position) == 0)
+                    {
+                        pose.Position = target.LocalPosition;
+                    }
+
+                    if ((channels & PoseChannels.Rotation) == 0)
+                    {
+                        pose.Rotation = target.LocalRotation;
+                    }
+
+                    if ((channels & PoseChannels.Scale) == 0)
+                    {
+                        pose.Scale = target.LocalScale;
+                    }
+
                     target.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
                 }
             }

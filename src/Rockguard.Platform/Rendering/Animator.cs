@@ -4,8 +4,10 @@ namespace Rockguard.Platform;
 /// An animation controller with integer parameters. The parameter named by <see cref="StateParameter"/>
 /// ("state" unless changed) picks a <see cref="ProceduralClip"/> from a map set by the object's
 /// builder; the clip moves <see cref="Target"/> each frame after the game's own updates, counting game
-/// time, so a paused game freezes it. A change of state (and switching the animator off) first puts
-/// the target back in its rest pose, so a pooled model reused after its death stands upright again.
+/// time, so a paused game freezes it. A clip writes only the channels it moves (see
+/// <see cref="ProceduralClip.Channels"/>). A change of state (and switching the animator off) first
+/// puts those channels back in their rest pose, so a pooled model reused after its death stands
+/// upright again.
 /// The host moves every live animator once a frame, after the LateUpdate hooks.
 /// </summary>
 public sealed class Animator : Behaviour
@@ -107,6 +109,10 @@ public sealed class Animator : Behaviour
         ref var play = ref Play;
         _clips.TryGetValue(stateValue, out play.Playing);
         play.ClipTime = 0f;
+
+        // The next clip takes its base from the pose as it stands then, so a channel the game moved
+        // while the last clip left it alone is not put back.
+        play.HasRest = false;
     }
 
     private void RestorePose()
@@ -117,8 +123,21 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        _target.LocalPosition = play.Rest.Position;
-        _target.LocalRotation = play.Rest.Rotation;
-        _target.LocalScale = play.Rest.Scale;
+        // Only what the clip moved goes back; the rest belongs to the game.
+        var channels = play.Playing?.Channels ?? PoseChannels.None;
+        if ((channels & PoseChannels.Position) != 0)
+        {
+            _target.LocalPosition = play.Rest.Position;
+        }
+
+        if ((channels & PoseChannels.Rotation) != 0)
+        {
+            _target.LocalRotation = play.Rest.Rotation;
+        }
+
+        if ((channels & PoseChannels.Scale) != 0)
+        {
+            _target.LocalScale = play.Rest.Scale;
+        }
     }
 }

@@ -3,7 +3,7 @@ namespace Rockguard.Platform;
 /// <summary>The kinds of movement an <see cref="Animator"/> can play without animation files.</summary>
 public enum ClipKind
 {
-    /// <summary>Holds the rest pose.</summary>
+    /// <summary>Moves nothing: the pose is left as the game sets it.</summary>
     Idle,
 
     /// <summary>Bounces up (a step every half period) and sways side to side.</summary>
@@ -19,13 +19,35 @@ public enum ClipKind
     Pulse,
 }
 
+/// <summary>The parts of a local pose that a clip moves.</summary>
+[Flags]
+public enum PoseChannels
+{
+    None = 0,
+    Position = 1,
+    Rotation = 2,
+    Scale = 4,
+}
+
 /// <summary>
 /// One procedural movement, applied on top of the rest pose of the animated transform. Made with
-/// the factory methods; the fields a kind does not use are ignored.
+/// the factory methods; the fields a kind does not use are ignored. A clip owns only the
+/// <see cref="Channels"/> it moves: the rest of the pose stays whatever the game sets it to, so a
+/// pulsing marker can still be moved from rock to rock.
 /// </summary>
 public sealed class ProceduralClip
 {
     public ClipKind Kind { get; init; }
+
+    /// <summary>The parts of the pose this clip writes; the others are never touched.</summary>
+    public PoseChannels Channels => Kind switch
+    {
+        ClipKind.WalkBob => SwayDegrees != 0f ? PoseChannels.Position | PoseChannels.Rotation : PoseChannels.Position,
+        ClipKind.DeathSink => PoseChannels.Position | PoseChannels.Rotation,
+        ClipKind.Spin => PoseChannels.Rotation,
+        ClipKind.Pulse => PoseChannels.Scale,
+        _ => PoseChannels.None,
+    };
 
     /// <summary>Height of a bob or relative size of a pulse.</summary>
     public float Amplitude { get; init; }

@@ -8,10 +8,13 @@ public sealed class Coroutine
     internal readonly Behaviour Owner;
     internal readonly Stack<IEnumerator> Frames = new(2);
     internal WaitKind Wait;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal object? WaitObject;
     internal bool Finished;
     internal int FixedStepsSeen;
+
+    // The frame in which the routine last ran up to a yield: it never resumes in that same frame.
+    internal int YieldFrame;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {

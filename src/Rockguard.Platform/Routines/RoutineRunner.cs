@@ -62,9 +62,14 @@ internal sealed class RoutineRunner
 
     public void OnFixedStep() => _fixedSteps++;
 
-    /// <summary>Resumes every routine whose wait is over; routines started during the walk wait for the next frame.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over. A routine that yielded in this frame (started from an
+    /// Update, or during this walk) waits for the next one whatever it yielded, so a zero wait is one
+    /// frame and never a second run in the same frame.
+    /// </summary>
     public void ResumeAll()
     {
+        int frame = Time.FrameCount;
         int n = _running.Count;
         for (int i = 0; i < n; i++)
         {
@@ -81,7 +86,7 @@ internal sealed class RoutineRunner
                 continue;
             }
 
-            if (Ready(co))
+            if (co.YieldFrame != frame && Ready(co))
             {
                 Advance(co);
             }
@@ -107,9 +112,9 @@ internal sealed class RoutineRunner
             case Coroutine.WaitKind.NextFrame:
                 return true;
             case Coroutine.WaitKind.GameTime:
-                return Time.GameTime >= co.ResumeAt;
+                return Time.GameClock >= co.ResumeAt;
             case Coroutine.WaitKind.RealTime:
-                return Time.RealTime >= co.ResumeAt;
+                return Time.RealClock >= co.ResumeAt;
             case Coroutine.WaitKind.Until:
                 return Eval(co, ((WaitUntil)co.WaitObject!).Condition, true);
             case Coroutine.WaitKind.While:
@@ -142,6 +147,7 @@ internal sealed class RoutineRunner
 
     private void Advance(Coroutine co)
     {
+        co.YieldFrame = Time.FrameCount;
         while (!co.Finished)
         {
             var top = co.Frames.Peek();
@@ -183,11 +189,11 @@ internal sealed class RoutineRunner
                     return;
                 case WaitForSeconds w:
                     co.Wait = Coroutine.WaitKind.GameTime;
-                    co.ResumeAt = Time.GameTime + w.Seconds;
+                    co.ResumeAt = Time.GameClock + w.Seconds;
                     return;
                 case WaitForSecondsRealtime rt:
                     co.Wait = Coroutine.WaitKind.RealTime;
-                    co.ResumeAt = Time.RealTime + rt.Seconds;
+                    co.ResumeAt = Time.RealClock + rt.Seconds;
                     return;
                 case WaitUntil u:
                     co.Wait = Coroutine.WaitKind.Until;

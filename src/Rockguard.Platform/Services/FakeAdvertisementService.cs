@@ -10,7 +10,7 @@ public sealed class FakeAdvertisementService : IAdvertisementService
     private readonly List<IAdvertisementListener> _listeners = new();
     private readonly List<string> _calls = new();
     private readonly List<string> _shown = new();
-    private float _readyAt = float.PositiveInfinity;
+    private double _readyAt = double.PositiveInfinity;
     private bool _readyReported;
     private GameHost? _watchedHost;
 
@@ -60,7 +60,7 @@ public sealed class FakeAdvertisementService : IAdvertisementService
         IsInitialized = true;
         GameId = gameId;
         TestMode = testMode;
-        _readyAt = Time.RealTime + Math.Max(0f, ReadyDelaySeconds);
+        _readyAt = Time.RealClock + Math.Max(0f, ReadyDelaySeconds);
         if (ReadyDelaySeconds <= 0f)
         {
             ReportReady();
@@ -117,7 +117,7 @@ public sealed class FakeAdvertisementService : IAdvertisementService
         }
     }
 
-    private bool ReadyNow() => IsInitialized && Available && Time.RealTime >= _readyAt;
+    private bool ReadyNow() => IsInitialized && Available && Time.RealClock >= _readyAt;
 
     private void Finish(string placementId, ShowResult result)
     {

@@ -94,16 +94,57 @@ public sealed class GameSettings
         }
 
         value = value.Trim();
-        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && !uri.IsFile)
+        bool parsed = Uri.TryCreate(value, UriKind.Absolute, out var uri);
+        if (parsed && !uri!.IsFile)
         {
             // Other schemes are kept as written; the fetch refuses them with a logged line.
             return value;
         }
 
-        var local = uri is { IsFile: true } && value.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
-            ? uri.LocalPath
-            : Path.Combine(contentFolder, value);
+        string local;
+        if (parsed && value.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (uri!.Host.Length > 0 && !string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
+            {
+                // A file on another machine: kept as written so the fetch refuses it.
+                return value;
+            }
+
+            local = uri.LocalPath;
+        }
+        else if (HasScheme(value))
+        {
+            // Meant as an address but not a valid one (a bad port, say): as a path under the content
+            // folder it would be fetched and logged whole; as written the fetch refuses it.
+            return value;
+        }
+        else
+        {
+            local = Path.Combine(contentFolder, value);
+        }
+
         return new Uri(Path.GetFullPath(local)).AbsoluteUri;
+    }
+
+    // "name:" at the start, as every URL has; a plain relative path has no colon before its first slash.
+    private static bool HasScheme(string value)
+    {
+        int colon = value.IndexOf(':');
+        if (colon < 2)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < colon; i++)
+        {
+            char c = value[i];
+            if (!(char.IsAsciiLetter(c) || (i > 0 && (char.IsAsciiDigit(c) || c is '+' or '-' or '.'))))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void ReadFile(string text, ref string url, ref string gameId)
@@ -156,5 +197,5 @@ public sealed class GameSettings
     };
 
     /// <summary>Says where the table comes from; the game identifier is left out on purpose.</summary>
-    public override string ToString() => $"GameSettings(translationTableUrl={TranslationTableUrl})";
+    public override string ToString() => $"GameSettings(translationTableUrl={WebRequest.Redact(TranslationTableUrl)})";
 }

@@ -6,7 +6,8 @@ namespace Rockguard.Platform;
 /// Small stored settings by key (ints, floats, strings), kept in "prefs.json" in the data folder.
 /// Every change is written through at once, atomically. A key holds one kind of value; asking for
 /// another kind gives the default. A prefs file that cannot be read is logged once, the settings start
-/// empty, and the unreadable file is kept as "prefs.json.corrupt" before it is first replaced.
+/// empty, and the unreadable file is kept as "prefs.json.corrupt" (or .corrupt1, ... beside an earlier copy) before it
+/// is first replaced.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -192,7 +193,7 @@ public static class PlayerPrefs
             if (_unreadableOnDisk && TextFile.Exists(path))
             {
                 // Keep the unreadable file for whoever wants to rescue it before it is replaced.
-                TextFile.Copy(path, path + ".corrupt");
+                TextFile.KeepCopy(path, ".corrupt");
             }
 
             TextFile.WriteAllText(path, Format());

@@ -232,6 +232,7 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public ReadOnlySpan<CanvasGraphic> GetDrawList()
     {
+        Slider.ApplyPending();
         if (!_layoutKept || _layoutDirty || _layoutEpochAt != _layoutEpoch || _layoutMovesAt != Transform.ParentChanges)
         {
             LayOut();
@@ -263,13 +264,25 @@ public sealed class Canvas : Behaviour
         LayoutChanged(Transform);
     }
 
+    /// <summary>Counts canvases added to or taken off objects, for what rectangles cache of the canvases above them.</summary>
+    internal static int CanvasesMoved;
+
+    /// <summary>Marks this canvas to lay out again: something under it changed what it draws.</summary>
+    internal void MarkLayoutDirty() => _layoutDirty = true;
+
     /// <summary>Something under <paramref name="t"/> changed what it draws: the canvases above lay out again. True when there was one.</summary>
     internal static bool LayoutChanged(Transform? t)
     {
         bool any = false;
         for (; t is not null; t = t.Parent)
         {
-            var comps = t.GameObject.Components;
+            var go = t.GameObject;
+            if (go.CanvasCount == 0)
+            {
+                continue;
+            }
+
+            var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is Canvas c)

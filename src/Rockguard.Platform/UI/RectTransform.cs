@@ -17,23 +17,34 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100f, 100f);
 
     // Canvases keep their layout between frames; every value here tells the ones above it.
+    // A slider's fill is moved when a rectangle is read: see Slider.
     public Vector2 AnchorMin
     {
-        get => _anchorMin;
+        get
+        {
+            Slider.ApplyPending();
+            return _anchorMin;
+        }
+
         set
         {
             _anchorMin = value;
-            Canvas.LayoutChanged(TransformOrNull);
+            TellCanvases();
         }
     }
 
     public Vector2 AnchorMax
     {
-        get => _anchorMax;
+        get
+        {
+            Slider.ApplyPending();
+            return _anchorMax;
+        }
+
         set
         {
             _anchorMax = value;
-            Canvas.LayoutChanged(TransformOrNull);
+            TellCanvases();
         }
     }
 
@@ -43,7 +54,7 @@ public sealed class RectTransform : Component
         set
         {
             _pivot = value;
-            Canvas.LayoutChanged(TransformOrNull);
+            TellCanvases();
         }
     }
 
@@ -53,7 +64,7 @@ public sealed class RectTransform : Component
         set
         {
             _anchoredPosition = value;
-            Canvas.LayoutChanged(TransformOrNull);
+            TellCanvases();
         }
     }
 
@@ -63,7 +74,7 @@ public sealed class RectTransform : Component
         set
         {
             _sizeDelta = value;
-            Canvas.LayoutChanged(TransformOrNull);
+            TellCanvases();
         }
     }
 
@@ -90,7 +101,7 @@ public sealed class RectTransform : Component
 
         _anchorMin = min;
         _anchorMax = max;
-        Canvas.LayoutChanged(TransformOrNull);
+        TellCanvases();
         return this;
     }
 
@@ -228,6 +239,73 @@ public sealed class RectTransform : Component
         // Canvas y grows downwards; the object's local y grows upwards. The pivot sits at the object's origin.
         var local = new Vector3(canvasPoint.X - (root.Pivot.X * size.X), (root.Pivot.Y * size.Y) - canvasPoint.Y, 0f);
         return worldCanvas.Transform.TransformPoint(local);
+    }
+
+    // The canvases on this object and above it, nearest first: a bar's fill moves on most frames of a
+    // fight, and climbing to the root each time touches every object above it (an enemy's root and
+    // its components among them). Looked for again when a canvas comes or goes anywhere, when a
+    // transform with children moves, or when this one's own parent is another.
+    private Canvas? _canvasAbove;
+    private List<Canvas>? _moreCanvasesAbove;
+    private int _canvasesSeenAt = -1;
+    private int _canvasesMovedAt = -1;
+    private Transform? _canvasesParent;
+
+    private void TellCanvases()
+    {
+        var t = TransformOrNull;
+        if (t is null)
+        {
+            return;
+        }
+
+        if (_canvasesSeenAt != Transform.SubtreeMoves || _canvasesMovedAt != Canvas.CanvasesMoved || !ReferenceEquals(_canvasesParent, t.Parent))
+        {
+            FindCanvasesAbove(t);
+        }
+
+        _canvasAbove?.MarkLayoutDirty();
+        if (_moreCanvasesAbove is { } more)
+        {
+            for (int i = 0; i < more.Count; i++)
+            {
+                more[i].MarkLayoutDirty();
+            }
+        }
+    }
+
+    private void FindCanvasesAbove(Transform from)
+    {
+        _canvasAbove = null;
+        _moreCanvasesAbove?.Clear();
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.CanvasCount == 0)
+            {
+                continue;
+            }
+
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Canvas c)
+                {
+                    if (_canvasAbove is null)
+                    {
+                        _canvasAbove = c;
+                    }
+                    else
+                    {
+                        (_moreCanvasesAbove ??= new List<Canvas>(2)).Add(c);
+                    }
+                }
+            }
+        }
+
+        _canvasesSeenAt = Transform.SubtreeMoves;
+        _canvasesMovedAt = Canvas.CanvasesMoved;
+        _canvasesParent = from.Parent;
     }
 
     // Which rectangle frames which changes as rectangles come and go (an object also goes live or

@@ -13,8 +13,16 @@ public enum SliderDirection
 /// loading or health bar, or a control the player drags when interactable. The fill rectangle
 /// stretches to the value's share of the bar and the handle sits at it.
 /// </summary>
+/// <remarks>
+/// Setting the value only stores it: the fill and handle follow once, at the end of the frame or as
+/// soon as anything reads a rectangle, whichever comes first. A crowd's bars are hit many times a
+/// frame, and each move of a fill tells every canvas above it.
+/// </remarks>
 public sealed class Slider : Behaviour
 {
+    private static readonly List<Slider> Pending = new();
+    private bool _pending;
+
     private float _min;
     private float _max = 1f;
     private float _value;
@@ -149,15 +157,59 @@ public sealed class Slider : Behaviour
 
         if (v == _value)
         {
-            UpdateVisuals();
+            QueueVisuals();
             return;
         }
 
         _value = v;
-        UpdateVisuals();
+        QueueVisuals();
         if (notify)
         {
             OnValueChanged.Invoke(v);
+        }
+    }
+
+    /// <summary>Moves the fills and handles of every bar whose value was set since the last call.</summary>
+    internal static void ApplyPending()
+    {
+        if (Pending.Count != 0)
+        {
+            ApplyAll();
+        }
+    }
+
+    internal static void ClearPending()
+    {
+        foreach (var s in Pending)
+        {
+            s._pending = false;
+        }
+
+        Pending.Clear();
+    }
+
+    private static void ApplyAll()
+    {
+        // Moving a fill reads no rectangle, so nothing joins the list while it is walked.
+        for (int i = 0; i < Pending.Count; i++)
+        {
+            var s = Pending[i];
+            s._pending = false;
+            if (!s.IsDestroyed)
+            {
+                s.UpdateVisuals();
+            }
+        }
+
+        Pending.Clear();
+    }
+
+    private void QueueVisuals()
+    {
+        if (!_pending)
+        {
+            _pending = true;
+            Pending.Add(this);
         }
     }
 

@@ -8,7 +8,76 @@ namespace Rockguard.Desktop.Launch;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail] [--debug]";
+        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail] [--debug]  (--help explains each)";
+
+    /// <summary>Every flag with what it takes and what it does, in the order --help prints them.</summary>
+    public static readonly (string Flag, string Value, string Description)[] Flags =
+    {
+        ("--scene", "NAME", "start in this scene (the menu's services come first); names are matched without regard to case"),
+        ("--difficulty", "easy|medium|hard", "with a level: play at this difficulty"),
+        ("--slot", "0|1|2", "load this save slot before the first scene"),
+        ("--demo", "", "with a level: the level plays itself"),
+        ("--data-dir", "DIR", "folder for the save slots and settings (default: $ROCKGUARD_DATA_DIR, else $XDG_DATA_HOME/rockguard)"),
+        ("--window", "WxH", "window size, from 320x180 to 7680x4320 (default 1280x720)"),
+        ("--fullscreen", "", "start in full screen (F11 switches while playing)"),
+        ("--full-detail", "", "draw distant models in full rather than as pictures (slower)"),
+        ("--debug", "", "turn on the developers' debug keys (in the menu: S writes the stored settings, L reads the level keys)"),
+        ("--frames", "N", "run N frames, then exit"),
+        ("--screenshot", "FILE", "with --frames: save a PNG of the last frame"),
+        ("--headless", "", "run without a window (with --frames)"),
+        ("--fast", "", "run frames back to back instead of at real-time pace"),
+        ("--help", "", "show this help and exit"),
+    };
+
+    /// <summary>The environment variables the game reads, for --help and the README.</summary>
+    public static readonly (string Name, string Description)[] Environment =
+    {
+        ("ROCKGUARD_DATA_DIR", "folder for the save slots and settings when --data-dir is not given"),
+        ("XDG_DATA_HOME", "base of the default data folder ($XDG_DATA_HOME/rockguard, else ~/.local/share/rockguard)"),
+        ("ROCKGUARD_TRANSLATION_URL", "address of the translation table (http, https or a local file URL)"),
+        ("ROCKGUARD_ADS_GAME_ID", "the advertisement service's game identifier"),
+        ("DISPLAY", "the X display the window opens on; without one, use --headless or a virtual screen (xvfb-run)"),
+    };
+
+    /// <summary>What --help prints: every flag, the scenes a player can start and the environment.</summary>
+    public static string HelpText(IEnumerable<string> scenes)
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Rockguard, a tower-defence game.");
+        text.AppendLine();
+        text.AppendLine("usage: Rockguard [flags]");
+        text.AppendLine();
+        text.AppendLine("Flags:");
+        int width = 0;
+        foreach (var (flag, value, _) in Flags)
+        {
+            width = Math.Max(width, Left(flag, value).Length);
+        }
+
+        foreach (var (flag, value, description) in Flags)
+        {
+            text.Append("  ").Append(Left(flag, value).PadRight(width + 2)).AppendLine(description);
+        }
+
+        text.AppendLine();
+        text.Append("Scenes: ").AppendLine(string.Join(", ", scenes));
+        text.AppendLine();
+        text.AppendLine("Environment:");
+        int envWidth = 0;
+        foreach (var (name, _) in Environment)
+        {
+            envWidth = Math.Max(envWidth, name.Length);
+        }
+
+        foreach (var (name, description) in Environment)
+        {
+            text.Append("  ").Append(name.PadRight(envWidth + 2)).AppendLine(description);
+        }
+
+        return text.ToString();
+    }
+
+    private static string Left(string flag, string value) => value.Length == 0 ? flag : $"{flag} {value}";
 
     public enum Outcome
     {
@@ -20,26 +89,22 @@ internal static class CommandLine
     /// <summary>Parses <paramref name="args"/>; on an error <paramref name="error"/> says what is wrong in one line.</summary>
     public static Outcome Parse(string[] args, out LaunchOptions options, out string error)
     {
-        var scene = new Option<string>("--scene") { Description = "start in this scene", HelpName = "NAME" };
-        var dataDir = new Option<string>("--data-dir") { Description = "folder for saves and settings", HelpName = "DIR" };
-        var frames = new Option<int?>("--frames") { Description = "run N frames, then exit", HelpName = "N" };
-        var screenshot = new Option<string>("--screenshot") { Description = "with --frames: save a PNG of the last frame", HelpName = "FILE" };
-        var headless = new Option<bool>("--headless") { Description = "run without a window" };
-        var fast = new Option<bool>("--fast") { Description = "do not pace frames to real time" };
-        var window = new Option<string>("--window") { Description = "window size", HelpName = "WxH" };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };
-        var difficulty = new Option<string>("--difficulty") { Description = "play at this difficulty", HelpName = "easy|medium|hard" };
-        var slot = new Option<int?>("--slot") { Description = "load this save slot first", HelpName = "0|1|2" };
-        var demo = new Option<bool>("--demo") { Description = "with a level: let the game play itself" };
-        var fullDetail = new Option<bool>("--full-detail") { Description = "draw distant models in full, not as pictures (slower)" };
-        var debug = new Option<bool>("--debug") { Description = "turn on the developers' debug keys" };
-
-        var root = new RootCommand("Rockguard, a tower-defence game.")
+        // The parser is made from the same table --help prints, so the two cannot drift apart. Values
+        // are read as text and checked here, so a bad one is told in words, never as a type name.
+        var root = new RootCommand("Rockguard, a tower-defence game.");
+        foreach (var (flag, value, description) in Flags)
         {
-            scene, dataDir, frames, screenshot, headless, fast, window, fullscreen, difficulty, slot, demo, fullDetail, debug,
-        };
-        root.TreatUnmatchedTokensAsErrors = true;
+            if (flag == "--help")
+            {
+                continue;
+            }
 
+            root.Options.Add(value.Length == 0
+                ? new Option<bool>(flag) { Description = description }
+                : new Option<string>(flag) { Description = description, HelpName = value });
+        }
+
+        root.TreatUnmatchedTokensAsErrors = true;
         options = new LaunchOptions();
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -56,20 +121,25 @@ internal static class CommandLine
 
         int width = 1280;
         int height = 720;
-        if (result.GetValue(window) is { } size && !TryParseSize(size, out width, out height))
+        if (result.GetValue<string>("--window") is { } size && !TryParseSize(size, out width, out height))
         {
             error = $"--window takes WIDTHxHEIGHT between 320x180 and 7680x4320, not '{size}'";
             return Outcome.Error;
         }
 
-        var n = result.GetValue(frames);
-        if (n is < 1)
+        int? n = null;
+        if (result.GetValue<string>("--frames") is { } framesText)
         {
-            error = "--frames needs a count of at least 1";
-            return Outcome.Error;
+            if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
+            {
+                error = $"--frames needs a count of at least 1, not '{framesText}'";
+                return Outcome.Error;
+            }
+
+            n = count;
         }
 
-        var shot = result.GetValue(screenshot);
+        var shot = result.GetValue<string>("--screenshot");
         if (shot is not null)
         {
             if (n is null)
@@ -78,7 +148,7 @@ internal static class CommandLine
                 return Outcome.Error;
             }
 
-            if (result.GetValue(headless))
+            if (result.GetValue<bool>("--headless"))
             {
                 error = "--screenshot needs a window; drop --headless";
                 return Outcome.Error;
@@ -91,7 +161,7 @@ internal static class CommandLine
             }
         }
 
-        var sceneName = result.GetValue(scene);
+        var sceneName = result.GetValue<string>("--scene");
         if (sceneName is not null && string.IsNullOrWhiteSpace(sceneName))
         {
             error = "--scene needs a scene name";
@@ -99,7 +169,7 @@ internal static class CommandLine
         }
 
         int? difficultyIndex = null;
-        if (result.GetValue(difficulty) is { } level)
+        if (result.GetValue<string>("--difficulty") is { } level)
         {
             difficultyIndex = level.ToLowerInvariant() switch
             {
@@ -115,29 +185,34 @@ internal static class CommandLine
             }
         }
 
-        var slotIndex = result.GetValue(slot);
-        if (slotIndex is < 0 or > 2)
+        int? slotIndex = null;
+        if (result.GetValue<string>("--slot") is { } slotText)
         {
-            error = "--slot takes 0, 1 or 2";
-            return Outcome.Error;
+            if (slotText is not ("0" or "1" or "2"))
+            {
+                error = $"--slot takes 0, 1 or 2, not '{slotText}'";
+                return Outcome.Error;
+            }
+
+            slotIndex = slotText[0] - '0';
         }
 
         options = new LaunchOptions
         {
             Difficulty = difficultyIndex,
-            Demo = result.GetValue(demo),
+            Demo = result.GetValue<bool>("--demo"),
             Slot = slotIndex,
             Scene = sceneName,
-            DataDir = result.GetValue(dataDir),
+            DataDir = result.GetValue<string>("--data-dir"),
             Frames = n,
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
-            Headless = result.GetValue(headless),
-            Fast = result.GetValue(fast),
+            Headless = result.GetValue<bool>("--headless"),
+            Fast = result.GetValue<bool>("--fast"),
             Width = width,
             Height = height,
-            Fullscreen = result.GetValue(fullscreen),
-            FullDetail = result.GetValue(fullDetail),
-            Debug = result.GetValue(debug),
+            Fullscreen = result.GetValue<bool>("--fullscreen"),
+            FullDetail = result.GetValue<bool>("--full-detail"),
+            Debug = result.GetValue<bool>("--debug"),
         };
         error = "";
         return Outcome.Run;

@@ -13,6 +13,9 @@ internal sealed class DesktopNotificationService : INotificationService
 {
     public const string FileName = "notifications.json";
 
+    // A handful of channels and reminders take a few kilobytes.
+    private const long MaximumFileBytes = 1024 * 1024;
+
     private static readonly JsonSerializerOptions Json = new()
     {
         WriteIndented = true,
@@ -138,37 +141,44 @@ internal sealed class DesktopNotificationService : INotificationService
 
         try
         {
-            _store = JsonSerializer.Deserialize<Store>(TextFile.ReadAllText(_path), Json) ?? new Store();
-            _store.Channels.RemoveAll(c => c is null);
-            _store.Scheduled.RemoveAll(s => s?.Notification is null || s.ChannelId is null);
-            _store.Displayed.RemoveAll(s => s?.Notification is null || s.ChannelId is null);
-            _store.Scheduled.Sort((a, b) => a.Notification.FireTime.CompareTo(b.Notification.FireTime));
+            var store = JsonSerializer.Deserialize<Store>(TextFile.ReadAllText(_path, MaximumFileBytes), Json)
+                ?? throw new JsonException("the file holds null");
+            if (store.Channels is null || store.Scheduled is null || store.Displayed is null)
+            {
+                throw new JsonException("a list is null");
+            }
+
+            store.Channels.RemoveAll(c => c?.Id is null);
+            store.Scheduled.RemoveAll(s => s?.Notification is null || s.ChannelId is null);
+            store.Displayed.RemoveAll(s => s?.Notification is null || s.ChannelId is null);
+            store.Scheduled.Sort((a, b) => a.Notification.FireTime.CompareTo(b.Notification.FireTime));
             int highest = 0;
-            foreach (var s in _store.Scheduled)
+            foreach (var s in store.Scheduled)
             {
                 highest = Math.Max(highest, s.Id);
             }
 
-            foreach (var s in _store.Displayed)
+            foreach (var s in store.Displayed)
             {
                 highest = Math.Max(highest, s.Id);
             }
 
-            _store.NextId = Math.Max(_store.NextId, highest + 1);
+            store.NextId = highest == int.MaxValue ? 1 : Math.Max(store.NextId, highest + 1);
+            _store = store;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e)
         {
-            // Keep the unreadable file for a look instead of overwriting it with an empty list.
-            var aside = _path + ".bad";
-            Debug.Log($"Notifications file {_path} could not be read ({e.Message}); kept as {aside}, starting empty");
+            // Whatever is wrong with the file, the game starts with no reminders, and the file is kept
+            // for a look instead of being overwritten by the next save.
             _store = new Store();
             try
             {
-                File.Copy(_path, aside, overwrite: true);
+                var aside = TextFile.KeepCopy(_path, ".bad");
+                Debug.Log($"Notifications file {_path} could not be read ({e.Message}); kept as {aside}, starting empty");
             }
             catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
-                Debug.Log($"Notifications file could not be set aside: {copy.Message}");
+                Debug.Log($"Notifications file {_path} could not be read ({e.Message}) nor set aside ({copy.Message}); starting empty");
             }
         }
     }

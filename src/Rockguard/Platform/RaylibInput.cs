@@ -135,6 +135,8 @@ internal sealed class RaylibInput : IInputSource
             (KeyCode.Minus, KeyboardKey.KpSubtract),
             (KeyCode.LeftShift, KeyboardKey.LeftShift),
             (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
         };
         for (int i = 0; i < 5; i++)
         {

@@ -105,6 +105,43 @@ internal static class SceneCatalog
     /// <summary>True when the list starts with the game's menu, so the game's own start-up applies.</summary>
     public static bool IsGameList(List<SceneDefinition> list) => list.Count > 0 && list[0].Name == "Menu";
 
+    /// <summary>The scenes a player may start by name: the game's own, not the desktop's diagnostic ones.</summary>
+    public static List<string> PlayerSceneNames()
+    {
+        var names = new List<string>();
+        foreach (var scene in GameScenes())
+        {
+            names.Add(scene.Name);
+        }
+
+        return names;
+    }
+
+    /// <summary>
+    /// The scene's name as the build list spells it, matched without regard to case ("level01" is
+    /// "Level01"); the name as given when no scene matches.
+    /// </summary>
+    public static string Canonical(string requested)
+    {
+        foreach (var scene in GameScenes())
+        {
+            if (string.Equals(scene.Name, requested, StringComparison.OrdinalIgnoreCase))
+            {
+                return scene.Name;
+            }
+        }
+
+        foreach (var scene in DesktopScenes)
+        {
+            if (string.Equals(scene.Name, requested, StringComparison.OrdinalIgnoreCase))
+            {
+                return scene.Name;
+            }
+        }
+
+        return requested;
+    }
+
     public static bool Contains(List<SceneDefinition> list, string name)
     {
         foreach (var scene in list)

@@ -46,7 +46,7 @@ public sealed class AudioOutputTests
     private static DesktopProcess.Result RunScene(string folder, string alsaConfig) =>
         DesktopProcess.Run(
             needsWindow: true,
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsaConfig },
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = alsaConfig },
             "--scene", "RenderTest", "--frames", "120", "--window", "640x360", "--data-dir", Path.Combine(folder, "data"));
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

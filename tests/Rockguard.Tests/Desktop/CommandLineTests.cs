@@ -55,10 +55,54 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "a.png", "--frames", "3", "--headless")]
     [InlineData("--scene", "")]
     [InlineData("stray")]
+    [InlineData("--slot", "x")]
+    [InlineData("--slot", "3")]
+    [InlineData("--slot", "-1")]
+    [InlineData("--slot")]
+    [InlineData("--frames", "1e3")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--difficulty", "insane")]
     public void BadFlagsAreUsageErrors(params string[] args)
     {
         Assert.Equal(Outcome.Error, Parse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+
+        // Said in words a player reads, never as a .NET type.
+        Assert.DoesNotContain("System.", error);
+        Assert.DoesNotContain("`1", error);
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("2", 2)]
+    public void A_slot_is_read(string text, int slot)
+    {
+        Assert.Equal(Outcome.Run, Parse(new[] { "--slot", text }, out var o, out _));
+        Assert.Equal(slot, o.Slot);
+    }
+
+    [Fact]
+    public void The_help_names_every_flag_the_parser_takes_and_every_variable()
+    {
+        var help = HelpText(new[] { "Menu", "Level01" });
+        foreach (var (flag, value, _) in Flags)
+        {
+            Assert.Contains(flag, help);
+            if (flag != "--help")
+            {
+                // Each flag the help lists is one the parser knows.
+                var args = value.Length == 0 ? new[] { flag } : new[] { flag, "x" };
+                Parse(args, out _, out var error);
+                Assert.DoesNotContain("Unrecognized", error);
+            }
+        }
+
+        foreach (var (name, _) in CommandLine.Environment)
+        {
+            Assert.Contains(name, help);
+        }
+
+        Assert.Contains("Level01", help);
     }
 
     [Fact]

@@ -105,4 +105,54 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         Assert.True(service.Schedule(Note("Fresh", 30), "reminder_notif_ch") > 0);
         Assert.Single(Open().GetScheduled());
     }
+
+    [Theory]
+    [InlineData("{\"Channels\":null}")]
+    [InlineData("{\"Displayed\":null}")]
+    [InlineData("{\"Scheduled\":null}")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("{\"Channels\":[null,{\"Id\":null}],\"Scheduled\":[null]}")]
+    [InlineData("{\"NextId\":\"many\"}")]
+    [InlineData("{\"Scheduled\":[{\"Id\":2147483647,\"ChannelId\":\"c\",\"Notification\":{}}]}")]
+    public void ABadFileNeverStopsTheServiceAndIsKept(string text)
+    {
+        // Null lists used to end every start with an unhandled exception.
+        var path = Path.Combine(_folder, DesktopNotificationService.FileName);
+        File.WriteAllText(path, text);
+        using var log = new LogCapture();
+        var service = Open();
+        Assert.True(log.Lines.Count <= 1);
+        if (log.Lines.Count == 1)
+        {
+            Assert.Equal(text, File.ReadAllText(path + ".bad"));
+        }
+
+        service.RegisterChannel(Channel());
+        Assert.True(service.Schedule(Note("Fresh", 30), "reminder_notif_ch") > 0);
+        service.Tick();
+        Assert.Contains(Open().GetScheduled(), s => s.Notification.Title == "Fresh");
+    }
+
+    [Fact]
+    public void TheSideCopyNeverWritesThroughALinkNorOverAnEarlierCopy()
+    {
+        // A link at the side copy's name once let whoever wrote the notifications file choose the
+        // content of any file of the player's.
+        var path = Path.Combine(_folder, DesktopNotificationService.FileName);
+        var victim = Path.Combine(_folder, "victim.txt");
+        File.WriteAllText(victim, "the player's own file");
+        File.CreateSymbolicLink(path + ".bad", victim);
+        File.WriteAllText(path, "{ first bad text");
+
+        Open();
+        Assert.Equal("the player's own file", File.ReadAllText(victim));
+        Assert.Equal("{ first bad text", File.ReadAllText(path + ".bad1"));
+
+        File.WriteAllText(path, "{ second bad text");
+        Open();
+        Assert.Equal("{ first bad text", File.ReadAllText(path + ".bad1"));
+        Assert.Equal("{ second bad text", File.ReadAllText(path + ".bad2"));
+        Assert.Equal("the player's own file", File.ReadAllText(victim));
+    }
 }

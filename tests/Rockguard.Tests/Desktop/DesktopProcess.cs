@@ -13,7 +13,7 @@ internal static class DesktopProcess
 
     public static Result Run(bool needsWindow, params string[] args) => Run(needsWindow, null, args);
 
-    public static Result Run(bool needsWindow, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Result Run(bool needsWindow, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo
         {
@@ -23,9 +23,17 @@ internal static class DesktopProcess
         };
         if (environment is not null)
         {
+            // A null value removes the variable, as for a run on a machine without it.
             foreach (var (key, value) in environment)
             {
-                start.Environment[key] = value;
+                if (value is null)
+                {
+                    start.Environment.Remove(key);
+                }
+                else
+                {
+                    start.Environment[key] = value;
+                }
             }
         }
 

@@ -119,4 +119,52 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
         Assert.NotNull(GameObject.Find("parent")!.Transform.Find("child"));
     }
+
+    private sealed class ThrowsEveryFrame : Behaviour
+    {
+        public int Calls;
+
+        public override void Update()
+        {
+            Calls++;
+            throw new InvalidOperationException("broken every frame");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 600)]
+    [InlineData(200, 30)]
+    public void A_fault_repeated_every_frame_logs_its_first_lines_then_only_counts(int copies, int frames)
+    {
+        // One broken component used to log every call: 1,702 lines in 600 frames.
+        using var log = new LogCapture();
+        var faulty = new List<ThrowsEveryFrame>();
+        for (int i = 0; i < copies; i++)
+        {
+            faulty.Add(new GameObject("faulty " + i).AddComponent<ThrowsEveryFrame>());
+        }
+
+        _host.Run(frames, 1f / 60f);
+
+        Assert.All(faulty, f => Assert.Equal(frames, f.Calls));
+        int calls = copies * frames;
+        Assert.Equal(Debug.FirstRepeats + (calls >= 1000 ? 2 : 1), log.Lines.Count);
+        Assert.StartsWith("ThrowsEveryFrame on 'faulty ", log.Lines[0]);
+        Assert.EndsWith("(seen 100 times)", log.Lines[Debug.FirstRepeats]);
+    }
+
+    [Theory]
+    [InlineData("plain text", "plain text")]
+    [InlineData("two\nlines\r\nand\rmore", "two lines and more")]
+    [InlineData("tab\there", "tab here")]
+    [InlineData("\u001b]0;title\u0007bell", "?]0;title?bell")]
+    [InlineData("c1 \u009b31m", "c1 ?31m")]
+    [InlineData("delete \u007f", "delete ?")]
+    [InlineData("Español ü", "Español ü")]
+    public void Log_lines_carry_no_control_characters(string text, string logged)
+    {
+        using var log = new LogCapture();
+        Debug.Log(text);
+        Assert.Equal(logged, Assert.Single(log.Lines));
+    }
 }

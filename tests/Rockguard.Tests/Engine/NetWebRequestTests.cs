@@ -142,6 +142,59 @@ public sealed class NetWebRequestTests : IDisposable
         Assert.Single(_log.Lines);
     }
 
+    [Theory]
+    [InlineData("/redirect-table", true, "")]
+    [InlineData("/redirect-ftp", false, "ftp")]
+    [InlineData("/redirect-file", false, "file")]
+    [InlineData("/redirect-loop", false, "redirects")]
+    [InlineData("/bomb", false, "larger than")]
+    [InlineData("/big", false, "larger than")]
+    public void Redirects_go_only_to_web_addresses_and_bodies_stop_at_the_cap(string path, bool succeeds, string reason)
+    {
+        // A redirect to ftp was followed as plain http, and a packed body that unpacks to gigabytes
+        // took the memory of the game.
+        long before = GC.GetTotalMemory(forceFullCollection: false);
+        var op = WebRequest.Get(_server.Url(path));
+        StepUntilDone(op);
+        Assert.Equal(succeeds, op.Succeeded);
+        if (succeeds)
+        {
+            Assert.StartsWith("ID;Texto;Idioma", op.Text);
+            Assert.Empty(_log.Lines);
+            return;
+        }
+
+        Assert.Null(op.Text);
+        Assert.Contains(reason, op.Error);
+        Assert.Single(_log.Lines);
+        Assert.True(GC.GetTotalMemory(forceFullCollection: false) - before < 256L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_device_as_a_file_address_stops_at_the_cap()
+    {
+        var op = WebRequest.Get("file:///dev/zero");
+        StepUntilDone(op);
+        Assert.False(op.Succeeded);
+        Assert.Contains("larger than", op.Error);
+        Assert.Single(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("http://user:password@host:99999/t.csv")]
+    [InlineData("https://user:password@127.0.0.1:1/t.csv?key=secret#password")]
+    [InlineData("ftp://user:password@127.0.0.1/t.csv")]
+    public void Log_lines_never_carry_a_password_or_a_query(string url)
+    {
+        var op = WebRequest.Get(GameSettings.ResolveAddress(url, _dir), timeoutSeconds: 2f);
+        StepUntilDone(op);
+        Assert.False(op.Succeeded);
+        var line = Assert.Single(_log.Lines);
+        Assert.DoesNotContain("password", line);
+        Assert.DoesNotContain("secret", line);
+        Assert.DoesNotContain(_dir, line);
+    }
+
     [Fact]
     public void A_routine_waiting_on_the_fetch_resumes_with_the_text()
     {
@@ -173,9 +226,25 @@ public sealed class NetWebRequestTests : IDisposable
         }
     }
 
-    /// <summary>Answers GET requests on a loopback port: a table, a 404 page, and a path that never answers.</summary>
+    /// <summary>Answers GET requests on a loopback port: a table, a 404 page, a path that never answers, redirects and oversized bodies.</summary>
     private sealed class TinyHttpServer : IDisposable
     {
+        // 64 MB of zeros packed into about 64 KB.
+        private static readonly Lazy<byte[]> Bomb = new(() =>
+        {
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            {
+                var zeros = new byte[1 << 20];
+                for (int i = 0; i < 64; i++)
+                {
+                    gzip.Write(zeros);
+                }
+            }
+
+            return packed.ToArray();
+        });
+
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly CancellationTokenSource _stop = new();
         private readonly List<TcpClient> _clients = new();
@@ -226,6 +295,34 @@ public sealed class NetWebRequestTests : IDisposable
                 if (path == "/hang")
                 {
                     await Task.Delay(Timeout.Infinite, _stop.Token);
+                    return;
+                }
+
+                if (path.StartsWith("/redirect", StringComparison.Ordinal))
+                {
+                    var to = path switch
+                    {
+                        "/redirect-ftp" => "ftp://127.0.0.1/table.csv",
+                        "/redirect-file" => "file:///etc/passwd",
+                        "/redirect-loop" => "/redirect-loop",
+                        _ => "/table.csv",
+                    };
+                    var moved = $"HTTP/1.1 302 Found\r\nLocation: {to}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(moved));
+                    await stream.FlushAsync();
+                    return;
+                }
+
+                if (path is "/bomb" or "/big")
+                {
+                    // A small gzip body that unpacks past the cap, and a plain one with no length given.
+                    bool bomb = path == "/bomb";
+                    var extra = bomb ? "Content-Encoding: gzip\r\n" : "";
+                    var payload = bomb ? Bomb.Value : new byte[WebRequest.MaximumBodyBytes + 1];
+                    var open = $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\n{extra}Connection: close\r\n\r\n";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(open));
+                    await stream.WriteAsync(payload);
+                    await stream.FlushAsync();
                     return;
                 }
 

@@ -303,6 +303,48 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(last, other.LocalRotation);
     }
 
+    // Each clip owns only what it moves: the game may place, turn or size the rest while it plays,
+    // and neither the frame's pose nor a change of state puts that back.
+    [Theory]
+    [InlineData("pulse")]
+    [InlineData("spin")]
+    [InlineData("idle")]
+    public void A_clip_leaves_the_channels_it_does_not_animate_to_the_game(string kind)
+    {
+        var clip = kind switch
+        {
+            "pulse" => ProceduralClip.Pulse(0.2f, 1.5f),
+            "spin" => ProceduralClip.Spin(90f),
+            _ => ProceduralClip.Idle(),
+        };
+        var marker = new GameObject("marker");
+        var animator = marker.AddComponent<Animator>();
+        animator.Target = marker.Transform;
+        animator.SetClip(0, clip);
+        animator.SetClip(1, ProceduralClip.Idle());
+        _host.Run(10, 1f / 60f);
+
+        var moved = new Vector3(5f, 2f, -3f);
+        marker.Transform.Position = moved;
+        _host.Run(10, 1f / 60f);
+        Assert.Equal(moved, marker.Transform.Position);
+
+        if (kind != "spin")
+        {
+            var turned = Rotation.Euler(0f, 30f, 0f);
+            marker.Transform.LocalRotation = turned;
+            _host.Run(10, 1f / 60f);
+            Assert.True(MathF.Abs(Quaternion.Dot(turned, marker.Transform.LocalRotation)) > 0.99999f);
+        }
+
+        animator.SetInteger("state", 1);
+        _host.Run(2, 1f / 60f);
+        Assert.Equal(moved, marker.Transform.Position);
+        animator.SetInteger("state", 0);
+        _host.Run(2, 1f / 60f);
+        Assert.Equal(moved, marker.Transform.Position);
+    }
+
     // Sways of a few degrees take a short series, wider ones the general turn: both must give the
     // roll of the Euler helper, at every point of the step.
     [Theory]

@@ -32,6 +32,48 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new[] { "begin", "after" }, r.Log);
     }
 
+    // Started from an Update, which runs before the frame's routines: every kind of short wait must
+    // still end in a later frame, never in the one it began.
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public Runner Runner = null!;
+        public object? Wait;
+        public bool Begun;
+
+        public override void Update()
+        {
+            if (!Begun)
+            {
+                Begun = true;
+                Runner.StartCoroutine(Runner.Waits(Wait!, "resumed"));
+            }
+        }
+    }
+
+    public static TheoryData<string> ShortWaits() => new() { "null", "zero seconds", "zero real seconds", "until true", "number" };
+
+    [Theory]
+    [MemberData(nameof(ShortWaits))]
+    public void A_routine_started_in_an_update_resumes_in_the_next_frame_whatever_it_waits(string wait)
+    {
+        var r = MakeRunner();
+        var starter = new GameObject("starter").AddComponent<StartsInUpdate>();
+        starter.Runner = r;
+        starter.Wait = wait switch
+        {
+            "null" => null,
+            "zero seconds" => new WaitForSeconds(0f),
+            "zero real seconds" => new WaitForSecondsRealtime(0f),
+            "until true" => new WaitUntil(() => true),
+            _ => 0,
+        };
+
+        _host.Step(1f / 60f);
+        Assert.Equal(new[] { "begin" }, r.Log);
+        _host.Step(1f / 60f);
+        Assert.Equal(new[] { "begin", "resumed" }, r.Log);
+    }
+
     [Theory]
     [InlineData(1f, 61, true)]
     [InlineData(0.5f, 60, false)] // half speed: one real second is half a game second
@@ -109,5 +151,44 @@ public sealed class RoutineTests : IDisposable
             yield return null;
             throw new InvalidOperationException("boom");
         }
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Steps;
+
+        public override void FixedUpdate() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(3_000_000.0, 600_000.0)] // a long soak: a float clock no longer moves by a frame there
+    [InlineData(700_000_000.0, 700_000_000.0)]
+    public void Waits_delayed_destroys_and_fixed_steps_keep_their_length_after_a_long_run(double gameClock, double realClock)
+    {
+        Time.GameClock = gameClock;
+        Time.RealClock = realClock;
+        Time.FixedClock = gameClock;
+        Time.TimeScale = 3f;
+        var r = MakeRunner();
+        r.StartCoroutine(r.Waits(new WaitForSeconds(1.5f), "game"));
+        r.StartCoroutine(r.Waits(new WaitForSecondsRealtime(1f), "real"));
+        var counter = r.GameObject.AddComponent<Counter>();
+        var doomed = new GameObject("doomed");
+        GameObject.Destroy(doomed, 3f);
+
+        // 0.4 s of real time is 1.2 s of game time: nothing is due yet.
+        _host.Run(24, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin" }, r.Log);
+        Assert.False(doomed.IsDestroyed);
+        Assert.InRange(counter.Steps, 58, 61);
+        Assert.InRange(Time.GameTimeAsDouble - gameClock, 1.19, 1.21);
+
+        _host.Run(12, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin", "game" }, r.Log);
+        _host.Run(25, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin", "game", "real" }, r.Log);
+        Assert.True(doomed.IsDestroyed);
+        Assert.InRange(Time.FixedTimeAsDouble - gameClock, 3.0, 3.1);
     }
 }

@@ -109,6 +109,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("http://127.0.0.1:8080/t.csv", "http://127.0.0.1:8080/t.csv")]
     [InlineData("file:///srv/tables/t.csv", "file:///srv/tables/t.csv")]
     [InlineData("/srv/tables/t.csv", "file:///srv/tables/t.csv")]
+    [InlineData("file://otherhost/share/t.csv", "file://otherhost/share/t.csv")] // kept, so the fetch refuses the remote host
+    [InlineData("http://user:password@host:99999/t.csv", "http://user:password@host:99999/t.csv")] // not a path under content
     public void Addresses_resolve_to_absolute_urls(string value, string expected)
     {
         var content = Path.Combine(_dir, "content");

@@ -80,4 +80,84 @@ public sealed class StorageTextFileTests : IDisposable
         Assert.False(TextFile.Exists(""));
         Assert.Empty(Litter());
     }
+
+    [Fact]
+    public void KeepCopy_never_follows_a_link_never_replaces_an_earlier_copy_and_keeps_one_copy_of_the_same_bytes()
+    {
+        var path = Path.Combine(_dir, "data0.json");
+        var outside = Path.Combine(_dir, "outside.txt");
+        TextFile.WriteAllText(outside, "not the game's");
+        File.CreateSymbolicLink(path + ".corrupt", outside);
+        Assert.Equal("", TextFile.KeepCopy(path, ".corrupt"));
+
+        TextFile.WriteAllText(path, "{ broken one");
+        Assert.Equal(path + ".corrupt1", TextFile.KeepCopy(path, ".corrupt"));
+        Assert.Equal(path + ".corrupt1", TextFile.KeepCopy(path, ".corrupt"));
+
+        TextFile.WriteAllText(path, "{ broken two");
+        Assert.Equal(path + ".corrupt2", TextFile.KeepCopy(path, ".corrupt"));
+        Assert.Equal("{ broken one", File.ReadAllText(path + ".corrupt1"));
+        Assert.Equal("{ broken two", File.ReadAllText(path + ".corrupt2"));
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void Writing_replaces_a_link_at_the_target_instead_of_writing_through_it()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        var outside = Path.Combine(_dir, "outside.txt");
+        TextFile.WriteAllText(outside, "not the game's");
+        File.CreateSymbolicLink(path, outside);
+
+        TextFile.WriteAllText(path, "{}");
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal("{}", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Stale_temporary_files_of_our_own_naming_are_removed_and_nothing_else()
+    {
+        Directory.CreateDirectory(_dir);
+        var old = DateTime.UtcNow - TextFile.StaleAfter - TimeSpan.FromMinutes(1);
+        string Make(string name, DateTime when)
+        {
+            var p = Path.Combine(_dir, name);
+            File.WriteAllText(p, "x");
+            File.SetLastWriteTimeUtc(p, when);
+            return p;
+        }
+
+        var stale = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            stale.Add(Make($".data{i % 3}.json.{Guid.NewGuid():N}.tmp", old));
+        }
+
+        var fresh = Make($".data0.json.{Guid.NewGuid():N}.tmp", DateTime.UtcNow);
+        var others = new[]
+        {
+            Make("data0.json", old),
+            Make(".data0.json.tmp", old),
+            Make($"data0.json.{Guid.NewGuid():N}.tmp", old),
+            Make($".data0.json.{Guid.NewGuid().ToString("N").ToUpperInvariant()}.tmp", old),
+            Make("notes.tmp", old),
+        };
+
+        Assert.Equal(12, TextFile.RemoveStaleTemporaryFiles(_dir));
+        Assert.All(stale, p => Assert.False(File.Exists(p)));
+        Assert.True(File.Exists(fresh));
+        Assert.All(others, p => Assert.True(File.Exists(p)));
+        Assert.Equal(0, TextFile.RemoveStaleTemporaryFiles(Path.Combine(_dir, "missing")));
+    }
+
+    [Fact]
+    public void Reading_refuses_a_file_past_the_limit_also_when_its_length_is_unknown()
+    {
+        var path = Path.Combine(_dir, "big.json");
+        TextFile.WriteAllText(path, new string('a', 5000));
+        Assert.Equal(5000, TextFile.ReadAllText(path, 5000).Length);
+        Assert.Throws<FileTooLargeException>(() => TextFile.ReadAllText(path, 4999));
+        Assert.Throws<FileTooLargeException>(() => TextFile.ReadAllText("/dev/zero", 1 << 20));
+    }
 }

@@ -52,7 +52,8 @@ public sealed class UIDrawListTests : IDisposable
         "icon destroyed now", "icon component destroyed", "group rectangle destroyed", "icon moved to other bar",
         "image moved in", "back moved behind the rest", "button added", "button target set", "button disabled tint",
         "rectangle above the canvas", "canvas moved under a rectangle", "render mode", "render mode and back", "canvas off and on",
-        "nested canvas", "enemy hidden, hit, shown",
+        "nested canvas", "enemy hidden, hit, shown", "bar moved to other enemy, hit", "fill moved alone, hit",
+        "canvas added above the bar, hit",
     };
 
     private void Change(Bar b, string change)
@@ -143,6 +144,28 @@ public sealed class UIDrawListTests : IDisposable
                 b.Slider.Value = 0.1f;
                 b.Fill.Color = Color.White;
                 b.Enemy.SetActive(true);
+                break;
+            case "bar moved to other enemy, hit":
+                // The fill remembers the canvases above it: a hit after a move must reach the new ones.
+                b.Slider.Value = 0.3f;
+                Prime(b);
+                b.Slider.Transform.SetParent(b.Other.Transform, false);
+                Prime(b);
+                b.Slider.Value = 0.6f;
+                break;
+            case "fill moved alone, hit":
+                b.Slider.Value = 0.3f;
+                Prime(b);
+                b.Slider.FillRect!.Transform.SetParent(b.Other.Transform, false);
+                Prime(b);
+                b.Slider.Value = 0.6f;
+                break;
+            case "canvas added above the bar, hit":
+                b.Slider.Value = 0.3f;
+                Prime(b);
+                b.Enemy.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+                b.Canvas.GetDrawList();
+                b.Slider.Value = 0.6f;
                 break;
             default:
                 throw new ArgumentException(change);

@@ -53,6 +53,17 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_level_still_loads_after_a_week_of_real_time()
+    {
+        // A float clock at this value moves in sixteenths of a second, more than a frame: the
+        // real-time waits of the load never ended.
+        Time.RealClock = 600_000.0;
+        _loader.LoadAsyncScene("Level01");
+        _host.Run(90, 1f / 60f);
+        Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
     public void An_unknown_scene_leaves_the_current_one()
     {
         using var log = new LogCapture();

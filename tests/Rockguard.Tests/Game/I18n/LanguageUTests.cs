@@ -139,4 +139,32 @@ public sealed class LanguageUTests : IDisposable
         Assert.Throws<InvalidDataException>(() => LanguageU.LoadCodexFromString("www", sheet));
         Assert.True(logLines.SequenceEqual(_log.Lines), $"{because}: logged {string.Join(" / ", _log.Lines)}");
     }
+
+    [Fact]
+    public void A_sheet_of_many_bad_rows_logs_the_first_ones_and_counts_the_rest_in_one_line()
+    {
+        // A million bad rows once wrote two million lines and stalled a frame for seconds.
+        var sheet = new System.Text.StringBuilder("ID;Texto;Idioma\nA;One;eng\n");
+        for (int i = 0; i < 50_000; i++)
+        {
+            sheet.Append(i % 2 == 0 ? "B;short\n" : "C;Tres;klingon\n");
+        }
+
+        sheet.Append("D;Four;eng\n");
+        var codex = LanguageU.LoadCodexFromString("www", sheet.ToString());
+
+        Assert.Equal("eng: A=One, D=Four", Describe(codex));
+        Assert.InRange(_log.Lines.Count, LanguageU.LoggedBadRows, (2 * LanguageU.LoggedBadRows) + 1);
+        Assert.Equal("Parsing CSV file www: 49980 more bad lines were skipped without a message", _log.Lines[^1]);
+    }
+
+    [Fact]
+    public void Cells_reach_the_log_without_their_control_characters()
+    {
+        var codex = LanguageU.LoadCodexFromString("www", "ID;Texto;Idioma\nA;One;\u001b[31mred\u0007\u009b2J");
+
+        Assert.Empty(codex);
+        Assert.Equal("Parsing CSV file www, at line 2, invalid language ?[31mred??2J", _log.Lines[0]);
+        Assert.All(_log.Lines, l => Assert.DoesNotContain(l, char.IsControl));
+    }
 }

@@ -87,7 +87,7 @@ public sealed class SaveJSONTests : IDisposable
     }
 
     [Fact]
-    public void Starting_with_every_slot_present_reads_and_writes_nothing()
+    public void Starting_with_every_slot_present_reads_the_current_slot_and_writes_nothing()
     {
         for (int k = 0; k < 3; k++)
         {
@@ -97,8 +97,10 @@ public sealed class SaveJSONTests : IDisposable
         var before = Enumerable.Range(0, 3).Select(k => File.GetLastWriteTimeUtc(SlotFile(k))).ToArray();
         OpenMenu();
 
+        // The current slot's record is what its file holds, so the first save adds to it.
         Assert.Equal(0, SaveJSON.index);
-        Assert.Equal(0, Save.currenData.gems);
+        Assert.Same(Save.data[0], Save.currenData);
+        Assert.Equal(10, Save.currenData.gems);
         for (int k = 0; k < 3; k++)
         {
             Assert.Equal(Record(gems: 10 + k), File.ReadAllText(SlotFile(k)));

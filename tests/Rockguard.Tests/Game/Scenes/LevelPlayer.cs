@@ -13,12 +13,14 @@ internal sealed class LevelPlayer : IDisposable
     public readonly GameHost Host;
     private readonly string _dataDir;
 
-    public LevelPlayer(string scene, int difficulty, int seed = 5)
+    /// <param name="dataDir">A data folder the test has filled (removed at the end); null makes an empty one.</param>
+    /// <param name="slot">The slot picked before the level, as --slot does; null picks none.</param>
+    public LevelPlayer(string scene, int difficulty, int seed = 5, string? dataDir = null, int? slot = null)
     {
-        _dataDir = Directory.CreateTempSubdirectory("rockguard-play-").FullName;
+        _dataDir = dataDir ?? Directory.CreateTempSubdirectory("rockguard-play-").FullName;
         Host = new GameHost(new HostOptions { Seed = seed, DataPath = _dataDir });
         Debug.WriteToStandardError = false;
-        GameScenes.Start(Host, scene, difficulty);
+        GameScenes.Start(Host, scene, difficulty, slot);
         Host.Step(Frame);
         Level = LevelBuilder.Last!;
     }

@@ -21,7 +21,16 @@ public sealed class LevelSceneTests : IDisposable
         Directory.Delete(_dataDir, recursive: true);
     }
 
-    public static TheoryData<string> LevelScenes() => new() { "Level01", "Level02" };
+    public static TheoryData<string> LevelScenes()
+    {
+        var scenes = new TheoryData<string>();
+        foreach (var level in GameScenes.Levels)
+        {
+            scenes.Add(level.Scene);
+        }
+
+        return scenes;
+    }
 
     [Theory]
     [MemberData(nameof(LevelScenes))]
