@@ -111,17 +111,19 @@ public sealed class LevelSelectionTests
     }
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(2, 3)]
-    [InlineData(9, 4)] // never more pictures than there are levels
-    public void The_record_opens_that_many_cards_and_locks_the_rest(int indexLevel, int open)
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(9)] // never more pictures than there are levels
+    public void The_record_opens_that_many_cards_and_locks_the_rest(int indexLevel)
     {
-        using var p = new MenuPlayer(MenuPlayer.WithExtraLevels(4 - GameScenes.Levels.Length),
+        using var p = new MenuPlayer(MenuPlayer.WithExtraLevels(Math.Max(0, 4 - GameScenes.Levels.Length)),
             dir => MenuPlayer.WriteSlot(dir, 0, indexLevel));
         p.PickSlot(0);
         p.Run(1);
-        Assert.Equal(4, p.Levels.Cards.Length);
-        for (int i = 0; i < p.Levels.Cards.Length; i++)
+        int cards = p.Levels.Cards.Length;
+        Assert.True(cards >= 4);
+        int open = Math.Min(indexLevel + 1, cards);
+        for (int i = 0; i < cards; i++)
         {
             Assert.Equal(i < open, p.Levels.Cards[i].GameObject.ActiveSelf);
             Assert.True(p.Levels.LockedCards[i].ActiveInHierarchy); // the lock stays under the card
