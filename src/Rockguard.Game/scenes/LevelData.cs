@@ -88,6 +88,9 @@ public class ThemeData
 /// <summary>Everything a level scene is built from; read from content/levels/*.json.</summary>
 public class LevelData
 {
+    /// <summary>The tower types a new player does not have: the passive tree's unlock nodes open them.</summary>
+    public static readonly string[] TreeUnlockedTypes = { "Ice", "Lightning", "Void" };
+
     public string name = "";
 
     /// <summary>"Classic" or "Endless".</summary>
@@ -103,8 +106,11 @@ public class LevelData
     public GroundPoint village = new();
     public List<RockSite> rocks = new();
 
-    /// <summary>Tower types whose build button waits for its unlock in the passive tree.</summary>
-    public List<string> lockedTypes = new();
+    /// <summary>
+    /// Tower types whose build button waits for its unlock node in the passive tree. Unless a level
+    /// says otherwise, fire towers are every player's from the start and the other three are bought.
+    /// </summary>
+    public List<string> lockedTypes = new(TreeUnlockedTypes);
     public int decorationSeed = 7;
     public int trees = 40;
     public int stones = 20;

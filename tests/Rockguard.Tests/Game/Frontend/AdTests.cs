@@ -5,28 +5,16 @@ namespace Rockguard.Tests.Game.Frontend;
 /// <summary>The ad manager with the service's in-memory stand-in: set-up, the gem reward and the level exits.</summary>
 public sealed class AdTests
 {
-    /// <summary>The tree scene as far as ads go: its rewarded-ad button at the path the manager looks for.</summary>
-    private static List<SceneDefinition> WithGemShopTree()
+    /// <summary>Opens the tree's gem shop and returns its rewarded-ad button, found where the ad manager looks.</summary>
+    private static Button OpenGemShop(MenuPlayer p)
     {
-        var list = GameScenes.BuildList();
-        list[1] = new SceneDefinition("PassiveTree", _ =>
-        {
-            var canvas = Ui.Canvas("Canvas");
-            var parent = canvas.Transform;
-            foreach (var name in AdManager.GemsButtonPath.Split('/'))
-            {
-                parent = Ui.Group(parent, name, UiAnchor.Center, Vector2.Zero, new Vector2(200f, 80f)).Transform;
-            }
-
-            parent.GameObject.AddComponent<Image>();
-            parent.GameObject.AddComponent<Button>();
-            new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        });
-        return list;
+        SceneManager.LoadScene("PassiveTree");
+        p.Run(1);
+        p.Click(PassiveTreeBuilder.Last!.ShopButton);
+        var button = GameObject.Find("Canvas")!.Transform.Find(AdManager.GemsButtonPath)!.GameObject.GetComponent<Button>()!;
+        Assert.Same(PassiveTreeBuilder.Last.Shop.AdButton, button);
+        return button;
     }
-
-    private static Button GemsButton() =>
-        GameObject.Find("Canvas")!.Transform.Find(AdManager.GemsButtonPath)!.GameObject.GetComponent<Button>()!;
 
     [Fact]
     public void The_service_starts_once_with_the_game_id_and_hears_one_listener()
@@ -48,11 +36,10 @@ public sealed class AdTests
     [InlineData(ShowResult.Failed, 0, false)]
     public void The_gem_ad_gives_100_gems_only_when_watched_to_the_end(ShowResult result, int gained, bool logged)
     {
-        using var p = new MenuPlayer(WithGemShopTree(), dir => MenuPlayer.WriteSlot(dir, 1, indexLevel: 0, gems: 25));
+        using var p = new MenuPlayer(prepare: dir => MenuPlayer.WriteSlot(dir, 1, indexLevel: 0, gems: 25));
         p.PickSlot(1);
         p.Ads.Result = result;
-        SceneManager.LoadScene("PassiveTree");
-        p.Run(1);
+        var gemsButton = OpenGemShop(p);
 
         // A mark the save's own writing would not leave: it shows whether the file was written.
         string file = Path.Combine(p.DataDir, "data1.json");
@@ -60,7 +47,7 @@ public sealed class AdTests
         File.WriteAllText(file, marked);
         using var log = new LogCapture();
 
-        p.Click(GemsButton());
+        p.Click(gemsButton);
 
         Assert.Equal(new[] { AdManager.RewardedPlacement }, p.Ads.Shown);
         Assert.Equal(AdManager.RewardedPlacement, AdManager.instance!.adID);
@@ -73,11 +60,9 @@ public sealed class AdTests
     [Fact]
     public void No_ad_ready_means_the_button_does_nothing()
     {
-        using var p = new MenuPlayer(WithGemShopTree());
+        using var p = new MenuPlayer();
         p.Ads.Available = false;
-        SceneManager.LoadScene("PassiveTree");
-        p.Run(1);
-        p.Click(GemsButton());
+        p.Click(OpenGemShop(p));
         Assert.Empty(p.Ads.Shown);
         Assert.DoesNotContain(p.Ads.Calls, c => c.StartsWith("Show", StringComparison.Ordinal));
         Assert.Contains("IsReady", p.Ads.Calls); // asked for the default placement, not the one shown
