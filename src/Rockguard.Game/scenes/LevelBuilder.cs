@@ -253,8 +253,6 @@ public static class LevelBuilder
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatRetry.OnClick.AddListener(b.Loader.ReloadScene);
-        ui.SoundButton.OnClick.AddListener(() => ToggleSound(ui.SoundButton));
-        ShowSound(ui.SoundButton);
         ui.Accept.OnClick.AddListener(b.Manager.AcceptButton);
         ui.Cancel.OnClick.AddListener(b.Manager.CancelButton);
         for (int i = 0; i < ui.TypeButtons.Length; i++)
@@ -262,21 +260,6 @@ public static class LevelBuilder
             string type = TorretManager.TypeNames[i];
             int position = i + 1;
             ui.TypeButtons[i].OnClick.AddListener(() => b.Manager.PressTypeButton(type, position));
-        }
-    }
-
-    /// <summary>Switches all sound off or on and shows which on the button's speaker icon.</summary>
-    public static void ToggleSound(Button button)
-    {
-        AudioListener.Pause = !AudioListener.Pause;
-        ShowSound(button);
-    }
-
-    public static void ShowSound(Button button)
-    {
-        if (button.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } icon)
-        {
-            icon.Sprite = Sprite.Of(AudioListener.Pause ? SpriteShape.SpeakerOff : SpriteShape.SpeakerOn);
         }
     }
 
