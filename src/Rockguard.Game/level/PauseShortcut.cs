@@ -21,6 +21,9 @@ public class PauseShortcut : Behaviour
 
     public bool IsPaused => pauseMenu is { ActiveSelf: true };
 
+    /// <summary>The consumables' keys: Escape first puts away an armed dynamite or an open bag.</summary>
+    public ConsumableShortcuts? _ConsumableShortcuts;
+
     public override void Update()
     {
         if (_Game_Manager is null || _Game_Manager.isDone || pauseMenu is null)
@@ -49,6 +52,12 @@ public class PauseShortcut : Behaviour
             }
         }
 
+        // Last before the pause: an armed dynamite or the open bag of the running game.
+        if (!IsPaused && _ConsumableShortcuts is not null && _ConsumableShortcuts.CancelWithEscape())
+        {
+            return;
+        }
+
         Toggle();
     }
 
@@ -63,7 +72,7 @@ public class PauseShortcut : Behaviour
         {
             Resume();
         }
-        else
+        else if (_ConsumableShortcuts is null || !_ConsumableShortcuts.CancelWithEscape())
         {
             pauseMenu.SetActive(true);
         }

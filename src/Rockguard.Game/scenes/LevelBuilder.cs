@@ -31,6 +31,7 @@ public static class LevelBuilder
         public BuyUI Marker = null!;
         public RangeRing Ring = null!;
         public readonly List<RocksLevel> Rocks = new();
+        public ConsumableInterface.Built Consumables = null!;
     }
 
     /// <summary>The level built last, so a test can reach its parts after a scene load.</summary>
@@ -72,6 +73,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -186,7 +188,8 @@ public static class LevelBuilder
         b.Ranges.rocks.AddRange(b.Rocks);
     }
 
-    private static AudioSource Sound(GameObject owner, AudioClip clip)
+    /// <summary>A sound source on <paramref name="owner"/> that plays <paramref name="clip"/>.</summary>
+    internal static AudioSource Sound(GameObject owner, AudioClip clip)
     {
         var source = owner.AddComponent<AudioSource>();
         source.Clip = clip;
@@ -259,8 +262,6 @@ public static class LevelBuilder
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatRetry.OnClick.AddListener(b.Loader.ReloadScene);
-        ui.SoundButton.OnClick.AddListener(() => ToggleSound(ui.SoundButton));
-        ShowSound(ui.SoundButton);
         ui.HelpButton.OnClick.AddListener(() => ui.Help.SetActive(!ui.Help.ActiveSelf));
         ui.HelpClose.OnClick.AddListener(() => ui.Help.SetActive(false));
         BindKeys(b);
@@ -308,21 +309,6 @@ public static class LevelBuilder
 
         screen.SetActive(false);
         return true;
-    }
-
-    /// <summary>Switches all sound off or on and shows which on the button's speaker icon.</summary>
-    public static void ToggleSound(Button button)
-    {
-        AudioListener.Pause = !AudioListener.Pause;
-        ShowSound(button);
-    }
-
-    public static void ShowSound(Button button)
-    {
-        if (button.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } icon)
-        {
-            icon.Sprite = Sprite.Of(AudioListener.Pause ? SpriteShape.SpeakerOff : SpriteShape.SpeakerOn);
-        }
     }
 
     private static void BuildBroken(string sceneName)
