@@ -3,12 +3,8 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Enemies;
 
 /// <summary>The shipped enemy kinds and the templates built from them.</summary>
-public sealed class EnemyContentTests : IDisposable
+public sealed class EnemyContentTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-enemy-content") });
-
-    public void Dispose() => _host.Dispose();
-
     public static TheoryData<string> ShippedIds()
     {
         var data = new TheoryData<string>();
