@@ -202,7 +202,7 @@ public sealed class LifecycleTests : HostTest
         ticker.StartCoroutine(ticker.Tick());
         var doomed = new GameObject("doomed");
         GameObject.Destroy(doomed, 0.2f);
-        _host.BeforeStage = s =>
+        Host.BeforeStage = s =>
         {
             if (s == stage)
             {
@@ -210,7 +210,7 @@ public sealed class LifecycleTests : HostTest
             }
         };
 
-        _host.Run(30, 1f / 60f);
+        Host.Run(30, 1f / 60f);
 
         Assert.Equal((30, 30), (ticker.Updates, ticker.LateUpdates));
         Assert.Equal(stage == EngineStage.Routines ? 0 : 30, ticker.Resumes);

@@ -5,17 +5,6 @@ namespace Rockguard.Tests.Game.Enemies;
 /// <summary>The shipped enemy kinds and the templates built from them.</summary>
 public sealed class EnemyContentTests : HostTest
 {
-    public static TheoryData<string> ShippedIds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var kind in EnemyContent.Load())
-        {
-            data.Add(kind.id);
-        }
-
-        return data;
-    }
-
     [Fact]
     public void The_shipped_file_has_two_normal_kinds_and_a_boss_clearly_bigger_than_any_normal_one()
     {
@@ -32,7 +21,7 @@ public sealed class EnemyContentTests : HostTest
     }
 
     [Theory]
-    [MemberData(nameof(ShippedIds))]
+    [MemberData(nameof(ShippedContent.EnemyKinds), MemberType = typeof(ShippedContent))]
     public void Every_template_is_a_complete_enemy(string id)
     {
         var go = EnemyTemplates.Get(id)!.Instantiate();

@@ -11,17 +11,6 @@ public sealed class LevelWaveTests : HostTest
     {
     }
 
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in GameScenes.Levels)
-        {
-            data.Add(level.Scene);
-        }
-
-        return data;
-    }
-
     private List<Enemy> Walking()
     {
         var list = new List<Enemy>();
@@ -37,7 +26,7 @@ public sealed class LevelWaveTests : HostTest
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void Every_spawn_table_names_a_shipped_enemy_kind(string scene)
     {
         var file = GameScenes.Levels.First(l => l.Scene == scene).File;
@@ -49,7 +38,7 @@ public sealed class LevelWaveTests : HostTest
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void A_level_fills_its_pools_and_its_start_button_sends_enemies_to_the_village(string scene)
     {
         GameScenes.Start(Host, scene, difficulty: 0);

@@ -8,19 +8,8 @@ public sealed class LevelSceneTests : HostTest
     {
     }
 
-    public static TheoryData<string> LevelScenes()
-    {
-        var scenes = new TheoryData<string>();
-        foreach (var level in GameScenes.Levels)
-        {
-            scenes.Add(level.Scene);
-        }
-
-        return scenes;
-    }
-
     [Theory]
-    [MemberData(nameof(LevelScenes))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void A_level_started_directly_has_the_named_objects_and_the_menus_services(string scene)
     {
         GameScenes.Start(Host, scene, difficulty: 0);
@@ -42,7 +31,7 @@ public sealed class LevelSceneTests : HostTest
     }
 
     [Theory]
-    [MemberData(nameof(LevelScenes))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void Every_spawn_point_has_a_walkable_way_to_the_village(string scene)
     {
         GameScenes.Start(Host, scene, difficulty: 0);
