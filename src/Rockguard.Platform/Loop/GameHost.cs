@@ -159,6 +159,7 @@ public sealed class GameHost : IDisposable
                     Time.InFixedStep = true;
                     try
                     {
+                        Navigation.FixedStep();
                         CallAll(Lifecycle.FixedUpdateList, HookMask.FixedUpdate);
                         Physics.Step(fixedDt);
                     }
