@@ -8,7 +8,7 @@ using Rockguard.Game;
 namespace Rockguard.Bench;
 
 /// <summary>
-/// The real endless level under load. Level02 is started through the menu as the game does, its
+/// The real endless level under load. The campaign's endless level is started through the menu as the game does, its
 /// instructions closed and speed 3 chosen with their buttons; thirty more build sites are laid
 /// beside the road, forty towers of all four types and levels 1 to 3 are bought through the build
 /// dialog, and the endless run is made to send enemies from many points at the two portals, strong
@@ -25,10 +25,43 @@ public static class LevelSceneBench
     private const int Width = 1280;
     private const int Height = 720;
 
-    // The crowd on the road is spawn rate times walk time: about 33 s of game time on average from
-    // a spawn point to the village (the slowest kind takes about 70 s), one enemy a second from each point.
-    private const float WalkSeconds = 33f;
-    private const float SlowestWalkSeconds = 75f;
+    /// <summary>
+    /// Seconds of game time a walker of the level's mix takes on average from the portal to the
+    /// village, and the slowest kind's: the crowd on the road is spawn rate times the first (one enemy
+    /// a second from each point), and after the second the first to have left have all arrived.
+    /// </summary>
+    private static (float Mean, float Slowest) WalkSeconds(LevelBuilder.Built level)
+    {
+        float road = level.World.Ground.GetComponent<NavMeshSurface>()!.Mesh!.PathDistance(
+            level.World.SpawnPoints[0].Transform.Position, level.World.Village.Transform.Position);
+        float mean = 0f;
+        float slowest = float.MaxValue;
+        foreach (var entry in level.Data.bothTable)
+        {
+            var kind = EnemyContent.Load().Find(k => k.id == entry.name);
+            if (kind is not null)
+            {
+                mean += (entry.maxRange - entry.minRange) / 101f * road / kind.velocity;
+                slowest = MathF.Min(slowest, kind.velocity);
+            }
+        }
+
+        return (mean, road / slowest);
+    }
+
+    /// <summary>The endless level of the campaign, the one that runs without end.</summary>
+    public static string EndlessScene()
+    {
+        foreach (var level in GameScenes.Levels)
+        {
+            if (LevelData.Load(level.File) is { IsEndless: true })
+            {
+                return level.Scene;
+            }
+        }
+
+        return GameScenes.Levels[^1].Scene;
+    }
 
     private static readonly string[] TypeOrder = { "Fire", "Ice", "Lightning", "Void" };
 
@@ -76,7 +109,7 @@ public static class LevelSceneBench
 
             var level = setup.Level;
             host.Run(settle, Dt);
-            Console.WriteLine("level: Level02 (endless) at speed 3, headless, dt 1/60 s, Release");
+            Console.WriteLine($"level: {level.Data.name} (endless) at speed 3, headless, dt 1/60 s, Release");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), build sites {level.Rocks.Count}, spawn points {setup.SpawnPoints}, " +
                 $"enemy strength x{level.Spawner.lastdifficulty}, objects {host.ObjectCount}");
             Console.WriteLine($"  physics: {host.Physics.ColliderCount} colliders, {host.Physics.ContactCount} touching pairs, {3f * Dt / Time.FixedDeltaTime:0.0} steps of {Time.FixedDeltaTime:0.00} s per frame at speed 3");
@@ -130,16 +163,34 @@ public static class LevelSceneBench
         public float FillSeconds;
     }
 
-    /// <summary>Starts Level02 and brings it to a standing crowd of about <paramref name="crowd"/> enemies walking.</summary>
+    /// <summary>Starts the endless level and brings it to a standing crowd of about <paramref name="crowd"/> enemies walking.</summary>
     private static Prepared? Setup(GameHost host, int crowd)
     {
-        GameScenes.Start(host, "Level02");
-        var level = LevelBuilder.Last;
-        if (level is null || SceneManager.GetActiveScene().Name != "Level02")
+        // The mix needs every tower type: the slot owns the tree's three unlock nodes, as a player would.
+        string scene = EndlessScene();
+        GameScenes.Start(host);
+        foreach (var branch in PassiveTreeContent.Load())
         {
-            Console.Error.WriteLine("level: Level02 did not load");
+            foreach (var node in branch.nodes)
+            {
+                if (TorretManager.UnlockIdIndex(node.ID) >= 0)
+                {
+                    var record = node.ToRecord();
+                    record.unlocked = true;
+                    SaveJSON.instance!.currenData.upgradesUnlock.Add(record);
+                }
+            }
+        }
+
+        SceneManager.LoadScene(scene);
+        var level = LevelBuilder.Last;
+        if (level is null || SceneManager.GetActiveScene().Name != scene)
+        {
+            Console.Error.WriteLine($"level: {scene} did not load");
             return null;
         }
+
+        var walk = WalkSeconds(level);
 
         host.Step(Dt);
         level.Ui.GotIt.OnClick.Invoke();
@@ -166,7 +217,7 @@ public static class LevelSceneBench
         mode.timeMultiplier = 1;
         level.Spawner.lastdifficulty = 100_000;
         level.Manager._HeartDisplayer!.currentLife = int.MaxValue / 2;
-        prepared.SpawnPoints = (int)MathF.Ceiling(crowd * 1.05f / WalkSeconds);
+        prepared.SpawnPoints = (int)MathF.Ceiling(crowd * 1.05f / walk.Mean);
         mode.cantSpawns = SpawnPoints(level, prepared.SpawnPoints);
         level.Ui.StartButton.OnClick.Invoke();
 
@@ -180,7 +231,7 @@ public static class LevelSceneBench
             fill++;
         }
 
-        while (Time.GameTime - startTime < SlowestWalkSeconds && fill < 8_000)
+        while (Time.GameTime - startTime < walk.Slowest && fill < 12_000)
         {
             host.Step(Dt);
             fill++;
@@ -410,7 +461,7 @@ public static class LevelSceneBench
 
             host.FrameEnded += Draw;
             var renderer = Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "default GL driver";
-            Console.WriteLine($"level --window: Level02 at speed 3, {Width}x{Height}, {renderer}; {Rlgl.GetVersion()}; instancing {(drawer.InstancingWorks ? "on" : "off")}");
+            Console.WriteLine($"level --window: {EndlessScene()} at speed 3, {Width}x{Height}, {renderer}; {Rlgl.GetVersion()}; instancing {(drawer.InstancingWorks ? "on" : "off")}");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), spawn points {setup.SpawnPoints}");
             Console.WriteLine();
             Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"raster ms",9} {"draws",7} {"triangles",10} {"target",14}");

@@ -100,7 +100,7 @@ internal sealed class DesktopShell : IDisposable
         _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
         _drawer.Scene.UseImpostors = !_options.FullDetail;
         _host.FrameEnded += DrawFrame;
-        StartScenes(scenes);
+        Guarded(() => StartScenes(scenes), "Start");
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds - HeadlessStep;
@@ -142,7 +142,7 @@ internal sealed class DesktopShell : IDisposable
         PrepareDataFolder();
         _services = DesktopServices.Install(_host.DataPath, window: false);
         _host.FrameEnded += TickServices;
-        StartScenes(scenes);
+        Guarded(() => StartScenes(scenes), "Start");
         Console.CancelKeyPress += OnCancel;
         try
         {
@@ -226,7 +226,8 @@ internal sealed class DesktopShell : IDisposable
         if (SceneCatalog.IsGameList(scenes) && (_options.Scene is null || Rockguard.Game.GameScenes.Contains(_options.Scene)))
         {
             // The game starts through its menu so the persistent services exist whatever scene is asked for.
-            Rockguard.Game.GameScenes.Start(_host!, _options.Scene, _options.Difficulty, _options.Slot, _options.Demo);
+            Rockguard.Game.DebugKeys.Enabled = _options.Debug;
+            Rockguard.Game.GameScenes.Start(_host!, _options.Scene, _options.Difficulty, _options.Slot, _options.Demo, splash: _options.Scene is null);
             return;
         }
 

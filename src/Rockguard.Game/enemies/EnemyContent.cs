@@ -108,6 +108,11 @@ public static class EnemyContent
             return $"unknown bodyShape {kind.bodyShape}";
         }
 
+        if (kind.feature is not ("" or "Wings" or "Shell" or "Crown"))
+        {
+            return $"unknown feature {kind.feature}";
+        }
+
         if (!TryColor(kind.bodyColor, out _) || !TryColor(kind.headColor, out _) || !TryColor(kind.detailColor, out _))
         {
             return "colours must be written #RRGGBB";

@@ -26,4 +26,11 @@ public sealed class EnemyKind
 
     /// <summary>Bosses wear horns so they read as bosses at a glance.</summary>
     public bool horns;
+
+    /// <summary>"Wings", "Shell", "Crown" or "" (none): one more part that sets the kind's silhouette apart.</summary>
+    public string feature = "";
+
+    /// <summary>Translation IDs of the kind's name and its one-line description, for lists of the enemies.</summary>
+    public string nameId = "";
+    public string descriptionId = "";
 }

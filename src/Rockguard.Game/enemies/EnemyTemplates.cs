@@ -197,6 +197,37 @@ public static class EnemyTemplates
                 horn.Transform.LocalScale = new Vector3(0.14f, 0.35f, 0.14f) * s;
                 NoShadow(horn);
             }
+
+            if (kind.feature == "Wings")
+            {
+                // Thin swept-back wings: a quick kind reads as quick from above.
+                var wing = Primitives.Create(PrimitiveType.Cube, side < 0 ? "WingLeft" : "WingRight", detailColor, model);
+                wing.Transform.LocalPosition = new Vector3(0.55f * side, 1.15f, -0.25f) * s;
+                wing.Transform.LocalRotation = Rotation.Euler(0f, 25f * side, 30f * side);
+                wing.Transform.LocalScale = new Vector3(0.7f, 0.06f, 0.45f) * s;
+                NoShadow(wing);
+            }
+        }
+
+        if (kind.feature == "Shell")
+        {
+            // A plated shell over the back: the armoured kind's hump.
+            var shell = Primitives.Create(PrimitiveType.Sphere, "Shell", detailColor, model);
+            shell.Transform.LocalPosition = new Vector3(0f, 1.0f, -0.12f) * s;
+            shell.Transform.LocalScale = new Vector3(1.05f, 0.75f, 0.95f) * s;
+            NoShadow(shell);
+        }
+        else if (kind.feature == "Crown")
+        {
+            // A ring of spikes round the head marks the bosses that lead the others.
+            var band = Primitives.Create(PrimitiveType.Cylinder, "Crown", detailColor, model);
+            band.Transform.LocalPosition = new Vector3(0f, 1.82f, 0.02f) * s;
+            band.Transform.LocalScale = new Vector3(0.5f, 0.12f, 0.5f) * s;
+            NoShadow(band);
+            var spike = Primitives.Create(PrimitiveType.Cone, "CrownSpike", detailColor, model);
+            spike.Transform.LocalPosition = new Vector3(0f, 2.0f, 0.12f) * s;
+            spike.Transform.LocalScale = new Vector3(0.14f, 0.3f, 0.14f) * s;
+            NoShadow(spike);
         }
     }
 

@@ -18,18 +18,73 @@ public class DemoPilot : Behaviour
     private LevelBuilder.Built? _level;
     private float _nextBuy;
 
-    public static readonly (int Rock, string Type)[] DefaultPlan =
-    {
-        (6, "Fire"), (2, "Fire"), (5, "Fire"), (7, "Ice"), (8, "Fire"), (1, "Fire"), (4, "Void"), (9, "Fire"), (0, "Lightning"), (3, "Fire"),
-    };
+    /// <summary>The mix the reference plan cycles through, best site first.</summary>
+    public static readonly string[] MixedTypes = { "Fire", "Fire", "Ice", "Void", "Fire", "Lightning" };
+
+    /// <summary>How far a site is judged to reach: a level-1 fire tower's range.</summary>
+    public const float PlanRange = 6f;
 
     public override void Start()
     {
         _level = LevelBuilder.Last;
-        if (plan.Length == 0)
+        if (plan.Length == 0 && _level is not null)
         {
-            plan = DefaultPlan;
+            plan = PlanFor(_level.Data, MixedTypes);
         }
+    }
+
+    /// <summary>
+    /// Every build site of a level, those that see the most road first, each with the next type of
+    /// <paramref name="types"/> in turn. Works on any level file, so the demo and the balance runs
+    /// play every map the same way.
+    /// </summary>
+    public static (int Rock, string Type)[] PlanFor(LevelData data, IReadOnlyList<string> types)
+    {
+        int n = data.rocks.Count;
+        var order = new int[n];
+        var seen = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            seen[i] = RoadWithin(data, new Vector2(data.rocks[i].x, data.rocks[i].z), PlanRange);
+        }
+
+        // A stable sort: equal sites keep their order in the file.
+        Array.Sort(order, (a, b) => seen[a] != seen[b] ? seen[b].CompareTo(seen[a]) : a.CompareTo(b));
+        var result = new (int, string)[n];
+        for (int i = 0; i < n; i++)
+        {
+            result[i] = (order[i], types[i % types.Count]);
+        }
+
+        return result;
+    }
+
+    /// <summary>The length of road centre line within <paramref name="range"/> of a point.</summary>
+    public static float RoadWithin(LevelData data, Vector2 point, float range)
+    {
+        const float step = 0.25f;
+        float total = 0f;
+        foreach (var road in data.roads)
+        {
+            for (int i = 0; i + 1 < road.points.Count; i++)
+            {
+                var a = new Vector2(road.points[i].x, road.points[i].z);
+                var b = new Vector2(road.points[i + 1].x, road.points[i + 1].z);
+                float length = Vector2.Distance(a, b);
+                int pieces = Math.Max(1, (int)(length / step));
+                for (int k = 0; k < pieces; k++)
+                {
+                    var q = Vector2.Lerp(a, b, (k + 0.5f) / pieces);
+                    if (Vector2.Distance(point, q) < range)
+                    {
+                        total += length / pieces;
+                    }
+                }
+            }
+        }
+
+        return total;
     }
 
     public override void Update()
@@ -104,7 +159,7 @@ public class DemoPilot : Behaviour
         EventManager.TriggerEvents(EventManager.EventsType.Event_BuySmallRock, "SmallRock", site.GameObject);
         if (site.torretLevel == 0)
         {
-            level.Ui.TypeButtons[TorretManager.TypeIndex(type)].OnClick.Invoke();
+            level.Ui.TypeButtons[TorretManager.TypeIndex(Available(level, type))].OnClick.Invoke();
         }
 
         level.Ui.Accept.OnClick.Invoke();
@@ -114,5 +169,24 @@ public class DemoPilot : Behaviour
         }
 
         return manager.totalCoins < before;
+    }
+
+    /// <summary>The planned type when the player owns it, else the first type the level lets them build.</summary>
+    internal static string Available(LevelBuilder.Built level, string type)
+    {
+        if (level.Torrets.IsAvailable(type))
+        {
+            return type;
+        }
+
+        foreach (var name in TorretManager.TypeNames)
+        {
+            if (level.Torrets.IsAvailable(name))
+            {
+                return name;
+            }
+        }
+
+        return type;
     }
 }

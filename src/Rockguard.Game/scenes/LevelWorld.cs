@@ -21,7 +21,7 @@ public static class LevelWorld
     public static Built Build(LevelData data)
     {
         var built = new Built();
-        BuildLight();
+        BuildLight(data.theme);
         built.Ground = BuildGround(data);
         BuildRoads(data);
         built.Village = BuildVillage(data);
@@ -36,38 +36,111 @@ public static class LevelWorld
         }
 
         BuildScenery(data);
-        built.CameraObject = BuildCamera(data.camera);
+        built.CameraObject = BuildCamera(data.camera, data.theme);
         return built;
     }
 
-    private static void BuildLight()
+    private static void BuildLight(ThemeData theme)
     {
         var go = new GameObject("Directional Light");
         go.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
         var light = go.AddComponent<Light>();
-        light.Color = Color.FromRgb(0xFFF1D8);
+        light.Color = GamePalette.Parse(theme.light, Color.FromRgb(0xFFF1D8));
         light.Intensity = 1.05f;
         light.AmbientColor = new Color(0.42f, 0.45f, 0.52f);
-        light.FogColor = GamePalette.Sky;
-        light.FogDensity = 0.006f;
+        light.FogColor = GamePalette.Parse(theme.sky, GamePalette.Sky);
+        light.FogDensity = Math.Clamp(theme.fogDensity, 0f, 0.05f);
     }
 
+    /// <summary>Height of the walkable-ground overlay: just over the roads, so it shows on them.</summary>
+    public const float OverlayHeight = 0.06f;
+
+    /// <summary>Texels per world unit of the walkable-ground overlay.</summary>
+    private const int OverlayTexels = 2;
+
+    /// <summary>
+    /// The field and "NavMesh": the object the picking ray meets on the ground (its collider's top at
+    /// height 0) and the walkable ground for navigation. Its renderer is not the field but an overlay
+    /// of the walkable ground, hidden until something asks the player to aim at it (a dynamite).
+    /// </summary>
     private static GameObject BuildGround(LevelData data)
     {
-        var ground = Primitives.Create(PrimitiveType.Cube, "NavMesh", GamePalette.Parse(data.groundColor, Color.FromRgb(0x6E9F4A)));
-        ground.Layer = Layers.NameToLayer("NavMesh");
-        ground.Transform.Position = new Vector3(0f, -0.25f, 0f);
-        ground.Transform.LocalScale = new Vector3(data.groundWidth, 0.5f, data.groundDepth);
-        ground.AddComponent<BoxCollider>();
+        var field = Primitives.Create(PrimitiveType.Cube, "Field", GamePalette.Parse(data.groundColor, Color.FromRgb(0x6E9F4A)));
+        field.Transform.Position = new Vector3(0f, -0.25f, 0f);
+        field.Transform.LocalScale = new Vector3(data.groundWidth, 0.5f, data.groundDepth);
 
         // A skirt of darker earth under the field so its edge reads as ground, not as a floating tile.
-        var skirt = Primitives.Create(PrimitiveType.Cube, "Earth", Color.FromRgb(0x5B4632));
+        var skirt = Primitives.Create(PrimitiveType.Cube, "Earth", GamePalette.Parse(data.theme.earth, Color.FromRgb(0x5B4632)));
         skirt.Transform.Position = new Vector3(0f, -1.3f, 0f);
         skirt.Transform.LocalScale = new Vector3(data.groundWidth + 0.4f, 1.6f, data.groundDepth + 0.4f);
 
-        ground.AddComponent<NavMeshSurface>().Mesh = NavMesh.Build(RoadAreas(data), NavCellSize);
+        var mesh = NavMesh.Build(RoadAreas(data), NavCellSize);
+
+        // A plane primitive is 10 units square: scaled to the field, one unit of its own is a tenth.
+        var ground = new GameObject("NavMesh") { Layer = Layers.NameToLayer("NavMesh") };
+        ground.Transform.Position = new Vector3(0f, OverlayHeight, 0f);
+        ground.Transform.LocalScale = new Vector3(data.groundWidth / 10f, 1f, data.groundDepth / 10f);
+        var collider = ground.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(10f, 0.5f, 10f);
+        collider.Center = new Vector3(0f, -0.25f - OverlayHeight, 0f);
+        var overlay = ground.AddComponent<MeshRenderer>();
+        overlay.Shape = PrimitiveType.Plane;
+        overlay.CastShadows = false;
+        overlay.Material = new Material("WalkableGround", Color.White)
+        {
+            Unlit = true,
+            Transparent = true,
+            MainTexture = WalkableTexture(mesh, data.groundWidth, data.groundDepth),
+        };
+        overlay.Enabled = false;
+
+        ground.AddComponent<NavMeshSurface>().Mesh = mesh;
         return ground;
     }
+
+    /// <summary>
+    /// The walkable ground as a picture over the field: the road in a warm, striped glow with a
+    /// bright rim, the rest clear. Row 0 is the field's far edge at -z, as the plane maps it.
+    /// </summary>
+    internal static Texture2D WalkableTexture(NavMesh mesh, float width, float depth)
+    {
+        int w = Math.Clamp((int)MathF.Ceiling(width * OverlayTexels), 2, 1024);
+        int h = Math.Clamp((int)MathF.Ceiling(depth * OverlayTexels), 2, 1024);
+        var walkable = new bool[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector3(((x + 0.5f) / w * width) - (width * 0.5f), 0f, ((y + 0.5f) / h * depth) - (depth * 0.5f));
+                walkable[(y * w) + x] = mesh.IsWalkable(p);
+            }
+        }
+
+        var glow = new Color(1f, 0.36f, 0.12f, 0.5f);
+        var stripe = new Color(1f, 0.5f, 0.1f, 0.72f);
+        var rim = new Color(1f, 0.95f, 0.6f, 1f);
+        var pixels = new Color[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (!walkable[(y * w) + x])
+                {
+                    pixels[(y * w) + x] = Color.Clear;
+                    continue;
+                }
+
+                bool edge = !Walkable(walkable, w, h, x - 1, y) || !Walkable(walkable, w, h, x + 1, y) || !Walkable(walkable, w, h, x, y - 1) ||
+                            !Walkable(walkable, w, h, x, y + 1) || !Walkable(walkable, w, h, x - 2, y) || !Walkable(walkable, w, h, x + 2, y) ||
+                            !Walkable(walkable, w, h, x, y - 2) || !Walkable(walkable, w, h, x, y + 2);
+                pixels[(y * w) + x] = edge ? rim : ((x + y) / 3) % 2 == 0 ? stripe : glow;
+            }
+        }
+
+        return new Texture2D("WalkableGround", w, h, pixels);
+    }
+
+    private static bool Walkable(bool[] walkable, int w, int h, int x, int y) => x >= 0 && y >= 0 && x < w && y < h && walkable[(y * w) + x];
 
     /// <summary>The walkable polygons: one quad per road segment and a round joint at every bend.</summary>
     public static List<IReadOnlyList<Vector2>> RoadAreas(LevelData data)
@@ -122,6 +195,7 @@ public static class LevelWorld
     {
         var root = new GameObject("Road");
         var roadColor = GamePalette.Parse(data.roadColor, Color.FromRgb(0xC8A46A));
+        var edgeColor = GamePalette.Parse(data.theme.roadEdge, GamePalette.RoadEdge);
         int n = 0;
         foreach (var road in data.roads)
         {
@@ -137,7 +211,7 @@ public static class LevelWorld
                 }
 
                 var yaw = Rotation.LookRotation(d);
-                var edge = Primitives.Create(PrimitiveType.Cube, "RoadEdge" + n, GamePalette.RoadEdge, root.Transform);
+                var edge = Primitives.Create(PrimitiveType.Cube, "RoadEdge" + n, edgeColor, root.Transform);
                 edge.Transform.Position = ((a + b) * 0.5f) + new Vector3(0f, 0.01f, 0f);
                 edge.Transform.Rotation = yaw;
                 edge.Transform.LocalScale = new Vector3(data.roadWidth + 0.6f, 0.02f, len);
@@ -154,7 +228,7 @@ public static class LevelWorld
                 var joint = Primitives.Create(PrimitiveType.Cylinder, "RoadJoint", roadColor, root.Transform);
                 joint.Transform.Position = p.ToVector(0.03f);
                 joint.Transform.LocalScale = new Vector3(data.roadWidth, 0.02f, data.roadWidth);
-                var jointEdge = Primitives.Create(PrimitiveType.Cylinder, "RoadJointEdge", GamePalette.RoadEdge, root.Transform);
+                var jointEdge = Primitives.Create(PrimitiveType.Cylinder, "RoadJointEdge", edgeColor, root.Transform);
                 jointEdge.Transform.Position = p.ToVector(0.01f);
                 jointEdge.Transform.LocalScale = new Vector3(data.roadWidth + 0.6f, 0.02f, data.roadWidth + 0.6f);
             }
@@ -322,9 +396,27 @@ public static class LevelWorld
         return rock;
     }
 
+    /// <summary>The scenery's colours, read once from the level's theme.</summary>
+    private readonly struct Palette
+    {
+        public readonly Color Trunk;
+        public readonly Color Leaves;
+        public readonly Color LeavesLight;
+        public readonly Color Stone;
+
+        public Palette(ThemeData theme)
+        {
+            Trunk = GamePalette.Parse(theme.trunk, GamePalette.Trunk);
+            Leaves = GamePalette.Parse(theme.leaves, GamePalette.Leaves);
+            LeavesLight = GamePalette.Parse(theme.leavesLight, GamePalette.LeavesLight);
+            Stone = GamePalette.Parse(theme.stone, GamePalette.Stone);
+        }
+    }
+
     private static void BuildScenery(LevelData data)
     {
         var root = new GameObject("Scenery");
+        var palette = new Palette(data.theme);
         var rng = new System.Random(data.decorationSeed);
         float hw = (data.groundWidth * 0.5f) - 1.5f;
         float hd = (data.groundDepth * 0.5f) - 1.5f;
@@ -337,9 +429,14 @@ public static class LevelWorld
                 continue;
             }
 
-            BuildTree(root.Transform, p, 0.8f + ((float)rng.NextDouble() * 0.7f), placed++);
+            float size = 0.8f + ((float)rng.NextDouble() * 0.7f);
+            var plant = new GameObject("Tree" + placed, root.Transform);
+            plant.Transform.Position = p;
+            plant.Transform.Rotation = Rotation.Euler(0f, (float)rng.NextDouble() * 360f, 0f);
+            BuildPlant(data.theme.props, plant.Transform, size, placed++, palette);
         }
 
+        Material? glow = data.theme.glowingStones ? new Material("GlowingStone", palette.Stone) { Unlit = true } : null;
         placed = 0;
         for (int tries = 0; placed < data.stones && tries < data.stones * 30; tries++)
         {
@@ -349,37 +446,94 @@ public static class LevelWorld
                 continue;
             }
 
-            var stone = Primitives.Create(PrimitiveType.Sphere, "Stone" + placed++, GamePalette.Stone, root.Transform);
+            var stone = Primitives.Create(PrimitiveType.Sphere, "Stone" + placed++, palette.Stone, root.Transform);
             float s = 0.5f + ((float)rng.NextDouble() * 0.9f);
             stone.Transform.Position = p + new Vector3(0f, s * 0.2f, 0f);
             stone.Transform.LocalScale = new Vector3(s, s * 0.6f, s * 0.8f);
             stone.Transform.Rotation = Rotation.Euler(0f, (float)rng.NextDouble() * 360f, 0f);
+            if (glow is not null)
+            {
+                stone.GetComponent<MeshRenderer>()!.Material = glow;
+            }
         }
     }
 
-    private static void BuildTree(Transform parent, Vector3 p, float size, int index)
+    private static GameObject Part(PrimitiveType shape, string name, Color color, Transform parent, Vector3 position, Vector3 scale)
     {
-        var tree = new GameObject("Tree" + index, parent);
-        tree.Transform.Position = p;
-        var trunk = Primitives.Create(PrimitiveType.Cylinder, "Trunk", GamePalette.Trunk, tree.Transform);
-        trunk.Transform.LocalPosition = new Vector3(0f, 0.6f * size, 0f);
-        trunk.Transform.LocalScale = new Vector3(0.35f * size, 1.2f * size, 0.35f * size);
-        var low = Primitives.Create(PrimitiveType.Cone, "Leaves", index % 3 == 0 ? GamePalette.LeavesLight : GamePalette.Leaves, tree.Transform);
-        low.Transform.LocalPosition = new Vector3(0f, 1.8f * size, 0f);
-        low.Transform.LocalScale = new Vector3(2.0f * size, 1.8f * size, 2.0f * size);
-        var high = Primitives.Create(PrimitiveType.Cone, "LeavesTop", GamePalette.LeavesLight, tree.Transform);
-        high.Transform.LocalPosition = new Vector3(0f, 2.8f * size, 0f);
-        high.Transform.LocalScale = new Vector3(1.4f * size, 1.4f * size, 1.4f * size);
+        var part = Primitives.Create(shape, name, color, parent);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = scale;
+        return part;
     }
 
-    private static GameObject BuildCamera(CameraData c)
+    /// <summary>One plant of the theme's kind, standing on its parent's origin.</summary>
+    private static void BuildPlant(string props, Transform t, float size, int index, Palette c)
+    {
+        float s = size;
+        var leaves = index % 3 == 0 ? c.LeavesLight : c.Leaves;
+        switch (props)
+        {
+            case "Round":
+                // A broad-leaved tree: a trunk under one or two round crowns.
+                Part(PrimitiveType.Cylinder, "Trunk", c.Trunk, t, new Vector3(0f, 0.8f * s, 0f), new Vector3(0.35f, 1.6f, 0.35f) * s);
+                Part(PrimitiveType.Sphere, "Crown", leaves, t, new Vector3(0f, 2.1f * s, 0f), new Vector3(2.2f, 1.8f, 2.2f) * s);
+                if (index % 2 == 0)
+                {
+                    Part(PrimitiveType.Sphere, "CrownSide", index % 4 == 0 ? c.Leaves : c.LeavesLight, t, new Vector3(0.7f * s, 1.7f * s, 0.3f * s),
+                        new Vector3(1.3f, 1.1f, 1.3f) * s);
+                }
+
+                break;
+            case "Cactus":
+                // A column with one or two raised arms.
+                Part(PrimitiveType.Capsule, "Stem", leaves, t, new Vector3(0f, 1.2f * s, 0f), new Vector3(0.6f, 1.2f, 0.6f) * s);
+                Part(PrimitiveType.Capsule, "ArmLeft", c.Leaves, t, new Vector3(-0.55f * s, 1.3f * s, 0f), new Vector3(0.35f, 0.5f, 0.35f) * s);
+                if (index % 2 == 0)
+                {
+                    Part(PrimitiveType.Capsule, "ArmRight", c.Leaves, t, new Vector3(0.55f * s, 1.6f * s, 0f), new Vector3(0.35f, 0.45f, 0.35f) * s);
+                }
+
+                break;
+            case "SnowPine":
+                // A fir whose upper tiers carry snow.
+                Part(PrimitiveType.Cylinder, "Trunk", c.Trunk, t, new Vector3(0f, 0.6f * s, 0f), new Vector3(0.35f, 1.2f, 0.35f) * s);
+                Part(PrimitiveType.Cone, "Leaves", c.Leaves, t, new Vector3(0f, 1.8f * s, 0f), new Vector3(2.0f, 1.8f, 2.0f) * s);
+                Part(PrimitiveType.Cone, "Snow", c.LeavesLight, t, new Vector3(0f, 2.8f * s, 0f), new Vector3(1.4f, 1.4f, 1.4f) * s);
+                break;
+            case "Dead":
+                // A charred trunk with two bare branches.
+                Part(PrimitiveType.Cylinder, "Trunk", c.Trunk, t, new Vector3(0f, 1.1f * s, 0f), new Vector3(0.3f, 2.2f, 0.3f) * s);
+                var branch = Part(PrimitiveType.Cylinder, "Branch", c.Trunk, t, new Vector3(0.35f * s, 1.7f * s, 0f), new Vector3(0.14f, 0.9f, 0.14f) * s);
+                branch.Transform.LocalRotation = Rotation.Euler(0f, 0f, -40f);
+                var other = Part(PrimitiveType.Cylinder, "Branch2", c.Trunk, t, new Vector3(-0.3f * s, 2.1f * s, 0f), new Vector3(0.12f, 0.7f, 0.12f) * s);
+                other.Transform.LocalRotation = Rotation.Euler(0f, 0f, 35f);
+                break;
+            case "Bush":
+                // A low shrub of two or three clumps.
+                Part(PrimitiveType.Sphere, "Clump", leaves, t, new Vector3(0f, 0.45f * s, 0f), new Vector3(1.6f, 0.9f, 1.4f) * s);
+                Part(PrimitiveType.Sphere, "Clump2", c.LeavesLight, t, new Vector3(0.7f * s, 0.35f * s, 0.4f * s), new Vector3(1.0f, 0.7f, 1.0f) * s);
+                if (index % 2 == 0)
+                {
+                    Part(PrimitiveType.Sphere, "Clump3", c.Leaves, t, new Vector3(-0.6f * s, 0.3f * s, -0.3f * s), new Vector3(0.9f, 0.6f, 0.9f) * s);
+                }
+
+                break;
+            default:
+                Part(PrimitiveType.Cylinder, "Trunk", c.Trunk, t, new Vector3(0f, 0.6f * s, 0f), new Vector3(0.35f, 1.2f, 0.35f) * s);
+                Part(PrimitiveType.Cone, "Leaves", leaves, t, new Vector3(0f, 1.8f * s, 0f), new Vector3(2.0f, 1.8f, 2.0f) * s);
+                Part(PrimitiveType.Cone, "LeavesTop", c.LeavesLight, t, new Vector3(0f, 2.8f * s, 0f), new Vector3(1.4f, 1.4f, 1.4f) * s);
+                break;
+        }
+    }
+
+    private static GameObject BuildCamera(CameraData c, ThemeData theme)
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         go.Transform.Position = new Vector3(c.x, c.height, c.z);
         go.Transform.Rotation = Rotation.Euler(c.pitch, c.yaw, 0f);
         var camera = go.AddComponent<Camera>();
         camera.FieldOfView = c.fieldOfView;
-        camera.BackgroundColor = GamePalette.Sky;
+        camera.BackgroundColor = GamePalette.Parse(theme.sky, GamePalette.Sky);
         camera.FarClipPlane = 400f;
         var clamp = go.AddComponent<CameraClamp>();
         clamp.minPosX = c.minX;

@@ -8,6 +8,7 @@ public static class Input
 {
     private static readonly InputSnapshot Now = new();
     private static readonly InputSnapshot Before = new();
+    private static readonly bool[] Used = new bool[(int)KeyCode.Count];
     private static bool _first = true;
 
     public static Vector2 MousePosition => Now.MousePosition;
@@ -27,7 +28,14 @@ public static class Input
 
     public static bool GetKey(KeyCode key) => Now.Keys[(int)key];
 
-    public static bool GetKeyDown(KeyCode key) => Now.Keys[(int)key] && !Before.Keys[(int)key];
+    public static bool GetKeyDown(KeyCode key) => Now.Keys[(int)key] && !Before.Keys[(int)key] && !Used[(int)key];
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/>: <see cref="GetKeyDown"/> reads false for it
+    /// until the next frame. The interface's keyboard focus uses it, so Enter on a focused button does
+    /// not also reach a shortcut of the game's.
+    /// </summary>
+    public static void UseKey(KeyCode key) => Used[(int)key] = true;
 
     public static bool GetKeyUp(KeyCode key) => !Now.Keys[(int)key] && Before.Keys[(int)key];
 
@@ -70,6 +78,7 @@ public static class Input
         }
 
         source.Sample(Now);
+        Array.Clear(Used);
         if (_first)
         {
             Before.CopyFrom(Now);
@@ -86,5 +95,6 @@ public static class Input
         var empty = new InputSnapshot();
         Now.CopyFrom(empty);
         Before.CopyFrom(empty);
+        Array.Clear(Used);
     }
 }

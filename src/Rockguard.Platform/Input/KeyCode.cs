@@ -16,6 +16,10 @@ public enum KeyCode
     Alpha3,
     Alpha4,
     Alpha5,
+    Alpha6,
+    Alpha7,
+    Alpha8,
+    Alpha9,
     A,
     B,
     C,
@@ -50,5 +54,7 @@ public enum KeyCode
     Minus,
     LeftShift,
     LeftControl,
+    RightShift,
+    KeypadEnter,
     Count,
 }

@@ -19,6 +19,12 @@ public static class EventSystem
     /// <summary>The interactable button under the pointer this frame, for the hover tint.</summary>
     public static Button? HoveredButton => Usable(_hovered);
 
+    /// <summary>The control the keyboard focus is on (a button or a slider), while it shows; see <see cref="KeyboardNavigation"/>.</summary>
+    public static Behaviour? FocusedControl => KeyboardNavigation.Focused;
+
+    /// <summary>Puts the keyboard focus on a control (or takes it away with null) and shows it.</summary>
+    public static void SetFocus(Behaviour? control) => KeyboardNavigation.Focus(control);
+
     /// <summary>The button the pointer went down on, while it stays held.</summary>
     public static Button? PressedButton => Usable(_pressed);
 
@@ -54,6 +60,8 @@ public static class EventSystem
 
     internal static void Process()
     {
+        KeyboardNavigation.Process();
+
         bool down;
         bool up;
         bool held;
@@ -130,6 +138,7 @@ public static class EventSystem
         _dragging = null;
         _hovered = null;
         Scratch.Clear();
+        KeyboardNavigation.Reset();
         // The interface and the render lists end with the host that owned their objects.
         Canvas.ClearAll();
         Slider.ClearPending();

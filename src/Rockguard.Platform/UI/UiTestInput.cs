@@ -30,4 +30,33 @@ public static class UiTestInput
         input.AddTouch(new Touch { FingerId = 0, Position = screenPoint, Phase = TouchPhase.Ended });
         host.Step(dt);
     }
+
+    /// <summary>Presses and releases a key (two frames).</summary>
+    public static void PressKey(this GameHost host, KeyCode key, float dt = 1f / 60f)
+    {
+        var input = host.ScriptedInput;
+        input.SetKey(key, true);
+        host.Step(dt);
+        input.SetKey(key, false);
+        host.Step(dt);
+    }
+
+    /// <summary>
+    /// Moves the keyboard focus with Tab until it rests on <paramref name="control"/>, as a player
+    /// without a mouse would; false when a full round of Tab presses never reaches it.
+    /// </summary>
+    public static bool TabTo(this GameHost host, Component control, int maxPresses = 60, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxPresses; i++)
+        {
+            if (ReferenceEquals(EventSystem.FocusedControl, control))
+            {
+                return true;
+            }
+
+            host.PressKey(KeyCode.Tab, dt);
+        }
+
+        return ReferenceEquals(EventSystem.FocusedControl, control);
+    }
 }

@@ -135,8 +135,10 @@ internal sealed class RaylibInput : IInputSource
             (KeyCode.Minus, KeyboardKey.KpSubtract),
             (KeyCode.LeftShift, KeyboardKey.LeftShift),
             (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
         };
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 9; i++)
         {
             map.Add((KeyCode.Alpha1 + i, KeyboardKey.One + i));
         }

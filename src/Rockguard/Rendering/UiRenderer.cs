@@ -54,6 +54,29 @@ internal sealed class UiRenderer
         }
 
         _graphics.Clear();
+        DrawFocus();
+    }
+
+    // The keyboard focus: a thick bright ring with a dark edge, clear on light and dark panels alike.
+    private static void DrawFocus()
+    {
+        if (EventSystem.FocusedControl is not { } focused)
+        {
+            return;
+        }
+
+        var r = RectTransform.Of(focused.GameObject).GetScreenRect();
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
+        const float Gap = 4f;
+        var ring = new Rectangle(r.X - Gap, r.Y - Gap, r.Width + (2f * Gap), r.Height + (2f * Gap));
+        float roundness = Math.Min(1f, 24f / Math.Max(1f, Math.Min(ring.Width, ring.Height)));
+        var edge = new Rectangle(ring.X - 2f, ring.Y - 2f, ring.Width + 4f, ring.Height + 4f);
+        Raylib.DrawRectangleRoundedLinesEx(edge, roundness, CornerSegments, 2f, new Color(20, 20, 30, 230));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, CornerSegments, 4f, new Color(255, 214, 10, 255));
     }
 
     private void DrawGraphic(Graphic graphic, float scale)
@@ -85,7 +108,7 @@ internal sealed class UiRenderer
 
     private void DrawImage(EngineImage image, Rectangle rect, float scale)
     {
-        var color = SceneRenderer.ToRl(image.DrawColor);
+        var color = Palette.ToRl(image.DrawColor);
         if (color.A == 0)
         {
             return;
@@ -211,7 +234,7 @@ internal sealed class UiRenderer
             return;
         }
 
-        var color = SceneRenderer.ToRl(text.DrawColor);
+        var color = Palette.ToRl(text.DrawColor);
         if (color.A == 0)
         {
             return;
@@ -231,7 +254,7 @@ internal sealed class UiRenderer
         var (h, v) = Placement(text.Alignment);
         if (text.Outline)
         {
-            var outline = SceneRenderer.ToRl(text.OutlineColor.Clamped());
+            var outline = Palette.ToRl(text.OutlineColor.Clamped());
             float o = Math.Max(1f, size * 0.05f);
             for (int i = 0; i < 4; i++)
             {

@@ -84,7 +84,9 @@ public sealed class LevelWaveTests : IDisposable
         Assert.Equal(built.World.SpawnPoints.Count, first.Count);
         Assert.False(built.Ui.StartButton.GameObject.ActiveSelf);
 
-        // Nothing stops them: sooner or later they reach the village and cost hearts.
+        // Nothing stops them: sooner or later they reach the village and cost hearts. The longest
+        // roads take a goblin over a minute, so the walk runs at the top speed.
+        _host.Click(built.Ui.X3, Dt);
         var village = GameObject.Find("MoveTarget")!.Transform.Position;
         float start = Vector3.Distance(first[0].Transform.Position, village);
         _host.Run(150, Dt);

@@ -28,7 +28,16 @@ public sealed class LevelInputTests : IDisposable
         Directory.Delete(_data, recursive: true);
     }
 
-    public static TheoryData<string> LevelScenes() => new() { "Level01", "Level02" };
+    public static TheoryData<string> LevelScenes()
+    {
+        var scenes = new TheoryData<string>();
+        foreach (var level in GameScenes.Levels)
+        {
+            scenes.Add(level.Scene);
+        }
+
+        return scenes;
+    }
 
     private void OnSmallRock(object[] p) => _events.Add((EventManager.EventsType.Event_BuySmallRock, p));
 

@@ -4,22 +4,20 @@ namespace Rockguard.Tests.Game.Scenes;
 
 public sealed class LevelScenarioTests
 {
-    // Where a sensible player builds first: the sites that see two roads, then the rest.
-    private static readonly (int Rock, string Type)[] Plan =
-    {
-        (6, "Fire"), (2, "Fire"), (5, "Fire"), (7, "Ice"), (8, "Fire"), (1, "Fire"), (4, "Void"), (9, "Fire"), (0, "Lightning"), (3, "Fire"),
-    };
-
     internal static void SpendCoinsFor(LevelPlayer p) => SpendCoins(p);
 
     private static void SpendCoins(LevelPlayer p)
     {
-        // First a tower on every site of the plan, in order, then upgrades in the same order; whatever
-        // the coins do not cover yet waits for the next round.
+        // Where a sensible player builds first: the sites that see the most road. First a tower on
+        // every site of the plan, in order, then upgrades in the same order; whatever the coins do
+        // not cover yet waits for the next round.
+        var plan = DemoPilot.PlanFor(p.Level.Data, DemoPilot.MixedTypes);
         for (int pass = 0; pass < 3; pass++)
         {
-            foreach (var (rock, type) in Plan)
+            foreach (var (rock, planned) in plan)
             {
+                // A type the slot has not unlocked in the passive tree is built as the one it has.
+                string type = DemoPilot.Available(p.Level, planned);
                 if (p.Level.Rocks[rock].torretLevel == pass && !p.BuildOrUpgrade(rock, type))
                 {
                     return;
@@ -103,9 +101,10 @@ public sealed class LevelScenarioTests
     }
 
     [Fact]
-    public void Level02_endless_is_won_when_the_bar_reaches_100()
+    public void The_endless_level_is_won_when_the_bar_reaches_100()
     {
-        using var p = new LevelPlayer("Level02", (int)Difficulty.Easy);
+        var endlessLevel = Array.Find(GameScenes.Levels, l => LevelData.Load(l.File)!.IsEndless);
+        using var p = new LevelPlayer(endlessLevel.Scene, (int)Difficulty.Easy);
         p.CloseInstructions();
         p.Click(p.Level.Ui.X3);
         SpendCoins(p);

@@ -21,7 +21,16 @@ public sealed class LevelSceneTests : IDisposable
         Directory.Delete(_dataDir, recursive: true);
     }
 
-    public static TheoryData<string> LevelScenes() => new() { "Level01", "Level02" };
+    public static TheoryData<string> LevelScenes()
+    {
+        var scenes = new TheoryData<string>();
+        foreach (var level in GameScenes.Levels)
+        {
+            scenes.Add(level.Scene);
+        }
+
+        return scenes;
+    }
 
     [Theory]
     [MemberData(nameof(LevelScenes))]
@@ -105,12 +114,40 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(2, log.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("initialEnemy", "200000")]
+    [InlineData("trees", "5000000")]
+    [InlineData("stones", "-1")]
+    [InlineData("groundWidth", "\"NaN\"")]
+    [InlineData("groundDepth", "1e30")]
+    [InlineData("startCoins", "\"Infinity\"")]
+    [InlineData("hearts", "2000000000")]
+    [InlineData("timeToSpawn", "-4")]
+    [InlineData("classic", "null")]
+    [InlineData("camera", "{ \"fieldOfView\": 0 }")]
+    [InlineData("village", "{ \"x\": \"NaN\", \"z\": 0 }")]
+    [InlineData("roads", "[null]")]
+    [InlineData("bothTable", "[null]")]
+    [InlineData("rocks", "[null]")]
+    public void The_level_check_refuses_content_no_machine_can_build(string member, string value)
+    {
+        // Level files with 200,000 pooled enemies or five million trees ran the machine out of memory.
+        var shipped = File.ReadAllText(Path.Combine(LevelData.ContentFolder, "level01.json"));
+        Assert.Null(JsonUtility.FromJson<LevelData>(shipped).Check());
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
+        doc[member] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        var data = JsonUtility.FromJson<LevelData>(doc.ToJsonString());
+        Assert.NotNull(data.Check());
+    }
+
     [Fact]
     public void The_menu_sets_the_difficulty_and_its_stars()
     {
         GameScenes.Start(_host);
         var menu = MenuBuilder.Last!;
         _host.Step(1f / 60f);
+        _host.Click(menu.Slots[0]);
+        _host.Click(menu.Levels.Cards[0]);
         _host.Click(menu.Difficulties[2]);
         Assert.Equal((int)Difficulty.Hard, SelectDifficulty.difficulty);
         Assert.Equal(3, SelectDifficulty.difficultySelected);
