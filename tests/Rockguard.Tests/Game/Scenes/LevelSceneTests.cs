@@ -122,6 +122,8 @@ public sealed class LevelSceneTests : HostTest
         GameScenes.Start(Host);
         var menu = MenuBuilder.Last!;
         Host.Step(1f / 60f);
+        Host.Click(menu.Slots[0]);
+        Host.Click(menu.Levels.Cards[0]);
         Host.Click(menu.Difficulties[2]);
         Assert.Equal((int)Difficulty.Hard, SelectDifficulty.difficulty);
         Assert.Equal(3, SelectDifficulty.difficultySelected);
