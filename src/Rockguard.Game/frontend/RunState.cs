@@ -18,5 +18,6 @@ internal static class RunState
         SelectDifficulty.difficulty = 0;
         SelectDifficulty.difficultySelected = 0;
         SaveJSON.index = 0;
+        PlayerSettings.Forget();
     }
 }

@@ -55,7 +55,11 @@ public static class GameScenes
     public static void Start(GameHost host, string? scene = null, int? difficulty = null, int? slot = null, bool demo = false)
     {
         host.SetBuildList(BuildList());
+
+        // The player's settings are in force before the first frame is drawn.
+        var settings = PlayerSettings.LoadAndApply();
         SceneManager.LoadScene("Menu");
+        settings.ApplyLanguage();
 
         // One frame runs the services' first-frame work (slot files, the table fetch) before anything else.
         host.Step(0f);

@@ -18,6 +18,7 @@ public static class MenuBuilder
         public Button[] Levels = Array.Empty<Button>();
         public SceneLoader Loader = null!;
         public Slider LoadBar = null!;
+        public SettingsScreen Settings = null!;
     }
 
     public static Built? Last { get; private set; }
@@ -102,6 +103,11 @@ public static class MenuBuilder
 
         b.Spanish = Ui.Button(t, "SpaButton", "Español", UiAnchor.TopRight, new Vector2(-20f, 20f), new Vector2(130f, 44f), GamePalette.Neutral, fontSize: 20f);
         b.English = Ui.Button(t, "EngButton", "English", UiAnchor.TopRight, new Vector2(-160f, 20f), new Vector2(130f, 44f), GamePalette.Neutral, fontSize: 20f);
+
+        b.Settings = SettingsPanelBuilder.Build(t, UiAnchor.Bottom, new Vector2(0f, -70f), new Vector2(220f, 54f));
+        // The language buttons are the same choice as the settings' one, and kept with it.
+        b.Spanish.OnClick.AddListener(() => PlayerSettings.Change(s => s.language = (int)Language.spa));
+        b.English.OnClick.AddListener(() => PlayerSettings.Change(s => s.language = (int)Language.eng));
 
         PickDifficulty(b, SelectDifficulty.difficultySelected > 0 ? SelectDifficulty.difficulty : 0);
         Last = b;
