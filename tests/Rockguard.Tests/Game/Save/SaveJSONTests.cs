@@ -3,17 +3,13 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Save;
 
-public sealed class SaveJSONTests : IDisposable
+public sealed class SaveJSONTests : HostTest
 {
     private const float Frame = 0.02f;
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-save-").FullName;
-    private readonly GameHost _host;
 
     public SaveJSONTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        SaveJSON.index = 0;
-        _host.SetBuildList(new[]
+        Host.SetBuildList(new[]
         {
             new SceneDefinition("Menu", _ => BuildMenu()),
             new SceneDefinition("PassiveTree", _ => { }),
@@ -21,14 +17,7 @@ public sealed class SaveJSONTests : IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private string SlotFile(int k) => Path.Combine(_dataDir, $"data{k}.json");
+    private string SlotFile(int k) => Path.Combine(DataDir, $"data{k}.json");
 
     // The menu: the persistent save object and the slot buttons under Canvas/GameSlot.
     private static void BuildMenu()
@@ -58,7 +47,7 @@ public sealed class SaveJSONTests : IDisposable
     private void OpenMenu()
     {
         SceneManager.LoadScene("Menu");
-        _host.Step(Frame);
+        Host.Step(Frame);
     }
 
     private static string Record(int gems = 0, int stars = 3) =>
@@ -153,11 +142,11 @@ public sealed class SaveJSONTests : IDisposable
         Assert.Equal(1, MenuButton("Slot1").OnClick.ListenerCount);
 
         SceneManager.LoadScene("Level01");
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0, MenuButton("Slot1").OnClick.ListenerCount);
 
         SceneManager.LoadScene("Menu");
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
         Assert.Same(first, Save);
         Assert.Equal(1, MenuButton("Slot1").OnClick.ListenerCount);
         Assert.Equal(1, MenuButton("Slot3/ConfirmDelete/AcceptDelete").OnClick.ListenerCount);
@@ -173,7 +162,7 @@ public sealed class SaveJSONTests : IDisposable
 
         File.Delete(SlotFile(1));
         SceneManager.LoadScene("Menu");
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
 
         Assert.Equal(1, SaveJSON.index);
         Assert.Same(Save.data[1], Save.currenData);
@@ -290,6 +279,61 @@ public sealed class SaveJSONTests : IDisposable
         Assert.Equal(content, File.ReadAllText(SlotFile(1) + ".corrupt"));
     }
 
+    private const string Node = "{ \"description\": \"d\", \"cost\": 1, \"effect\": EFFECT, \"canBeUnlock\": false, \"unlocked\": true, "
+        + "\"passiveName\": \"IDFT\", \"idTranslate\": \"t\", \"initialNode\": false, \"ID\": \"n1\" }";
+
+    [Theory]
+    [InlineData("\"gems\": -5", "gems")]
+    [InlineData("\"currentCantStars\": -5, \"maxCantStars\": -2", "currentCantStars")]
+    [InlineData("\"cantLifeConsumable\": -1, \"cantLowBombConsumable\": -9", "cantLifeConsumable")]
+    [InlineData("\"starLevel\": [-1, 7, 2]", "starLevel")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "\"NaN\"")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "\"Infinity\"")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "\"-Infinity\"")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "-3")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "1e30")]
+    [InlineData("\"upgradesUnlock\": [null, NODE]", "upgradesUnlock", "0.5")]
+    public void Values_no_play_can_use_are_read_within_range_with_one_line_and_the_file_is_left_as_it_is(string members, string named,
+        string effect = "0.5")
+    {
+        // A NaN effect once made the first level unwinnable without a word, and negative counts showed as "-5/100".
+        OpenMenu();
+        var content = "{ " + members.Replace("NODE", Node.Replace("EFFECT", effect)) + " }";
+        File.WriteAllText(SlotFile(1), content);
+        using var log = new LogCapture();
+        Save.LoadGame(1);
+
+        var r = Save.currenData;
+        Assert.True(r.gems >= 0 && r.currentCantStars >= 0 && r.maxCantStars >= 0 && r.cantLifeConsumable >= 0 && r.cantLowBombConsumable >= 0);
+        Assert.NotNull(r.starLevel);
+        Assert.All(r.starLevel, s => Assert.InRange(s, 0, SaveLimits.MaximumStarsPerLevel));
+        Assert.All(r.upgradesUnlock, n => Assert.InRange(n.effect, 0f, SaveLimits.MaximumEffect));
+        Assert.DoesNotContain(null, r.upgradesUnlock);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(named, line);
+        Assert.Equal(content, File.ReadAllText(SlotFile(1)));
+        Assert.False(File.Exists(SlotFile(1) + ".corrupt"));
+    }
+
+    [Fact]
+    public void An_oversized_slot_file_is_not_read_and_is_kept()
+    {
+        // A 50 MB slot once took seconds and gigabytes to read, and more to save.
+        OpenMenu();
+        Save.data[0].gems = 7;
+        var huge = "{ \"gems\": 1, \"upgradesUnlock\": [" + string.Join(",", Enumerable.Repeat(Node.Replace("EFFECT", "0.1"), 9000)) + "] }";
+        Assert.True(huge.Length > SaveJSON.MaximumSlotBytes);
+        File.WriteAllText(SlotFile(0), huge);
+        using var log = new LogCapture();
+        Save.LoadGame(0);
+
+        Assert.Equal(7, Save.currenData.gems);
+        Assert.Contains("larger than", Assert.Single(log.Lines));
+        Assert.Equal(huge, File.ReadAllText(SlotFile(0) + ".corrupt"));
+        Save.SaveGame();
+        Assert.True(new FileInfo(SlotFile(0)).Length < 10_000);
+    }
+
     [Fact]
     public void A_second_different_broken_file_gets_its_own_copy()
     {
@@ -324,14 +368,14 @@ public sealed class SaveJSONTests : IDisposable
 
         Assert.Equal(before, File.ReadAllText(SlotFile(0)));
         Assert.Contains(log.Lines, l => l.Contains(SlotFile(0)) && l.Contains("disk full"));
-        Assert.Empty(Directory.GetFiles(_dataDir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
     }
 
     [Fact]
     public void Slot_paths_come_only_from_the_slot_number_and_the_data_folder()
     {
-        string elsewhere = Path.Combine(_dataDir, "elsewhere", "x.json");
-        using (_host.BuildScope())
+        string elsewhere = Path.Combine(DataDir, "elsewhere", "x.json");
+        using (Host.BuildScope())
         {
             var save = new GameObject("SaveManager").AddComponent<SaveJSON>();
             save.paths[0] = elsewhere;
