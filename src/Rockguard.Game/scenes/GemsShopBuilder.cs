@@ -102,6 +102,7 @@ public static class GemsShopBuilder
         Amount(ad, AdManager.RewardGems);
         b.AdButton = BuyButton(ad, "HandfulOfGems", "ID_WATCHAD", "Watch an ad", SpriteShape.Play, out _);
         b.AdButton.Image!.Color = GamePalette.Secondary;
+        b.View.adButton = b.AdButton;
 
         // The ad manager wires this button when the scene loads (the "Gems_Android" placement).
 

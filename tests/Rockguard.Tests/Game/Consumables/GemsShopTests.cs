@@ -153,13 +153,19 @@ public sealed class GemsShopTests
     }
 
     [Fact]
-    public void With_no_ad_ready_the_offer_says_so_and_grants_nothing()
+    public void With_no_ad_ready_the_offer_is_greyed_and_grants_nothing()
     {
         using var s = Open(0);
         s.Ads.Available = false;
+        s.Step();
+        Assert.False(s.Screen.Shop.AdButton.Interactable);
+
         s.Click(s.Screen.Shop.AdButton);
         Assert.Empty(s.Ads.Shown);
         Assert.Equal(0, s.Record.gems);
-        Assert.Equal("No ad is ready yet. Try again in a moment.", s.Screen.Message.Value);
+
+        s.Ads.Available = true;
+        s.Step();
+        Assert.True(s.Screen.Shop.AdButton.Interactable);
     }
 }

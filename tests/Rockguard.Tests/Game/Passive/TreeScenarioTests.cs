@@ -24,8 +24,13 @@ public sealed class TreeScenarioTests
         p.Click(p.Level.Ui.VictoryMenu);
         p.Host.Run(3, LevelPlayer.Frame);
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
-        var treeButton = p.Host.AllObjects().First(o => o.Name == "PassiveTreeButton" && o.ActiveInHierarchy).GetComponent<Button>()!;
-        p.Click(treeButton);
+        var menu = MenuBuilder.Last!;
+        if (!menu.Levels.PassiveTree.GameObject.ActiveInHierarchy)
+        {
+            p.Click(menu.Slots[SaveJSON.index]);
+        }
+
+        p.Click(menu.Levels.PassiveTree);
         p.Host.Run(3, LevelPlayer.Frame);
         Assert.Equal("PassiveTree", SceneManager.GetActiveScene().Name);
         var tree = PassiveTreeBuilder.Last!;

@@ -11,18 +11,18 @@ internal sealed class TreeScreen : IDisposable
 {
     public const float Frame = 1f / 30f;
 
-    public readonly GameHost Host;
     public readonly FakeAdvertisementService Ads;
-    private readonly string _dataDir;
+    private readonly TestHost _run;
 
     public TreeScreen(Action<SaveData>? slot = null, TreeBranch[]? branches = null)
     {
-        _dataDir = Directory.CreateTempSubdirectory("rockguard-tree-").FullName;
-        Host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        Debug.WriteToStandardError = false;
-        Ads = Services.UseFakes().Ads;
-        if (slot is not null)
+        _run = new TestHost(prepare: dir =>
         {
+            if (slot is null)
+            {
+                return;
+            }
+
             var record = new SaveData();
             for (int i = 0; i < 25; i++)
             {
@@ -30,9 +30,9 @@ internal sealed class TreeScreen : IDisposable
             }
 
             slot(record);
-            File.WriteAllText(SlotPath, JsonUtility.ToJson(record, true));
-        }
-
+            File.WriteAllText(Path.Combine(dir, "data0.json"), JsonUtility.ToJson(record, true));
+        });
+        Ads = Services.UseFakes().Ads;
         GameScenes.Start(Host, slot: 0);
         if (branches is not null)
         {
@@ -48,11 +48,13 @@ internal sealed class TreeScreen : IDisposable
 
     public PassiveTreeBuilder.Built Screen { get; }
 
+    public GameHost Host => _run.Host;
+
     public PTManager Tree => Screen.Tree;
 
     public SaveData Record => SaveJSON.instance!.currenData;
 
-    public string SlotPath => Path.Combine(_dataDir, "data0.json");
+    public string SlotPath => _run.DataFile("data0.json");
 
     /// <summary>The slot file as it is on disk now.</summary>
     public SaveData File0 => JsonUtility.FromJson<SaveData>(File.ReadAllText(SlotPath));
@@ -87,10 +89,8 @@ internal sealed class TreeScreen : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        _run.Dispose();
         Services.UseFakes();
-        Debug.WriteToStandardError = true;
         SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
     }
 }
