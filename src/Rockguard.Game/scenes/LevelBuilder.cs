@@ -28,6 +28,7 @@ public static class LevelBuilder
         public BuyUI Marker = null!;
         public RangeRing Ring = null!;
         public readonly List<RocksLevel> Rocks = new();
+        public ConsumableInterface.Built Consumables = null!;
     }
 
     /// <summary>The level built last, so a test can reach its parts after a scene load.</summary>
@@ -69,6 +70,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -177,7 +179,8 @@ public static class LevelBuilder
         b.Ring._Game_Manager = gm;
     }
 
-    private static AudioSource Sound(GameObject owner, AudioClip clip)
+    /// <summary>A sound source on <paramref name="owner"/> that plays <paramref name="clip"/>.</summary>
+    internal static AudioSource Sound(GameObject owner, AudioClip clip)
     {
         var source = owner.AddComponent<AudioSource>();
         source.Clip = clip;
@@ -246,6 +249,10 @@ public static class LevelBuilder
             ui.Instructions.SetActive(false);
             b.Manager.ContinueButton();
         });
+        var startingSpeed = b.Manager.GameObject.AddComponent<StartingSpeed>();
+        startingSpeed._Game_Manager = b.Manager;
+        startingSpeed._TimeScale = b.Speed;
+        ui.GotIt.OnClick.AddListener(startingSpeed.Arm);
         ui.PauseMenuButton.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
