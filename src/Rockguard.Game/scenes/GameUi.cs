@@ -31,11 +31,14 @@ public static class GameUi
     }
 
     /// <summary>A rounded panel with a thin gold frame.</summary>
-    public static Image Frame(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, bool active = true)
+    /// <param name="corners">Corner radius as a share of the shorter side; large panels read better with less than the default.</param>
+    public static Image Frame(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, bool active = true,
+        float corners = 0.2f)
     {
-        var border = Ui.Image(parent, name, anchor, position, size, GamePalette.PanelBorder, Sprite.Of(SpriteShape.RoundedRect), active);
+        var shape = corners == 0.2f ? Sprite.Of(SpriteShape.RoundedRect) : Sprite.RoundedCorners(corners);
+        var border = Ui.Image(parent, name, anchor, position, size, GamePalette.PanelBorder, shape, active);
         border.RaycastTarget = true;
-        var inner = Ui.Panel(border.Transform, "Fill", fill ?? GamePalette.Panel, Sprite.Of(SpriteShape.RoundedRect), inset: 3f);
+        var inner = Ui.Panel(border.Transform, "Fill", fill ?? GamePalette.Panel, shape, inset: 3f);
         inner.RaycastTarget = false;
         return border;
     }
