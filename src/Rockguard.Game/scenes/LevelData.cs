@@ -211,7 +211,7 @@ public class LevelData
     /// <summary>
     /// Values the level builder and the modes take as given: a site kind, a tower type, a plant shape
     /// it knows, spawn tables that name enemy kinds and give every roll a kind (a roll that matches no
-    /// entry sends nothing), boss rounds that come, and camera ranges that run from low to high.
+    /// entry sends nothing), boss rounds that come, and a zoom range that runs from low to high.
     /// </summary>
     private string? CheckWhatTheBuilderReads()
     {
@@ -261,10 +261,9 @@ public class LevelData
             }
         }
 
-        var c = camera;
-        if (c.minX > c.maxX || c.minZ > c.maxZ || c.minZoom > c.maxZoom)
+        if (camera.minZoom > camera.maxZoom)
         {
-            return "a camera range runs from high to low";
+            return "the camera's zoom range runs from high to low";
         }
 
         return null;

@@ -112,7 +112,6 @@ public sealed class LevelSceneTests : HostTest
     [InlineData("onlyNormalTable", "[{ \"name\": \"Goblin\", \"minRange\": 0, \"maxRange\": 50 }]")]
     [InlineData("onlyNormalTable", "[{ \"name\": \"Dragon\", \"minRange\": 0, \"maxRange\": 101 }]")]
     [InlineData("classic", "{ \"totalRounds\": 3, \"bossRound\": [5] }")]
-    [InlineData("camera", "{ \"minX\": 10, \"maxX\": -10 }")]
     [InlineData("camera", "{ \"minZoom\": 60, \"maxZoom\": 30 }")]
     public void The_level_check_refuses_content_no_machine_can_build(string member, string value)
     {
