@@ -31,35 +31,30 @@ internal static unsafe class DisplayCheck
             return "no display to open a window on (the X11 library libX11.so.6 is not installed)";
         }
 
+        // The library stays loaded: the windowing library loads the same one next, and unloading it
+        // in between left the process crashing at random when the window was made.
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+        {
+            return "no display to open a window on (the X11 library is incomplete)";
+        }
+
+        // The name is passed as it stands in the environment, which is what the library will use.
+        var name = Marshal.StringToHGlobalAnsi(display);
         try
         {
-            if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+            var connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
+            if (connection == 0)
             {
-                return "no display to open a window on (the X11 library is incomplete)";
+                return $"no display to open a window on (the X display '{Printable(display)}' cannot be reached)";
             }
 
-            // The name is passed as it stands in the environment, which is what the library will use.
-            var name = Marshal.StringToHGlobalAnsi(display);
-            try
-            {
-                var connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
-                if (connection == 0)
-                {
-                    return $"no display to open a window on (the X display '{Printable(display)}' cannot be reached)";
-                }
-
-                ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-                return null;
-            }
-            finally
-            {
-                Marshal.FreeHGlobal(name);
-            }
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            return null;
         }
         finally
         {
-            NativeLibrary.Free(xlib);
+            Marshal.FreeHGlobal(name);
         }
     }
 
