@@ -76,4 +76,24 @@ public static class GameUi
         button.Colors = ColorBlock.Default with { Highlighted = new Color(1f, 0.84f, 0.42f), Pressed = new Color(0.8f, 0.66f, 0.3f) };
         return button;
     }
+
+    /// <summary>
+    /// The key that does what a button does, in a small tag on the button's top-right corner. Key
+    /// names with a word (Space, Enter) go through the translation table by <paramref name="id"/>.
+    /// </summary>
+    public static Text KeyHint(Button button, string key, string? id = null)
+    {
+        float width = Math.Max(20f, 9f * key.Length + 8f);
+        var tag = Ui.Image(button.Transform, "KeyHint", UiAnchor.TopRight, new Vector2(4f, -6f), new Vector2(width, 18f), new Color(0.06f, 0.08f, 0.13f, 0.92f),
+            Sprite.Of(SpriteShape.RoundedRect));
+        tag.RaycastTarget = false;
+        var label = Ui.Text(tag.Transform, "Key", key, UiAnchor.Center, Vector2.Zero, new Vector2(width, 18f), 13f, GamePalette.Gold);
+        label.RaycastTarget = false;
+        if (id is not null)
+        {
+            Translate(label, id);
+        }
+
+        return label;
+    }
 }
