@@ -99,6 +99,7 @@ public static class MenuBuilder
         treeButton.OnClick.AddListener(() => b.Loader.LoadScene("PassiveTree"));
         var quit = GameUi.Button(t, "QuitButton", "ID_QUIT", "Quit", UiAnchor.Bottom, new Vector2(340f, -70f), new Vector2(200f, 54f), GamePalette.Danger);
         quit.OnClick.AddListener(b.Loader.QuitGame);
+        GameUi.SaveWarning(t, UiAnchor.Bottom, new Vector2(0f, -70f), new Vector2(420f, 54f));
 
         b.Spanish = Ui.Button(t, "SpaButton", "Español", UiAnchor.TopRight, new Vector2(-20f, 20f), new Vector2(130f, 44f), GamePalette.Neutral, fontSize: 20f);
         b.English = Ui.Button(t, "EngButton", "English", UiAnchor.TopRight, new Vector2(-160f, 20f), new Vector2(130f, 44f), GamePalette.Neutral, fontSize: 20f);

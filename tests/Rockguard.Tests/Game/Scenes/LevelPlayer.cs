@@ -38,7 +38,10 @@ internal sealed class LevelPlayer : IDisposable
         Host.Dispose();
         Debug.WriteToStandardError = true;
         SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
+        if (Directory.Exists(_dataDir))
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
     }
 
     public void Click(Button button) => Host.Click(button, Frame);
