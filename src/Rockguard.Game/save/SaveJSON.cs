@@ -48,6 +48,7 @@ public class SaveJSON : Behaviour
     // Slots whose current read failure is already in the log: the menu reads every slot each frame,
     // and one broken file must not fill the log.
     private readonly bool[] _reported = new bool[SlotCount];
+    private readonly string?[] _clampReported = new string?[SlotCount];
 
     public SaveJSON()
     {
@@ -224,8 +225,14 @@ public class SaveJSON : Behaviour
             var fixes = SaveLimits.Clamp(data[slot]);
             if (fixes.Count > 0)
             {
-                Debug.Log($"Save slot {path} held values no play can use, read within range: {string.Join(", ", fixes.Take(8))}"
-                    + (fixes.Count > 8 ? $" and {fixes.Count - 8} more" : ""));
+                // Said once per content: the menu reads the same file again whenever it changes.
+                var line = $"Save slot {path} held values no play can use, read within range: {string.Join(", ", fixes.Take(8))}"
+                    + (fixes.Count > 8 ? $" and {fixes.Count - 8} more" : "");
+                if (line != _clampReported[slot])
+                {
+                    _clampReported[slot] = line;
+                    Debug.Log(line);
+                }
             }
 
             return true;
