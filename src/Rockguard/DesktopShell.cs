@@ -226,7 +226,8 @@ internal sealed class DesktopShell : IDisposable
         if (SceneCatalog.IsGameList(scenes) && (_options.Scene is null || Rockguard.Game.GameScenes.Contains(_options.Scene)))
         {
             // The game starts through its menu so the persistent services exist whatever scene is asked for.
-            Rockguard.Game.GameScenes.Start(_host!, _options.Scene, _options.Difficulty, _options.Slot, _options.Demo);
+            Rockguard.Game.DebugKeys.Enabled = _options.Debug;
+            Rockguard.Game.GameScenes.Start(_host!, _options.Scene, _options.Difficulty, _options.Slot, _options.Demo, splash: _options.Scene is null);
             return;
         }
 

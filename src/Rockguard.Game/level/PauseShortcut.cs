@@ -6,6 +6,9 @@ public class PauseShortcut : Behaviour
     public Game_Manager? _Game_Manager;
     public GameObject? pauseMenu;
 
+    /// <summary>The consumables' keys: Escape first puts away an armed dynamite or an open bag.</summary>
+    public ConsumableShortcuts? _ConsumableShortcuts;
+
     public override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || pauseMenu is null || _Game_Manager is null || _Game_Manager.isDone)
@@ -17,7 +20,7 @@ public class PauseShortcut : Behaviour
         {
             Resume();
         }
-        else
+        else if (_ConsumableShortcuts is null || !_ConsumableShortcuts.CancelWithEscape())
         {
             pauseMenu.SetActive(true);
         }

@@ -82,4 +82,16 @@ public static class GameUi
         glyph.RaycastTarget = false;
         return button;
     }
+
+    /// <summary>
+    /// The sound switch's button, "SoundButton": a plate with a speaker icon. The audio manager wires
+    /// it and sets the icon's picture (the button's image) to show whether sound is on.
+    /// </summary>
+    public static Button SoundButton(Transform parent, Vector2 anchor, Vector2 position, float size, Color color)
+    {
+        var button = IconButton(parent, "SoundButton", AudioListener.Pause ? SpriteShape.SpeakerOff : SpriteShape.SpeakerOn, anchor, position, size, color);
+        button.TargetGraphic = button.Transform.Find("Icon")!.GameObject.GetComponent<Image>();
+        button.Colors = ColorBlock.Default with { Highlighted = new Color(1f, 0.84f, 0.42f), Pressed = new Color(0.8f, 0.66f, 0.3f) };
+        return button;
+    }
 }

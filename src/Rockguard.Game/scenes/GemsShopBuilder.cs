@@ -34,7 +34,6 @@ public static class GemsShopBuilder
         public ShopManager Shop = null!;
         public GemsManager Gems = null!;
         public GemsShopView View = null!;
-        public RewardedAdStandIn Ad = null!;
         public Button Close = null!;
         public Button HeartBuy = null!;
         public Button CoinsBuy = null!;
@@ -99,13 +98,11 @@ public static class GemsShopBuilder
         }
 
         var ad = Card(content, AdOffer, "ID_HANDFULGEMS", SpriteShape.Gem, GamePalette.Lightning, new Vector2(345f, 288f), 34f);
-        Amount(ad, RewardedAdStandIn.RewardGems);
+        Amount(ad, AdManager.RewardGems);
         b.AdButton = BuyButton(ad, "HandfulOfGems", "ID_WATCHAD", "Watch an ad", SpriteShape.Play, out _);
         b.AdButton.Image!.Color = GamePalette.Secondary;
 
-        b.Ad = managers.AddComponent<RewardedAdStandIn>();
-        b.Ad.button = b.AdButton;
-        b.Ad.messages = messages;
+        // The ad manager wires this button when the scene loads (the "Gems_Android" placement).
 
         BuildCard(b, canvas);
         return b;

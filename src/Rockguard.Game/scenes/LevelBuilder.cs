@@ -28,6 +28,7 @@ public static class LevelBuilder
         public BuyUI Marker = null!;
         public RangeRing Ring = null!;
         public readonly List<RocksLevel> Rocks = new();
+        public ConsumableInterface.Built Consumables = null!;
     }
 
     /// <summary>The level built last, so a test can reach its parts after a scene load.</summary>
@@ -69,6 +70,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -177,7 +179,8 @@ public static class LevelBuilder
         b.Ring._Game_Manager = gm;
     }
 
-    private static AudioSource Sound(GameObject owner, AudioClip clip)
+    /// <summary>A sound source on <paramref name="owner"/> that plays <paramref name="clip"/>.</summary>
+    internal static AudioSource Sound(GameObject owner, AudioClip clip)
     {
         var source = owner.AddComponent<AudioSource>();
         source.Clip = clip;
@@ -250,8 +253,6 @@ public static class LevelBuilder
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatRetry.OnClick.AddListener(b.Loader.ReloadScene);
-        ui.SoundButton.OnClick.AddListener(() => ToggleSound(ui.SoundButton));
-        ShowSound(ui.SoundButton);
         ui.Accept.OnClick.AddListener(b.Manager.AcceptButton);
         ui.Cancel.OnClick.AddListener(b.Manager.CancelButton);
         for (int i = 0; i < ui.TypeButtons.Length; i++)
@@ -259,21 +260,6 @@ public static class LevelBuilder
             string type = TorretManager.TypeNames[i];
             int position = i + 1;
             ui.TypeButtons[i].OnClick.AddListener(() => b.Manager.PressTypeButton(type, position));
-        }
-    }
-
-    /// <summary>Switches all sound off or on and shows which on the button's speaker icon.</summary>
-    public static void ToggleSound(Button button)
-    {
-        AudioListener.Pause = !AudioListener.Pause;
-        ShowSound(button);
-    }
-
-    public static void ShowSound(Button button)
-    {
-        if (button.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } icon)
-        {
-            icon.Sprite = Sprite.Of(AudioListener.Pause ? SpriteShape.SpeakerOff : SpriteShape.SpeakerOn);
         }
     }
 

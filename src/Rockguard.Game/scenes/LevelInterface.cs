@@ -91,8 +91,10 @@ public static class LevelInterface
 
         // Coins and hearts, top left.
         var wallet = GameUi.Frame(hud.Transform, "Wallet", UiAnchor.TopLeft, new Vector2(16f, 14f), new Vector2(250f, 92f));
-        Ui.Image(wallet.Transform, "CoinIcon", UiAnchor.TopLeft, new Vector2(14f, 10f), new Vector2(34f, 34f), GamePalette.Gold, Sprite.Of(SpriteShape.Coin))
-            .RaycastTarget = false;
+        var coin = Ui.Image(wallet.Transform, "CoinIcon", UiAnchor.TopLeft, new Vector2(14f, 10f), new Vector2(34f, 34f), GamePalette.Gold,
+            Sprite.Of(SpriteShape.Coin));
+        coin.RaycastTarget = false;
+        CoinFlip.Spin(coin);
         b.CoinsLabel = GameUi.Label(wallet.Transform, "Coins", "0", UiAnchor.TopLeft, new Vector2(58f, 8f), new Vector2(180f, 38f), 28f, GamePalette.Gold, TextAnchor.MiddleLeft);
         b.CoinsLabel.Bold = true;
 
@@ -229,8 +231,7 @@ public static class LevelInterface
         // look them up by path: "PauseMenu/SoundButton" and "PauseMenu/MenuButton ".
         b.ResumeButton = GameUi.Button(b.PauseMenu.Transform, "ResumeButton", "ID_RESUME", "Resume", UiAnchor.Center, new Vector2(0f, -40f),
             new Vector2(280f, 58f), GamePalette.Primary);
-        b.SoundButton = GameUi.IconButton(b.PauseMenu.Transform, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.Center, new Vector2(-110f, 44f), 58f,
-            GamePalette.Secondary);
+        b.SoundButton = GameUi.SoundButton(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(-110f, 44f), 58f, GamePalette.Secondary);
         b.PauseMenuButton = GameUi.Button(b.PauseMenu.Transform, "MenuButton ", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(40f, 44f),
             new Vector2(200f, 58f), GamePalette.Danger);
         GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);

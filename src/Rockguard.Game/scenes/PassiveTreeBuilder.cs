@@ -77,9 +77,7 @@ public static class PassiveTreeBuilder
         BuildTree(b, layout, branches);
         BuildDetails(b, layout);
 
-        b.Sound = GameUi.IconButton(t, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.TopRight, new Vector2(-20f, 16f), 52f, GamePalette.Neutral);
-        b.Sound.OnClick.AddListener(() => LevelBuilder.ToggleSound(b.Sound));
-        LevelBuilder.ShowSound(b.Sound);
+        b.Sound = GameUi.SoundButton(t, UiAnchor.TopRight, new Vector2(-20f, 16f), 52f, GamePalette.Neutral);
 
         b.Shop = GemsShopBuilder.Build(t, b.View);
         b.ShopButton.OnClick.AddListener(() => b.Shop.Panel.SetActive(true));

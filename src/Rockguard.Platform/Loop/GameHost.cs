@@ -176,6 +176,7 @@ public sealed class GameHost : IDisposable
                     Time.InFixedStep = true;
                     try
                     {
+                        Navigation.FixedStep();
                         CallAll(Lifecycle.FixedUpdateList, HookMask.FixedUpdate);
                         BeforeStage?.Invoke(EngineStage.Physics);
                         Physics.Step(fixedDt);

@@ -138,7 +138,7 @@ internal sealed class RaylibInput : IInputSource
             (KeyCode.RightShift, KeyboardKey.RightShift),
             (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
         };
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 9; i++)
         {
             map.Add((KeyCode.Alpha1 + i, KeyboardKey.One + i));
         }

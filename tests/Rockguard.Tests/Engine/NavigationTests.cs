@@ -368,4 +368,85 @@ public sealed class NavigationTests : IDisposable
         Assert.False(mesh.IsSegmentWalkable(new Vector3(3.75f, 0f, 2.25f), new Vector3(4.25f, 0f, 1.75f)));
         Assert.True(mesh.IsSegmentWalkable(new Vector3(3.75f, 0f, 2.25f), new Vector3(3.75f, 0f, 1.75f)));
     }
+
+    [Fact]
+    public void A_followed_transform_becomes_the_destination_at_each_physics_step()
+    {
+        _host.Navigation.Mesh = OpenField();
+        var target = new GameObject("Target");
+        target.Transform.Position = new Vector3(10f, 0f, 0f);
+        var agent = Agent(Vector3.Zero);
+        agent.Followed = target.Transform;
+        Assert.False(agent.HasDestination);  // not before a physics step
+
+        _host.Step(0.02f);
+        Assert.Equal(new Vector3(10f, 0f, 0f), agent.Destination);
+
+        // The target moves; so does the destination, at the next step.
+        target.Transform.Position = new Vector3(-5f, 0f, 3f);
+        _host.Step(0.02f);
+        Assert.Equal(new Vector3(-5f, 0f, 3f), agent.Destination);
+
+        // A destination set by other code lasts only until the next step.
+        agent.SetDestination(new Vector3(0f, 0f, 9f));
+        Assert.Equal(new Vector3(0f, 0f, 9f), agent.Destination);
+        _host.Step(0.02f);
+        Assert.Equal(new Vector3(-5f, 0f, 3f), agent.Destination);
+
+        // Switched off, the agent is not steered; switched on again, it is from the next step.
+        agent.Enabled = false;
+        target.Transform.Position = new Vector3(7f, 0f, 7f);
+        _host.Step(0.02f);
+        Assert.Equal(new Vector3(-5f, 0f, 3f), agent.Destination);
+        agent.Enabled = true;
+        _host.Step(0.02f);
+        Assert.Equal(new Vector3(7f, 0f, 7f), agent.Destination);
+
+        // Paused: no physics step, no steering.
+        Time.TimeScale = 0f;
+        target.Transform.Position = new Vector3(1f, 0f, 1f);
+        _host.Step(0.02f);
+        Assert.Equal(new Vector3(7f, 0f, 7f), agent.Destination);
+        Time.TimeScale = 1f;
+
+        agent.Followed = null;
+        target.Transform.Position = new Vector3(2f, 0f, 2f);
+        _host.Step(0.02f);
+        Assert.Equal(new Vector3(7f, 0f, 7f), agent.Destination);
+    }
+
+    [Fact]
+    public void Followers_of_many_targets_keep_their_own_when_others_come_and_go()
+    {
+        // Agents leaving the world move the last one into their slot: what it follows must move too.
+        _host.Navigation.Mesh = OpenField();
+        var targets = new GameObject[3];
+        var agents = new NavMeshAgent[6];
+        for (int i = 0; i < targets.Length; i++)
+        {
+            targets[i] = new GameObject("T" + i);
+            targets[i].Transform.Position = new Vector3(i * 3f, 0f, 5f);
+        }
+
+        for (int i = 0; i < agents.Length; i++)
+        {
+            agents[i] = Agent(new Vector3(i, 0f, -5f));
+            agents[i].Followed = targets[i % 3].Transform;
+        }
+
+        agents[0].Enabled = false;
+        agents[2].GameObject.SetActive(false);
+        _host.Step(0.02f);
+        for (int i = 0; i < agents.Length; i++)
+        {
+            if (i is 0 or 2)
+            {
+                Assert.False(agents[i].HasDestination);
+            }
+            else
+            {
+                Assert.Equal(targets[i % 3].Transform.Position, agents[i].Destination);
+            }
+        }
+    }
 }

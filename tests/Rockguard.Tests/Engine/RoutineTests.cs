@@ -191,4 +191,97 @@ public sealed class RoutineTests : IDisposable
         Assert.True(doomed.IsDestroyed);
         Assert.InRange(Time.FixedTimeAsDouble - gameClock, 3.0, 3.1);
     }
+
+    [Fact]
+    public void A_timed_call_comes_where_a_routine_of_the_same_wait_resumes()
+    {
+        var r = MakeRunner();
+        var calls = new List<string>();
+        r.StartCoroutine(r.Waits(new WaitForSeconds(0.05f), "routine"));
+        Assert.True(r.CallAfter(0.05f, () => r.Log.Add("call")));
+        Assert.Equal(new[] { "begin" }, r.Log);
+        Assert.Equal(2, _host.RoutineCount);
+
+        // Three frames of 1/60 s reach 0.05 s: both come in that frame, in the order they began.
+        _host.Run(2, 1f / 60f);
+        Assert.Equal(new[] { "begin" }, r.Log);
+        _host.Step(1f / 60f);
+        Assert.Equal(new[] { "begin", "routine", "call" }, r.Log);
+        _host.Run(3, 1f / 60f);
+        Assert.Equal(new[] { "begin", "routine", "call" }, r.Log);
+
+        // A zero wait never comes in the frame it began.
+        r.CallAfter(0f, () => r.Log.Add("zero"));
+        Assert.DoesNotContain("zero", r.Log);
+        _host.Step(1f / 60f);
+        Assert.Contains("zero", r.Log);
+    }
+
+    [Fact]
+    public void A_timed_call_ends_with_its_object_like_a_routine_and_is_used_again_without_allocating()
+    {
+        var a = MakeRunner();
+        var b = MakeRunner();
+        int aCalls = 0;
+        int bCalls = 0;
+        Action onA = () => aCalls++;
+        Action onB = () => bCalls++;
+        a.CallAfter(0.1f, onA);
+        b.CallAfter(0.1f, onB);
+        a.GameObject.SetActive(false);
+        b.Enabled = false;
+        _host.Run(20, 1f / 60f);
+        a.GameObject.SetActive(true);
+        _host.Run(20, 1f / 60f);
+        Assert.Equal(0, aCalls);
+        Assert.Equal(1, bCalls);
+        Assert.Equal(0, _host.RoutineCount);
+
+        // Inactive: refused, as a routine is.
+        a.GameObject.SetActive(false);
+        using (var log = new LogCapture())
+        {
+            Debug.WriteToStandardError = false;
+            Assert.False(a.CallAfter(0.1f, onA));
+            Debug.WriteToStandardError = true;
+            Assert.Single(log.Lines, l => l.Contains("inactive"));
+        }
+
+        // Once warm, calls come and go with no allocation.
+        for (int i = 0; i < 3; i++)
+        {
+            b.CallAfter(0.02f, onB);
+            _host.Run(3, 1f / 60f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            b.CallAfter(0.02f, onB);
+            _host.Run(3, 1f / 60f);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(54, bCalls);
+    }
+
+    [Fact]
+    public void A_failing_timed_call_is_logged_and_the_others_still_come()
+    {
+        using var log = new LogCapture();
+        Debug.WriteToStandardError = false;
+        try
+        {
+            var r = MakeRunner();
+            r.CallAfter(0f, () => throw new InvalidOperationException("boom"));
+            r.CallAfter(0f, () => r.Log.Add("after"));
+            _host.Run(3);
+            Assert.Single(log.Lines, l => l.Contains("boom"));
+            Assert.Equal(new[] { "after" }, r.Log);
+        }
+        finally
+        {
+            Debug.WriteToStandardError = true;
+        }
+    }
 }

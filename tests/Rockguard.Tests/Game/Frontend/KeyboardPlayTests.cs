@@ -39,7 +39,9 @@ public sealed class KeyboardPlayTests : IDisposable
         Press(menu.Slots[1]);
         Assert.Equal(1, SaveJSON.index);
 
-        Press(menu.Levels[0]);
+        Press(menu.Levels.Cards[0]);
+        Press(menu.Levels.Easy);
+        Press(menu.Levels.Play);
         _host.RunUntil(() => SceneManager.GetActiveScene().Name == "Level01", 600, Frame);
         Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
 

@@ -26,6 +26,7 @@ public sealed class SaveWithPlayerPrefTests : IDisposable
     [Fact]
     public void L_takes_only_the_first_level_key_present_and_S_writes_the_settings()
     {
+        DebugKeys.Enabled = true;
         PlayerPrefs.SetInt("Level02", 5);
         PlayerPrefs.SetInt("Level03", 7);
         var prefs = new GameObject("Prefs").AddComponent<SaveWithPlayerPref>();
@@ -43,5 +44,17 @@ public sealed class SaveWithPlayerPrefTests : IDisposable
         Press(KeyCode.S);
         Assert.Equal(new[] { "Game loaded", "Game saved" }, log.Lines);
         Assert.True(File.Exists(Path.Combine(_dataDir, PlayerPrefs.FileName)));
+    }
+
+    [Fact]
+    public void Outside_a_debug_run_the_keys_are_only_typing()
+    {
+        PlayerPrefs.SetInt("Level01", 2);
+        var prefs = new GameObject("Prefs").AddComponent<SaveWithPlayerPref>();
+        using var log = new LogCapture();
+        Press(KeyCode.L);
+        Press(KeyCode.S);
+        Assert.Equal(0, prefs.level01Star);
+        Assert.Empty(log.Lines);
     }
 }

@@ -146,6 +146,8 @@ public sealed class LevelSceneTests : IDisposable
         GameScenes.Start(_host);
         var menu = MenuBuilder.Last!;
         _host.Step(1f / 60f);
+        _host.Click(menu.Slots[0]);
+        _host.Click(menu.Levels.Cards[0]);
         _host.Click(menu.Difficulties[2]);
         Assert.Equal((int)Difficulty.Hard, SelectDifficulty.difficulty);
         Assert.Equal(3, SelectDifficulty.difficultySelected);
