@@ -249,6 +249,10 @@ public static class LevelBuilder
             ui.Instructions.SetActive(false);
             b.Manager.ContinueButton();
         });
+        var startingSpeed = b.Manager.GameObject.AddComponent<StartingSpeed>();
+        startingSpeed._Game_Manager = b.Manager;
+        startingSpeed._TimeScale = b.Speed;
+        ui.GotIt.OnClick.AddListener(startingSpeed.Arm);
         ui.PauseMenuButton.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));

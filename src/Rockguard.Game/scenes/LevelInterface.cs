@@ -28,6 +28,7 @@ public static class LevelInterface
         public GameObject PauseMenu = null!;
         public Button ResumeButton = null!;
         public Button PauseMenuButton = null!;
+        public SettingsScreen Settings = null!;
         public Button SoundButton = null!;
         public GameObject Instructions = null!;
         public Button GotIt = null!;
@@ -235,6 +236,7 @@ public static class LevelInterface
         b.PauseMenuButton = GameUi.Button(b.PauseMenu.Transform, "MenuButton ", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(40f, 44f),
             new Vector2(200f, 58f), GamePalette.Danger);
         GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);
+        b.Settings = SettingsPanelBuilder.Build(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(0f, 118f), new Vector2(280f, 50f));
     }
 
     private static void BuildInstructions(Built b)

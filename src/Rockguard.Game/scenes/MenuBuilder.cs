@@ -31,6 +31,7 @@ public static class MenuBuilder
         public Button Spanish = null!;
         public Button English = null!;
         public Button SoundButton = null!;
+        public SettingsScreen Settings = null!;
         public Button Quit = null!;
         public AudioManager Audio = null!;
         public SliderBar? Splash;
@@ -164,6 +165,11 @@ public static class MenuBuilder
         b.Spanish = Ui.Button(t, "SpaButton", "Español", UiAnchor.TopRight, new Vector2(-16f, 20f), new Vector2(130f, 44f), GamePalette.Neutral, fontSize: 20f,
             textColor: GamePalette.Text);
         b.SoundButton = GameUi.SoundButton(t, UiAnchor.TopLeft, new Vector2(16f, 16f), 52f, GamePalette.Neutral);
+        b.Settings = SettingsPanelBuilder.Build(t, UiAnchor.TopLeft, new Vector2(80f, 16f), new Vector2(160f, 52f));
+
+        // The language buttons are the same choice as the settings' one, and kept with it.
+        b.Spanish.OnClick.AddListener(() => PlayerSettings.Change(s => s.language = (int)Language.spa));
+        b.English.OnClick.AddListener(() => PlayerSettings.Change(s => s.language = (int)Language.eng));
     }
 
     /// <summary>

@@ -3,29 +3,18 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Input;
 
 /// <summary>The input manager in the game's own level scenes, started as the game starts them.</summary>
-public sealed class LevelInputTests : IDisposable
+public sealed class LevelInputTests : HostTest
 {
     private const float Frame = 1f / 60f;
 
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-level-input").FullName;
-    private readonly GameHost _host;
     private readonly List<(EventManager.EventsType Kind, object[] Parameters)> _events = new();
 
-    public LevelInputTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        Debug.WriteToStandardError = false;
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         EventManager.Unsubscribe(EventManager.EventsType.Event_BuySmallRock, OnSmallRock);
         EventManager.Unsubscribe(EventManager.EventsType.Event_BuyMediumRock, OnMediumRock);
         EventManager.Unsubscribe(EventManager.EventsType.Event_HitNavMesh, OnNavMesh);
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        Directory.Delete(_data, recursive: true);
+        base.Dispose();
     }
 
     public static TheoryData<string> LevelScenes()
@@ -47,12 +36,12 @@ public sealed class LevelInputTests : IDisposable
 
     private LevelBuilder.Built StartLevel(string scene)
     {
-        GameScenes.Start(_host, scene, difficulty: 0);
-        _host.Run(2, Frame);
+        GameScenes.Start(Host, scene, difficulty: 0);
+        Host.Run(2, Frame);
 
         // The instructions cover the level at its start and take the presses meant for it.
-        _host.Click(LevelBuilder.Last!.Ui.GotIt, Frame);
-        _host.Run(2, Frame);
+        Host.Click(LevelBuilder.Last!.Ui.GotIt, Frame);
+        Host.Run(2, Frame);
         EventManager.Subscribe(EventManager.EventsType.Event_BuySmallRock, OnSmallRock);
         EventManager.Subscribe(EventManager.EventsType.Event_BuyMediumRock, OnMediumRock);
         EventManager.Subscribe(EventManager.EventsType.Event_HitNavMesh, OnNavMesh);
@@ -79,7 +68,7 @@ public sealed class LevelInputTests : IDisposable
             }
 
             _events.Clear();
-            _host.TapAt(new Vector2(screen.X, screen.Y), Frame);
+            Host.TapAt(new Vector2(screen.X, screen.Y), Frame);
 
             bool medium = rock.Layer == Layers.NameToLayer("MediumRocks");
             var only = Assert.Single(_events);
@@ -107,7 +96,7 @@ public sealed class LevelInputTests : IDisposable
                     continue;
                 }
 
-                _host.ClickAt(new Vector2(x, y), Frame);
+                Host.ClickAt(new Vector2(x, y), Frame);
 
                 var point = Assert.IsType<Vector3>(Assert.Single(Assert.Single(_events).Parameters));
                 Assert.True(Vector3.Distance(hit.Point, point) < 1e-3f, $"{point} is not {hit.Point}");
@@ -128,12 +117,12 @@ public sealed class LevelInputTests : IDisposable
         float start = camera.FieldOfView;
 
         // One notch is a visible step, not a nudge.
-        _host.ScriptedInput.ScrollWheel(1f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(1f);
+        Host.Step(Frame);
         Assert.True(start - camera.FieldOfView >= 2f, $"one notch zoomed from {start} to {camera.FieldOfView}");
 
-        _host.ScriptedInput.ScrollWheel(100f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(100f);
+        Host.Step(Frame);
         Assert.Equal(level.Data.camera.minZoom, camera.FieldOfView, 3);
 
         // Pinching the fingers together over half a second zooms back out noticeably.
@@ -143,16 +132,16 @@ public sealed class LevelInputTests : IDisposable
         {
             float half = 300f - (f * 8f);
             var step = new Vector2(4f, 0f);
-            _host.ScriptedInput.AddTouch(new Touch { FingerId = 0, Position = centre - new Vector2(half, 0f), DeltaPosition = step, Phase = TouchPhase.Moved });
-            _host.ScriptedInput.AddTouch(new Touch { FingerId = 1, Position = centre + new Vector2(half, 0f), DeltaPosition = -step, Phase = TouchPhase.Moved });
-            _host.Step(Frame);
+            Host.ScriptedInput.AddTouch(new Touch { FingerId = 0, Position = centre - new Vector2(half, 0f), DeltaPosition = step, Phase = TouchPhase.Moved });
+            Host.ScriptedInput.AddTouch(new Touch { FingerId = 1, Position = centre + new Vector2(half, 0f), DeltaPosition = -step, Phase = TouchPhase.Moved });
+            Host.Step(Frame);
         }
 
         Assert.True(camera.FieldOfView - before >= 5f, $"a pinch zoomed from {before} to {camera.FieldOfView}");
         Assert.True(camera.FieldOfView <= level.Data.camera.maxZoom);
 
-        _host.ScriptedInput.ScrollWheel(-100f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(-100f);
+        Host.Step(Frame);
         Assert.Equal(level.Data.camera.maxZoom, camera.FieldOfView, 3);
     }
 
@@ -161,12 +150,12 @@ public sealed class LevelInputTests : IDisposable
     {
         var level = StartLevel("Level01");
         level.Manager._HeartDisplayer!.currentLife = 0;
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
         Assert.Equal(0f, level.Inputs.zoomSpeed);
         float fov = MainCamera.FieldOfView;
 
-        _host.ScriptedInput.ScrollWheel(3f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(3f);
+        Host.Step(Frame);
 
         Assert.Equal(fov, MainCamera.FieldOfView);
     }
@@ -180,18 +169,18 @@ public sealed class LevelInputTests : IDisposable
         var camera = MainCamera.Transform;
         var start = camera.Position;
         var seen = new List<Vector3>();
-        _host.FrameEnded += () => seen.Add(camera.Position);
+        Host.FrameEnded += () => seen.Add(camera.Position);
 
-        var input = _host.ScriptedInput;
+        var input = Host.ScriptedInput;
         input.MousePosition = new Vector2(640f, 360f);
         input.SetMouseButton(0, true);
-        _host.Step(Frame);
+        Host.Step(Frame);
         input.MousePosition = new Vector2(40f, 700f);
-        _host.Run(120, Frame);
+        Host.Run(120, Frame);
         input.MousePosition = new Vector2(1240f, 20f);
-        _host.Run(240, Frame);
+        Host.Run(240, Frame);
         input.SetMouseButton(0, false);
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.NotEqual(start, camera.Position);
         Assert.All(seen, p => Assert.True(

@@ -10,23 +10,22 @@ internal sealed class LevelPlayer : IDisposable
 {
     public const float Frame = 1f / 30f;
 
-    public readonly GameHost Host;
-    private readonly string _dataDir;
+    private readonly TestHost _run;
 
-    /// <param name="dataDir">A data folder the test has filled (removed at the end); null makes an empty one.</param>
+    /// <param name="prepare">Fills the data folder before the game starts (saves the test begins with).</param>
     /// <param name="slot">The slot picked before the level, as --slot does; null picks none.</param>
-    public LevelPlayer(string scene, int difficulty, int seed = 5, string? dataDir = null, int? slot = null)
+    public LevelPlayer(string scene, int difficulty, int seed = 5, Action<string>? prepare = null, int? slot = null)
     {
-        _dataDir = dataDir ?? Directory.CreateTempSubdirectory("rockguard-play-").FullName;
-        Host = new GameHost(new HostOptions { Seed = seed, DataPath = _dataDir });
-        Debug.WriteToStandardError = false;
-        GameScenes.Start(Host, scene, difficulty, slot);
+        _run = new TestHost(seed, prepare: prepare);
+        _run.Start(scene, difficulty, slot);
         Host.Step(Frame);
         Level = LevelBuilder.Last!;
     }
 
+    public GameHost Host => _run.Host;
+
     public LevelBuilder.Built Level { get; }
-    public string DataDir => _dataDir;
+    public string DataDir => _run.DataDir;
     public Game_Manager Manager => Level.Manager;
     public float Coins => Manager.totalCoins;
     public int Hearts => Level.Ui.Hearts.currentLife;
@@ -35,13 +34,7 @@ internal sealed class LevelPlayer : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        if (Directory.Exists(_dataDir))
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
+        _run.Dispose();
     }
 
     public void Click(Button button) => Host.Click(button, Frame);
