@@ -34,6 +34,10 @@ public sealed class StartupFuzzTests
 
         yield return Text("data/data0.json", "{ \"gems\": -5, \"starLevel\": [9], \"upgradesUnlock\": [{ \"effect\": \"NaN\", \"passiveName\": \"IDFT\" }] }");
         yield return Text("data/data2.json", "{ \"gems\": 1, \"upgradesUnlock\": [" + string.Join(",", Enumerable.Repeat("{ \"effect\": 0.1 }", 90_000)) + "] }");
+        yield return Text("data/prefs.json", "{ \"int\": { \"Settings.MasterVolume\": ");
+        yield return Text("data/prefs.json", "[]");
+        yield return Text("data/prefs.json", "{ \"int\": { \"Settings.MasterVolume\": \"loud\" } }");
+        yield return new Case("data/prefs.json", Garbage, "prefs.json");
         yield return Text("data/notifications.json", "{\"Channels\":null}");
         yield return Text("data/notifications.json", "{\"Displayed\":null}");
         yield return Text("data/notifications.json", "{ not json");
