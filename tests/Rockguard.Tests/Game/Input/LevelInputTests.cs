@@ -62,8 +62,9 @@ public sealed class LevelInputTests : HostTest
         foreach (var rock in level.World.Rocks)
         {
             var screen = MainCamera.WorldToScreenPoint(rock.Transform.Position + new Vector3(0f, 1.2f, 0f));
-            if (!OnScreen(screen))
+            if (!OnScreen(screen) || EventSystem.IsPointerOverUi(new Vector2(screen.X, screen.Y)))
             {
+                // Off the view, or under a panel, which takes the press itself.
                 continue;
             }
 
@@ -165,7 +166,7 @@ public sealed class LevelInputTests : HostTest
     public void A_long_mouse_drag_pans_but_never_leaves_the_level_bounds(string scene)
     {
         var level = StartLevel(scene);
-        var bounds = level.Data.camera;
+        var frame = CameraFraming.For(level.Data);
         var camera = MainCamera.Transform;
         var start = camera.Position;
         var seen = new List<Vector3>();
@@ -184,7 +185,7 @@ public sealed class LevelInputTests : HostTest
 
         Assert.NotEqual(start, camera.Position);
         Assert.All(seen, p => Assert.True(
-            p.X >= bounds.minX && p.X <= bounds.maxX && p.Z >= bounds.minZ && p.Z <= bounds.maxZ && p.Y == start.Y, $"{p}"));
-        Assert.Equal(new Vector3(bounds.minX, start.Y, bounds.minZ), seen[^1]);
+            p.X >= frame.Min.X && p.X <= frame.Max.X && p.Z >= frame.Min.Y && p.Z <= frame.Max.Y && p.Y == start.Y, $"{p}"));
+        Assert.Equal(new Vector3(frame.Min.X, start.Y, frame.Min.Y), seen[^1]);
     }
 }

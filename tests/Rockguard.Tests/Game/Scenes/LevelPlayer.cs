@@ -45,12 +45,37 @@ internal sealed class LevelPlayer : IDisposable
         Host.Run(2, Frame);
     }
 
-    /// <summary>Clicks the top of a build site, where a player aims.</summary>
+    /// <summary>Clicks the top of a build site, where a player aims, after bringing it into view as a player pans.</summary>
     public void ClickRock(int index)
     {
         var rock = Level.Rocks[index].Transform;
-        var p = Camera.Main!.WorldToScreenPoint(rock.Position + new Vector3(0f, 1.1f, 0f));
+        var p = RockOnScreen(rock);
+        if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X >= Screen.Width || p.Y >= Screen.Height || EventSystem.IsPointerOverUi(new Vector2(p.X, p.Y)))
+        {
+            LookAt(rock.Position);
+            p = RockOnScreen(rock);
+        }
+
         Host.ClickAt(new Vector2(p.X, p.Y), Frame);
+    }
+
+    private static Vector3 RockOnScreen(Transform rock) => Camera.Main!.WorldToScreenPoint(rock.Position + new Vector3(0f, 1.1f, 0f));
+
+    /// <summary>Moves the camera, within its bounds, so a ground point is in the middle of the view.</summary>
+    public void LookAt(Vector3 ground)
+    {
+        var frame = CameraFraming.For(Level.Data);
+        Camera.Main!.Transform.Position = CameraFraming.Looking(frame, ground, Level.Data.camera.distance);
+        Host.Step(Frame);
+    }
+
+    /// <summary>Presses and releases a key (two frames).</summary>
+    public void Press(KeyCode key)
+    {
+        Host.ScriptedInput.SetKey(key, true);
+        Host.Step(Frame);
+        Host.ScriptedInput.SetKey(key, false);
+        Host.Step(Frame);
     }
 
     /// <summary>Builds (or upgrades, when a tower stands there) through the dialog; true when the coins were taken.</summary>
