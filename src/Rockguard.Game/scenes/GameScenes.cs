@@ -73,7 +73,11 @@ public static class GameScenes
     {
         host.SetBuildList(BuildList());
         MenuBuilder.SplashShown = !splash || slot is not null || (!string.IsNullOrEmpty(scene) && scene != "Menu");
+
+        // The player's settings are in force before the first frame is drawn.
+        var settings = PlayerSettings.LoadAndApply();
         SceneManager.LoadScene("Menu");
+        settings.ApplyLanguage();
 
         // One frame runs the services' first-frame work (slot files, the table fetch) before anything else.
         host.Step(0f);
