@@ -112,14 +112,14 @@ public sealed class LifecycleTests : HostTest
 
         // Destroyed, at the frame's end; and after enough destroys that the registry closes up.
         GameObject.Destroy(second);
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Same(third, GameObject.Find("Manager"));
         for (int i = 0; i < 200; i++)
         {
             GameObject.Destroy(new GameObject("Manager"));
         }
 
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         var late = new GameObject("Manager");
         Assert.Same(third, GameObject.Find("Manager"));
         GameObject.DestroyImmediate(third);
