@@ -21,5 +21,6 @@ internal static class RunState
         MenuBuilder.SlotChosen = false;
         MenuBuilder.SplashShown = false;
         DebugKeys.Enabled = false;
+        PlayerSettings.Forget();
     }
 }

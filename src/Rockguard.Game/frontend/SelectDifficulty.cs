@@ -34,7 +34,7 @@ public class SelectDifficulty : Behaviour
     public bool difficultySelect;
 
     /// <summary>Colour of a difficulty button while it is the chosen one, and while it is not.</summary>
-    public Color chosenColor = GamePalette.Gold;
+    public Color chosenColor = GamePalette.Chosen;
     public Color otherColor = GamePalette.Neutral;
 
     public override void Awake()

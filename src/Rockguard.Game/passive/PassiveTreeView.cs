@@ -29,6 +29,9 @@ public class PassiveTreeView : Behaviour
     public Button? buy;
     public Text? totalStars;
     public Text? message;
+
+    /// <summary>What shows and hides with the message (its plate); the label itself when unset.</summary>
+    public GameObject? messagePanel;
     public SceneLoader? loader;
 
     /// <summary>Panels that Escape closes first, topmost first, before it leaves the screen.</summary>
@@ -111,9 +114,10 @@ public class PassiveTreeView : Behaviour
             totalStars.Value = "/ " + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (message is not null && message.GameObject.ActiveSelf && Time.RealTime >= _messageUntil)
+        var panel = messagePanel ?? message?.GameObject;
+        if (panel is not null && panel.ActiveSelf && Time.RealTime >= _messageUntil)
         {
-            message.GameObject.SetActive(false);
+            panel.SetActive(false);
         }
     }
 
@@ -143,7 +147,7 @@ public class PassiveTreeView : Behaviour
         }
 
         message.Value = text;
-        message.GameObject.SetActive(true);
+        (messagePanel ?? message.GameObject).SetActive(true);
         _messageUntil = Time.RealTime + MessageSeconds;
     }
 
@@ -294,7 +298,8 @@ public class PassiveTreeView : Behaviour
         return lang._languageManager is null ? "none" : lang._selectedLanguage == Language.spa ? "spa" : "eng";
     }
 
-    private static string T(string id, string fallback)
+    /// <summary>The text of <paramref name="id"/> in the selected language; <paramref name="fallback"/> while there is no table.</summary>
+    internal static string T(string id, string fallback)
     {
         var lang = LangManager.instance;
         return lang is { IsDestroyed: false } ? lang.GetTranslate(id) ?? fallback : fallback;

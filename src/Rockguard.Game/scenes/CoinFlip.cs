@@ -11,9 +11,37 @@ public class CoinFlip : Behaviour
     public float height;
     public Color color;
 
+    private static Sprite? _picture;
+
+    /// <summary>
+    /// A painted coin. The built-in coin icon keeps its square proportions in any box; a picture
+    /// stretches, so a squeezed box shows the coin seen edge-on.
+    /// </summary>
+    public static Sprite Picture => _picture ??= Sprite.Create(Texture2D.Generate("Spinning coin", 64, 64, (x, y) =>
+    {
+        float dx = (x + 0.5f - 32f) / 32f;
+        float dy = (y + 0.5f - 32f) / 32f;
+        float r = MathF.Sqrt((dx * dx) + (dy * dy));
+        if (r > 1f)
+        {
+            return Color.Clear;
+        }
+
+        // Rim, face, an inner ring and a bar across the middle, lit from the top left.
+        var gold = GamePalette.Gold * (1.05f - (0.25f * ((dx + dy + 2f) / 4f)));
+        bool rim = r > 0.86f;
+        bool ring = r > 0.62f && r < 0.7f;
+        bool bar = MathF.Abs(dx) < 0.1f && MathF.Abs(dy) < 0.42f;
+        var c = rim || ring || bar ? gold * 0.72f : gold;
+        c.A = Math.Clamp((1f - r) * 32f, 0f, 1f);
+        return c;
+    }));
+
     /// <summary>Makes an interface coin spin: the level's <see cref="Coins"/> decoration turns it, this shows the turn.</summary>
     public static Coins Spin(Image coin)
     {
+        coin.Sprite = Picture;
+        coin.Color = Color.White;
         var coins = coin.GameObject.AddComponent<Coins>();
         coins.coins = coin.GameObject;
         var flip = coin.GameObject.AddComponent<CoinFlip>();

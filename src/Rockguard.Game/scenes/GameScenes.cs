@@ -20,7 +20,7 @@ public static class GameScenes
         var list = new List<SceneDefinition>
         {
             new("Menu", _ => MenuBuilder.Build(MenuLevels())),
-            new("PassiveTree", _ => PassiveTreeBuilder.Build(Array.ConvertAll(Levels, l => (l.Scene, l.Title)))),
+            new("PassiveTree", _ => PassiveTreeBuilder.Build(MenuLevels())),
         };
         foreach (var level in Levels)
         {
@@ -73,7 +73,11 @@ public static class GameScenes
     {
         host.SetBuildList(BuildList());
         MenuBuilder.SplashShown = !splash || slot is not null || (!string.IsNullOrEmpty(scene) && scene != "Menu");
+
+        // The player's settings are in force before the first frame is drawn.
+        var settings = PlayerSettings.LoadAndApply();
         SceneManager.LoadScene("Menu");
+        settings.ApplyLanguage();
 
         // One frame runs the services' first-frame work (slot files, the table fetch) before anything else.
         host.Step(0f);

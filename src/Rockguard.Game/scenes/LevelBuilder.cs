@@ -21,6 +21,9 @@ public static class LevelBuilder
         public InputsManager Inputs = null!;
         public SceneLoader Loader = null!;
         public PauseShortcut Pause = null!;
+        public LevelHotkeys Hotkeys = null!;
+        public SpeedDisplay SpeedShown = null!;
+        public RangeOverview Ranges = null!;
         public EnemyFactory Factory = null!;
         public CostTorretUpdate Costs = null!;
         public TorretManager Torrets = null!;
@@ -82,6 +85,9 @@ public static class LevelBuilder
         b.Results = manager.AddComponent<WinDefeatManager>();
         b.Speed = manager.AddComponent<TimeScale>();
         b.Pause = manager.AddComponent<PauseShortcut>();
+        b.Hotkeys = manager.AddComponent<LevelHotkeys>();
+        b.SpeedShown = manager.AddComponent<SpeedDisplay>();
+        b.SpeedShown.buttons = new[] { b.Ui.X1, b.Ui.X2, b.Ui.X3 };
 
         var m = b.Manager;
         m.txt = b.Ui.CoinsLabel;
@@ -177,6 +183,9 @@ public static class LevelBuilder
 
         b.Ring = new GameObject("RangeRing").AddComponent<RangeRing>();
         b.Ring._Game_Manager = gm;
+        b.Ranges = new GameObject("RangeOverview").AddComponent<RangeOverview>();
+        b.Ranges._Game_Manager = gm;
+        b.Ranges.rocks.AddRange(b.Rocks);
     }
 
     /// <summary>A sound source on <paramref name="owner"/> that plays <paramref name="clip"/>.</summary>
@@ -249,10 +258,17 @@ public static class LevelBuilder
             ui.Instructions.SetActive(false);
             b.Manager.ContinueButton();
         });
+        var startingSpeed = b.Manager.GameObject.AddComponent<StartingSpeed>();
+        startingSpeed._Game_Manager = b.Manager;
+        startingSpeed._TimeScale = b.Speed;
+        ui.GotIt.OnClick.AddListener(startingSpeed.Arm);
         ui.PauseMenuButton.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatRetry.OnClick.AddListener(b.Loader.ReloadScene);
+        ui.HelpButton.OnClick.AddListener(() => ui.Help.SetActive(!ui.Help.ActiveSelf));
+        ui.HelpClose.OnClick.AddListener(() => ui.Help.SetActive(false));
+        BindKeys(b);
         ui.Accept.OnClick.AddListener(b.Manager.AcceptButton);
         ui.Cancel.OnClick.AddListener(b.Manager.CancelButton);
         for (int i = 0; i < ui.TypeButtons.Length; i++)
@@ -261,6 +277,42 @@ public static class LevelBuilder
             int position = i + 1;
             ui.TypeButtons[i].OnClick.AddListener(() => b.Manager.PressTypeButton(type, position));
         }
+    }
+
+    private static void BindKeys(Built b)
+    {
+        var ui = b.Ui;
+        var keys = b.Hotkeys;
+        keys._Game_Manager = b.Manager;
+        keys._PauseShortcut = b.Pause;
+        keys.startButton = ui.StartButton;
+        keys.speedButtons = new[] { ui.X1, ui.X2, ui.X3 };
+        keys.typeButtons = ui.TypeButtons;
+        keys.acceptButton = ui.Accept;
+        keys.dialog = ui.Dialog;
+        keys.typePanel = ui.TypePanel;
+        keys.instructions = ui.Instructions;
+        keys.help = ui.Help;
+        keys.ranges = b.Ranges;
+        keys.screens.AddRange(new[] { ui.PauseMenu, ui.Instructions, ui.Help, ui.Victory, ui.Defeat });
+
+        // What Escape closes before it pauses, in this order: the key help (it may stand over the
+        // pause screen), the instructions, then the build dialog of the running game.
+        var escape = b.Pause.CloseFirst;
+        escape.Add(() => Close(ui.Help));
+        escape.Add(() => LevelHotkeys.Press(ui.Instructions.ActiveSelf ? ui.GotIt : null));
+        escape.Add(() => !b.Pause.IsPaused && LevelHotkeys.Press(ui.Dialog.ActiveSelf ? ui.Cancel : null));
+    }
+
+    private static bool Close(GameObject screen)
+    {
+        if (!screen.ActiveSelf)
+        {
+            return false;
+        }
+
+        screen.SetActive(false);
+        return true;
     }
 
     private static void BuildBroken(string sceneName)

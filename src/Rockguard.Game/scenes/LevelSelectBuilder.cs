@@ -67,7 +67,8 @@ public static class LevelSelectBuilder
         var screen = Ui.FullGroup(canvas, "LevelScreen");
         b.Screen = screen.GameObject;
         int rows = Math.Max(1, (levels.Count + Columns - 1) / Columns);
-        var panel = GameUi.Frame(screen.Transform, "LevelPanel", UiAnchor.Top, new Vector2(0f, 134f), new Vector2(1080f, 84f + (rows * (CardSize.Y + 16f))));
+        var panel = GameUi.Frame(screen.Transform, "LevelPanel", UiAnchor.Top, new Vector2(0f, 122f), new Vector2(1080f, 84f + (rows * (CardSize.Y + 16f))),
+            corners: 0.06f);
         GameUi.Translated(panel.Transform, "LevelsTitle", "ID_SELECTLEVEL", "Choose a level", UiAnchor.TopLeft, new Vector2(28f, 14f), new Vector2(500f, 44f),
             30f, GamePalette.Gold, TextAnchor.MiddleLeft);
         BuildSlotBadge(b, panel.Transform);
@@ -106,9 +107,9 @@ public static class LevelSelectBuilder
             .RaycastTarget = false;
         b.SlotStars = GameUi.Label(badge.Transform, "Stars", "3", UiAnchor.Left, new Vector2(226f, 0f), new Vector2(80f, 40f), 24f, GamePalette.Gold,
             TextAnchor.MiddleLeft);
-        Ui.Image(badge.Transform, "GemIcon", UiAnchor.Left, new Vector2(310f, 0f), new Vector2(28f, 28f), GamePalette.Ice, Sprite.Of(SpriteShape.Gem))
+        Ui.Image(badge.Transform, "GemIcon", UiAnchor.Left, new Vector2(290f, 0f), new Vector2(28f, 28f), GamePalette.Ice, Sprite.Of(SpriteShape.Gem))
             .RaycastTarget = false;
-        b.SlotGems = GameUi.Label(badge.Transform, "Gems", "0", UiAnchor.Left, new Vector2(344f, 0f), new Vector2(80f, 40f), 24f, GamePalette.Ice,
+        b.SlotGems = GameUi.Label(badge.Transform, "Gems", "0", UiAnchor.Left, new Vector2(324f, 0f), new Vector2(80f, 40f), 24f, GamePalette.Ice,
             TextAnchor.MiddleLeft);
     }
 
@@ -196,7 +197,7 @@ public static class LevelSelectBuilder
         var tab = Ui.Panel(canvas, "DifficultyTAB", GamePalette.Overlay, Sprite.Of(SpriteShape.Rect), active: false);
         tab.RaycastTarget = true; // the dialog takes the clicks meant for the cards under it
         b.DifficultyTab = tab.GameObject;
-        var box = GameUi.Frame(tab.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(640f, 440f), GamePalette.PanelLight);
+        var box = GameUi.Frame(tab.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(640f, 440f), GamePalette.PanelLight, corners: 0.08f);
         b.DialogTitle = GameUi.Translated(box.Transform, "Title", "ID_LEVEL01NAME", "", UiAnchor.Top, new Vector2(0f, 20f), new Vector2(580f, 50f), 36f,
             GamePalette.Gold);
         b.DialogTitle.Bold = true;

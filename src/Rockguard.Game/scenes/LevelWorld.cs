@@ -36,7 +36,7 @@ public static class LevelWorld
         }
 
         BuildScenery(data);
-        built.CameraObject = BuildCamera(data.camera, data.theme);
+        built.CameraObject = BuildCamera(data);
         return built;
     }
 
@@ -69,10 +69,12 @@ public static class LevelWorld
         field.Transform.Position = new Vector3(0f, -0.25f, 0f);
         field.Transform.LocalScale = new Vector3(data.groundWidth, 0.5f, data.groundDepth);
 
-        // A skirt of darker earth under the field so its edge reads as ground, not as a floating tile.
-        var skirt = Primitives.Create(PrimitiveType.Cube, "Earth", GamePalette.Parse(data.theme.earth, Color.FromRgb(0x5B4632)));
-        skirt.Transform.Position = new Vector3(0f, -1.3f, 0f);
-        skirt.Transform.LocalScale = new Vector3(data.groundWidth + 0.4f, 1.6f, data.groundDepth + 0.4f);
+        // Open country round the field, a shade darker, so a view near the field's edge shows more
+        // land instead of the field floating in the sky.
+        var grass = GamePalette.Parse(data.groundColor, Color.FromRgb(0x6E9F4A));
+        var meadow = Primitives.Create(PrimitiveType.Cube, "Meadow", new Color(grass.R * 0.88f, grass.G * 0.9f, grass.B * 0.88f, 1f));
+        meadow.Transform.Position = new Vector3(0f, -0.35f, 0f);
+        meadow.Transform.LocalScale = new Vector3(data.groundWidth + 160f, 0.5f, data.groundDepth + 160f);
 
         var mesh = NavMesh.Build(RoadAreas(data), NavCellSize);
 
@@ -526,20 +528,21 @@ public static class LevelWorld
         }
     }
 
-    private static GameObject BuildCamera(CameraData c, ThemeData theme)
+    private static GameObject BuildCamera(LevelData data)
     {
+        var frame = CameraFraming.For(data);
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(c.x, c.height, c.z);
-        go.Transform.Rotation = Rotation.Euler(c.pitch, c.yaw, 0f);
+        go.Transform.Position = frame.Position;
+        go.Transform.Rotation = frame.Rotation;
         var camera = go.AddComponent<Camera>();
-        camera.FieldOfView = c.fieldOfView;
-        camera.BackgroundColor = GamePalette.Parse(theme.sky, GamePalette.Sky);
+        camera.FieldOfView = data.camera.fieldOfView;
+        camera.BackgroundColor = GamePalette.Parse(data.theme.sky, GamePalette.Sky);
         camera.FarClipPlane = 400f;
         var clamp = go.AddComponent<CameraClamp>();
-        clamp.minPosX = c.minX;
-        clamp.maxPosX = c.maxX;
-        clamp.minPosZ = c.minZ;
-        clamp.maxPosZ = c.maxZ;
+        clamp.minPosX = frame.Min.X;
+        clamp.maxPosX = frame.Max.X;
+        clamp.minPosZ = frame.Min.Y;
+        clamp.maxPosZ = frame.Max.Y;
         return go;
     }
 

@@ -31,6 +31,7 @@ public static class MenuBuilder
         public Button Spanish = null!;
         public Button English = null!;
         public Button SoundButton = null!;
+        public SettingsScreen Settings = null!;
         public Button Quit = null!;
         public AudioManager Audio = null!;
         public SliderBar? Splash;
@@ -85,6 +86,8 @@ public static class MenuBuilder
         bool splash = !SplashShown;
         SplashShown = true;
 
+        // The top bar first, so the dialog and the load screen cover it.
+        BuildTopBar(b, t);
         BuildSlotScreen(b, t);
         b.Levels = LevelSelectBuilder.Build(t, levels);
         b.Levels.Back.OnClick.AddListener(() => ShowScreen(b, levels: false));
@@ -97,7 +100,6 @@ public static class MenuBuilder
             });
         }
 
-        BuildTopBar(b, t);
         b.Audio = BuildServices(b.SoundButton);
 
         var view = b.Canvas.AddComponent<MenuView>();
@@ -145,21 +147,26 @@ public static class MenuBuilder
     {
         var title = GameUi.Label(t, "Title", "Rockguard", UiAnchor.Top, new Vector2(0f, 30f), new Vector2(700f, 90f), 72f, GamePalette.Gold);
         title.Bold = true;
-        logo = Ui.Image(t, "TitleIcon", UiAnchor.Top, new Vector2(-300f, 42f), new Vector2(64f, 64f), GamePalette.Fire, Sprite.Of(SpriteShape.Flame));
+        logo = Ui.Image(t, "TitleIcon", UiAnchor.Top, new Vector2(-250f, 42f), new Vector2(64f, 64f), GamePalette.Fire, Sprite.Of(SpriteShape.Flame));
         logo.RaycastTarget = false;
-        Ui.Image(t, "TitleIcon2", UiAnchor.Top, new Vector2(300f, 42f), new Vector2(64f, 64f), GamePalette.Ice, Sprite.Of(SpriteShape.Snowflake)).RaycastTarget = false;
+        Ui.Image(t, "TitleIcon2", UiAnchor.Top, new Vector2(250f, 42f), new Vector2(64f, 64f), GamePalette.Ice, Sprite.Of(SpriteShape.Snowflake)).RaycastTarget = false;
     }
 
     /// <summary>Language and sound, top right, on every screen of the menu.</summary>
     private static void BuildTopBar(Built b, Transform t)
     {
-        GameUi.Translated(t, "LanguageLabel", "ID_LANGUAGE", "Language", UiAnchor.TopRight, new Vector2(-16f, 68f), new Vector2(270f, 24f), 16f,
+        GameUi.Translated(t, "LanguageLabel", "ID_LANGUAGE", "Language", UiAnchor.TopRight, new Vector2(-16f, 68f), new Vector2(242f, 24f), 16f,
             GamePalette.TextMuted);
-        b.English = Ui.Button(t, "EngButton", "English", UiAnchor.TopRight, new Vector2(-156f, 20f), new Vector2(130f, 44f), GamePalette.Neutral, fontSize: 20f,
+        b.English = Ui.Button(t, "EngButton", "English", UiAnchor.TopRight, new Vector2(-142f, 20f), new Vector2(116f, 44f), GamePalette.Neutral, fontSize: 19f,
             textColor: GamePalette.Text);
-        b.Spanish = Ui.Button(t, "SpaButton", "Español", UiAnchor.TopRight, new Vector2(-16f, 20f), new Vector2(130f, 44f), GamePalette.Neutral, fontSize: 20f,
+        b.Spanish = Ui.Button(t, "SpaButton", "Español", UiAnchor.TopRight, new Vector2(-16f, 20f), new Vector2(116f, 44f), GamePalette.Neutral, fontSize: 19f,
             textColor: GamePalette.Text);
         b.SoundButton = GameUi.SoundButton(t, UiAnchor.TopLeft, new Vector2(16f, 16f), 52f, GamePalette.Neutral);
+        b.Settings = SettingsPanelBuilder.Build(t, UiAnchor.TopLeft, new Vector2(80f, 16f), new Vector2(160f, 52f));
+
+        // The language buttons are the same choice as the settings' one, and kept with it.
+        b.Spanish.OnClick.AddListener(() => PlayerSettings.Change(s => s.language = (int)Language.spa));
+        b.English.OnClick.AddListener(() => PlayerSettings.Change(s => s.language = (int)Language.eng));
     }
 
     /// <summary>
@@ -245,7 +252,7 @@ public static class MenuBuilder
         }
 
         // What the figure on each slot means.
-        var legend = Ui.Group(screen.Transform, "StarsLegend", UiAnchor.Top, new Vector2(0f, 486f), new Vector2(900f, 36f));
+        var legend = Ui.Group(screen.Transform, "StarsLegend", UiAnchor.Top, new Vector2(0f, 480f), new Vector2(1020f, 36f));
         Ui.Image(legend.Transform, "StarIcon", UiAnchor.Left, new Vector2(0f, 0f), new Vector2(26f, 26f), GamePalette.Star, Sprite.Of(SpriteShape.Star))
             .RaycastTarget = false;
         GameUi.Translated(legend.Transform, "Text", "ID_SLOTSTARSHELP", "Stars you can still spend in the passive tree, of the 100 the game holds",

@@ -50,7 +50,7 @@ public static class PassiveTreeBuilder
     /// <summary>The tree built last, so a test can reach its parts after a scene load.</summary>
     public static Built? Last { get; private set; }
 
-    public static void Build(IReadOnlyList<(string Scene, string Title)> levels, TreeBranch[]? branches = null)
+    public static void Build(IReadOnlyList<LevelSelectBuilder.Level> levels, TreeBranch[]? branches = null)
     {
         var b = new Built();
         branches ??= PassiveTreeContent.Load();
@@ -59,7 +59,7 @@ public static class PassiveTreeBuilder
         b.Canvas = canvas.GameObject;
         var t = canvas.Transform;
         Ui.Panel(t, "Backdrop", Color.FromRgb(0x1B2740), Sprite.Of(SpriteShape.Rect)).RaycastTarget = false;
-        var layout = Ui.Group(t, "Layout", UiAnchor.Top, Vector2.Zero, new Vector2(Width, 720f)).Transform;
+        var layout = Ui.Group(t, "Layout", UiAnchor.Center, Vector2.Zero, new Vector2(Width, 720f)).Transform;
 
         var loader = new GameObject("SceneLoader").AddComponent<SceneLoader>();
 
@@ -83,12 +83,15 @@ public static class PassiveTreeBuilder
         b.ShopButton.OnClick.AddListener(() => b.Shop.Panel.SetActive(true));
         b.Shop.View.headerGems = b.HeaderGems;
 
-        b.Message = GameUi.Label(t, "Message", "", UiAnchor.Bottom, new Vector2(0f, -140f), new Vector2(700f, 50f), 28f, GamePalette.Gold);
+        // A short message on a plate of its own, over whatever panel is open.
+        var toast = GameUi.Frame(t, "Message", UiAnchor.Bottom, new Vector2(0f, -128f), new Vector2(560f, 60f), GamePalette.PanelLight);
+        toast.RaycastTarget = false;
+        b.Message = GameUi.Label(toast.Transform, "Text", "", UiAnchor.Center, Vector2.Zero, new Vector2(540f, 50f), 26f, GamePalette.Gold);
         b.Message.Bold = true;
-        b.Message.Outline = true;
         b.Message.RaycastTarget = false;
-        b.Message.GameObject.SetActive(false);
+        toast.GameObject.SetActive(false);
         b.View.message = b.Message;
+        b.View.messagePanel = toast.GameObject;
 
         // Escape closes the topmost open panel first, then leaves.
         b.View.closeFirst = new GameObject?[] { b.Shop.Card, b.Shop.Panel };
@@ -116,8 +119,13 @@ public static class PassiveTreeBuilder
         b.ShopButton = GameUi.Button(layout, "GemsShopButton", "ID_GEMSHOP", "Gem shop", UiAnchor.TopRight, new Vector2(-80f, 16f), new Vector2(220f, 50f),
             GamePalette.Lightning, fontSize: 20f);
         var caption = b.ShopButton.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        // The caption keeps between the gem mark and the count, shrinking to fit a longer language.
         caption.RectTransform.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 1f));
-        caption.RectTransform.AnchoredPosition = new Vector2(-24f, 0f);
+        caption.RectTransform.SizeDelta = new Vector2(-112f, 0f);
+        caption.RectTransform.AnchoredPosition = new Vector2(-12f, 0f);
+        caption.BestFit = true;
+        caption.Wrap = false;
+        caption.MinFontSize = 12f;
         Ui.Image(b.ShopButton.Transform, "GemIcon", UiAnchor.Left, new Vector2(10f, 0f), new Vector2(28f, 28f), GamePalette.Text, Sprite.Of(SpriteShape.Gem))
             .RaycastTarget = false;
         b.HeaderGems = GameUi.Label(b.ShopButton.Transform, "Gems", "0", UiAnchor.Right, new Vector2(-10f, 0f), new Vector2(60f, 36f), 20f, GamePalette.Gold,
@@ -230,8 +238,8 @@ public static class PassiveTreeBuilder
             .RaycastTarget = false;
         Ui.Image(button.Transform, "Icon", UiAnchor.Center, Vector2.Zero, new Vector2(28f, 28f), IconColor(node.Shape), Sprite.Of(node.Shape))
             .RaycastTarget = false;
-        var ring = Ui.Image(button.Transform, "Selected", UiAnchor.Center, Vector2.Zero, new Vector2(NodeSize + 18f, NodeSize + 18f), GamePalette.Gold,
-            Sprite.Of(SpriteShape.Ring), active: false);
+        var ring = Ui.Image(button.Transform, "Selected", UiAnchor.Center, Vector2.Zero, new Vector2(NodeSize + 16f, NodeSize + 16f), GamePalette.Gold,
+            Sprite.Of(SpriteShape.Circle, hollow: true), active: false);
         ring.RaycastTarget = false;
         highlight = ring.GameObject;
 
@@ -321,7 +329,7 @@ public static class PassiveTreeBuilder
         b.Reset.OnClick.AddListener(b.View.AfterReset);
     }
 
-    private static void BuildLevelStars(Built b, Transform layout, IReadOnlyList<(string Scene, string Title)> levels)
+    private static void BuildLevelStars(Built b, Transform layout, IReadOnlyList<LevelSelectBuilder.Level> levels)
     {
         var strip = GameUi.Frame(layout, "LevelStars", UiAnchor.TopLeft, new Vector2(0f, 592f), new Vector2(Width, 116f)).Transform;
         GameUi.Translated(strip, "Title", "ID_BESTRESULTS", "Best results", UiAnchor.Left, new Vector2(16f, 0f), new Vector2(150f, 80f), 22f, GamePalette.Gold);
@@ -330,8 +338,11 @@ public static class PassiveTreeBuilder
         for (int k = 0; k < levels.Count; k++)
         {
             var level = Ui.Group(strip, "Level" + (k + 1), UiAnchor.Left, new Vector2(start + (k * each), 0f), new Vector2(each, 100f));
-            GameUi.Label(level.Transform, "Name", levels[k].Title, UiAnchor.Top, new Vector2(0f, 8f), new Vector2(each - 6f, 40f), 16f, GamePalette.Text)
-                .RaycastTarget = false;
+            GameUi.Label(level.Transform, "Number", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiAnchor.TopLeft,
+                new Vector2(4f, 6f), new Vector2(22f, 40f), 20f, GamePalette.Gold).Bold = true;
+            var name = GameUi.Translated(level.Transform, "Name", levels[k].TitleId, levels[k].Title, UiAnchor.TopLeft,
+                new Vector2(26f, 6f), new Vector2(each - 30f, 40f), 15f);
+            name.RaycastTarget = false;
             var empty = new GameObject?[3];
             var full = new GameObject?[3];
             for (int i = 0; i < 3; i++)

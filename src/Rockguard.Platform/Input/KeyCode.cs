@@ -56,5 +56,7 @@ public enum KeyCode
     LeftControl,
     RightShift,
     KeypadEnter,
+    F1,
+    F2,
     Count,
 }

@@ -125,6 +125,8 @@ internal sealed class RaylibInput : IInputSource
             (KeyCode.Tab, KeyboardKey.Tab),
             (KeyCode.F11, KeyboardKey.F11),
             (KeyCode.F12, KeyboardKey.F12),
+            (KeyCode.F1, KeyboardKey.F1),
+            (KeyCode.F2, KeyboardKey.F2),
             (KeyCode.UpArrow, KeyboardKey.Up),
             (KeyCode.DownArrow, KeyboardKey.Down),
             (KeyCode.LeftArrow, KeyboardKey.Left),

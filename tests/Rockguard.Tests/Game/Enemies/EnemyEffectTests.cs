@@ -5,7 +5,7 @@ namespace Rockguard.Tests.Game.Enemies;
 /// <summary>Passive upgrades an enemy applies to itself, its burn and its auras.</summary>
 public sealed class EnemyEffectTests : IDisposable
 {
-    private readonly EnemyLevel _level = new(nameof(EnemyEffectTests));
+    private readonly EnemyLevel _level = new();
 
     public void Dispose() => _level.Dispose();
 

@@ -27,9 +27,9 @@ public sealed class LevelSelectionTests
         Assert.All(new[] { 0, 1, 2 }, i => Assert.True(Full(p.Levels.DialogStars, i)));
 
         // Only the chosen difficulty is lit.
-        Assert.Equal(GamePalette.Gold, p.Levels.Hard.Image!.Color);
-        Assert.NotEqual(GamePalette.Gold, p.Levels.Medium.Image!.Color);
-        Assert.NotEqual(GamePalette.Gold, p.Levels.Easy.Image!.Color);
+        Assert.Equal(GamePalette.Chosen, p.Levels.Hard.Image!.Color);
+        Assert.Equal(GamePalette.Neutral, p.Levels.Medium.Image!.Color);
+        Assert.Equal(GamePalette.Neutral, p.Levels.Easy.Image!.Color);
     }
 
     [Fact]

@@ -10,21 +10,17 @@ internal sealed class MenuPlayer : IDisposable
 {
     public const float Frame = 1f / 30f;
 
-    public readonly GameHost Host;
     public readonly FakeAdvertisementService Ads;
     public readonly FakeNotificationService Notifications;
-    private readonly string _dataDir;
+    private readonly TestHost _run;
 
     /// <param name="buildList">The scene list to start with; the game's own when null.</param>
     /// <param name="prepare">Runs with the data folder before the game starts (to lay out slot files).</param>
     public MenuPlayer(List<SceneDefinition>? buildList = null, Action<string>? prepare = null, bool splash = false)
     {
-        _dataDir = Directory.CreateTempSubdirectory("rockguard-menu-").FullName;
-        Host = new GameHost(new HostOptions { Seed = 3, DataPath = _dataDir });
+        _run = new TestHost(seed: 3, prepare: prepare);
         Host.BackgroundLoadSeconds = 0f;
-        Debug.WriteToStandardError = false;
         (Ads, Notifications) = Services.UseFakes();
-        prepare?.Invoke(_dataDir);
         if (buildList is null)
         {
             GameScenes.Start(Host, splash: splash);
@@ -40,18 +36,17 @@ internal sealed class MenuPlayer : IDisposable
         Host.Step(Frame);
     }
 
-    public string DataDir => _dataDir;
+    public GameHost Host => _run.Host;
+
+    public string DataDir => _run.DataDir;
     public MenuBuilder.Built Menu => MenuBuilder.Last!;
     public LevelSelectBuilder.Built Levels => Menu.Levels;
     public string Scene => SceneManager.GetActiveScene().Name;
 
     public void Dispose()
     {
-        Host.Dispose();
+        _run.Dispose();
         Services.UseFakes();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
     }
 
     public void Click(Component control) => Host.Click(control, Frame);
@@ -87,7 +82,7 @@ internal sealed class MenuPlayer : IDisposable
         File.WriteAllText(Path.Combine(dataDir, $"data{slot}.json"), JsonUtility.ToJson(record, true));
     }
 
-    public SaveData ReadSlot(int slot) => JsonUtility.FromJson<SaveData>(File.ReadAllText(Path.Combine(_dataDir, $"data{slot}.json")));
+    public SaveData ReadSlot(int slot) => JsonUtility.FromJson<SaveData>(File.ReadAllText(Path.Combine(DataDir, $"data{slot}.json")));
 
     /// <summary>The game's scene list with more level scenes after its own, each built from the first level's data.</summary>
     public static List<SceneDefinition> WithExtraLevels(int extra)

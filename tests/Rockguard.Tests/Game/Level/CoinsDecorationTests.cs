@@ -7,9 +7,9 @@ public sealed class CoinsDecorationTests
     [Fact]
     public void The_coin_beside_the_coin_count_turns_half_a_degree_a_frame_even_while_paused()
     {
-        using var host = new GameHost(new HostOptions { Seed = 1, DataPath = Directory.CreateTempSubdirectory("rockguard-coin-").FullName });
-        Debug.WriteToStandardError = false;
-        GameScenes.Start(host, "Level01");
+        using var run = new TestHost();
+        var host = run.Host;
+        run.Start("Level01");
         host.Step(1f / 60f);
         var wallet = LevelBuilder.Last!.Ui.CoinsLabel.Transform.Parent!;
         var icon = wallet.Find("CoinIcon")!.GameObject;
@@ -26,6 +26,5 @@ public sealed class CoinsDecorationTests
 
         host.Run(180, 1f / 60f);
         Assert.True(icon.GetComponent<Image>()!.RectTransform.SizeDelta.Y > full * 0.95f); // face-on again
-        Debug.WriteToStandardError = true;
     }
 }

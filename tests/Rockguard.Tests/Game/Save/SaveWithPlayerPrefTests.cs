@@ -2,25 +2,14 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Save;
 
-public sealed class SaveWithPlayerPrefTests : IDisposable
+public sealed class SaveWithPlayerPrefTests : HostTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-prefs-").FullName;
-    private readonly GameHost _host;
-
-    public SaveWithPlayerPrefTests() => _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
     private void Press(KeyCode key)
     {
-        _host.ScriptedInput.SetKey(key, true);
-        _host.Step(0.02f);
-        _host.ScriptedInput.SetKey(key, false);
-        _host.Step(0.02f);
+        Host.ScriptedInput.SetKey(key, true);
+        Host.Step(0.02f);
+        Host.ScriptedInput.SetKey(key, false);
+        Host.Step(0.02f);
     }
 
     [Fact]
@@ -43,7 +32,7 @@ public sealed class SaveWithPlayerPrefTests : IDisposable
 
         Press(KeyCode.S);
         Assert.Equal(new[] { "Game loaded", "Game saved" }, log.Lines);
-        Assert.True(File.Exists(Path.Combine(_dataDir, PlayerPrefs.FileName)));
+        Assert.True(File.Exists(Path.Combine(DataDir, PlayerPrefs.FileName)));
     }
 
     [Fact]
