@@ -41,10 +41,13 @@ public sealed class Transform : Component
     public Transform? Parent => _parent;
 
     /// <summary>
-    /// Counts changes of the local pose and of the parent, so a cache of where a child sits (the
-    /// desktop's merged models) checks one number instead of the pose.
+    /// Counts changes of this transform's local position, rotation and scale and of its parent, so a
+    /// cache of where a child sits under its parent (a renderer's merged models) compares one number
+    /// instead of the pose. Moves of the parent itself do not count.
     /// </summary>
-    internal int LocalVersion;
+    public int ChangeCount => _changeCount;
+
+    private int _changeCount;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
@@ -56,7 +59,7 @@ public sealed class Transform : Component
         {
             if (_localPosition != value)
             {
-                LocalVersion++;
+                _changeCount++;
             }
 
             _localPosition = value;
@@ -72,7 +75,7 @@ public sealed class Transform : Component
             var q = Quaternion.Normalize(value);
             if (_localRotation != q)
             {
-                LocalVersion++;
+                _changeCount++;
             }
 
             _localRotation = q;
@@ -88,7 +91,7 @@ public sealed class Transform : Component
         {
             if (_localScale != value)
             {
-                LocalVersion++;
+                _changeCount++;
             }
 
             _localScale = value;
@@ -104,7 +107,7 @@ public sealed class Transform : Component
     {
         if (_localPosition != position || _localRotation != rotation || _localScale != scale)
         {
-            LocalVersion++;
+            _changeCount++;
         }
 
         _localPosition = position;
@@ -240,7 +243,7 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
-        LocalVersion++;
+        _changeCount++;
         parent?._children.Add(this);
         MarkDirty();
         Canvas.LayoutMoved(oldParent, parent);
@@ -262,14 +265,16 @@ public sealed class Transform : Component
 
         // Only a move that carries a canvas can change which canvases are roots; shots and bolts
         // parented every frame must not make the interface sort out every health bar again.
-        if (HoldsCanvas(this))
+        var held = Holds(this);
+        if ((held & Held.Canvas) != 0)
         {
             ParentChanges++;
         }
 
         // A transform with children gives all of them new ancestors; a lone one only itself, and
-        // what it cached about its ancestors names its old parent.
-        if (_children.Count > 0)
+        // what it cached about its ancestors names its old parent. Only interface rectangles cache
+        // them, so a shot or a bolt made under its tower moves nothing here.
+        if (_children.Count > 0 && held != Held.Nothing)
         {
             SubtreeMoves++;
         }
@@ -279,27 +284,43 @@ public sealed class Transform : Component
         Turned?.Invoke();
     }
 
-    private static bool HoldsCanvas(Transform t)
+    [Flags]
+    private enum Held
     {
+        Nothing = 0,
+        Rectangle = 1,
+        Canvas = 2,
+    }
+
+    // What interface parts lie in a subtree: a canvas is looked for to the end, a rectangle noted on the way.
+    private static Held Holds(Transform t)
+    {
+        var held = Held.Nothing;
         var comps = t.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Canvas)
             {
-                return true;
+                return Held.Canvas | Held.Rectangle;
+            }
+
+            if (comps[i] is RectTransform)
+            {
+                held = Held.Rectangle;
             }
         }
 
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
         {
-            if (HoldsCanvas(children[i]))
+            held |= Holds(children[i]);
+            if ((held & Held.Canvas) != 0)
             {
-                return true;
+                return held;
             }
         }
 
-        return false;
+        return held;
     }
 
     /// <summary>Finds a descendant by a path of child names, "a/b/c"; null when any step is missing.</summary>
@@ -345,7 +366,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
-        LocalVersion++;
+        _changeCount++;
     }
 
     /// <summary>Counts every change of parent anywhere, so caches of the hierarchy know when to look again.</summary>
