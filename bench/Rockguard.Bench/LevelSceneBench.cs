@@ -166,8 +166,23 @@ public static class LevelSceneBench
     /// <summary>Starts the endless level and brings it to a standing crowd of about <paramref name="crowd"/> enemies walking.</summary>
     private static Prepared? Setup(GameHost host, int crowd)
     {
+        // The mix needs every tower type: the slot owns the tree's three unlock nodes, as a player would.
         string scene = EndlessScene();
-        GameScenes.Start(host, scene);
+        GameScenes.Start(host);
+        foreach (var branch in PassiveTreeContent.Load())
+        {
+            foreach (var node in branch.nodes)
+            {
+                if (TorretManager.UnlockIdIndex(node.ID) >= 0)
+                {
+                    var record = node.ToRecord();
+                    record.unlocked = true;
+                    SaveJSON.instance!.currenData.upgradesUnlock.Add(record);
+                }
+            }
+        }
+
+        SceneManager.LoadScene(scene);
         var level = LevelBuilder.Last;
         if (level is null || SceneManager.GetActiveScene().Name != scene)
         {

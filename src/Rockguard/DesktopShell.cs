@@ -100,7 +100,7 @@ internal sealed class DesktopShell : IDisposable
         _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
         _drawer.Scene.UseImpostors = !_options.FullDetail;
         _host.FrameEnded += DrawFrame;
-        StartScenes(scenes);
+        Guarded(() => StartScenes(scenes), "Start");
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds - HeadlessStep;
@@ -142,7 +142,7 @@ internal sealed class DesktopShell : IDisposable
         PrepareDataFolder();
         _services = DesktopServices.Install(_host.DataPath, window: false);
         _host.FrameEnded += TickServices;
-        StartScenes(scenes);
+        Guarded(() => StartScenes(scenes), "Start");
         Console.CancelKeyPress += OnCancel;
         try
         {

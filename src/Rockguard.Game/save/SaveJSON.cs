@@ -9,8 +9,11 @@ public class SaveJSON : Behaviour
 {
     public const int SlotCount = 3;
 
+    /// <summary>A slot file holds a few kilobytes; a larger one is damaged and is not read.</summary>
+    public const long MaximumSlotBytes = 1024 * 1024;
+
     // A reset slot keeps a best result for each of the game's level scenes.
-    private const int LevelEntries = 25;
+    private const int LevelEntries = SaveLimits.LevelEntries;
 
     public List<SaveData> data = new();
     public List<string> paths = new(SlotCount);
@@ -181,7 +184,7 @@ public class SaveJSON : Behaviour
         string text;
         try
         {
-            text = TextFile.ReadAllText(path);
+            text = TextFile.ReadAllText(path, MaximumSlotBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -205,6 +208,13 @@ public class SaveJSON : Behaviour
             // All or nothing: a bad text leaves the record untouched.
             JsonUtility.FromJsonOverwrite(text, data[slot]);
             _reported[slot] = false;
+            var fixes = SaveLimits.Clamp(data[slot]);
+            if (fixes.Count > 0)
+            {
+                Debug.Log($"Save slot {path} held values no play can use, read within range: {string.Join(", ", fixes.Take(8))}"
+                    + (fixes.Count > 8 ? $" and {fixes.Count - 8} more" : ""));
+            }
+
             return true;
         }
         catch (JsonFormatException e)

@@ -183,7 +183,7 @@ public class DemoPilot : Behaviour
         EventManager.TriggerEvents(EventManager.EventsType.Event_BuySmallRock, "SmallRock", site.GameObject);
         if (site.torretLevel == 0)
         {
-            level.Ui.TypeButtons[TorretManager.TypeIndex(type)].OnClick.Invoke();
+            level.Ui.TypeButtons[TorretManager.TypeIndex(Available(level, type))].OnClick.Invoke();
         }
 
         level.Ui.Accept.OnClick.Invoke();
@@ -193,5 +193,24 @@ public class DemoPilot : Behaviour
         }
 
         return manager.totalCoins < before;
+    }
+
+    /// <summary>The planned type when the player owns it, else the first type the level lets them build.</summary>
+    internal static string Available(LevelBuilder.Built level, string type)
+    {
+        if (level.Torrets.IsAvailable(type))
+        {
+            return type;
+        }
+
+        foreach (var name in TorretManager.TypeNames)
+        {
+            if (level.Torrets.IsAvailable(name))
+            {
+                return name;
+            }
+        }
+
+        return type;
     }
 }

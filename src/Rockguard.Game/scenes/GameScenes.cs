@@ -20,7 +20,7 @@ public static class GameScenes
         var list = new List<SceneDefinition>
         {
             new("Menu", _ => MenuBuilder.Build(Array.ConvertAll(Levels, l => (l.Scene, l.Title)))),
-            new("PassiveTree", _ => MenuBuilder.BuildPassiveTreePlaceholder()),
+            new("PassiveTree", _ => PassiveTreeBuilder.Build(Array.ConvertAll(Levels, l => (l.Scene, l.Title)))),
         };
         foreach (var level in Levels)
         {

@@ -88,6 +88,9 @@ public class ThemeData
 /// <summary>Everything a level scene is built from; read from content/levels/*.json.</summary>
 public class LevelData
 {
+    /// <summary>The tower types a new player does not have: the passive tree's unlock nodes open them.</summary>
+    public static readonly string[] TreeUnlockedTypes = { "Ice", "Lightning", "Void" };
+
     public string name = "";
 
     /// <summary>"Classic" or "Endless".</summary>
@@ -103,8 +106,11 @@ public class LevelData
     public GroundPoint village = new();
     public List<RockSite> rocks = new();
 
-    /// <summary>Tower types whose build button waits for its unlock in the passive tree.</summary>
-    public List<string> lockedTypes = new();
+    /// <summary>
+    /// Tower types whose build button waits for its unlock node in the passive tree. Unless a level
+    /// says otherwise, fire towers are every player's from the start and the other three are bought.
+    /// </summary>
+    public List<string> lockedTypes = new(TreeUnlockedTypes);
     public int decorationSeed = 7;
     public int trees = 40;
     public int stones = 20;
@@ -166,12 +172,18 @@ public class LevelData
             return "no name";
         }
 
+        if (spawnPoints is null || roads is null || rocks is null || lockedTypes is null
+            || bothTable is null || onlyNormalTable is null || onlyBossTable is null)
+        {
+            return "a list is null";
+        }
+
         if (spawnPoints.Count == 0)
         {
             return "no spawn point";
         }
 
-        if (roads.Count == 0 || roads.Exists(r => r.points.Count < 2))
+        if (roads.Count == 0 || roads.Exists(r => r?.points is null || r.points.Count < 2))
         {
             return "a road needs at least two points";
         }
@@ -191,6 +203,109 @@ public class LevelData
             return $"unknown mode {mode}";
         }
 
+        return CheckBounds();
+    }
+
+    // What a level may hold: each bound is far above any level worth playing and far below what
+    // would run the machine out of memory or time (a pool of 200,000 enemies per kind, five million trees).
+    public const int MaximumPooledPerKind = 2000;
+    public const int MaximumDecorations = 2000;
+    public const int MaximumRocks = 200;
+    public const int MaximumRoads = 16;
+    public const int MaximumRoadPoints = 1000;
+    public const int MaximumSpawnPoints = 16;
+    public const int MaximumTableEntries = 100;
+    public const int MaximumRounds = 1000;
+    public const float MaximumGroundSize = 2000f;
+
+    private string? CheckBounds()
+    {
+        if (!InRange(groundWidth, 1f, MaximumGroundSize) || !InRange(groundDepth, 1f, MaximumGroundSize))
+        {
+            return $"the ground must be between 1 and {MaximumGroundSize} units wide and deep";
+        }
+
+        if (!InRange(roadWidth, 0f, 100f))
+        {
+            return "road width must be at most 100";
+        }
+
+        if (!InRange(startCoins, 0f, 1e9f))
+        {
+            return "start coins must be between 0 and 1,000,000,000";
+        }
+
+        if (hearts > 1_000_000 || coinsWinPerRound is < 0 or > 1_000_000 || timeToSpawn is < 0 or > 3600)
+        {
+            return "hearts, coins per round or the spawn interval are out of range";
+        }
+
+        if (initialEnemy is < 0 or > MaximumPooledPerKind)
+        {
+            return $"initialEnemy must be between 0 and {MaximumPooledPerKind}";
+        }
+
+        if (trees is < 0 or > MaximumDecorations || stones is < 0 or > MaximumDecorations)
+        {
+            return $"trees and stones must be between 0 and {MaximumDecorations}";
+        }
+
+        if (rocks.Count > MaximumRocks || roads.Count > MaximumRoads || spawnPoints.Count > MaximumSpawnPoints)
+        {
+            return $"at most {MaximumRocks} rocks, {MaximumRoads} roads and {MaximumSpawnPoints} spawn points";
+        }
+
+        if (bothTable.Count > MaximumTableEntries || onlyNormalTable.Count > MaximumTableEntries || onlyBossTable.Count > MaximumTableEntries)
+        {
+            return $"a spawn table holds at most {MaximumTableEntries} entries";
+        }
+
+        if (bothTable.Contains(null!) || onlyNormalTable.Contains(null!) || onlyBossTable.Contains(null!))
+        {
+            return "a spawn table entry is null";
+        }
+
+        if (classic is null || endless is null || camera is null || village is null)
+        {
+            return "classic, endless, camera and village must be objects";
+        }
+
+        if (classic.totalRounds is < 1 or > MaximumRounds || classic.bossRound is null || classic.bossRound.Length > MaximumRounds
+            || classic.nextEnemiesPerSpawn is < 0 or > 10_000 || classic.nextBossPerSpawn is < 0 or > 10_000)
+        {
+            return "the classic rounds are out of range";
+        }
+
+        if (endless.percentIncreaseDifficulty is null || endless.percentIncreaseDifficulty.Length > 100
+            || !InRange(endless.timeComplete, 0f, 1000f))
+        {
+            return "the endless settings are out of range";
+        }
+
+        if (!Finite(village) || !spawnPoints.TrueForAll(Finite) || !rocks.TrueForAll(r => r is not null && float.IsFinite(r.x) && float.IsFinite(r.z)))
+        {
+            return "a spawn point, rock or the village is not a finite position";
+        }
+
+        foreach (var road in roads)
+        {
+            if (road.points.Count > MaximumRoadPoints || !road.points.TrueForAll(Finite))
+            {
+                return $"a road holds at most {MaximumRoadPoints} finite points";
+            }
+        }
+
+        var c = camera;
+        if (!float.IsFinite(c.x + c.height + c.z + c.pitch + c.yaw + c.minX + c.maxX + c.minZ + c.maxZ)
+            || !InRange(c.fieldOfView, 1f, 179f) || !InRange(c.minZoom, 1f, 179f) || !InRange(c.maxZoom, 1f, 179f))
+        {
+            return "the camera settings are out of range";
+        }
+
         return null;
     }
+
+    private static bool InRange(float value, float min, float max) => float.IsFinite(value) && value >= min && value <= max;
+
+    private static bool Finite(GroundPoint? p) => p is not null && float.IsFinite(p.x) && float.IsFinite(p.z);
 }

@@ -126,25 +126,4 @@ public static class MenuBuilder
             }
         }
     }
-
-    /// <summary>A simple tree screen until the full one exists: the unspent stars and a way back.</summary>
-    public static void BuildPassiveTreePlaceholder()
-    {
-        new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().BackgroundColor = Color.FromRgb(0x1E2A3F);
-        var canvas = Ui.Canvas("Canvas");
-        var t = canvas.Transform;
-        Ui.Panel(t, "Backdrop", Color.FromRgb(0x1B2740), Sprite.Of(SpriteShape.Rect)).RaycastTarget = false;
-        GameUi.Translated(t, "Title", "ID_PASSIVETREE", "Passive tree", UiAnchor.Top, new Vector2(0f, 40f), new Vector2(700f, 80f), 56f, GamePalette.Gold)
-            .Bold = true;
-        Ui.Image(t, "StarIcon", UiAnchor.Center, new Vector2(-60f, 0f), new Vector2(64f, 64f), GamePalette.Star, Sprite.Of(SpriteShape.Star)).RaycastTarget = false;
-        var stars = GameUi.Label(t, "Stars", "0", UiAnchor.Center, new Vector2(30f, 0f), new Vector2(120f, 64f), 44f, GamePalette.Text, TextAnchor.MiddleLeft);
-        new GameObject("StarBar").AddComponent<StarBarText>().txtStarBar = stars;
-        var loader = new GameObject("SceneLoader").AddComponent<SceneLoader>();
-        GameUi.Button(t, "BackButton", "ID_BACK", "Back", UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(220f, 56f), GamePalette.Secondary,
-            () => loader.LoadScene("Menu"));
-        Button? sound = null;
-        sound = GameUi.IconButton(t, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.TopRight, new Vector2(-20f, 20f), 52f, GamePalette.Neutral,
-            () => LevelBuilder.ToggleSound(sound!));
-        LevelBuilder.ShowSound(sound);
-    }
 }

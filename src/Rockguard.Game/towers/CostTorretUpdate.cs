@@ -52,25 +52,34 @@ public class CostTorretUpdate : Behaviour, ICostEffects
         }
     }
 
+    /// <summary>Lowers every build price (column 0) by the fraction <paramref name="effect"/>.</summary>
     public bool ReduceCostUnlock(float effect)
+    {
+        Reduce(0, effect);
+        return true;
+    }
+
+    /// <summary>
+    /// Lowers both upgrade prices (columns 1 and 2) by the fraction <paramref name="effect"/>, the way
+    /// the build discount lowers the build prices, so the upgrade-price node is worth its stars.
+    /// </summary>
+    public bool ReduceCostUpgrade(float effect)
+    {
+        Reduce(1, effect);
+        Reduce(2, effect);
+        return true;
+    }
+
+    private void Reduce(int step, float effect)
     {
         for (int type = 0; type < Types; type++)
         {
-            int price = mascost[type, 0];
+            int price = mascost[type, step];
 
             // The discount is worked out in single precision and cut toward zero: 25% off 150 takes
             // 37 coins, not 37.5 or 38.
             float discount = (float)(price * effect);
-            mascost[type, 0] = price - (int)discount;
+            mascost[type, step] = price - (int)discount;
         }
-
-        return true;
-    }
-
-    public bool ReduceCostUpgrade(float effect)
-    {
-        // The upgrade-price node has no agreed effect yet: owning it changes no price, and it must not
-        // keep the nodes bought after it from applying.
-        return true;
     }
 }

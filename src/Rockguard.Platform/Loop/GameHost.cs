@@ -25,6 +25,7 @@ public sealed class HostOptions
 public sealed class GameHost : IDisposable
 {
     private static GameHost? _current;
+    private readonly HashSet<string> _stageFaults = new(StringComparer.Ordinal);
     private float _fixedAccumulator;
 
     public GameHost(HostOptions? options = null)
@@ -130,7 +131,15 @@ public sealed class GameHost : IDisposable
             MainThread.Drain();
 
             // A click or tap on the interface reaches its button before any game code reads the frame.
-            EventSystem.Process();
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.Interface);
+                EventSystem.Process();
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Interface, e);
+            }
 
             // 2. clocks
             float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime);
@@ -142,10 +151,18 @@ public sealed class GameHost : IDisposable
             Time.FrameCount++;
 
             // Sound runs on real time: the game speed neither slows nor stops it.
-            Audio.Update(unscaled);
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.Audio);
+                Audio.Update(unscaled);
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Audio, e);
+            }
 
             // 3. pending Start calls
-            Lifecycle.RunPendingStarts();
+            RunStarts();
 
             // 4. fixed steps
             if (scale > 0f)
@@ -160,7 +177,12 @@ public sealed class GameHost : IDisposable
                     try
                     {
                         CallAll(Lifecycle.FixedUpdateList, HookMask.FixedUpdate);
+                        BeforeStage?.Invoke(EngineStage.Physics);
                         Physics.Step(fixedDt);
+                    }
+                    catch (Exception e)
+                    {
+                        ReportStage(EngineStage.Physics, e);
                     }
                     finally
                     {
@@ -168,28 +190,86 @@ public sealed class GameHost : IDisposable
                     }
 
                     Routines.OnFixedStep();
-                    Lifecycle.RunPendingStarts();
+                    RunStarts();
                 }
             }
 
             // 5. Update, with the agents moving first so Update sees this frame's positions
-            Navigation.Step(Time.FrameDelta);
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.Navigation);
+                Navigation.Step(Time.FrameDelta);
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Navigation, e);
+            }
+
             CallAll(Lifecycle.UpdateList, HookMask.Update);
 
             // 6. timed routines
-            Routines.ResumeAll();
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.Routines);
+                Routines.ResumeAll();
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Routines, e);
+            }
 
             // 7. LateUpdate, then the animators: models move after the game's own updates
             CallAll(Lifecycle.LateUpdateList, HookMask.LateUpdate);
-            Animation.Step(Time.DeltaTime);
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.Animation);
+                Animation.Step(Time.DeltaTime);
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Animation, e);
+            }
 
             // Bars hit this frame move their fills once, whatever the number of hits.
-            Slider.ApplyPending();
+            try
+            {
+                Slider.ApplyPending();
+            }
+            catch (Exception ex)
+            {
+                ReportStage(EngineStage.Interface, ex);
+            }
 
-            // 8. destroys and scene loads
-            Lifecycle.FlushDestroys();
-            Scenes.EndOfFrame(unscaled);
-            Lifecycle.Compact();
+            // 8. destroys and scene loads (each stage on its own: a failed destroy must not hold up
+            // a requested scene load)
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.Destroys);
+                Lifecycle.FlushDestroys();
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Destroys, e);
+            }
+
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.SceneLoads);
+                Scenes.EndOfFrame(unscaled);
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.SceneLoads, e);
+            }
+
+            try
+            {
+                Lifecycle.Compact();
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Destroys, e);
+            }
         }
         finally
         {
@@ -198,6 +278,32 @@ public sealed class GameHost : IDisposable
 
         // 9. drawing
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>Test seam: runs just before each engine stage of a frame, so a test can make one fail.</summary>
+    internal Action<EngineStage>? BeforeStage { get; set; }
+
+    private void RunStarts()
+    {
+        try
+        {
+            BeforeStage?.Invoke(EngineStage.Starts);
+            Lifecycle.RunPendingStarts();
+        }
+        catch (Exception e)
+        {
+            ReportStage(EngineStage.Starts, e);
+        }
+    }
+
+    // The engine's own stages run outside the per-component guards: a fault in one is logged once
+    // (per stage and cause) and the frame goes on with the next stage.
+    private void ReportStage(EngineStage stage, Exception e)
+    {
+        if (_stageFaults.Add($"{stage}: {e.GetType().FullName}: {e.Message}"))
+        {
+            Debug.Log($"Engine stage {stage} failed: {e.GetType().Name}: {e.Message}; the frame goes on");
+        }
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
@@ -307,6 +413,20 @@ public sealed class GameHost : IDisposable
             }
         }
     }
+}
+
+/// <summary>The engine's own work inside a frame, each guarded on its own.</summary>
+public enum EngineStage
+{
+    Interface,
+    Audio,
+    Starts,
+    Physics,
+    Navigation,
+    Routines,
+    Animation,
+    Destroys,
+    SceneLoads,
 }
 
 /// <summary>The screen (window) size in pixels.</summary>

@@ -60,10 +60,20 @@ internal sealed class DesktopServices : IDisposable
 
     private void OpenAudio()
     {
-        AlsaQuiet.Apply();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            AlsaQuiet.Apply();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        catch (Exception e)
+        {
+            // A sound system that cannot even be asked must not end the start: the game runs silent.
+            Debug.Log($"The audio device could not be opened ({e.GetType().Name}: {e.Message}); the game runs silent.");
+            return;
+        }
+
         if (!Raylib.IsAudioDeviceReady())
         {
             Debug.Log("No audio device is ready; the game runs silent.");

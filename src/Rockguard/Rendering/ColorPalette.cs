@@ -30,7 +30,7 @@ internal sealed class ColorPalette : IDisposable
     /// <summary>Texture coordinates of the middle of the colour's texel (added on first use; none once full).</summary>
     public Vector2? Spot(EngineColor color)
     {
-        var c = SceneRenderer.ToRl(color.Clamped().WithAlpha(1f));
+        var c = Palette.ToRl(color.Clamped().WithAlpha(1f));
         if (!_index.TryGetValue(c, out int i))
         {
             if (_index.Count == _texels.Length)

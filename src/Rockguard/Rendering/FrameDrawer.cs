@@ -122,7 +122,7 @@ internal sealed class FrameDrawer : IDisposable
         }
 
         var env = Environment(Light.Main);
-        Raylib.ClearBackground(SceneRenderer.ToRl(camera.BackgroundColor.Clamped().WithAlpha(1f)));
+        Raylib.ClearBackground(Palette.ToRl(camera.BackgroundColor.Clamped().WithAlpha(1f)));
         Scene.Draw(CameraView.From(camera), env);
     }
 

@@ -158,7 +158,7 @@ internal sealed class MergedModel
                 float sx = new Vector3(Local.M11, Local.M12, Local.M13).Length();
                 float sy = new Vector3(Local.M21, Local.M22, Local.M23).Length();
                 float sz = new Vector3(Local.M31, Local.M32, Local.M33).Length();
-                float bound = SceneRenderer.ShapeRadius(Shape) * Math.Max(sx, Math.Max(sy, sz));
+                float bound = PrimitiveMeshes.ShapeRadius(Shape) * Math.Max(sx, Math.Max(sy, sz));
                 return (PrimitiveMeshes.CurveRadius(Shape, Local, bound), bound);
             }
         }

@@ -23,4 +23,10 @@ internal static class Palette
         (byte)Math.Clamp(rgb.Y * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(rgb.Z * 255f + 0.5f, 0f, 255f),
         (byte)255);
+
+    public static Color ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
 }

@@ -145,4 +145,15 @@ internal sealed class PrimitiveMeshes : IDisposable
             }
         }
     }
+
+    /// <summary>Radius of the sphere around each shape at unit scale (the capsule is two units tall).</summary>
+    public static float ShapeRadius(PrimitiveType shape) => shape switch
+    {
+        PrimitiveType.Capsule => 1f,
+        PrimitiveType.Plane => 7.08f,
+        PrimitiveType.Cube => 0.87f,
+        PrimitiveType.Sphere => 0.5f,
+        PrimitiveType.Cylinder or PrimitiveType.Cone => 0.71f,
+        _ => 0.71f,
+    };
 }

@@ -108,7 +108,7 @@ internal sealed class UiRenderer
 
     private void DrawImage(EngineImage image, Rectangle rect, float scale)
     {
-        var color = SceneRenderer.ToRl(image.DrawColor);
+        var color = Palette.ToRl(image.DrawColor);
         if (color.A == 0)
         {
             return;
@@ -234,7 +234,7 @@ internal sealed class UiRenderer
             return;
         }
 
-        var color = SceneRenderer.ToRl(text.DrawColor);
+        var color = Palette.ToRl(text.DrawColor);
         if (color.A == 0)
         {
             return;
@@ -254,7 +254,7 @@ internal sealed class UiRenderer
         var (h, v) = Placement(text.Alignment);
         if (text.Outline)
         {
-            var outline = SceneRenderer.ToRl(text.OutlineColor.Clamped());
+            var outline = Palette.ToRl(text.OutlineColor.Clamped());
             float o = Math.Max(1f, size * 0.05f);
             for (int i = 0; i < 4; i++)
             {

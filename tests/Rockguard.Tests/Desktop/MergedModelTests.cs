@@ -345,7 +345,7 @@ public sealed class MergedModelTests : IDisposable
         {
             var world = parts[i].Transform.LocalToWorldMatrix;
             var scale = parts[i].Transform.LocalScale;
-            float bound = SceneRenderer.ShapeRadius(parts[i].Shape) * Math.Max(scale.X, Math.Max(scale.Y, scale.Z));
+            float bound = PrimitiveMeshes.ShapeRadius(parts[i].Shape) * Math.Max(scale.X, Math.Max(scale.Y, scale.Z));
             int alone = PrimitiveMeshes.LevelFor(parts[i].Shape, PrimitiveMeshes.CurveRadius(parts[i].Shape, world, bound) * pixelsPerUnit, bound * pixelsPerUnit);
             Assert.Equal(alone, model.LevelOf(i, pixelsPerUnit));
             if (alone >= 0)

@@ -167,4 +167,60 @@ public sealed class LifecycleTests : IDisposable
         Debug.Log(text);
         Assert.Equal(logged, Assert.Single(log.Lines));
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates;
+        public int LateUpdates;
+        public int Resumes;
+
+        public override void Update() => Updates++;
+
+        public override void LateUpdate() => LateUpdates++;
+
+        public System.Collections.IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return null;
+                Resumes++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(EngineStage.Interface)]
+    [InlineData(EngineStage.Audio)]
+    [InlineData(EngineStage.Starts)]
+    [InlineData(EngineStage.Physics)]
+    [InlineData(EngineStage.Navigation)]
+    [InlineData(EngineStage.Routines)]
+    [InlineData(EngineStage.Animation)]
+    [InlineData(EngineStage.Destroys)]
+    [InlineData(EngineStage.SceneLoads)]
+    public void A_fault_in_an_engine_stage_is_logged_once_and_the_rest_of_every_frame_runs(EngineStage stage)
+    {
+        // These stages ran outside the component guards: one fault skipped the rest of the frame.
+        using var log = new LogCapture();
+        var ticker = new GameObject("ticker").AddComponent<Ticker>();
+        ticker.StartCoroutine(ticker.Tick());
+        var doomed = new GameObject("doomed");
+        GameObject.Destroy(doomed, 0.2f);
+        _host.BeforeStage = s =>
+        {
+            if (s == stage)
+            {
+                throw new InvalidOperationException("stage broke");
+            }
+        };
+
+        _host.Run(30, 1f / 60f);
+
+        Assert.Equal((30, 30), (ticker.Updates, ticker.LateUpdates));
+        Assert.Equal(stage == EngineStage.Routines ? 0 : 30, ticker.Resumes);
+        Assert.Equal(stage != EngineStage.Destroys, doomed.IsDestroyed);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(stage.ToString(), line);
+        Assert.Contains("stage broke", line);
+    }
 }

@@ -857,4 +857,44 @@ public sealed class PhysicsTriggerTests : IDisposable
             Assert.Equal(rec.Calls.Count, rec.Calls.Distinct().Count());
         }
     }
+    [Theory]
+    [InlineData("standing")] // the last step's pairs are taken over as they stand
+    [InlineData("nudged")] // the grid and the pairs are found again
+    public void Stays_come_in_the_last_steps_pair_order_while_the_crowd_keeps_its_cells(string between)
+    {
+        // Tower ranges match each stay to the report in its place last step; this is the order they
+        // count on. The movers sit in the middle of the grid's cells (a range of 6 and twelve shapes
+        // of 1 make cells of about 3.7), so a nudge leaves every one in its cells.
+        var tower = Tower("tower", 6f, Vector3.Zero);
+        var at = new[] { -5.54f, -1.85f, 1.85f, 5.54f };
+        var crowd = new List<GameObject>();
+        foreach (float x in at)
+        {
+            foreach (float z in at)
+            {
+                if (MathF.Abs(x) + MathF.Abs(z) < 8f)
+                {
+                    crowd.Add(Mover($"e{crowd.Count}", new Vector3(x, 0, z)).Go);
+                }
+            }
+        }
+
+        _host.Step(Step);
+        _host.Step(Step);
+        var before = tower.Rec.Calls.Where(c => c.StartsWith("Stay:")).ToList();
+        Assert.Equal(crowd.Count, before.Count);
+        tower.Rec.Calls.Clear();
+
+        if (between == "nudged")
+        {
+            foreach (var go in crowd)
+            {
+                go.Transform.Position += new Vector3(0.01f, 0, -0.01f);
+            }
+        }
+
+        _host.Step(Step);
+        var after = tower.Rec.Calls.Where(c => c.StartsWith("Stay:")).ToList();
+        Assert.Equal(before, after);
+    }
 }

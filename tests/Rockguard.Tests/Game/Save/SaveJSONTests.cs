@@ -290,6 +290,61 @@ public sealed class SaveJSONTests : IDisposable
         Assert.Equal(content, File.ReadAllText(SlotFile(1) + ".corrupt"));
     }
 
+    private const string Node = "{ \"description\": \"d\", \"cost\": 1, \"effect\": EFFECT, \"canBeUnlock\": false, \"unlocked\": true, "
+        + "\"passiveName\": \"IDFT\", \"idTranslate\": \"t\", \"initialNode\": false, \"ID\": \"n1\" }";
+
+    [Theory]
+    [InlineData("\"gems\": -5", "gems")]
+    [InlineData("\"currentCantStars\": -5, \"maxCantStars\": -2", "currentCantStars")]
+    [InlineData("\"cantLifeConsumable\": -1, \"cantLowBombConsumable\": -9", "cantLifeConsumable")]
+    [InlineData("\"starLevel\": [-1, 7, 2]", "starLevel")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "\"NaN\"")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "\"Infinity\"")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "\"-Infinity\"")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "-3")]
+    [InlineData("\"upgradesUnlock\": [NODE]", "effect", "1e30")]
+    [InlineData("\"upgradesUnlock\": [null, NODE]", "upgradesUnlock", "0.5")]
+    public void Values_no_play_can_use_are_read_within_range_with_one_line_and_the_file_is_left_as_it_is(string members, string named,
+        string effect = "0.5")
+    {
+        // A NaN effect once made the first level unwinnable without a word, and negative counts showed as "-5/100".
+        OpenMenu();
+        var content = "{ " + members.Replace("NODE", Node.Replace("EFFECT", effect)) + " }";
+        File.WriteAllText(SlotFile(1), content);
+        using var log = new LogCapture();
+        Save.LoadGame(1);
+
+        var r = Save.currenData;
+        Assert.True(r.gems >= 0 && r.currentCantStars >= 0 && r.maxCantStars >= 0 && r.cantLifeConsumable >= 0 && r.cantLowBombConsumable >= 0);
+        Assert.NotNull(r.starLevel);
+        Assert.All(r.starLevel, s => Assert.InRange(s, 0, SaveLimits.MaximumStarsPerLevel));
+        Assert.All(r.upgradesUnlock, n => Assert.InRange(n.effect, 0f, SaveLimits.MaximumEffect));
+        Assert.DoesNotContain(null, r.upgradesUnlock);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(named, line);
+        Assert.Equal(content, File.ReadAllText(SlotFile(1)));
+        Assert.False(File.Exists(SlotFile(1) + ".corrupt"));
+    }
+
+    [Fact]
+    public void An_oversized_slot_file_is_not_read_and_is_kept()
+    {
+        // A 50 MB slot once took seconds and gigabytes to read, and more to save.
+        OpenMenu();
+        Save.data[0].gems = 7;
+        var huge = "{ \"gems\": 1, \"upgradesUnlock\": [" + string.Join(",", Enumerable.Repeat(Node.Replace("EFFECT", "0.1"), 9000)) + "] }";
+        Assert.True(huge.Length > SaveJSON.MaximumSlotBytes);
+        File.WriteAllText(SlotFile(0), huge);
+        using var log = new LogCapture();
+        Save.LoadGame(0);
+
+        Assert.Equal(7, Save.currenData.gems);
+        Assert.Contains("larger than", Assert.Single(log.Lines));
+        Assert.Equal(huge, File.ReadAllText(SlotFile(0) + ".corrupt"));
+        Save.SaveGame();
+        Assert.True(new FileInfo(SlotFile(0)).Length < 10_000);
+    }
+
     [Fact]
     public void A_second_different_broken_file_gets_its_own_copy()
     {

@@ -14,8 +14,10 @@ public sealed class LevelScenarioTests
         var plan = DemoPilot.PlanFor(p.Level.Data, DemoPilot.MixedTypes);
         for (int pass = 0; pass < 3; pass++)
         {
-            foreach (var (rock, type) in plan)
+            foreach (var (rock, planned) in plan)
             {
+                // A type the slot has not unlocked in the passive tree is built as the one it has.
+                string type = DemoPilot.Available(p.Level, planned);
                 if (p.Level.Rocks[rock].torretLevel == pass && !p.BuildOrUpgrade(rock, type))
                 {
                     return;

@@ -114,6 +114,32 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(2, log.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("initialEnemy", "200000")]
+    [InlineData("trees", "5000000")]
+    [InlineData("stones", "-1")]
+    [InlineData("groundWidth", "\"NaN\"")]
+    [InlineData("groundDepth", "1e30")]
+    [InlineData("startCoins", "\"Infinity\"")]
+    [InlineData("hearts", "2000000000")]
+    [InlineData("timeToSpawn", "-4")]
+    [InlineData("classic", "null")]
+    [InlineData("camera", "{ \"fieldOfView\": 0 }")]
+    [InlineData("village", "{ \"x\": \"NaN\", \"z\": 0 }")]
+    [InlineData("roads", "[null]")]
+    [InlineData("bothTable", "[null]")]
+    [InlineData("rocks", "[null]")]
+    public void The_level_check_refuses_content_no_machine_can_build(string member, string value)
+    {
+        // Level files with 200,000 pooled enemies or five million trees ran the machine out of memory.
+        var shipped = File.ReadAllText(Path.Combine(LevelData.ContentFolder, "level01.json"));
+        Assert.Null(JsonUtility.FromJson<LevelData>(shipped).Check());
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
+        doc[member] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        var data = JsonUtility.FromJson<LevelData>(doc.ToJsonString());
+        Assert.NotNull(data.Check());
+    }
+
     [Fact]
     public void The_menu_sets_the_difficulty_and_its_stars()
     {

@@ -71,7 +71,7 @@ public sealed class CostTorretUpdateTests : IDisposable
     }
 
     [Fact]
-    public void Nodes_of_other_towers_and_the_upgrade_price_node_change_nothing_and_never_stop_the_scan()
+    public void Nodes_of_other_towers_change_nothing_and_never_stop_the_scan()
     {
         var costs = StartLevel(
             Owned.Node("l", 0.5f),
@@ -81,8 +81,25 @@ public sealed class CostTorretUpdateTests : IDisposable
             Owned.Node("rct", 0.5f),
             Owned.Node("RCT", 0.25f));
 
+        // The build discount after the upgrade discount still applies, to the build prices alone.
         Assert.Equal(new[] { 45, 60, 113, 68 }, BuildPrices(costs));
-        Assert.Equal(new[] { 150, 270 }, new[] { costs.mascost[0, 1], costs.mascost[0, 2] });
+        Assert.Equal(new[] { 75, 135 }, new[] { costs.mascost[0, 1], costs.mascost[0, 2] });
+    }
+
+    [Theory]
+    [InlineData(0.15f, new[] { 128, 230 }, new[] { 149, 255 }, new[] { 298, 425 }, new[] { 170, 340 })]
+    [InlineData(0.25f, new[] { 113, 203 }, new[] { 132, 225 }, new[] { 263, 375 }, new[] { 150, 300 })]
+    [InlineData(0f, new[] { 150, 270 }, new[] { 175, 300 }, new[] { 350, 500 }, new[] { 200, 400 })]
+    public void The_upgrade_discount_cuts_both_upgrade_prices_toward_zero_and_leaves_the_build_prices(float effect, int[] fire, int[] ice, int[] lightning,
+        int[] @void)
+    {
+        var costs = StartLevel(Owned.Node("l", effect));
+
+        Assert.Equal(fire, Row(costs, 0)[1..]);
+        Assert.Equal(ice, Row(costs, 1)[1..]);
+        Assert.Equal(lightning, Row(costs, 2)[1..]);
+        Assert.Equal(@void, Row(costs, 3)[1..]);
+        Assert.Equal(new[] { 60, 80, 150, 90 }, BuildPrices(costs));
     }
 
     [Fact]

@@ -1,0 +1,584 @@
+namespace Rockguard.Platform;
+
+/// <summary>
+/// The uniform grid over the step's collider shapes and the overlapping pairs found in it. The grid
+/// is a hashed table of cells filled by a counting sort; the pairs come out bucket by bucket, the
+/// lower slot of each pair first, and a pair sharing several cells is found once. Particle flights
+/// are swept through the same grid.
+/// </summary>
+internal sealed class BroadPhase
+{
+    // Shapes spanning more grid cells than this are kept aside and tested against everything.
+    private const int LargeShapeCells = 256;
+
+    // Grid coordinates are clamped so far-away shapes cannot overflow the cell arithmetic.
+    private const float MaxCellCoordinate = 1_000_000f;
+
+    private const int ClassCount = 64;
+
+    private readonly ColliderTable _table;
+    private readonly int[] _layerMatrix;
+
+    // The table's arrays as they were when the grid was built: nothing adds colliders between the
+    // build and the pair search, and the sweeps of the particles run in between.
+    private ColliderTable.Aabb[] _bounds = [];
+    private ColliderTable.Core[] _cores = [];
+    private ColliderTable.Owner[] _owners = [];
+    private WorldShape[] _shapes = [];
+    private ColliderTable.Proxy[] _proxies = [];
+    private int _count;
+
+    // Proxies ordered by pairing class (layer and whether a body is attached), so each cell's entries
+    // come in runs of one class and a run that cannot meet another is skipped without looking inside.
+    private int[] _byClass = new int[256];
+    private CellRange[] _cells = new CellRange[256];
+    private readonly int[] _classStart = new int[ClassCount + 1];
+
+    // The grid: a hashed table of cells, filled by a counting sort over the shapes' cell ranges.
+    private float _invCell = 1f;
+    private int[] _bucketStart = new int[65];
+    private int[] _bucketCursor = new int[65];
+    private Entry[] _entries = new Entry[256];
+    private int _bucketCount = 64;
+    private int _gridX0;
+    private int _gridZ0;
+    private int _maskX = 7;
+    private int _maskZ = 7;
+    private int _shiftZ = 3;
+    private bool _folds;
+    private int[] _large = new int[16];
+    private int _largeCount;
+
+    // Marks the proxies a sweep has already looked at.
+    private int[] _stamp = new int[256];
+    private int _stampValue;
+
+    private FoundPair[] _found = new FoundPair[256];
+
+    public BroadPhase(ColliderTable table, int[] layerMatrix)
+    {
+        _table = table;
+        _layerMatrix = layerMatrix;
+    }
+
+    /// <summary>The pairs found by the last <see cref="FindPairs"/>, in the order they were found.</summary>
+    internal FoundPair[] Found => _found;
+
+    internal int FoundCount { get; private set; }
+
+    internal void Clear() => FoundCount = 0;
+
+    /// <summary>Sorts the step's shapes into the grid.</summary>
+    internal void Build()
+    {
+        var table = _table;
+        int n = table.StepCount;
+        _bounds = table.Bounds;
+        _cores = table.Cores;
+        _owners = table.Owners;
+        _shapes = table.Shapes;
+        _proxies = table.Proxies;
+        _count = n;
+        if (_stamp.Length < n)
+        {
+            _stamp = new int[table.Colliders.Length];
+            _stampValue = 0;
+            _byClass = new int[table.Colliders.Length];
+            _cells = new CellRange[table.Colliders.Length];
+        }
+
+        SortByClass(n);
+
+        // Cells about twice the typical shape: most shapes then touch one to four cells.
+        float sum = 0f;
+        var bounds = _bounds;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref bounds[i];
+            sum += MathF.Min(MathF.Max(s.Max.X - s.Min.X, s.Max.Z - s.Min.Z), 32f);
+        }
+
+        float cell = n > 0 ? Math.Clamp(2f * sum / n, 0.5f, 64f) : 1f;
+        _invCell = 1f / cell;
+
+        int total = 0;
+        _largeCount = 0;
+        int gx0 = int.MaxValue;
+        int gz0 = int.MaxValue;
+        int gx1 = int.MinValue;
+        int gz1 = int.MinValue;
+        var cells = _cells;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref bounds[i];
+            ref var p = ref cells[i];
+            p.Cx0 = CellOf(s.Min.X);
+            p.Cz0 = CellOf(s.Min.Z);
+            p.Cx1 = CellOf(s.Max.X);
+            p.Cz1 = CellOf(s.Max.Z);
+            long span = ((long)p.Cx1 - p.Cx0 + 1) * ((long)p.Cz1 - p.Cz0 + 1);
+            p.Large = span > LargeShapeCells;
+            if (p.Large)
+            {
+                if (_largeCount == _large.Length)
+                {
+                    Array.Resize(ref _large, _largeCount * 2);
+                }
+
+                _large[_largeCount++] = i;
+            }
+            else
+            {
+                total += (int)span;
+                gx0 = Math.Min(gx0, p.Cx0);
+                gz0 = Math.Min(gz0, p.Cz0);
+                gx1 = Math.Max(gx1, p.Cx1);
+                gz1 = Math.Max(gz1, p.Cz1);
+            }
+        }
+
+        // The table is the grid itself, wrapped: neighbouring cells sit in neighbouring buckets, and
+        // a world larger than the table folds over (entries keep their cell, so that stays exact).
+        int cap = 64;
+        while (cap < total * 2)
+        {
+            cap <<= 1;
+        }
+
+        int bx = 1;
+        int bz = 1;
+        if (total > 0)
+        {
+            while (bx < gx1 - gx0 + 1 && bx < cap)
+            {
+                bx <<= 1;
+            }
+
+            while (bz < gz1 - gz0 + 1 && bz < cap)
+            {
+                bz <<= 1;
+            }
+
+            while ((long)bx * bz > cap)
+            {
+                if (bx >= bz)
+                {
+                    bx >>= 1;
+                }
+                else
+                {
+                    bz >>= 1;
+                }
+            }
+        }
+        else
+        {
+            gx0 = 0;
+            gz0 = 0;
+        }
+
+        _gridX0 = gx0;
+        _gridZ0 = gz0;
+        _maskX = bx - 1;
+        _maskZ = bz - 1;
+        _folds = total > 0 && ((long)gx1 - gx0 + 1 > bx || (long)gz1 - gz0 + 1 > bz);
+        _shiftZ = System.Numerics.BitOperations.Log2((uint)bx);
+        int buckets = bx * bz;
+        _bucketCount = buckets;
+
+        if (_bucketStart.Length < buckets + 1)
+        {
+            _bucketStart = new int[buckets + 1];
+            _bucketCursor = new int[buckets + 1];
+        }
+
+        if (_entries.Length < total)
+        {
+            _entries = new Entry[Math.Max(total, _entries.Length * 2)];
+        }
+
+        var start = _bucketStart;
+        Array.Clear(start, 0, buckets + 1);
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref cells[i];
+            if (p.Large)
+            {
+                continue;
+            }
+
+            for (int cx = p.Cx0; cx <= p.Cx1; cx++)
+            {
+                for (int cz = p.Cz0; cz <= p.Cz1; cz++)
+                {
+                    start[Bucket(cx, cz) + 1]++;
+                }
+            }
+        }
+
+        for (int b = 0; b < buckets; b++)
+        {
+            start[b + 1] += start[b];
+        }
+
+        var cursor = _bucketCursor;
+        Array.Copy(start, cursor, buckets);
+        for (int k = 0; k < n; k++)
+        {
+            int i = _byClass[k];
+            ref var p = ref cells[i];
+            if (p.Large)
+            {
+                continue;
+            }
+
+            for (int cx = p.Cx0; cx <= p.Cx1; cx++)
+            {
+                for (int cz = p.Cz0; cz <= p.Cz1; cz++)
+                {
+                    _entries[cursor[Bucket(cx, cz)]++] = new Entry(i, cx, cz, (short)p.Class, cx == p.Cx0, cz == p.Cz0);
+                }
+            }
+        }
+    }
+
+    /// <summary>Counting sort by class, stable: within a class the proxies keep their slot order.</summary>
+    private void SortByClass(int n)
+    {
+        var classStart = _classStart;
+        Array.Clear(classStart);
+        var classes = _table.Classes;
+        var cells = _cells;
+        for (int i = 0; i < n; i++)
+        {
+            int c = classes[i];
+            cells[i].Class = c;
+            classStart[c + 1]++;
+        }
+
+        for (int k = 0; k < ClassCount; k++)
+        {
+            classStart[k + 1] += classStart[k];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            _byClass[classStart[cells[i].Class]++] = i;
+        }
+    }
+
+    private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * _invCell, -MaxCellCoordinate, MaxCellCoordinate));
+
+    private int Bucket(int cx, int cz) => ((cx - _gridX0) & _maskX) | (((cz - _gridZ0) & _maskZ) << _shiftZ);
+
+    /// <summary>Finds every overlapping pair of the grid whose classes can report.</summary>
+    internal void FindPairs()
+    {
+        FoundCount = 0;
+        int buckets = _bucketCount;
+        var start = _bucketStart;
+        var entries = _entries;
+        for (int b = 0; b < buckets; b++)
+        {
+            int e = start[b + 1];
+
+            // The bucket's entries come in runs of one class: pair each run with itself and with the
+            // runs after it, but only where the two classes can report at all. A crowd on a layer
+            // that ignores itself is then never paired within itself, however dense it stands.
+            for (int r1 = start[b]; r1 < e;)
+            {
+                int class1 = entries[r1].Class;
+                int end1 = RunEnd(entries, r1, e);
+                if (ClassesMeet(class1, class1))
+                {
+                    for (int x = r1; x < end1 - 1; x++)
+                    {
+                        PairWithRange(x, x + 1, end1);
+                    }
+                }
+
+                for (int r2 = end1; r2 < e;)
+                {
+                    int end2 = RunEnd(entries, r2, e);
+                    if (ClassesMeet(class1, entries[r2].Class))
+                    {
+                        for (int x = r1; x < end1; x++)
+                        {
+                            PairWithRange(x, r2, end2);
+                        }
+                    }
+
+                    r2 = end2;
+                }
+
+                r1 = end1;
+            }
+        }
+
+        for (int k = 0; k < _largeCount; k++)
+        {
+            int big = _large[k];
+            int bigClass = _cells[big].Class;
+            for (int i = 0; i < _count; i++)
+            {
+                // Two large shapes meet once: the later one in the large list skips the earlier.
+                if (i == big || !ClassesMeet(bigClass, _cells[i].Class) || (_cells[i].Large && IndexInLarge(i) < k))
+                {
+                    continue;
+                }
+
+                TestPair(big, i);
+            }
+        }
+    }
+
+    private static int RunEnd(Entry[] entries, int from, int end)
+    {
+        int c = entries[from].Class;
+        int k = from + 1;
+        while (k < end && entries[k].Class == c)
+        {
+            k++;
+        }
+
+        return k;
+    }
+
+    // Static scenery stays quiet (a body on at least one side), and ignored layer pairs never meet.
+    private bool ClassesMeet(int a, int b) =>
+        ((a | b) & 1) != 0 && (_layerMatrix[a >> 1] & (1 << (b >> 1))) != 0;
+
+    private void PairWithRange(int x, int from, int to)
+    {
+        var entries = _entries;
+        ref var ex = ref entries[x];
+        bool folds = _folds;
+        for (int y = from; y < to; y++)
+        {
+            ref var ey = ref entries[y];
+
+            // Only a folded table puts several cells in one bucket.
+            if (folds && (ex.Cx != ey.Cx || ex.Cz != ey.Cz))
+            {
+                continue;
+            }
+
+            // A pair sharing several cells is tested only in the lowest cell they share: the one
+            // in the first column and the first row of one shape or the other.
+            if (!((ex.FirstX || ey.FirstX) && (ex.FirstZ || ey.FirstZ)))
+            {
+                continue;
+            }
+
+            // Lower slot first, as the cells have always listed them: it decides which side hears first.
+            if (ex.Proxy < ey.Proxy)
+            {
+                TestPair(ex.Proxy, ey.Proxy);
+            }
+            else
+            {
+                TestPair(ey.Proxy, ex.Proxy);
+            }
+        }
+    }
+
+    private int IndexInLarge(int proxy)
+    {
+        for (int k = 0; k < _largeCount; k++)
+        {
+            if (_large[k] == proxy)
+            {
+                return k;
+            }
+        }
+
+        return -1;
+    }
+
+    private void TestPair(int i, int j)
+    {
+        // Bounds first, from the small array: most candidates of a cell end here.
+        ref var ba = ref _bounds[i];
+        ref var bb = ref _bounds[j];
+        if (ba.Min.X > bb.Max.X || bb.Min.X > ba.Max.X || ba.Min.Z > bb.Max.Z || bb.Min.Z > ba.Max.Z ||
+            ba.Min.Y > bb.Max.Y || bb.Min.Y > ba.Max.Y)
+        {
+            return;
+        }
+
+        ref var ca = ref _cores[i];
+        ref var cb = ref _cores[j];
+        bool trigger = ca.IsTrigger || cb.IsTrigger;
+        Vector3 contact;
+        if (ca.IsCapsule && cb.IsCapsule)
+        {
+            // Geometry.Overlap's own capsule test, from the small array; a trigger pair's contact
+            // point is never read, so it is not worked out.
+            float rr = ca.Radius + cb.Radius;
+            float d2 = Geometry.SegmentSegment(ca.P0, ca.P1, cb.P0, cb.P1, out var c1, out var c2);
+            if (d2 > rr * rr)
+            {
+                return;
+            }
+
+            contact = trigger ? default : Geometry.CapsuleContact(c1, c2, d2, ca.Radius, rr);
+        }
+        else if (!Geometry.Overlap(_shapes[i], _shapes[j], out contact))
+        {
+            return;
+        }
+
+        // The callers have already matched the classes; an object does not touch itself, nor a body its own parts.
+        ref var a = ref _owners[i];
+        ref var b = ref _owners[j];
+        if (a.Object == b.Object || (a.Body is not null && a.Body == b.Body))
+        {
+            return;
+        }
+
+        int count = FoundCount;
+        if (count == _found.Length)
+        {
+            Array.Resize(ref _found, count * 2);
+        }
+
+        _found[count] = new FoundPair(i, j, trigger, contact);
+        FoundCount = count + 1;
+    }
+
+    /// <summary>
+    /// The first solid collider a particle meets moving from <paramref name="from"/> to
+    /// <paramref name="to"/> in this step, skipping the emitter's own object and its children.
+    /// Uses the grid of the current step, so it is only valid while the step runs.
+    /// </summary>
+    internal Collider? Sweep(Vector3 from, Vector3 to, int layerMask, Transform emitter)
+    {
+        var delta = to - from;
+        float length = delta.Length();
+        if (length <= 0f)
+        {
+            return null;
+        }
+
+        var dir = delta / length;
+        var min = Vector3.Min(from, to);
+        var max = Vector3.Max(from, to);
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        _stampValue++;
+        if (_stampValue == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampValue = 1;
+        }
+
+        int cx0 = CellOf(min.X);
+        int cz0 = CellOf(min.Z);
+        int cx1 = CellOf(max.X);
+        int cz1 = CellOf(max.Z);
+        long cells = ((long)cx1 - cx0 + 1) * ((long)cz1 - cz0 + 1);
+        if (cells > LargeShapeCells)
+        {
+            // A very long flight: cheaper to look at every shape than at every cell it crosses.
+            for (int i = 0; i < _count; i++)
+            {
+                TrySweep(i, from, dir, length, min, max, layerMask, emitter, ref best, ref bestDistance);
+            }
+
+            return best >= 0 ? _proxies[best].Collider : null;
+        }
+
+        for (int cx = cx0; cx <= cx1; cx++)
+        {
+            for (int cz = cz0; cz <= cz1; cz++)
+            {
+                int b = Bucket(cx, cz);
+                int e = _bucketStart[b + 1];
+                for (int k = _bucketStart[b]; k < e; k++)
+                {
+                    ref var en = ref _entries[k];
+                    if (en.Cx == cx && en.Cz == cz)
+                    {
+                        TrySweep(en.Proxy, from, dir, length, min, max, layerMask, emitter, ref best, ref bestDistance);
+                    }
+                }
+            }
+        }
+
+        for (int k = 0; k < _largeCount; k++)
+        {
+            TrySweep(_large[k], from, dir, length, min, max, layerMask, emitter, ref best, ref bestDistance);
+        }
+
+        return best >= 0 ? _proxies[best].Collider : null;
+    }
+
+    private void TrySweep(int i, Vector3 from, Vector3 dir, float length, Vector3 min, Vector3 max, int layerMask,
+        Transform emitter, ref int best, ref float bestDistance)
+    {
+        if (_stamp[i] == _stampValue)
+        {
+            return;
+        }
+
+        _stamp[i] = _stampValue;
+        ref var p = ref _proxies[i];
+        if (p.IsTrigger || (layerMask & (1 << p.Layer)) == 0)
+        {
+            return;
+        }
+
+        ref var s = ref _shapes[i];
+        if (s.Min.X > max.X || min.X > s.Max.X || s.Min.Y > max.Y || min.Y > s.Max.Y || s.Min.Z > max.Z || min.Z > s.Max.Z)
+        {
+            return;
+        }
+
+        // A particle leaving a shape it started in does not strike it: muzzles sit inside the tower
+        // model and the rock it stands on, and those must not swallow the shot.
+        if (!Geometry.Raycast(s, from, dir, MathF.Min(length, bestDistance), out float d, out _) || d >= bestDistance)
+        {
+            return;
+        }
+
+        if (IsSelfOrBelow(p.Object.Transform, emitter) || p.Collider.IsDestroyed)
+        {
+            return;
+        }
+
+        best = i;
+        bestDistance = d;
+    }
+
+    private static bool IsSelfOrBelow(Transform t, Transform root)
+    {
+        for (Transform? x = t; x is not null; x = x.Parent)
+        {
+            if (x == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // A proxy's cells in this step's grid, and its class, in an array of their own: the grid is
+    // filled from them in class order, jumping about.
+    private struct CellRange
+    {
+        public int Cx0;
+        public int Cz0;
+        public int Cx1;
+        public int Cz1;
+        public int Class;
+        public bool Large;
+    }
+
+    // FirstX/FirstZ: the cell lies in the first column/row of the proxy's cell range.
+    private readonly record struct Entry(int Proxy, int Cx, int Cz, short Class, bool FirstX, bool FirstZ);
+}
+
+/// <summary>A touching pair of the step: A and B are slots of the step, A the lower; no references to clear.</summary>
+internal readonly record struct FoundPair(int A, int B, bool Trigger, Vector3 Contact);

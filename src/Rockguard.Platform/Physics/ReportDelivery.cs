@@ -1,0 +1,216 @@
+namespace Rockguard.Platform;
+
+/// <summary>
+/// The trigger and collision reports of a step, queued while the pairs are compared and delivered
+/// afterwards in the order queued: both sides of a report hear it, the lower slot first, each side's
+/// collider object and then its body's object. Handlers may switch off or destroy colliders as they
+/// run; a side that stopped being live since the step began hears nothing more.
+/// </summary>
+internal sealed class ReportDelivery
+{
+    private readonly ColliderTable _table;
+    private ContactTable _contacts = null!;
+    private Report[] _reports = new Report[256];
+    private int _count;
+    private Collision? _collision;
+
+    public ReportDelivery(ColliderTable table)
+    {
+        _table = table;
+    }
+
+    /// <summary>The records the exit reports name; set once, the two tables know each other.</summary>
+    internal ContactTable Contacts
+    {
+        set => _contacts = value;
+    }
+
+    /// <summary>The reports hold no references, so forgetting them is enough.</summary>
+    internal void Clear() => _count = 0;
+
+    internal void Add(ReportKind kind, int record, int a, int b, Vector3 contact)
+    {
+        if (_count == _reports.Length)
+        {
+            Array.Resize(ref _reports, _count * 2);
+        }
+
+        ref var r = ref _reports[_count++];
+        r.Kind = kind;
+        r.Record = record;
+        r.A = a;
+        r.B = b;
+        r.Contact = contact;
+    }
+
+    internal void Deliver()
+    {
+        // Read through the table on every report: a handler that adds colliders may grow its arrays,
+        // and one that removes a collider marks it gone in the grown one.
+        var table = _table;
+        for (int k = 0; k < _count; k++)
+        {
+            ref var r = ref _reports[k];
+            var hook = HookOf(r.Kind);
+            int a = r.A;
+            int b = r.B;
+            if (a < 0)
+            {
+                DeliverExit(ref r, hook);
+                continue;
+            }
+
+            // A handler earlier in this step may have switched off or destroyed one side.
+            if (table.Gone[a] || table.Gone[b])
+            {
+                continue;
+            }
+
+            // Both sides are colliders of this step, so the step's arrays name them.
+            var ca = table.StepColliders[a]!;
+            var cb = table.StepColliders[b]!;
+            if (Listens(a, ca, hook))
+            {
+                DeliverTo(ca, cb, table.StepIds[a], table.StepIds[b], r.Kind, r.Contact);
+                if (table.Gone[a] || table.Gone[b])
+                {
+                    continue;
+                }
+            }
+
+            if (Listens(b, cb, hook))
+            {
+                DeliverTo(cb, ca, table.StepIds[b], table.StepIds[a], r.Kind, r.Contact);
+            }
+        }
+    }
+
+    // Most sides of most reports listen to nothing (a crowd walking through tower ranges): passed
+    // by from the step's array unless a handler of this step has given someone new hooks.
+    private bool Listens(int inStep, Collider c, HookMask hook) =>
+        ((_table.ListeningEdited ? c.Listening : _table.Listen[inStep]) & hook) != 0;
+
+    /// <summary>An exit names colliders of the last step, so it checks them themselves.</summary>
+    private void DeliverExit(ref Report r, HookMask hook)
+    {
+        ref var p = ref _contacts.Records[r.Record];
+        var a = p.A;
+        var b = p.B;
+        int idA = p.IdA;
+        int idB = p.IdB;
+        if (!ColliderTable.IsCurrent(a, idA) || !ColliderTable.IsCurrent(b, idB))
+        {
+            return;
+        }
+
+        if ((a.Listening & hook) != 0)
+        {
+            DeliverTo(a, b, idA, idB, r.Kind, r.Contact);
+            if (!ColliderTable.IsCurrent(a, idA) || !ColliderTable.IsCurrent(b, idB))
+            {
+                return;
+            }
+        }
+
+        if ((b.Listening & hook) != 0)
+        {
+            DeliverTo(b, a, idB, idA, r.Kind, r.Contact);
+        }
+    }
+
+    /// <summary>One side of a report: the behaviours of the collider's object, then of its body's object.</summary>
+    private void DeliverTo(Collider self, Collider other, int selfId, int otherId, ReportKind kind, Vector3 contact)
+    {
+        var go = self.GameObject;
+        DeliverToObject(go, other, kind, contact);
+        var body = self.AttachedRigidbody;
+        if (body is not null && body.GameObject != go && ColliderTable.IsCurrent(self, selfId) && ColliderTable.IsCurrent(other, otherId))
+        {
+            DeliverToObject(body.GameObject, other, kind, contact);
+        }
+    }
+
+    private void DeliverToObject(GameObject go, Collider other, ReportKind kind, Vector3 contact)
+    {
+        var hook = HookOf(kind);
+        if ((go.HookUnion & hook) == 0)
+        {
+            return;
+        }
+
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // The hook mask first: only behaviours ever carry one, so most components are passed
+            // by a field read instead of a type test, on every stay of every crowd in range.
+            var c = comps[i];
+            if ((c.Hooks & hook) == 0 || !c.Live)
+            {
+                continue;
+            }
+
+            var b = (Behaviour)c;
+            try
+            {
+                switch (kind)
+                {
+                    case ReportKind.TriggerEnter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case ReportKind.TriggerStay:
+                        b.OnTriggerStay(other);
+                        break;
+                    case ReportKind.TriggerExit:
+                        b.OnTriggerExit(other);
+                        break;
+                    default:
+                        // Set before each call: a handler may have reported a contact of its own meanwhile.
+                        _collision ??= new Collision(other, contact);
+                        _collision.Collider = other;
+                        _collision.ContactPoint = contact;
+                        b.OnCollisionEnter(_collision);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Hooks.Report(e, b, HookName(kind));
+            }
+        }
+    }
+
+    private static HookMask HookOf(ReportKind kind) => kind switch
+    {
+        ReportKind.CollisionEnter => HookMask.Collision,
+        ReportKind.TriggerStay => HookMask.TriggerStay,
+        _ => HookMask.Trigger,
+    };
+
+    private static string HookName(ReportKind kind) => kind switch
+    {
+        ReportKind.TriggerEnter => nameof(Behaviour.OnTriggerEnter),
+        ReportKind.TriggerStay => nameof(Behaviour.OnTriggerStay),
+        ReportKind.TriggerExit => nameof(Behaviour.OnTriggerExit),
+        _ => nameof(Behaviour.OnCollisionEnter),
+    };
+
+    // Reports name the pair's record (which outlives the step's deliveries) instead of copying its
+    // colliders, and the two sides' slots at the step's start (-1 for an exit).
+    private struct Report
+    {
+        public ReportKind Kind;
+        public int Record;
+        public int A;
+        public int B;
+        public Vector3 Contact;
+    }
+}
+
+/// <summary>What a queued report tells its two sides.</summary>
+internal enum ReportKind : byte
+{
+    TriggerEnter,
+    TriggerStay,
+    TriggerExit,
+    CollisionEnter,
+}

@@ -1,0 +1,236 @@
+namespace Rockguard.Desktop.Rendering;
+
+/// <summary>
+/// Everything blended that is sorted: see-through meshes and line strips, gathered as the opaque
+/// passes run and drawn after them without writing depth, ordered by sorting layer, order and
+/// then distance, far things first. Particles and world-space bars draw after this pass.
+/// </summary>
+internal sealed class BlendedPass
+{
+    private readonly PassContext _frame;
+    private readonly MeshSubmitter _submit;
+    private readonly PrimitiveMeshes _meshes;
+    private readonly QuadBatch _quads;
+    private readonly TextureCache _textures;
+    private Deferred[] _deferred = new Deferred[64];
+    private int _count;
+
+    public BlendedPass(PassContext frame, MeshSubmitter submit, PrimitiveMeshes meshes, QuadBatch quads, TextureCache textures)
+    {
+        _frame = frame;
+        _submit = submit;
+        _meshes = meshes;
+        _quads = quads;
+        _textures = textures;
+    }
+
+    public void BeginFrame() => _count = 0;
+
+    /// <summary>Keeps a blended batch's visible copies for the sorted draw.</summary>
+    public void Gather(RenderBatch batch, in CameraView view)
+    {
+        for (int j = 0; j < batch.Count; j++)
+        {
+            var r = batch[j];
+            if (r.IsVisible)
+            {
+                Add(new Deferred(r, KeyOf(r, view, r.Transform.Position)));
+            }
+        }
+    }
+
+    /// <summary>Keeps every visible line strip for the sorted draw.</summary>
+    public void GatherLines(IReadOnlyList<LineRenderer> lines, in CameraView view)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.IsVisible && line.PositionCount >= 2)
+            {
+                Add(new Deferred(line, KeyOf(line, view, line.Bounds.Center)));
+            }
+        }
+    }
+
+    private void Add(in Deferred item)
+    {
+        if (_count == _deferred.Length)
+        {
+            Array.Resize(ref _deferred, _deferred.Length * 2);
+        }
+
+        _deferred[_count++] = item;
+    }
+
+    private static SortKey KeyOf(Rockguard.Platform.Renderer r, in CameraView view, Vector3 at) =>
+        new(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, Vector3.DistanceSquared(at, view.Position));
+
+    public void Draw(in CameraView view)
+    {
+        if (_count == 0)
+        {
+            return;
+        }
+
+        Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
+        DrawingState.Enter(DrawState.NoDepthWrite);
+        // Strips are gathered one after another and reach the GPU together when a mesh comes next
+        // or the pass ends: handing each over on its own cost more than drawing it.
+        bool strips = false;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var item = ref _deferred[i];
+            switch (item.Renderer)
+            {
+                case MeshRenderer mesh:
+                    if (strips)
+                    {
+                        EndStrips();
+                        strips = false;
+                    }
+
+                    DrawMesh(mesh);
+                    break;
+                case LineRenderer line:
+                    if (!strips)
+                    {
+                        // Strips face the camera whichever way they run; culling would halve them.
+                        DrawingState.Enter(DrawState.BothSides);
+                        strips = true;
+                    }
+
+                    DrawLine(line, view);
+                    break;
+            }
+
+            item = default;
+        }
+
+        if (strips)
+        {
+            EndStrips();
+        }
+
+        DrawingState.Leave(DrawState.NoDepthWrite);
+    }
+
+    private void EndStrips()
+    {
+        // Culling is read when the strips are drawn, so they must reach the GPU before it returns.
+        _quads.Flush();
+        DrawingState.Leave(DrawState.BothSides);
+    }
+
+    private void DrawMesh(MeshRenderer mesh)
+    {
+        var world = mesh.WorldMatrix;
+        int level = _frame.LevelInView(mesh.Shape, PrimitiveMeshes.ShapeRadius(mesh.Shape), world);
+        if (level < 0)
+        {
+            return;
+        }
+
+        _submit.Bind(mesh.Material ?? RenderWorld.DefaultMaterial);
+        _submit.DrawOne(_meshes[mesh.Shape, level], world);
+        _frame.ObjectsDrawn++;
+    }
+
+    /// <summary>
+    /// A strip that always shows its width to the camera: each point is pushed sideways across the
+    /// line and across the view direction. The texture runs once along the line, then the material's
+    /// scale and offset pick the part of it shown (a bolt's sprite-sheet frame).
+    /// </summary>
+    private void DrawLine(LineRenderer line, in CameraView view)
+    {
+        var material = line.Material ?? RenderWorld.DefaultMaterial;
+        var tint = material.Color.Clamped();
+        var texture = _textures.Get(material.MainTexture);
+        var scale = material.MainTextureScale;
+        var offset = material.MainTextureOffset;
+        int n = line.PositionCount;
+        float length = 0f;
+        for (int i = 1; i < n; i++)
+        {
+            length += Vector3.Distance(line.GetWorldPosition(i - 1), line.GetWorldPosition(i));
+        }
+
+        if (length <= 1e-5f)
+        {
+            return;
+        }
+
+        _quads.Use(texture);
+        float travelled = 0f;
+        var previous = line.GetWorldPosition(0);
+        StripEdge(line, view, 0, n, 0f, out var aLeft, out var aRight, out var aColor);
+        for (int i = 1; i < n; i++)
+        {
+            var point = line.GetWorldPosition(i);
+            float segment = Vector3.Distance(previous, point);
+            float u0 = travelled / length;
+            travelled += segment;
+            float u1 = travelled / length;
+            StripEdge(line, view, i, n, u1, out var bLeft, out var bRight, out var bColor);
+            var ca = Palette.ToRl(aColor * tint);
+            var cb = Palette.ToRl(bColor * tint);
+            float su0 = u0 * scale.X + offset.X;
+            float su1 = u1 * scale.X + offset.X;
+            float v0 = offset.Y;
+            float v1 = scale.Y + offset.Y;
+            _quads.Add(aLeft, aRight, bRight, bLeft, su0, su1, v0, v1, ca, cb);
+            aLeft = bLeft;
+            aRight = bRight;
+            aColor = bColor;
+            previous = point;
+        }
+
+        _frame.DrawCalls++;
+        _frame.ObjectsDrawn++;
+    }
+
+    private static void StripEdge(LineRenderer line, in CameraView view, int i, int n, float t, out Vector3 left, out Vector3 right, out EngineColor color)
+    {
+        var p = line.GetWorldPosition(i);
+        var prev = line.GetWorldPosition(Math.Max(0, i - 1));
+        var next = line.GetWorldPosition(Math.Min(n - 1, i + 1));
+        var along = next - prev;
+        if (along.LengthSquared() < 1e-10f)
+        {
+            along = Vector3.UnitX;
+        }
+
+        var toEye = view.Orthographic ? -view.Forward : view.Position - p;
+        var side = Vector3.Cross(along, toEye);
+        side = side.LengthSquared() < 1e-10f ? Vector3.UnitY : Vector3.Normalize(side);
+        float width = line.StartWidth + (line.EndWidth - line.StartWidth) * t;
+        left = p + side * (width * 0.5f);
+        right = p - side * (width * 0.5f);
+        color = EngineColor.Lerp(line.StartColor, line.EndColor, t).Clamped();
+    }
+
+    private readonly record struct SortKey(int Layer, int Order, float DistanceSquared);
+
+    private struct Deferred(Rockguard.Platform.Renderer renderer, SortKey key)
+    {
+        public Rockguard.Platform.Renderer Renderer = renderer;
+        public SortKey Key = key;
+    }
+
+    private sealed class DeferredOrder : IComparer<Deferred>
+    {
+        public static readonly DeferredOrder Instance = new();
+
+        public int Compare(Deferred x, Deferred y)
+        {
+            int c = x.Key.Layer.CompareTo(y.Key.Layer);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = x.Key.Order.CompareTo(y.Key.Order);
+            // Within one order, far things first so nearer blended things draw over them.
+            return c != 0 ? c : y.Key.DistanceSquared.CompareTo(x.Key.DistanceSquared);
+        }
+    }
+}
