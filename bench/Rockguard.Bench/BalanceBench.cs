@@ -7,18 +7,19 @@ namespace Rockguard.Bench;
 /// The difficulty curve, measured: every level of the campaign played headless at every difficulty
 /// by two fixed strategies, through the level's own build dialog, the start button and the x3 speed
 /// button. Each strategy plays the campaign in order in one save slot per difficulty, so the stars a
-/// level earns are there for the next, and before each level it buys what the passive tree sells
-/// for them (cheapest first, the tower unlocks before the rest).
+/// level earns are there for the next, and before each level but the first (a newcomer has not opened
+/// the tree yet) it buys in the passive-tree screen what its stars pay for, in a fixed order per strategy.
 /// <list type="bullet">
-/// <item>"reference": towers on the sites that see the most road first, in a fixed mix (fire, fire,
-/// ice, fire, Void, fire, ...; a type the player has not unlocked yet becomes fire), every site
+/// <item>"reference": towers on the sites that see the most road first, fire on all but the two
+/// weakest, which take ice and Void (a type the player has not unlocked yet becomes fire), every site
 /// built before the first upgrade; it buys whenever the coins allow, between rounds and during them.</item>
 /// <item>"naive": the same, with one tower type only (fire).</item>
 /// </list>
 /// Prints one row per level, difficulty and strategy (won or lost, hearts left, coins unspent, round
 /// reached, stars) and then whether the curve holds: every level won on easy by the reference, hard
 /// lost on levels 3 to 5 by the naive strategy, and the reference's hearts lost rising with difficulty.
-/// Options: <c>--level Level03</c>, <c>--difficulty easy|medium|hard</c>, <c>--strategy reference|naive</c>,
+/// Options: <c>--level Level03</c> (that level alone, with the stars of a fresh slot), <c>--through Level03</c>
+/// (the campaign up to that level), <c>--difficulty easy|medium|hard</c>, <c>--strategy reference|naive</c>,
 /// <c>--rounds</c> (a line per round: hearts, coins, towers).
 /// </summary>
 public static class BalanceBench
@@ -32,13 +33,38 @@ public static class BalanceBench
 
     private static readonly string[] DifficultyNames = { "easy", "medium", "hard" };
 
-    /// <summary>A sensible player's mix: mostly fire, the cheapest damage, with ice to hold the crowd and Void for the bosses.</summary>
-    private static readonly string[] ReferenceTypes = { "Fire", "Fire", "Ice", "Fire", "Void", "Fire" };
-
-    private static readonly (string Name, string[] Types)[] Strategies =
+    /// <summary>
+    /// A sensible player's mix for a level with <paramref name="sites"/> build sites: fire, the most
+    /// damage for the coins, on the best sites, and the last two given to ice and Void to slow the
+    /// crowd and pick off the bosses.
+    /// </summary>
+    private static string[] ReferenceTypes(int sites)
     {
-        ("reference", ReferenceTypes),
-        ("naive", new[] { "Fire" }),
+        var types = new string[Math.Max(sites, 3)];
+        Array.Fill(types, "Fire");
+        types[^2] = "Ice";
+        types[^1] = "Void";
+        return types;
+    }
+
+    /// <summary>
+    /// The passive nodes each strategy buys, in order, whenever its stars cover the next one it can
+    /// take: both start with the fire nodes; the reference then opens the other types of its mix, the
+    /// naive player never leaves fire.
+    /// </summary>
+    private static readonly string[] ReferenceNodes =
+    {
+        "FireDamage", "FireRate", "FireRange", "FireBurn", "UnlockIceTorret", "UnlockVoidTorret", "FireDamage2", "BuildCost", "BossLife",
+        "UpgradeCost", "CoinsPerKill", "IceFireRate", "IceRange", "IceAreaSlow", "EnemySlow",
+        "UnlockLightningTorret", "LightningDamage", "LightningRange", "LightningDamage2", "CommonEnemyLife",
+    };
+
+    private static readonly string[] NaiveNodes = { "FireDamage", "FireRate", "FireRange", "FireBurn", "FireDamage2" };
+
+    private static readonly (string Name, Func<int, string[]> Types, string[] Nodes)[] Strategies =
+    {
+        ("reference", ReferenceTypes, ReferenceNodes),
+        ("naive", _ => new[] { "Fire" }, NaiveNodes),
     };
 
     private sealed class Result
@@ -62,6 +88,7 @@ public static class BalanceBench
     public static int Run(string[] args)
     {
         string? onlyLevel = Option(args, "--level");
+        string? through = Option(args, "--through");
         string? onlyDifficulty = Option(args, "--difficulty");
         string? onlyStrategy = Option(args, "--strategy");
         Debug.WriteToStandardError = false;
@@ -71,7 +98,7 @@ public static class BalanceBench
         Console.WriteLine();
         Console.WriteLine($"{"level",-8} {"difficulty",-10} {"strategy",-10} {"result",-6} {"hearts",7} {"coins",6} {"reached",8} {"stars",5} {"game s",7} {"wall s",6}  passives owned");
         var results = new List<Result>();
-        foreach (var (name, types) in Strategies)
+        foreach (var (name, types, nodes) in Strategies)
         {
             if (onlyStrategy is not null && onlyStrategy != name)
             {
@@ -85,7 +112,7 @@ public static class BalanceBench
                     continue;
                 }
 
-                results.AddRange(PlayCampaign(name, types, d, onlyLevel));
+                results.AddRange(PlayCampaign(name, types, nodes, d, onlyLevel, through));
             }
         }
 
@@ -100,7 +127,7 @@ public static class BalanceBench
     }
 
     /// <summary>One strategy's campaign at one difficulty, in one fresh save slot.</summary>
-    private static List<Result> PlayCampaign(string strategy, string[] types, int difficulty, string? onlyLevel)
+    private static List<Result> PlayCampaign(string strategy, Func<int, string[]> types, string[] nodes, int difficulty, string? onlyLevel, string? through)
     {
         var results = new List<Result>();
         var dataDir = Directory.CreateTempSubdirectory("rg-balance-").FullName;
@@ -114,11 +141,18 @@ public static class BalanceBench
                     continue;
                 }
 
-                var result = PlayLevel(host, level.Scene, strategy, types, difficulty);
+                // A newcomer starts the first level before ever opening the tree; from then on the
+                // player spends what the last level paid.
+                var result = PlayLevel(host, level.Scene, strategy, types, results.Count == 0 ? Array.Empty<string>() : nodes, difficulty);
                 results.Add(result);
+
                 Console.WriteLine(
                     $"{result.Level,-8} {DifficultyNames[difficulty],-10} {strategy,-10} {(result.Won ? "won" : "lost"),-6} {Math.Max(0, result.Hearts) + "/" + result.MaxHearts,7} " +
                     $"{result.Coins,6:0} {result.Reached,8} {result.Stars,5} {result.GameSeconds,7:0} {result.WallSeconds,6:0.0}  {result.Passives}");
+                if (level.Scene == through)
+                {
+                    break;
+                }
             }
         }
         finally
@@ -130,10 +164,16 @@ public static class BalanceBench
         return results;
     }
 
-    private static Result PlayLevel(GameHost host, string scene, string strategy, string[] types, int difficulty)
+    private static Result PlayLevel(GameHost host, string scene, string strategy, Func<int, string[]> types, string[] nodes, int difficulty)
     {
         var clock = Stopwatch.StartNew();
-        string passives = "-";
+        string passives = "none";
+        if (nodes.Length > 0)
+        {
+            GameScenes.Start(host, "PassiveTree", difficulty, slot: 0);
+            passives = BuyPassives(host, nodes);
+        }
+
         GameScenes.Start(host, scene, difficulty, slot: 0);
         host.Step(Frame);
         var level = LevelBuilder.Last!;
@@ -143,7 +183,7 @@ public static class BalanceBench
         host.Click(level.Ui.X3, Frame);
         float gameStart = Time.GameTime;
 
-        var plan = DemoPilot.PlanFor(level.Data, types);
+        var plan = DemoPilot.PlanFor(level.Data, types(level.Data.rocks.Count));
         var manager = level.Manager;
         if (level.Mode is ClassicMode)
         {
@@ -205,6 +245,53 @@ public static class BalanceBench
             ? $"{classic.currentRound}/{classic.totalRounds}"
             : $"{(int)(level.Ui.Progress?.Value ?? 0f)}%";
         return result;
+    }
+
+    /// <summary>
+    /// In the passive-tree screen, touches each node of <paramref name="wanted"/> in turn and presses
+    /// Buy, over and over while a purchase goes through; returns the nodes the slot owns afterwards.
+    /// </summary>
+    private static string BuyPassives(GameHost host, string[] wanted)
+    {
+        host.Run(3, Frame);
+        var tree = PassiveTreeBuilder.Last;
+        var save = SaveJSON.instance;
+        if (tree is null || save is null)
+        {
+            return "(no tree)";
+        }
+
+        bool bought = true;
+        while (bought)
+        {
+            bought = false;
+            foreach (var id in wanted)
+            {
+                if (!tree.Nodes.TryGetValue(id, out var node) || node.Record is not { unlocked: false, canBeUnlock: true } record
+                    || record.cost > save.currenData.currentCantStars)
+                {
+                    continue;
+                }
+
+                int owned = save.currenData.upgradesUnlock.Count;
+                host.Click(node.GameObject.GetComponent<Button>()!, Frame);
+                host.Click(tree.Buy, Frame);
+                host.Run(2, Frame);
+                if (save.currenData.upgradesUnlock.Count > owned)
+                {
+                    bought = true;
+                    break;
+                }
+            }
+        }
+
+        var names = new List<string>();
+        foreach (var node in save.currenData.upgradesUnlock)
+        {
+            names.Add(node.ID);
+        }
+
+        return $"{save.currenData.currentCantStars} stars left; " + (names.Count == 0 ? "none" : string.Join(" ", names));
     }
 
     private static int StarsOf(LevelBuilder.Built level) => level.Ui.Canvas.GetComponent<StarAverage>()?.cantStars ?? 0;
