@@ -23,23 +23,24 @@ public static class EnemiesBench
     {
         int[] crowds = args.Length > 0 ? Array.ConvertAll(args, int.Parse) : [2_000, 10_000];
         Console.WriteLine("enemies: endless level, steady crowd walking the road (spawn, walk, arrive, die, pool)");
-        Console.WriteLine($"{"target",7} {"walking",8} {"spawns",7} {"frame ms",9} {"p95 ms",8} {"physics",8} {"walk",6} {"B/frame",9} {"events/f",9} {"objects",8}");
+        Console.WriteLine($"{"target",7} {"walking",8} {"spawns",7} {"frame ms",9} {"cpu ms",7} {"p95 ms",8} {"physics",8} {"walk",6} {"B/frame",9} {"events/f",9} {"objects",8}");
         foreach (int n in crowds)
         {
             var r = Measure(n);
-            Console.WriteLine($"{n,7} {r.Walking,8} {r.SpawnPoints,7} {r.FrameMs,9:0.000} {r.P95Ms,8:0.000} {r.PhysicsMs,8:0.000} {r.NavMs,6:0.00} {r.BytesPerFrame,9:0} {r.EventsPerFrame,9:0.00} {r.Objects,8}");
+            Console.WriteLine($"{n,7} {r.Walking,8} {r.SpawnPoints,7} {r.FrameMs,9:0.000} {r.CpuMs,7:0.000} {r.P95Ms,8:0.000} {r.PhysicsMs,8:0.000} {r.NavMs,6:0.00} {r.BytesPerFrame,9:0} {r.EventsPerFrame,9:0.00} {r.Objects,8}");
         }
 
+        Console.WriteLine("  cpu ms: the main thread's processor time per frame, which waiting for a busy machine's cores does not lengthen.");
         Console.WriteLine("  physics and walk: the share of a frame spent in the physics steps (one every 0.02 s) and in");
         Console.WriteLine("  the agents' walk. B/frame is what a death and a respawn allocate (the death routine, the");
         Console.WriteLine("  village event's payload, switching the model back on) times events/f, deaths per frame.");
         return 0;
     }
 
-    private readonly record struct Result(int Walking, int SpawnPoints, double FrameMs, double P95Ms, double BytesPerFrame, double EventsPerFrame, int Objects,
-        double PhysicsMs, double NavMs);
+    internal readonly record struct Result(int Walking, int SpawnPoints, double FrameMs, double P95Ms, double BytesPerFrame, double EventsPerFrame, int Objects,
+        double PhysicsMs, double NavMs, double MedianMs, double CpuMs);
 
-    private static Result Measure(int crowd)
+    internal static Result Measure(int crowd)
     {
         // The crowd before this one is garbage now: without a compacting collection the new crowd's
         // objects fill the holes it left all over the heap, and each enemy's parts end up far apart.
@@ -104,7 +105,8 @@ public static class EnemiesBench
             double navMs = sw.Elapsed.TotalMilliseconds / 60;
             int arrived = heartsBefore - level.Hearts.currentLife;
             return new Result(walking, spawnPoints, meter.MeanMs, meter.Percentile(0.95),
-                meter.MeanBytes, (double)arrived / MeasuredFrames, host.ObjectCount, physicsMs * Dt / Time.FixedDeltaTime, navMs);
+                meter.MeanBytes, (double)arrived / MeasuredFrames, host.ObjectCount, physicsMs * Dt / Time.FixedDeltaTime, navMs,
+                meter.Percentile(0.5), meter.CpuMsPerFrame);
         }
         finally
         {

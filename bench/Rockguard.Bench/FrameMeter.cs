@@ -21,6 +21,14 @@ internal sealed class FrameMeter
     public int Counted { get; private set; }
 
     public double MeanMs => Counted == 0 ? 0 : TotalMs / Counted;
+
+    /// <summary>
+    /// The main thread's processor time per counted frame. On a machine shared with other builds the
+    /// clock time of a frame includes the time the thread waited for a core; this does not.
+    /// </summary>
+    public double CpuMsPerFrame => Counted == 0 ? 0 : CpuMs / Counted;
+
+    public double CpuMs { get; private set; }
     public long BytesPerFrame => Counted == 0 ? 0 : Allocated / Counted;
 
     /// <summary>Bytes per counted frame, with the fraction that <see cref="BytesPerFrame"/> drops.</summary>
@@ -47,11 +55,13 @@ internal sealed class FrameMeter
     public void Step(GameHost host, float dt, bool count)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        double cpuBefore = count ? ThreadCpuMs() : 0;
         _watch.Restart();
         host.Step(dt);
         _watch.Stop();
         if (count)
         {
+            CpuMs += ThreadCpuMs() - cpuBefore;
             Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             double ms = _watch.Elapsed.TotalMilliseconds;
             TotalMs += ms;
@@ -63,6 +73,28 @@ internal sealed class FrameMeter
             Counted++;
         }
     }
+
+    /// <summary>Processor time this thread has used, in milliseconds (0 where the clock is not there).</summary>
+    public static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0)
+        {
+            return 0;
+        }
+
+        return (t.Seconds * 1e3) + (t.Nanoseconds / 1e6);
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>The kept frame time below which <paramref name="share"/> of the kept frames lie (0.95: the p95).</summary>
     public double Percentile(double share)

@@ -115,7 +115,7 @@ public static class LevelSceneBench
             Console.WriteLine($"  physics: {host.Physics.ColliderCount} colliders, {host.Physics.ContactCount} touching pairs, {3f * Dt / Time.FixedDeltaTime:0.0} steps of {Time.FixedDeltaTime:0.00} s per frame at speed 3");
             Console.WriteLine($"  fill: {setup.FillFrames} frames ({setup.FillSeconds:0.0} s of game time) to reach {crowd} walking, then {settle} more");
             Console.WriteLine();
-            Console.WriteLine($"{"frame",-26} {"enemies",11} {"towers",7} {"frames",7} {"mean ms",8} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",14}");
+            Console.WriteLine($"{"frame",-26} {"enemies",11} {"towers",7} {"frames",7} {"mean ms",8} {"cpu ms",7} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",14}");
             TimedRow("as played", host, setup.TowerCount, frames);
 
             // The lightning towers draw a bolt to every enemy in range, handing the bolts they take
@@ -150,7 +150,7 @@ public static class LevelSceneBench
         double mean = meter.MeanMs;
         double p95 = meter.Percentile(0.95);
         double worst = meter.WorstMs;
-        Console.WriteLine($"{label,-26} {aliveFrom + "-" + host.Navigation.AgentCount,11} {towers,7} {frames,7} {mean,8:0.000} {p95,8:0.000} {worst,9:0.000} {meter.MeanBytes,9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),14}");
+        Console.WriteLine($"{label,-26} {aliveFrom + "-" + host.Navigation.AgentCount,11} {towers,7} {frames,7} {mean,8:0.000} {meter.CpuMsPerFrame,7:0.000} {p95,8:0.000} {worst,9:0.000} {meter.MeanBytes,9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),14}");
     }
 
     private sealed class Prepared

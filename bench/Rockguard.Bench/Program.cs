@@ -15,6 +15,7 @@ public static class Program
         ("level", "the endless level at speed 3 with 40 towers and 3,000 enemies: simulation ms and bytes per frame; --window: fps at 1280x720 with 1,000", LevelSceneBench.Run),
         ("modes", "per-frame cost of the level controller and both game modes", LevelBench.Run),
         ("enemies", "endless level keeping 2,000 then 10,000 enemies walking: frame time and bytes per frame", EnemiesBench.Run),
+        ("scaling", "the same level at 1,000 to 16,000 enemies: frame time per enemy and its growth per doubling of the crowd", ScalingBench.Run),
         ("buildsites", "two hundred build sites' upgrade icons and the open dialog's range ring: time and bytes per frame", BuildSitesBench.Run),
         ("towers", "60 towers of all types (a third lightning) against 2,000 walking enemies: frame time and bytes per frame", TowersBench.Run),
         ("balance", "every level at every difficulty played by a reference and a one-type strategy: won or lost, hearts, coins, round; whether the difficulty curve holds", BalanceBench.Run),

@@ -18,6 +18,7 @@ internal sealed class DesktopShell : IDisposable
     private const float HeadlessStep = 1f / 60f;
 
     private LaunchOptions _options;
+    private bool _fullScreen;
     private GameHost? _host;
     private FrameDrawer? _drawer;
     private readonly FramePresenter _presenter = new();
@@ -82,11 +83,6 @@ internal sealed class DesktopShell : IDisposable
         // Escape belongs to the game (the pause screen), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.Fast ? 0 : 60);
-        if (_options.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
         _input = new RaylibInput();
         _host = new GameHost(new HostOptions
         {
@@ -101,6 +97,11 @@ internal sealed class DesktopShell : IDisposable
         _drawer.Scene.UseImpostors = !_options.FullDetail;
         _host.FrameEnded += DrawFrame;
         Guarded(() => StartScenes(scenes), "Start");
+        if (_options.Fullscreen)
+        {
+            // The flag wins over the stored window mode for this run.
+            Screen.FullScreen = true;
+        }
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds - HeadlessStep;
@@ -108,7 +109,14 @@ internal sealed class DesktopShell : IDisposable
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
+                Screen.FullScreen = !Screen.FullScreen;
+            }
+
+            // The window follows the mode asked for (by F11, the flag or the settings) before it draws.
+            if (Screen.FullScreen != _fullScreen)
+            {
                 Raylib.ToggleBorderlessWindowed();
+                _fullScreen = Screen.FullScreen;
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -226,7 +234,8 @@ internal sealed class DesktopShell : IDisposable
         if (SceneCatalog.IsGameList(scenes) && (_options.Scene is null || Rockguard.Game.GameScenes.Contains(_options.Scene)))
         {
             // The game starts through its menu so the persistent services exist whatever scene is asked for.
-            Rockguard.Game.GameScenes.Start(_host!, _options.Scene, _options.Difficulty, _options.Slot, _options.Demo);
+            Rockguard.Game.DebugKeys.Enabled = _options.Debug;
+            Rockguard.Game.GameScenes.Start(_host!, _options.Scene, _options.Difficulty, _options.Slot, _options.Demo, splash: _options.Scene is null);
             return;
         }
 

@@ -2,7 +2,8 @@ namespace Rockguard.Game;
 
 /// <summary>
 /// What the gem shop shows around its two managers: every offer greyed out with its price in red
-/// while the gems do not cover it, a short message after each sale, and the stand-in purchase card
+/// while the gems do not cover it, the ad offer greyed while no ad is ready, a short message after
+/// each sale, and the stand-in purchase card
 /// of the gem packs, which says that no money is taken and credits the pack only when confirmed.
 /// </summary>
 public class GemsShopView : Behaviour
@@ -26,6 +27,9 @@ public class GemsShopView : Behaviour
     public GameObject? card;
     public TextTranslate? cardTitle;
     public Text? cardAmount;
+
+    /// <summary>The rewarded-ad offer's button: greyed while the advertisement service has no ad ready.</summary>
+    public Button? adButton;
 
     /// <summary>A second gem count outside the shop (the screen's header).</summary>
     public Text? headerGems;
@@ -57,6 +61,19 @@ public class GemsShopView : Behaviour
                 if (price.Color != color)
                 {
                     price.Color = color;
+                }
+            }
+        }
+
+        if (adButton is not null)
+        {
+            bool ready = Services.Ads.IsReady();
+            if (adButton.Interactable != ready)
+            {
+                adButton.Interactable = ready;
+                if (adButton.Image is { } image)
+                {
+                    image.Color = ready ? GamePalette.Secondary : GamePalette.Neutral;
                 }
             }
         }

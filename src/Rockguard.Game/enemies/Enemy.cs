@@ -60,9 +60,17 @@ public class Enemy : EnemyBase, IEnemyEffects
     // Made with the enemy, so it lies beside it: the agent calls it whenever it turns the enemy.
     private readonly Action _onTurned;
 
+    // The end of the death, made once: a death then allocates nothing.
+    private readonly Action _deathOver;
+
+    // The village event's payload, kept: a crowd at the village would otherwise make an array and
+    // box its hearts for every arrival.
+    private object[]? _villagePayload;
+
     public Enemy()
     {
         _onTurned = () => _barTurned = true;
+        _deathOver = EndDeath;
     }
     private Quaternion _barFacing;
     private Quaternion _barBodyTurn;
@@ -180,7 +188,13 @@ public class Enemy : EnemyBase, IEnemyEffects
             return;
         }
 
-        EventManager.TriggerEvents(EventManager.EventsType.Event_HitVillage, damageVillage);
+        var payload = _villagePayload ??= new object[1];
+        if (payload[0] is not int hearts || hearts != damageVillage)
+        {
+            payload[0] = damageVillage;
+        }
+
+        EventManager.TriggerEvents(EventManager.EventsType.Event_HitVillage, payload);
         _Game_Manager?.villageHitSound?.Play();
         if (_alive)
         {
@@ -336,15 +350,30 @@ public class Enemy : EnemyBase, IEnemyEffects
         // Every listed tower has now let go of this enemy. Without clearing, the list would keep
         // growing over the copy's lives and each death would walk every tower it ever met.
         EnemyDetected.Clear();
-        StartCoroutine(WaitAnimation());
+
+        // What WaitAnimation does, as a timed call: a death happens every few frames in a fight.
+        if (CallAfter(DeathTime.Seconds, _deathOver))
+        {
+            BeginDeath();
+        }
     }
 
     /// <summary>The death: bar hidden, death animation for two seconds of game time, back to the pool.</summary>
     public IEnumerator WaitAnimation()
     {
+        BeginDeath();
+        yield return DeathTime;
+        EndDeath();
+    }
+
+    private void BeginDeath()
+    {
         healthBar?.SetActive(false);
         animator?.SetInteger(StateParameter, StateDying);
-        yield return DeathTime;
+    }
+
+    private void EndDeath()
+    {
         healthBar?.SetActive(true);
         EnemyFactory.Instance?.ReturnEnemy(enemyName, this);
     }

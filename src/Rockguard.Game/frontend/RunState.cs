@@ -18,5 +18,9 @@ internal static class RunState
         SelectDifficulty.difficulty = 0;
         SelectDifficulty.difficultySelected = 0;
         SaveJSON.index = 0;
+        MenuBuilder.SlotChosen = false;
+        MenuBuilder.SplashShown = false;
+        DebugKeys.Enabled = false;
+        PlayerSettings.Forget();
     }
 }

@@ -333,6 +333,18 @@ public partial class Game_Manager
 
     public void IsTorretSelected(bool condition) => isButtonSelected = true;
 
+    /// <summary>The message of a locked type: which node of the passive tree opens it, by type index.</summary>
+    public static readonly string[] LockedMessageIds = { "ID_LOCKEDFIRE", "ID_LOCKEDICE", "ID_LOCKEDLIGHTNING", "ID_LOCKEDVOID" };
+
+    /// <summary>Says on the message line what opens a locked type.</summary>
+    public void ExplainLocked(int type)
+    {
+        if (type >= 0 && type < LockedMessageIds.Length)
+        {
+            ShowMessage(LockedMessageIds[type]);
+        }
+    }
+
     /// <summary>
     /// What a type button does when pressed: choose the type, price it (which switches to the build
     /// action) and tint the button. <paramref name="id"/> is the button's 1-based position.

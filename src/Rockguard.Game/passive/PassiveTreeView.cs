@@ -29,6 +29,9 @@ public class PassiveTreeView : Behaviour
     public Button? buy;
     public Text? totalStars;
     public Text? message;
+
+    /// <summary>What shows and hides with the message (its plate); the label itself when unset.</summary>
+    public GameObject? messagePanel;
     public SceneLoader? loader;
 
     /// <summary>Panels that Escape closes first, topmost first, before it leaves the screen.</summary>
@@ -111,9 +114,10 @@ public class PassiveTreeView : Behaviour
             totalStars.Value = "/ " + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (message is not null && message.GameObject.ActiveSelf && Time.RealTime >= _messageUntil)
+        var panel = messagePanel ?? message?.GameObject;
+        if (panel is not null && panel.ActiveSelf && Time.RealTime >= _messageUntil)
         {
-            message.GameObject.SetActive(false);
+            panel.SetActive(false);
         }
     }
 
@@ -143,7 +147,7 @@ public class PassiveTreeView : Behaviour
         }
 
         message.Value = text;
-        message.GameObject.SetActive(true);
+        (messagePanel ?? message.GameObject).SetActive(true);
         _messageUntil = Time.RealTime + MessageSeconds;
     }
 

@@ -38,8 +38,9 @@ public class SaveWithPlayerPref : Behaviour
 
     public override void Update()
     {
-        // A copy waiting for its destruction at the end of the frame must not answer the keys too.
-        if (instance != this)
+        // A copy waiting for its destruction at the end of the frame must not answer the keys too;
+        // and outside a debug run the keys are a player's typing, not commands.
+        if (instance != this || !DebugKeys.Enabled)
         {
             return;
         }

@@ -17,10 +17,14 @@ public static class GamePalette
     public static readonly Color Secondary = Color.FromRgb(0x3C6FB0);
     public static readonly Color Danger = Color.FromRgb(0xC4473A);
     public static readonly Color Neutral = Color.FromRgb(0x58627A);
+
+    /// <summary>The picked one of several choices (a difficulty), bright enough to stand out from neutral ones.</summary>
+    public static readonly Color Chosen = Color.FromRgb(0x3D8FE0);
     public static readonly Color Fire = Color.FromRgb(0xE8613C);
     public static readonly Color Ice = Color.FromRgb(0x6EC6E8);
-    public static readonly Color Lightning = Color.FromRgb(0xB48CF2);
-    public static readonly Color Void = Color.FromRgb(0x5C5F73);
+    // The type colours match the towers: the lightning tower is copper, the Void tower glows purple.
+    public static readonly Color Lightning = Color.FromRgb(0xD98A3D);
+    public static readonly Color Void = Color.FromRgb(0x9B5CE0);
     public static readonly Color Star = Color.FromRgb(0xFFD34E);
     public static readonly Color StarEmpty = new(0.30f, 0.32f, 0.40f, 1f);
 

@@ -31,11 +31,14 @@ public static class GameUi
     }
 
     /// <summary>A rounded panel with a thin gold frame.</summary>
-    public static Image Frame(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, bool active = true)
+    /// <param name="corners">Corner radius as a share of the shorter side; large panels read better with less than the default.</param>
+    public static Image Frame(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, bool active = true,
+        float corners = 0.2f)
     {
-        var border = Ui.Image(parent, name, anchor, position, size, GamePalette.PanelBorder, Sprite.Of(SpriteShape.RoundedRect), active);
+        var shape = corners == 0.2f ? Sprite.Of(SpriteShape.RoundedRect) : Sprite.RoundedCorners(corners);
+        var border = Ui.Image(parent, name, anchor, position, size, GamePalette.PanelBorder, shape, active);
         border.RaycastTarget = true;
-        var inner = Ui.Panel(border.Transform, "Fill", fill ?? GamePalette.Panel, Sprite.Of(SpriteShape.RoundedRect), inset: 3f);
+        var inner = Ui.Panel(border.Transform, "Fill", fill ?? GamePalette.Panel, shape, inset: 3f);
         inner.RaycastTarget = false;
         return border;
     }
@@ -60,5 +63,37 @@ public static class GameUi
         var glyph = Ui.Image(button.Transform, "Icon", UiAnchor.Center, Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f), GamePalette.Text, Sprite.Of(icon));
         glyph.RaycastTarget = false;
         return button;
+    }
+
+    /// <summary>
+    /// The sound switch's button, "SoundButton": a plate with a speaker icon. The audio manager wires
+    /// it and sets the icon's picture (the button's image) to show whether sound is on.
+    /// </summary>
+    public static Button SoundButton(Transform parent, Vector2 anchor, Vector2 position, float size, Color color)
+    {
+        var button = IconButton(parent, "SoundButton", AudioListener.Pause ? SpriteShape.SpeakerOff : SpriteShape.SpeakerOn, anchor, position, size, color);
+        button.TargetGraphic = button.Transform.Find("Icon")!.GameObject.GetComponent<Image>();
+        button.Colors = ColorBlock.Default with { Highlighted = new Color(1f, 0.84f, 0.42f), Pressed = new Color(0.8f, 0.66f, 0.3f) };
+        return button;
+    }
+
+    /// <summary>
+    /// The key that does what a button does, in a small tag on the button's top-right corner. Key
+    /// names with a word (Space, Enter) go through the translation table by <paramref name="id"/>.
+    /// </summary>
+    public static Text KeyHint(Button button, string key, string? id = null)
+    {
+        float width = Math.Max(20f, 9f * key.Length + 8f);
+        var tag = Ui.Image(button.Transform, "KeyHint", UiAnchor.TopRight, new Vector2(4f, -6f), new Vector2(width, 18f), new Color(0.06f, 0.08f, 0.13f, 0.92f),
+            Sprite.Of(SpriteShape.RoundedRect));
+        tag.RaycastTarget = false;
+        var label = Ui.Text(tag.Transform, "Key", key, UiAnchor.Center, Vector2.Zero, new Vector2(width, 18f), 13f, GamePalette.Gold);
+        label.RaycastTarget = false;
+        if (id is not null)
+        {
+            Translate(label, id);
+        }
+
+        return label;
     }
 }

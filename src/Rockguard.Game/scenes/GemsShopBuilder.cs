@@ -26,6 +26,7 @@ public static class GemsShopBuilder
 
     private const float CardWidth = 210f;
     private const float CardHeight = 200f;
+    private const float ConsumableHeight = 222f;
 
     public sealed class Built
     {
@@ -34,7 +35,6 @@ public static class GemsShopBuilder
         public ShopManager Shop = null!;
         public GemsManager Gems = null!;
         public GemsShopView View = null!;
-        public RewardedAdStandIn Ad = null!;
         public Button Close = null!;
         public Button HeartBuy = null!;
         public Button CoinsBuy = null!;
@@ -62,14 +62,14 @@ public static class GemsShopBuilder
 
         var frame = GameUi.Frame(b.Panel.Transform, "Image", UiAnchor.Center, Vector2.Zero, new Vector2(1000f, 630f), GamePalette.PanelLight).Transform;
         GameUi.Translated(frame, "Title", "ID_GEMSHOP", "Gem shop", UiAnchor.Top, new Vector2(0f, 16f), new Vector2(500f, 50f), 36f, GamePalette.Gold).Bold = true;
-        var count = GameUi.Frame(frame, "GemsCount", UiAnchor.TopLeft, new Vector2(24f, 20f), new Vector2(170f, 48f));
+        var count = GameUi.Frame(frame, "GemsCount", UiAnchor.TopLeft, new Vector2(90f, 22f), new Vector2(170f, 48f));
         Ui.Image(count.Transform, "GemIcon", UiAnchor.Left, new Vector2(10f, 0f), new Vector2(32f, 32f), GamePalette.Lightning, Sprite.Of(SpriteShape.Gem))
             .RaycastTarget = false;
         b.GemsCount = GameUi.Label(count.Transform, "Count", "0", UiAnchor.Right, new Vector2(-14f, 0f), new Vector2(110f, 40f), 28f, GamePalette.Text,
             TextAnchor.MiddleRight);
         b.GemsCount.Bold = true;
         b.Gems.gemsCount = b.GemsCount;
-        b.Close = GameUi.IconButton(frame, "CloseButton", SpriteShape.Cross, UiAnchor.TopRight, new Vector2(-20f, 18f), 50f, GamePalette.Danger,
+        b.Close = GameUi.IconButton(frame, "CloseButton", SpriteShape.Cross, UiAnchor.TopRight, new Vector2(-70f, 20f), 50f, GamePalette.Danger,
             () => b.Panel.SetActive(false));
 
         var scroll = Ui.Group(frame, "Scroll View", UiAnchor.Top, new Vector2(0f, 84f), new Vector2(960f, 530f)).Transform;
@@ -88,24 +88,23 @@ public static class GemsShopBuilder
         b.Shop.coinsCant = coins;
         b.Shop.dynamiteCant = dynamite;
 
-        GameUi.Translated(content, "GemsTitle", "ID_GEMS", "Gems", UiAnchor.Top, new Vector2(0f, 256f), new Vector2(600f, 30f), 22f, GamePalette.TextMuted);
+        GameUi.Translated(content, "GemsTitle", "ID_GEMS", "Gems", UiAnchor.Top, new Vector2(0f, 262f), new Vector2(600f, 30f), 22f, GamePalette.TextMuted);
         for (int i = 0; i < Packs.Length; i++)
         {
             var pack = Packs[i];
-            var card = Card(content, pack.Name, pack.Id, SpriteShape.Gem, GamePalette.Lightning, new Vector2(-345f + (i * 230f), 288f), pack.Icon);
+            var card = Card(content, pack.Name, pack.Id, SpriteShape.Gem, GamePalette.Lightning, new Vector2(-345f + (i * 230f), 294f), pack.Icon);
             Amount(card, pack.Gems);
             b.PackBuy[i] = BuyButton(card, pack.Name, "ID_BUY", "Buy", SpriteShape.Gem, out _);
             b.PackBuy[i].OnClick.AddListener(() => b.View.OpenPack(pack.Id, pack.Gems));
         }
 
-        var ad = Card(content, AdOffer, "ID_HANDFULGEMS", SpriteShape.Gem, GamePalette.Lightning, new Vector2(345f, 288f), 34f);
-        Amount(ad, RewardedAdStandIn.RewardGems);
+        var ad = Card(content, AdOffer, "ID_HANDFULGEMS", SpriteShape.Gem, GamePalette.Lightning, new Vector2(345f, 294f), 34f);
+        Amount(ad, AdManager.RewardGems);
         b.AdButton = BuyButton(ad, "HandfulOfGems", "ID_WATCHAD", "Watch an ad", SpriteShape.Play, out _);
         b.AdButton.Image!.Color = GamePalette.Secondary;
+        b.View.adButton = b.AdButton;
 
-        b.Ad = managers.AddComponent<RewardedAdStandIn>();
-        b.Ad.button = b.AdButton;
-        b.Ad.messages = messages;
+        // The ad manager wires this button when the scene loads (the "Gems_Android" placement).
 
         BuildCard(b, canvas);
         return b;
@@ -114,13 +113,13 @@ public static class GemsShopBuilder
     private static Button Consumable(Built b, Transform content, string name, string nameId, string descId, SpriteShape icon, Color color, float x, int price,
         out Text owned, Action buy)
     {
-        var card = Card(content, name, nameId, icon, color, new Vector2(x, 32f), 46f);
+        var card = Card(content, name, nameId, icon, color, new Vector2(x, 32f), 46f, ConsumableHeight);
         var desc = GameUi.Translated(card, "Description", descId, "", UiAnchor.Top, new Vector2(0f, 92f), new Vector2(CardWidth - 16f, 40f), 14f,
             GamePalette.TextMuted);
         desc.RaycastTarget = false;
-        GameUi.Translated(card, "OwnedLabel", "ID_OWNED", "Owned", UiAnchor.Top, new Vector2(-36f, 130f), new Vector2(120f, 22f), 16f, GamePalette.TextMuted,
+        GameUi.Translated(card, "OwnedLabel", "ID_OWNED", "Owned", UiAnchor.Top, new Vector2(-54f, 136f), new Vector2(130f, 24f), 16f, GamePalette.TextMuted,
             TextAnchor.MiddleRight).RaycastTarget = false;
-        owned = GameUi.Label(card, "Owned", "0", UiAnchor.Top, new Vector2(54f, 130f), new Vector2(60f, 22f), 18f, GamePalette.Text, TextAnchor.MiddleLeft);
+        owned = GameUi.Label(card, "Owned", "0", UiAnchor.Top, new Vector2(42f, 136f), new Vector2(50f, 24f), 18f, GamePalette.Text, TextAnchor.MiddleLeft);
         owned.Bold = true;
         owned.RaycastTarget = false;
 
@@ -132,9 +131,10 @@ public static class GemsShopBuilder
         return button;
     }
 
-    private static Transform Card(Transform content, string name, string nameId, SpriteShape icon, Color color, Vector2 at, float iconSize)
+    private static Transform Card(Transform content, string name, string nameId, SpriteShape icon, Color color, Vector2 at, float iconSize,
+        float height = CardHeight)
     {
-        var card = Ui.Image(content, name, UiAnchor.Top, at, new Vector2(CardWidth, CardHeight), GamePalette.Panel, Sprite.Of(SpriteShape.RoundedRect));
+        var card = Ui.Image(content, name, UiAnchor.Top, at, new Vector2(CardWidth, height), GamePalette.Panel, Sprite.Of(SpriteShape.RoundedRect));
         card.RaycastTarget = false;
         Ui.Image(card.Transform, "Icon", UiAnchor.Top, new Vector2(0f, 34f - (iconSize * 0.5f)), new Vector2(iconSize, iconSize), color, Sprite.Of(icon))
             .RaycastTarget = false;
@@ -178,7 +178,7 @@ public static class GemsShopBuilder
         var box = GameUi.Frame(b.Card.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(540f, 330f), GamePalette.PanelLight).Transform;
         var title = GameUi.Translated(box, "Title", "ID_BAGGEMS", "Gems", UiAnchor.Top, new Vector2(0f, 20f), new Vector2(480f, 44f), 32f, GamePalette.Gold);
         title.Bold = true;
-        Ui.Image(box, "GemIcon", UiAnchor.Top, new Vector2(-90f, 80f), new Vector2(48f, 48f), GamePalette.Lightning, Sprite.Of(SpriteShape.Gem))
+        Ui.Image(box, "GemIcon", UiAnchor.Top, new Vector2(-100f, 80f), new Vector2(48f, 48f), GamePalette.Lightning, Sprite.Of(SpriteShape.Gem))
             .RaycastTarget = false;
         b.CardAmount = GameUi.Label(box, "Amount", "+0", UiAnchor.Top, new Vector2(30f, 78f), new Vector2(200f, 52f), 40f, GamePalette.Text, TextAnchor.MiddleLeft);
         b.CardAmount.Bold = true;

@@ -21,6 +21,9 @@ public static class LevelBuilder
         public InputsManager Inputs = null!;
         public SceneLoader Loader = null!;
         public PauseShortcut Pause = null!;
+        public LevelHotkeys Hotkeys = null!;
+        public SpeedDisplay SpeedShown = null!;
+        public RangeOverview Ranges = null!;
         public EnemyFactory Factory = null!;
         public CostTorretUpdate Costs = null!;
         public TorretManager Torrets = null!;
@@ -28,6 +31,7 @@ public static class LevelBuilder
         public BuyUI Marker = null!;
         public RangeRing Ring = null!;
         public readonly List<RocksLevel> Rocks = new();
+        public ConsumableInterface.Built Consumables = null!;
     }
 
     /// <summary>The level built last, so a test can reach its parts after a scene load.</summary>
@@ -69,6 +73,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -80,6 +85,9 @@ public static class LevelBuilder
         b.Results = manager.AddComponent<WinDefeatManager>();
         b.Speed = manager.AddComponent<TimeScale>();
         b.Pause = manager.AddComponent<PauseShortcut>();
+        b.Hotkeys = manager.AddComponent<LevelHotkeys>();
+        b.SpeedShown = manager.AddComponent<SpeedDisplay>();
+        b.SpeedShown.buttons = new[] { b.Ui.X1, b.Ui.X2, b.Ui.X3 };
 
         var m = b.Manager;
         m.txt = b.Ui.CoinsLabel;
@@ -175,9 +183,13 @@ public static class LevelBuilder
 
         b.Ring = new GameObject("RangeRing").AddComponent<RangeRing>();
         b.Ring._Game_Manager = gm;
+        b.Ranges = new GameObject("RangeOverview").AddComponent<RangeOverview>();
+        b.Ranges._Game_Manager = gm;
+        b.Ranges.rocks.AddRange(b.Rocks);
     }
 
-    private static AudioSource Sound(GameObject owner, AudioClip clip)
+    /// <summary>A sound source on <paramref name="owner"/> that plays <paramref name="clip"/>.</summary>
+    internal static AudioSource Sound(GameObject owner, AudioClip clip)
     {
         var source = owner.AddComponent<AudioSource>();
         source.Clip = clip;
@@ -246,12 +258,17 @@ public static class LevelBuilder
             ui.Instructions.SetActive(false);
             b.Manager.ContinueButton();
         });
+        var startingSpeed = b.Manager.GameObject.AddComponent<StartingSpeed>();
+        startingSpeed._Game_Manager = b.Manager;
+        startingSpeed._TimeScale = b.Speed;
+        ui.GotIt.OnClick.AddListener(startingSpeed.Arm);
         ui.PauseMenuButton.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatRetry.OnClick.AddListener(b.Loader.ReloadScene);
-        ui.SoundButton.OnClick.AddListener(() => ToggleSound(ui.SoundButton));
-        ShowSound(ui.SoundButton);
+        ui.HelpButton.OnClick.AddListener(() => ui.Help.SetActive(!ui.Help.ActiveSelf));
+        ui.HelpClose.OnClick.AddListener(() => ui.Help.SetActive(false));
+        BindKeys(b);
         ui.Accept.OnClick.AddListener(b.Manager.AcceptButton);
         ui.Cancel.OnClick.AddListener(b.Manager.CancelButton);
         for (int i = 0; i < ui.TypeButtons.Length; i++)
@@ -262,19 +279,40 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>Switches all sound off or on and shows which on the button's speaker icon.</summary>
-    public static void ToggleSound(Button button)
+    private static void BindKeys(Built b)
     {
-        AudioListener.Pause = !AudioListener.Pause;
-        ShowSound(button);
+        var ui = b.Ui;
+        var keys = b.Hotkeys;
+        keys._Game_Manager = b.Manager;
+        keys._PauseShortcut = b.Pause;
+        keys.startButton = ui.StartButton;
+        keys.speedButtons = new[] { ui.X1, ui.X2, ui.X3 };
+        keys.typeButtons = ui.TypeButtons;
+        keys.acceptButton = ui.Accept;
+        keys.dialog = ui.Dialog;
+        keys.typePanel = ui.TypePanel;
+        keys.instructions = ui.Instructions;
+        keys.help = ui.Help;
+        keys.ranges = b.Ranges;
+        keys.screens.AddRange(new[] { ui.PauseMenu, ui.Instructions, ui.Help, ui.Victory, ui.Defeat });
+
+        // What Escape closes before it pauses, in this order: the key help (it may stand over the
+        // pause screen), the instructions, then the build dialog of the running game.
+        var escape = b.Pause.CloseFirst;
+        escape.Add(() => Close(ui.Help));
+        escape.Add(() => LevelHotkeys.Press(ui.Instructions.ActiveSelf ? ui.GotIt : null));
+        escape.Add(() => !b.Pause.IsPaused && LevelHotkeys.Press(ui.Dialog.ActiveSelf ? ui.Cancel : null));
     }
 
-    public static void ShowSound(Button button)
+    private static bool Close(GameObject screen)
     {
-        if (button.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } icon)
+        if (!screen.ActiveSelf)
         {
-            icon.Sprite = Sprite.Of(AudioListener.Pause ? SpriteShape.SpeakerOff : SpriteShape.SpeakerOn);
+            return false;
         }
+
+        screen.SetActive(false);
+        return true;
     }
 
     private static void BuildBroken(string sceneName)

@@ -45,19 +45,18 @@ public class EndlessData
     public float timeComplete = 0.5f;
 }
 
-/// <summary>The camera's start, angle, bounds and zoom range.</summary>
+/// <summary>
+/// The camera's angle, distance and zoom range. Where it starts and how far it pans come from the
+/// level's portals, village and rocks (see <see cref="CameraFraming"/>).
+/// </summary>
 public class CameraData
 {
-    public float x;
-    public float height = 30f;
-    public float z = -20f;
     public float pitch = 55f;
     public float yaw;
+
+    /// <summary>World units from the camera to the ground point in the middle of the view.</summary>
+    public float distance = 30f;
     public float fieldOfView = 50f;
-    public float minX = -20f;
-    public float maxX = 20f;
-    public float minZ = -40f;
-    public float maxZ = 10f;
     public float minZoom = 30f;
     public float maxZoom = 70f;
 }
@@ -296,7 +295,8 @@ public class LevelData
         }
 
         var c = camera;
-        if (!float.IsFinite(c.x + c.height + c.z + c.pitch + c.yaw + c.minX + c.maxX + c.minZ + c.maxZ)
+        // The camera looks down on the field from in front of it: the framing needs a downward pitch.
+        if (!InRange(c.pitch, 5f, 89f) || !float.IsFinite(c.yaw) || !InRange(c.distance, 1f, 500f)
             || !InRange(c.fieldOfView, 1f, 179f) || !InRange(c.minZoom, 1f, 179f) || !InRange(c.maxZoom, 1f, 179f))
         {
             return "the camera settings are out of range";

@@ -25,9 +25,13 @@ public static class LevelInterface
         public Button X2 = null!;
         public Button X3 = null!;
         public Button PauseButton = null!;
+        public Button HelpButton = null!;
+        public GameObject Help = null!;
+        public Button HelpClose = null!;
         public GameObject PauseMenu = null!;
         public Button ResumeButton = null!;
         public Button PauseMenuButton = null!;
+        public SettingsScreen Settings = null!;
         public Button SoundButton = null!;
         public GameObject Instructions = null!;
         public Button GotIt = null!;
@@ -58,6 +62,9 @@ public static class LevelInterface
         ("ID_VOID", "Void", SpriteShape.Vortex),
     };
 
+    /// <summary>The keys that pick each type in the open build dialog, by type index.</summary>
+    public static readonly string[] TypeKeys = { "Q", "W", "E", "R" };
+
     public static Color TypeColor(int type) => type switch
     {
         0 => GamePalette.Fire,
@@ -78,6 +85,7 @@ public static class LevelInterface
         BuildHud(b, data);
         BuildDialog(b, data);
         BuildPause(b);
+        BuildHelp(b);
         BuildInstructions(b);
         BuildVictory(b);
         BuildDefeat(b);
@@ -91,8 +99,10 @@ public static class LevelInterface
 
         // Coins and hearts, top left.
         var wallet = GameUi.Frame(hud.Transform, "Wallet", UiAnchor.TopLeft, new Vector2(16f, 14f), new Vector2(250f, 92f));
-        Ui.Image(wallet.Transform, "CoinIcon", UiAnchor.TopLeft, new Vector2(14f, 10f), new Vector2(34f, 34f), GamePalette.Gold, Sprite.Of(SpriteShape.Coin))
-            .RaycastTarget = false;
+        var coin = Ui.Image(wallet.Transform, "CoinIcon", UiAnchor.TopLeft, new Vector2(14f, 10f), new Vector2(34f, 34f), GamePalette.Gold,
+            Sprite.Of(SpriteShape.Coin));
+        coin.RaycastTarget = false;
+        CoinFlip.Spin(coin);
         b.CoinsLabel = GameUi.Label(wallet.Transform, "Coins", "0", UiAnchor.TopLeft, new Vector2(58f, 8f), new Vector2(180f, 38f), 28f, GamePalette.Gold, TextAnchor.MiddleLeft);
         b.CoinsLabel.Bold = true;
 
@@ -137,16 +147,24 @@ public static class LevelInterface
                 GamePalette.Text, TextAnchor.MiddleRight);
         }
 
-        // Speed and pause, top right.
-        var speed = GameUi.Frame(hud.Transform, "SpeedPanel", UiAnchor.TopRight, new Vector2(-16f, 14f), new Vector2(262f, 64f));
+        // Speed, pause and key help, top right.
+        var speed = GameUi.Frame(hud.Transform, "SpeedPanel", UiAnchor.TopRight, new Vector2(-16f, 14f), new Vector2(316f, 64f));
         b.X1 = SpeedButton(speed.Transform, "x1Button", "x1", 10f);
         b.X2 = SpeedButton(speed.Transform, "x2Button", "x2", 70f);
         b.X3 = SpeedButton(speed.Transform, "x3Button", "x3", 130f);
         b.PauseButton = GameUi.IconButton(speed.Transform, "PauseButton", SpriteShape.Pause, UiAnchor.TopLeft, new Vector2(198f, 8f), 48f, GamePalette.Neutral);
+        b.HelpButton = Ui.Button(speed.Transform, "HelpButton", "?", UiAnchor.TopLeft, new Vector2(254f, 8f), new Vector2(48f, 48f), GamePalette.Neutral,
+            fontSize: 26f, textColor: GamePalette.Text);
+        GameUi.KeyHint(b.X1, "1");
+        GameUi.KeyHint(b.X2, "2");
+        GameUi.KeyHint(b.X3, "3");
+        GameUi.KeyHint(b.PauseButton, "P");
+        GameUi.KeyHint(b.HelpButton, "F1");
 
         // The start button waits bottom right between rounds, clear of the village at the road's end.
         b.StartButton = GameUi.Button(hud.Transform, "StartButton", "ID_STARTROUND", "Start round", UiAnchor.BottomRight, new Vector2(-24f, -24f),
             new Vector2(240f, 58f), GamePalette.Primary, fontSize: 24f);
+        GameUi.KeyHint(b.StartButton, "Space", "ID_KEYSPACE");
     }
 
     private static Button SpeedButton(Transform parent, string name, string caption, float x)
@@ -200,6 +218,7 @@ public static class LevelInterface
             Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Center, Vector2.Zero, new Vector2(40f, 40f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
                 .RaycastTarget = false;
             card.Interactable = !locked;
+            GameUi.KeyHint(card, TypeKeys[i]);
             b.TypeButtons[i] = card;
             cards[i] = card.GameObject;
         }
@@ -208,6 +227,8 @@ public static class LevelInterface
             GamePalette.Danger, fontSize: 20f);
         b.Accept = GameUi.Button(dialog.Transform, "Accept", "ID_ACCEPT", "Accept", UiAnchor.BottomRight, new Vector2(-20f, -14f), new Vector2(180f, 48f),
             GamePalette.Primary, fontSize: 20f);
+        GameUi.KeyHint(b.Cancel, "Esc");
+        GameUi.KeyHint(b.Accept, "Enter", "ID_KEYENTER");
 
         var unlocker = new GameObject("TorretUI", b.Canvas.Transform);
         b.TypeUnlocker = unlocker.AddComponent<TorretUI>();
@@ -229,28 +250,72 @@ public static class LevelInterface
         // look them up by path: "PauseMenu/SoundButton" and "PauseMenu/MenuButton ".
         b.ResumeButton = GameUi.Button(b.PauseMenu.Transform, "ResumeButton", "ID_RESUME", "Resume", UiAnchor.Center, new Vector2(0f, -40f),
             new Vector2(280f, 58f), GamePalette.Primary);
-        b.SoundButton = GameUi.IconButton(b.PauseMenu.Transform, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.Center, new Vector2(-110f, 44f), 58f,
-            GamePalette.Secondary);
+        b.SoundButton = GameUi.SoundButton(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(-110f, 44f), 58f, GamePalette.Secondary);
         b.PauseMenuButton = GameUi.Button(b.PauseMenu.Transform, "MenuButton ", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(40f, 44f),
             new Vector2(200f, 58f), GamePalette.Danger);
         GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);
+        b.Settings = SettingsPanelBuilder.Build(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(0f, 118f), new Vector2(280f, 50f));
     }
+
+    /// <summary>Every shortcut of the level, over everything else (the pause screen included) until closed.</summary>
+    private static void BuildHelp(Built b)
+    {
+        b.Help = Screen(b, "KeyHelp", false);
+        var box = GameUi.Frame(b.Help.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 540f), GamePalette.PanelLight);
+        GameUi.Translated(box.Transform, "Title", "ID_KEYSTITLE", "Keys", UiAnchor.Top, new Vector2(0f, 18f), new Vector2(500f, 44f), 32f, GamePalette.Gold)
+            .Bold = true;
+        for (int i = 0; i < HelpLines.Length; i++)
+        {
+            var (key, keyId, id, fallback) = HelpLines[i];
+            float y = 76f + (i * 32f);
+            var keyText = GameUi.Label(box.Transform, "Key" + i, key, UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(150f, 30f), 20f, GamePalette.Gold,
+                TextAnchor.MiddleRight);
+            keyText.Bold = true;
+            if (keyId is not null)
+            {
+                GameUi.Translate(keyText, keyId);
+            }
+
+            GameUi.Translated(box.Transform, "Does" + i, id, fallback, UiAnchor.TopLeft, new Vector2(200f, y), new Vector2(340f, 30f), 20f, GamePalette.Text,
+                TextAnchor.MiddleLeft);
+        }
+
+        b.HelpClose = GameUi.Button(box.Transform, "CloseButton", "ID_CLOSE", "Close", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 50f),
+            GamePalette.Secondary, fontSize: 20f);
+        GameUi.KeyHint(b.HelpClose, "Esc");
+    }
+
+    /// <summary>The help overlay's lines: the key (with its translation ID when it is a word) and what it does.</summary>
+    private static readonly (string Key, string? KeyId, string Id, string Fallback)[] HelpLines =
+    {
+        ("Space", "ID_KEYSPACE", "ID_HELPSTART", "Start the next round"),
+        ("1  2  3", null, "ID_HELPSPEED", "Game speed x1, x2, x3"),
+        ("P / Esc", null, "ID_HELPPAUSE", "Pause and resume"),
+        ("Q W E R", null, "ID_HELPTYPES", "Pick fire, ice, lightning, Void"),
+        ("Enter", "ID_KEYENTER", "ID_HELPACCEPT", "Build or upgrade"),
+        ("Esc", null, "ID_HELPCANCEL", "Close the open dialog first"),
+        ("S", null, "ID_HELPSELL", "Sell the selected tower"),
+        ("Tab", null, "ID_HELPRANGES", "Show every tower's range"),
+        ("F1", null, "ID_HELPKEYS", "This list of keys"),
+        ("F2", null, "ID_HELPCODEX", "Enemy codex"),
+        ("Drag / Wheel", "ID_KEYDRAG", "ID_HELPCAMERA", "Move and zoom the view"),
+    };
 
     private static void BuildInstructions(Built b)
     {
         b.Instructions = Screen(b, "Instructions", true);
-        var box = GameUi.Frame(b.Instructions.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(640f, 360f), GamePalette.PanelLight);
+        var box = GameUi.Frame(b.Instructions.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(680f, 400f), GamePalette.PanelLight);
         GameUi.Translated(box.Transform, "Title", "ID_HOWTOPLAY", "How to play", UiAnchor.Top, new Vector2(0f, 22f), new Vector2(560f, 48f), 34f,
             GamePalette.Gold).Bold = true;
         var body = GameUi.Translated(box.Transform, "Body", "ID_INSTRUCTIONS",
-            "Tap a rock to build a tower on it. Stop the enemies before they reach the village.", UiAnchor.Top, new Vector2(0f, 86f),
-            new Vector2(560f, 160f), 24f, GamePalette.Text);
+            "Click a rock to build a tower on it. Stop the enemies before they reach the village.", UiAnchor.Top, new Vector2(0f, 86f),
+            new Vector2(600f, 176f), 21f, GamePalette.Text);
         body.Wrap = true;
         var icons = new[] { (SpriteShape.Flame, GamePalette.Fire), (SpriteShape.Snowflake, GamePalette.Ice), (SpriteShape.Bolt, GamePalette.Lightning),
             (SpriteShape.Vortex, GamePalette.Void) };
         for (int i = 0; i < icons.Length; i++)
         {
-            Ui.Image(box.Transform, "TowerIcon" + i, UiAnchor.Top, new Vector2(-135f + (i * 90f), 230f), new Vector2(48f, 48f), icons[i].Item2,
+            Ui.Image(box.Transform, "TowerIcon" + i, UiAnchor.Top, new Vector2(-135f + (i * 90f), 266f), new Vector2(48f, 48f), icons[i].Item2,
                 Sprite.Of(icons[i].Item1)).RaycastTarget = false;
         }
 

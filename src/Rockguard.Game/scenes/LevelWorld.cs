@@ -36,7 +36,7 @@ public static class LevelWorld
         }
 
         BuildScenery(data);
-        built.CameraObject = BuildCamera(data.camera, data.theme);
+        built.CameraObject = BuildCamera(data);
         return built;
     }
 
@@ -52,22 +52,97 @@ public static class LevelWorld
         light.FogDensity = Math.Clamp(theme.fogDensity, 0f, 0.05f);
     }
 
+    /// <summary>Height of the walkable-ground overlay: just over the roads, so it shows on them.</summary>
+    public const float OverlayHeight = 0.06f;
+
+    /// <summary>Texels per world unit of the walkable-ground overlay.</summary>
+    private const int OverlayTexels = 2;
+
+    /// <summary>
+    /// The field and "NavMesh": the object the picking ray meets on the ground (its collider's top at
+    /// height 0) and the walkable ground for navigation. Its renderer is not the field but an overlay
+    /// of the walkable ground, hidden until something asks the player to aim at it (a dynamite).
+    /// </summary>
     private static GameObject BuildGround(LevelData data)
     {
-        var ground = Primitives.Create(PrimitiveType.Cube, "NavMesh", GamePalette.Parse(data.groundColor, Color.FromRgb(0x6E9F4A)));
-        ground.Layer = Layers.NameToLayer("NavMesh");
-        ground.Transform.Position = new Vector3(0f, -0.25f, 0f);
-        ground.Transform.LocalScale = new Vector3(data.groundWidth, 0.5f, data.groundDepth);
-        ground.AddComponent<BoxCollider>();
+        var field = Primitives.Create(PrimitiveType.Cube, "Field", GamePalette.Parse(data.groundColor, Color.FromRgb(0x6E9F4A)));
+        field.Transform.Position = new Vector3(0f, -0.25f, 0f);
+        field.Transform.LocalScale = new Vector3(data.groundWidth, 0.5f, data.groundDepth);
 
-        // A skirt of darker earth under the field so its edge reads as ground, not as a floating tile.
-        var skirt = Primitives.Create(PrimitiveType.Cube, "Earth", GamePalette.Parse(data.theme.earth, Color.FromRgb(0x5B4632)));
-        skirt.Transform.Position = new Vector3(0f, -1.3f, 0f);
-        skirt.Transform.LocalScale = new Vector3(data.groundWidth + 0.4f, 1.6f, data.groundDepth + 0.4f);
+        // Open country round the field, a shade darker, so a view near the field's edge shows more
+        // land instead of the field floating in the sky.
+        var grass = GamePalette.Parse(data.groundColor, Color.FromRgb(0x6E9F4A));
+        var meadow = Primitives.Create(PrimitiveType.Cube, "Meadow", new Color(grass.R * 0.88f, grass.G * 0.9f, grass.B * 0.88f, 1f));
+        meadow.Transform.Position = new Vector3(0f, -0.35f, 0f);
+        meadow.Transform.LocalScale = new Vector3(data.groundWidth + 160f, 0.5f, data.groundDepth + 160f);
 
-        ground.AddComponent<NavMeshSurface>().Mesh = NavMesh.Build(RoadAreas(data), NavCellSize);
+        var mesh = NavMesh.Build(RoadAreas(data), NavCellSize);
+
+        // A plane primitive is 10 units square: scaled to the field, one unit of its own is a tenth.
+        var ground = new GameObject("NavMesh") { Layer = Layers.NameToLayer("NavMesh") };
+        ground.Transform.Position = new Vector3(0f, OverlayHeight, 0f);
+        ground.Transform.LocalScale = new Vector3(data.groundWidth / 10f, 1f, data.groundDepth / 10f);
+        var collider = ground.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(10f, 0.5f, 10f);
+        collider.Center = new Vector3(0f, -0.25f - OverlayHeight, 0f);
+        var overlay = ground.AddComponent<MeshRenderer>();
+        overlay.Shape = PrimitiveType.Plane;
+        overlay.CastShadows = false;
+        overlay.Material = new Material("WalkableGround", Color.White)
+        {
+            Unlit = true,
+            Transparent = true,
+            MainTexture = WalkableTexture(mesh, data.groundWidth, data.groundDepth),
+        };
+        overlay.Enabled = false;
+
+        ground.AddComponent<NavMeshSurface>().Mesh = mesh;
         return ground;
     }
+
+    /// <summary>
+    /// The walkable ground as a picture over the field: the road in a warm, striped glow with a
+    /// bright rim, the rest clear. Row 0 is the field's far edge at -z, as the plane maps it.
+    /// </summary>
+    internal static Texture2D WalkableTexture(NavMesh mesh, float width, float depth)
+    {
+        int w = Math.Clamp((int)MathF.Ceiling(width * OverlayTexels), 2, 1024);
+        int h = Math.Clamp((int)MathF.Ceiling(depth * OverlayTexels), 2, 1024);
+        var walkable = new bool[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector3(((x + 0.5f) / w * width) - (width * 0.5f), 0f, ((y + 0.5f) / h * depth) - (depth * 0.5f));
+                walkable[(y * w) + x] = mesh.IsWalkable(p);
+            }
+        }
+
+        var glow = new Color(1f, 0.36f, 0.12f, 0.5f);
+        var stripe = new Color(1f, 0.5f, 0.1f, 0.72f);
+        var rim = new Color(1f, 0.95f, 0.6f, 1f);
+        var pixels = new Color[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (!walkable[(y * w) + x])
+                {
+                    pixels[(y * w) + x] = Color.Clear;
+                    continue;
+                }
+
+                bool edge = !Walkable(walkable, w, h, x - 1, y) || !Walkable(walkable, w, h, x + 1, y) || !Walkable(walkable, w, h, x, y - 1) ||
+                            !Walkable(walkable, w, h, x, y + 1) || !Walkable(walkable, w, h, x - 2, y) || !Walkable(walkable, w, h, x + 2, y) ||
+                            !Walkable(walkable, w, h, x, y - 2) || !Walkable(walkable, w, h, x, y + 2);
+                pixels[(y * w) + x] = edge ? rim : ((x + y) / 3) % 2 == 0 ? stripe : glow;
+            }
+        }
+
+        return new Texture2D("WalkableGround", w, h, pixels);
+    }
+
+    private static bool Walkable(bool[] walkable, int w, int h, int x, int y) => x >= 0 && y >= 0 && x < w && y < h && walkable[(y * w) + x];
 
     /// <summary>The walkable polygons: one quad per road segment and a round joint at every bend.</summary>
     public static List<IReadOnlyList<Vector2>> RoadAreas(LevelData data)
@@ -453,20 +528,21 @@ public static class LevelWorld
         }
     }
 
-    private static GameObject BuildCamera(CameraData c, ThemeData theme)
+    private static GameObject BuildCamera(LevelData data)
     {
+        var frame = CameraFraming.For(data);
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(c.x, c.height, c.z);
-        go.Transform.Rotation = Rotation.Euler(c.pitch, c.yaw, 0f);
+        go.Transform.Position = frame.Position;
+        go.Transform.Rotation = frame.Rotation;
         var camera = go.AddComponent<Camera>();
-        camera.FieldOfView = c.fieldOfView;
-        camera.BackgroundColor = GamePalette.Parse(theme.sky, GamePalette.Sky);
+        camera.FieldOfView = data.camera.fieldOfView;
+        camera.BackgroundColor = GamePalette.Parse(data.theme.sky, GamePalette.Sky);
         camera.FarClipPlane = 400f;
         var clamp = go.AddComponent<CameraClamp>();
-        clamp.minPosX = c.minX;
-        clamp.maxPosX = c.maxX;
-        clamp.minPosZ = c.minZ;
-        clamp.maxPosZ = c.maxZ;
+        clamp.minPosX = frame.Min.X;
+        clamp.maxPosX = frame.Max.X;
+        clamp.minPosZ = frame.Min.Y;
+        clamp.maxPosZ = frame.Max.Y;
         return go;
     }
 

@@ -59,7 +59,7 @@ public static class PassiveTreeBuilder
         b.Canvas = canvas.GameObject;
         var t = canvas.Transform;
         Ui.Panel(t, "Backdrop", Color.FromRgb(0x1B2740), Sprite.Of(SpriteShape.Rect)).RaycastTarget = false;
-        var layout = Ui.Group(t, "Layout", UiAnchor.Top, Vector2.Zero, new Vector2(Width, 720f)).Transform;
+        var layout = Ui.Group(t, "Layout", UiAnchor.Center, Vector2.Zero, new Vector2(Width, 720f)).Transform;
 
         var loader = new GameObject("SceneLoader").AddComponent<SceneLoader>();
 
@@ -77,20 +77,21 @@ public static class PassiveTreeBuilder
         BuildTree(b, layout, branches);
         BuildDetails(b, layout);
 
-        b.Sound = GameUi.IconButton(t, "SoundButton", SpriteShape.SpeakerOn, UiAnchor.TopRight, new Vector2(-20f, 16f), 52f, GamePalette.Neutral);
-        b.Sound.OnClick.AddListener(() => LevelBuilder.ToggleSound(b.Sound));
-        LevelBuilder.ShowSound(b.Sound);
+        b.Sound = GameUi.SoundButton(t, UiAnchor.TopRight, new Vector2(-20f, 16f), 52f, GamePalette.Neutral);
 
         b.Shop = GemsShopBuilder.Build(t, b.View);
         b.ShopButton.OnClick.AddListener(() => b.Shop.Panel.SetActive(true));
         b.Shop.View.headerGems = b.HeaderGems;
 
-        b.Message = GameUi.Label(t, "Message", "", UiAnchor.Bottom, new Vector2(0f, -140f), new Vector2(700f, 50f), 28f, GamePalette.Gold);
+        // A short message on a plate of its own, over whatever panel is open.
+        var toast = GameUi.Frame(t, "Message", UiAnchor.Bottom, new Vector2(0f, -128f), new Vector2(560f, 60f), GamePalette.PanelLight);
+        toast.RaycastTarget = false;
+        b.Message = GameUi.Label(toast.Transform, "Text", "", UiAnchor.Center, Vector2.Zero, new Vector2(540f, 50f), 26f, GamePalette.Gold);
         b.Message.Bold = true;
-        b.Message.Outline = true;
         b.Message.RaycastTarget = false;
-        b.Message.GameObject.SetActive(false);
+        toast.GameObject.SetActive(false);
         b.View.message = b.Message;
+        b.View.messagePanel = toast.GameObject;
 
         // Escape closes the topmost open panel first, then leaves.
         b.View.closeFirst = new GameObject?[] { b.Shop.Card, b.Shop.Panel };
@@ -232,8 +233,8 @@ public static class PassiveTreeBuilder
             .RaycastTarget = false;
         Ui.Image(button.Transform, "Icon", UiAnchor.Center, Vector2.Zero, new Vector2(28f, 28f), IconColor(node.Shape), Sprite.Of(node.Shape))
             .RaycastTarget = false;
-        var ring = Ui.Image(button.Transform, "Selected", UiAnchor.Center, Vector2.Zero, new Vector2(NodeSize + 18f, NodeSize + 18f), GamePalette.Gold,
-            Sprite.Of(SpriteShape.Ring), active: false);
+        var ring = Ui.Image(button.Transform, "Selected", UiAnchor.Center, Vector2.Zero, new Vector2(NodeSize + 16f, NodeSize + 16f), GamePalette.Gold,
+            Sprite.Of(SpriteShape.Circle, hollow: true), active: false);
         ring.RaycastTarget = false;
         highlight = ring.GameObject;
 

@@ -220,7 +220,7 @@ public class RangeRing : Behaviour
     }
 
     /// <summary>A tower's range: its tower component's capsule, else the trigger capsule it carries.</summary>
-    private static CapsuleCollider? RangeVolume(GameObject model)
+    internal static CapsuleCollider? RangeVolume(GameObject model)
     {
         var tower = model.GetComponent<TorretBase>();
         if (tower?._CapsuleCollider is { } own)

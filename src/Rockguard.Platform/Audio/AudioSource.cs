@@ -54,8 +54,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts the clip each time the source becomes live (off by default: scenes start their sounds).</summary>
     public bool PlayOnAwake { get; set; }
 
-    /// <summary>What the output should play at: own volume, master volume and mute together.</summary>
-    public float EffectiveVolume => Mute ? 0f : _volume * AudioListener.Volume;
+    /// <summary>The volume slider this source answers to; effects unless set.</summary>
+    public AudioGroup Group { get; set; }
+
+    /// <summary>What the output should play at: own volume, master and group volume and mute together.</summary>
+    public float EffectiveVolume => Mute ? 0f : _volume * AudioListener.Volume * AudioListener.GroupVolume(Group);
 
     /// <summary>True from <see cref="Play"/> until the clip ends or the source is stopped or paused.</summary>
     public bool IsPlaying => _playing && !_paused;

@@ -61,4 +61,13 @@ public abstract class Behaviour : Component
     }
 
     public void StopAllCoroutines() => GameHost.Current.Routines.StopAll(this);
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once <paramref name="seconds"/> of game time have passed, where
+    /// a routine waiting that long would resume (a later frame, after Update), and like such a routine
+    /// never when the object is deactivated or destroyed first. Unlike a routine it allocates nothing
+    /// once warm: pass a delegate made once, not a new lambda. False (and a log line) when the object
+    /// is inactive, as starting a routine there fails.
+    /// </summary>
+    public bool CallAfter(float seconds, Action action) => GameHost.Current.Routines.StartTimer(this, seconds, action);
 }

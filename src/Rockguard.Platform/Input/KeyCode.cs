@@ -16,6 +16,10 @@ public enum KeyCode
     Alpha3,
     Alpha4,
     Alpha5,
+    Alpha6,
+    Alpha7,
+    Alpha8,
+    Alpha9,
     A,
     B,
     C,
@@ -52,5 +56,7 @@ public enum KeyCode
     LeftControl,
     RightShift,
     KeypadEnter,
+    F1,
+    F2,
     Count,
 }

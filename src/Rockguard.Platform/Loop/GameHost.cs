@@ -46,6 +46,8 @@ public sealed class GameHost : IDisposable
         InputSource = options.Input ?? new ScriptedInput();
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
+        Screen.FullScreen = false;
+        Canvas.InterfaceScale = 1f;
 
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner();
@@ -56,6 +58,9 @@ public sealed class GameHost : IDisposable
         Input.Reset();
         Audio.Reset();
         AudioListener.Pause = false;
+        AudioListener.Volume = 1f;
+        AudioListener.MusicVolume = 1f;
+        AudioListener.EffectsVolume = 1f;
         RunStarting?.Invoke();
     }
 
@@ -176,6 +181,7 @@ public sealed class GameHost : IDisposable
                     Time.InFixedStep = true;
                     try
                     {
+                        Navigation.FixedStep();
                         CallAll(Lifecycle.FixedUpdateList, HookMask.FixedUpdate);
                         BeforeStage?.Invoke(EngineStage.Physics);
                         Physics.Step(fixedDt);
@@ -429,9 +435,15 @@ public enum EngineStage
     SceneLoads,
 }
 
-/// <summary>The screen (window) size in pixels.</summary>
+/// <summary>The screen (window) size in pixels, and whether the window fills the screen.</summary>
 public static class Screen
 {
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
+
+    /// <summary>
+    /// Full screen asked for: the desktop follows it before the next frame is drawn (F11 flips it),
+    /// so whoever shows the window mode reads the truth here.
+    /// </summary>
+    public static bool FullScreen { get; set; }
 }

@@ -35,6 +35,25 @@ public sealed class NavMeshAgent : Behaviour
     private float _aimZ;
     private bool _aimFinal;
 
+    private Transform? _followed;
+
+    /// <summary>
+    /// A transform to walk to: each physics step while the agent is live its destination becomes the
+    /// transform's current position, as if set then. Null (the default) leaves the destination alone.
+    /// </summary>
+    public Transform? Followed
+    {
+        get => _followed;
+        set
+        {
+            _followed = value;
+            if (GameHost.HasCurrent)
+            {
+                GameHost.Current.Navigation.FollowChanged(this);
+            }
+        }
+    }
+
     /// <summary>Walking speed in world units per second.</summary>
     public float Speed { get; set; } = 3.5f;
 
@@ -133,6 +152,19 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
+        // Set from elsewhere, the destination is the followed point again at the next physics step.
+        if (_followed is not null && GameHost.HasCurrent)
+        {
+            GameHost.Current.Navigation.FollowChanged(this);
+        }
+
+        return Send(target);
+    }
+
+    internal void SendToFollowed(Vector3 target) => Send(target);
+
+    private bool Send(Vector3 target)
+    {
         var mesh = HostMesh();
         if (_hasDestination && target == _requested && _plannedOn == mesh && mesh is not null)
         {
@@ -156,6 +188,11 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Forgets the destination; the agent stands where it is.</summary>
     public void ResetPath()
     {
+        if (_followed is not null && GameHost.HasCurrent)
+        {
+            GameHost.Current.Navigation.FollowChanged(this);
+        }
+
         _hasDestination = false;
         _field = null;
         _plannedOn = null;

@@ -13,6 +13,12 @@ public sealed class NavigationWorld
     private Transform[] _transforms = new Transform[64];
     private int _count;
 
+    // What each agent follows (see NavMeshAgent.Follow) and the point it was last sent to: a crowd
+    // sent to one village each physics step reads these and the village, not its scattered agents.
+    private Transform?[] _follow = new Transform?[64];
+    private Vector3[] _followAt = new Vector3[64];
+    private bool[] _followSent = new bool[64];
+
     /// <summary>
     /// The level's walkable ground; null until a level installs one (agents then stand still). Set it
     /// directly or through a <see cref="NavMeshSurface"/>. Agents re-plan on the next frame after a change.
@@ -33,11 +39,16 @@ public sealed class NavigationWorld
         {
             Array.Resize(ref _agents, _count * 2);
             Array.Resize(ref _transforms, _count * 2);
+            Array.Resize(ref _follow, _count * 2);
+            Array.Resize(ref _followAt, _count * 2);
+            Array.Resize(ref _followSent, _count * 2);
         }
 
         agent.NavigationSlot = _count;
         _agents[_count] = agent;
         _transforms[_count] = agent.Transform;
+        _follow[_count] = agent.Followed;
+        _followSent[_count] = false;
         _count++;
     }
 
@@ -50,13 +61,65 @@ public sealed class NavigationWorld
             var moved = _agents[last];
             _agents[slot] = moved;
             _transforms[slot] = _transforms[last];
+            _follow[slot] = _follow[last];
+            _followAt[slot] = _followAt[last];
+            _followSent[slot] = _followSent[last];
             moved.NavigationSlot = slot;
             _agents[last] = null!;
             _transforms[last] = null!;
+            _follow[last] = null;
             _count = last;
         }
 
         agent.NavigationSlot = -1;
+    }
+
+    /// <summary>A live agent's followed transform changed, or its destination was set by other code: send it at the next step.</summary>
+    internal void FollowChanged(NavMeshAgent agent)
+    {
+        int slot = agent.NavigationSlot;
+        if (slot >= 0 && slot < _count && _agents[slot] == agent)
+        {
+            _follow[slot] = agent.Followed;
+            _followSent[slot] = false;
+        }
+    }
+
+    /// <summary>
+    /// Each physics step: every live agent that follows a transform gets its current position as its
+    /// destination. A point it was sent already is not sent again, which is what setting an unchanged
+    /// destination amounts to.
+    /// </summary>
+    internal void FixedStep()
+    {
+        var follow = _follow;
+        var at = _followAt;
+        var sent = _followSent;
+        Transform? last = null;
+        var lastPosition = Vector3.Zero;
+        for (int i = 0; i < _count; i++)
+        {
+            var target = follow[i];
+            if (target is null)
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(target, last))
+            {
+                last = target;
+                lastPosition = target.Position;
+            }
+
+            if (sent[i] && at[i] == lastPosition)
+            {
+                continue;
+            }
+
+            sent[i] = true;
+            at[i] = lastPosition;
+            _agents[i].SendToFollowed(lastPosition);
+        }
     }
 
     internal void Step(float dt)
@@ -85,6 +148,7 @@ public sealed class NavigationWorld
 
         Array.Clear(_agents);
         Array.Clear(_transforms);
+        Array.Clear(_follow);
         _count = 0;
         Mesh = null;
     }

@@ -5,7 +5,7 @@ namespace Rockguard.Platform;
 /// <summary>A running timed routine; yield it from another routine to wait for it to end.</summary>
 public sealed class Coroutine
 {
-    internal readonly Behaviour Owner;
+    internal Behaviour Owner;
     internal readonly Stack<IEnumerator> Frames = new(2);
     internal WaitKind Wait;
     internal double ResumeAt;
@@ -16,10 +16,21 @@ public sealed class Coroutine
     // The frame in which the routine last ran up to a yield: it never resumes in that same frame.
     internal int YieldFrame;
 
+    // A timed call (Behaviour.CallAfter) instead of a routine: made by the engine, never handed out,
+    // so it is used again once it has left the running list.
+    internal Action? Call;
+    internal bool IsTimer;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
         Frames.Push(routine);
+    }
+
+    internal Coroutine(Behaviour owner)
+    {
+        Owner = owner;
+        IsTimer = true;
     }
 
     public bool IsRunning => !Finished;

@@ -11,6 +11,7 @@ internal sealed class RoutineRunner
     private readonly List<Coroutine?> _running = new(256);
     private int _holes;
     private int _fixedSteps;
+    private readonly Stack<Coroutine> _spareTimers = new();
 
     public int Count => _running.Count - _holes;
 
@@ -31,6 +32,37 @@ internal sealed class RoutineRunner
         // Like a call: the routine runs up to its first yield before StartCoroutine returns.
         Advance(co);
         return co;
+    }
+
+    /// <summary>A timed call: a routine of one wait and one call, kept for the next call once done.</summary>
+    public bool StartTimer(Behaviour owner, float seconds, Action action)
+    {
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Debug.Log($"Coroutine couldn't be started because '{owner.GameObject.Name}' is inactive");
+            return false;
+        }
+
+        Coroutine co;
+        if (_spareTimers.Count > 0)
+        {
+            co = _spareTimers.Pop();
+            co.Owner = owner;
+            co.Finished = false;
+        }
+        else
+        {
+            co = new Coroutine(owner);
+        }
+
+        co.Call = action;
+        co.Wait = Coroutine.WaitKind.GameTime;
+        co.ResumeAt = Time.GameClock + seconds;
+        co.YieldFrame = Time.FrameCount;
+        owner.Routines ??= new List<Coroutine>(2);
+        owner.Routines.Add(co);
+        _running.Add(co);
+        return true;
     }
 
     public void Stop(Coroutine co)
@@ -83,6 +115,13 @@ internal sealed class RoutineRunner
             {
                 _running[i] = null;
                 _holes++;
+                if (co.IsTimer)
+                {
+                    // Off every list now: free to serve the next call.
+                    co.Call = null;
+                    _spareTimers.Push(co);
+                }
+
                 continue;
             }
 
@@ -102,6 +141,7 @@ internal sealed class RoutineRunner
     public void Clear()
     {
         _running.Clear();
+        _spareTimers.Clear();
         _holes = 0;
     }
 
@@ -148,6 +188,22 @@ internal sealed class RoutineRunner
     private void Advance(Coroutine co)
     {
         co.YieldFrame = Time.FrameCount;
+        if (co.IsTimer)
+        {
+            var call = co.Call;
+            Stop(co);
+            try
+            {
+                call?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Hooks.Report(e, co.Owner, "timed call");
+            }
+
+            return;
+        }
+
         while (!co.Finished)
         {
             var top = co.Frames.Peek();

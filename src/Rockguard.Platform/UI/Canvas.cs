@@ -96,6 +96,18 @@ public sealed class Canvas : Behaviour
     /// <summary>0 scales with the width only, 1 with the height only, 0.5 with both equally.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// The player's interface size on top of the window's (1 as designed; 0.75 to 1.5), applied to
+    /// every screen canvas at once.
+    /// </summary>
+    public static float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private static float _interfaceScale = 1f;
+
     /// <summary>Window pixels per reference pixel (1 for world-space canvases).</summary>
     public float ScaleFactor
     {
@@ -109,7 +121,7 @@ public sealed class Canvas : Behaviour
             float w = Math.Max(1, Screen.Width) / Math.Max(1f, ReferenceResolution.X);
             float h = Math.Max(1, Screen.Height) / Math.Max(1f, ReferenceResolution.Y);
             float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, (MathF.Log2(w) * (1f - m)) + (MathF.Log2(h) * m));
+            return _interfaceScale * MathF.Pow(2f, (MathF.Log2(w) * (1f - m)) + (MathF.Log2(h) * m));
         }
     }
 

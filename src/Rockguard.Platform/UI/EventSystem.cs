@@ -22,6 +22,16 @@ public static class EventSystem
     /// <summary>The control the keyboard focus is on (a button or a slider), while it shows; see <see cref="KeyboardNavigation"/>.</summary>
     public static Behaviour? FocusedControl => KeyboardNavigation.Focused;
 
+    /// <summary>
+    /// Whether Tab walks the focus over the controls. A screen whose own shortcut is Tab (a level's
+    /// range view) turns it off while it is up; the arrow keys still move the focus.
+    /// </summary>
+    public static bool TabMovesFocus
+    {
+        get => KeyboardNavigation.TabMovesFocus;
+        set => KeyboardNavigation.TabMovesFocus = value;
+    }
+
     /// <summary>Puts the keyboard focus on a control (or takes it away with null) and shows it.</summary>
     public static void SetFocus(Behaviour? control) => KeyboardNavigation.Focus(control);
 

@@ -21,6 +21,9 @@ internal static class KeyboardNavigation
     private static Vector2 _lastMouse;
     private static bool _visible;
 
+    /// <summary>Whether Tab and Shift+Tab walk the controls; see <see cref="EventSystem.TabMovesFocus"/>.</summary>
+    public static bool TabMovesFocus { get; set; } = true;
+
     /// <summary>The focused control (a button or a slider), shown while the keyboard is in use.</summary>
     public static Behaviour? Focused => _visible && Usable(_focused) ? _focused : null;
 
@@ -42,7 +45,7 @@ internal static class KeyboardNavigation
         _lastMouse = mouse;
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (Input.GetKeyDown(KeyCode.Tab))
+        if (TabMovesFocus && Input.GetKeyDown(KeyCode.Tab))
         {
             Input.UseKey(KeyCode.Tab);
             Step(shift ? -1 : 1);

@@ -74,6 +74,23 @@ public sealed class Sprite
         return s;
     }
 
+    private static readonly Dictionary<float, Sprite> Rounded = new();
+
+    /// <summary>
+    /// A shared rounded rectangle whose corners are <paramref name="cornerRadius"/> of its shorter side
+    /// (the built-in one uses 0.2, too round for a large panel).
+    /// </summary>
+    public static Sprite RoundedCorners(float cornerRadius)
+    {
+        if (!Rounded.TryGetValue(cornerRadius, out var s))
+        {
+            s = new Sprite($"RoundedRect {cornerRadius}", SpriteShape.RoundedRect, false, null, default) { CornerRadius = cornerRadius };
+            Rounded.Add(cornerRadius, s);
+        }
+
+        return s;
+    }
+
     /// <summary>A region of a texture; the whole texture when <paramref name="region"/> is null.</summary>
     public static Sprite Create(Texture2D texture, Rect? region = null, string? name = null) =>
         new(name ?? texture.Name, SpriteShape.Texture, false, texture,

@@ -8,7 +8,7 @@ namespace Rockguard.Desktop.Launch;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail]  (--help explains each)";
+        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail] [--debug]  (--help explains each)";
 
     /// <summary>Every flag with what it takes and what it does, in the order --help prints them.</summary>
     public static readonly (string Flag, string Value, string Description)[] Flags =
@@ -21,6 +21,7 @@ internal static class CommandLine
         ("--window", "WxH", "window size, from 320x180 to 7680x4320 (default 1280x720)"),
         ("--fullscreen", "", "start in full screen (F11 switches while playing)"),
         ("--full-detail", "", "draw distant models in full rather than as pictures (slower)"),
+        ("--debug", "", "turn on the developers' debug keys (in the menu: S writes the stored settings, L reads the level keys)"),
         ("--frames", "N", "run N frames, then exit"),
         ("--screenshot", "FILE", "with --frames: save a PNG of the last frame"),
         ("--headless", "", "run without a window (with --frames)"),
@@ -211,6 +212,7 @@ internal static class CommandLine
             Height = height,
             Fullscreen = result.GetValue<bool>("--fullscreen"),
             FullDetail = result.GetValue<bool>("--full-detail"),
+            Debug = result.GetValue<bool>("--debug"),
         };
         error = "";
         return Outcome.Run;

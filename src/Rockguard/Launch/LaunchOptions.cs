@@ -30,4 +30,7 @@ internal sealed record LaunchOptions
 
     /// <summary>Distant models draw as their meshes instead of as pictures.</summary>
     public bool FullDetail { get; init; }
+
+    /// <summary>The developers' debug keys answer (the stored-settings keys of the menu).</summary>
+    public bool Debug { get; init; }
 }

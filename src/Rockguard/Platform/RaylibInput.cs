@@ -125,6 +125,8 @@ internal sealed class RaylibInput : IInputSource
             (KeyCode.Tab, KeyboardKey.Tab),
             (KeyCode.F11, KeyboardKey.F11),
             (KeyCode.F12, KeyboardKey.F12),
+            (KeyCode.F1, KeyboardKey.F1),
+            (KeyCode.F2, KeyboardKey.F2),
             (KeyCode.UpArrow, KeyboardKey.Up),
             (KeyCode.DownArrow, KeyboardKey.Down),
             (KeyCode.LeftArrow, KeyboardKey.Left),
@@ -138,7 +140,7 @@ internal sealed class RaylibInput : IInputSource
             (KeyCode.RightShift, KeyboardKey.RightShift),
             (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
         };
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 9; i++)
         {
             map.Add((KeyCode.Alpha1 + i, KeyboardKey.One + i));
         }

@@ -3,9 +3,8 @@ using Rockguard.Desktop.Platform;
 namespace Rockguard.Tests.Desktop;
 
 /// <summary>The desktop's advertisement card, driven by a hand-set clock inside a real host.</summary>
-public sealed class DesktopAdvertisementServiceTests : IDisposable
+public sealed class DesktopAdvertisementServiceTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = DesktopProcess.TempFolder("ads") });
     private readonly Listener _listener = new();
     private double _now;
     private readonly DesktopAdvertisementService _ads;
@@ -16,13 +15,11 @@ public sealed class DesktopAdvertisementServiceTests : IDisposable
         _ads.AddListener(_listener);
     }
 
-    public void Dispose() => _host.Dispose();
-
     private void Advance(double seconds)
     {
         _now += seconds;
         _ads.Tick();
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
     }
 
     [Fact]

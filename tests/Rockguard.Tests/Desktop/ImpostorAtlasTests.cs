@@ -6,12 +6,8 @@ namespace Rockguard.Tests.Desktop;
 /// The geometry of a model's pictures: which picture a view falls in, and that a picture is taken
 /// the way the scene camera would see the model from there.
 /// </summary>
-public sealed class ImpostorAtlasTests : IDisposable
+public sealed class ImpostorAtlasTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = DesktopProcess.TempFolder("impostor-atlas") });
-
-    public void Dispose() => _host.Dispose();
-
     [Theory]
     // Azimuth (degrees round the model's up, 0 in front), elevation (degrees above its middle).
     [InlineData(0f, 52f)]

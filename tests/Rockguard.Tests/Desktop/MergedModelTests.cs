@@ -7,19 +7,16 @@ namespace Rockguard.Tests.Desktop;
 /// seen before the next frame draws, and that the baked mesh holds each part where, how coarse and
 /// in which colour it would have been drawn on its own.
 /// </summary>
-public sealed class MergedModelTests : IDisposable
+public sealed class MergedModelTests : HostTest
 {
     private static readonly Color Body = new(0.3f, 0.6f, 0.2f);
     private static readonly Color Head = new(0.5f, 0.8f, 0.4f);
     private static readonly Color Eye = new(0.1f, 0.1f, 0.1f);
 
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = DesktopProcess.TempFolder("merged-models") });
     private readonly ModelGroups _groups = new(c => c == Unlisted ? null : new Vector2(c.R, c.G));
 
     // A colour the fake palette has no room for.
     private static readonly Color Unlisted = new(0.7f, 0.7f, 0.1f);
-
-    public void Dispose() => _host.Dispose();
 
     /// <summary>A small enemy: body, head and two eyes under a "Model" object.</summary>
     private static GameObject Figure(Vector3 at)
@@ -68,7 +65,7 @@ public sealed class MergedModelTests : IDisposable
 
     private void Frame()
     {
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         _groups.Collect(RenderWorld.Batches);
     }
 

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Raylib_cs;
 using Rockguard.Desktop.Scenes;
 using RlColor = Raylib_cs.Color;
 
@@ -11,12 +10,8 @@ namespace Rockguard.Tests.Desktop;
 /// figure by figure: colour, size on screen, and which side each coloured arm shows on.
 /// </summary>
 [Collection("Real window")]
-public sealed partial class PictureWindowTests : IDisposable
+public sealed partial class PictureWindowTests
 {
-    private GameHost? _host;
-
-    public void Dispose() => _host?.Dispose();
-
     [Fact]
     public void PicturesOfDistantFiguresMatchTheirMeshes()
     {
@@ -26,49 +21,41 @@ public sealed partial class PictureWindowTests : IDisposable
         Assert.True(pictures >= PictureTestScene.Figures.Count - 1, $"only {pictures} of {PictureTestScene.Figures.Count} figures were drawn as pictures");
         Assert.Equal(0, none);
 
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = DesktopProcess.TempFolder("window-pictures-model") });
-        _host.SetBuildList(new[] { PictureTestScene.Definition });
+        using var model = new TestHost();
+        model.Host.SetBuildList(new[] { PictureTestScene.Definition });
         SceneManager.LoadScene(PictureTestScene.Name);
-        _host.Step(1f / 60f);
+        model.Host.Step(1f / 60f);
         var camera = Camera.Main!;
 
-        var a = Raylib.LoadImage(asPictures);
-        var b = Raylib.LoadImage(asMeshes);
-        try
+        using var a = new Screenshot(asPictures);
+        using var b = new Screenshot(asMeshes);
+        int sided = 0;
+        for (int i = 0; i < PictureTestScene.Figures.Count; i++)
         {
-            int sided = 0;
-            for (int i = 0; i < PictureTestScene.Figures.Count; i++)
+            var (at, yaw, tip, sink) = PictureTestScene.Figures[i];
+            var turn = Rotation.Euler(0f, yaw, 0f) * Rotation.Euler(tip, 0f, 0f);
+            var middle = at - new Vector3(0f, sink, 0f) + Vector3.Transform(new Vector3(0f, PictureTestScene.Middle, 0f), turn);
+            var s = camera.WorldToScreenPoint(middle);
+            var box = new Rect(s.X - 30f, s.Y - 34f, 60f, 68f);
+            string what = $"figure {i} (turned {yaw}°, tipped {tip}°, sunk {sink})";
+
+            var pa = Look(a, box);
+            var pb = Look(b, box);
+            Assert.True(pb.Figure > 150, $"{what}: the mesh shows only {pb.Figure} pixels; the scene has moved");
+            Assert.True(Math.Abs(pa.Figure - pb.Figure) <= 0.2f * pb.Figure, $"{what}: {pa.Figure} pixels as a picture, {pb.Figure} as a mesh");
+            Assert.True(Math.Abs(pa.Mean.X - pb.Mean.X) <= 14 && Math.Abs(pa.Mean.Y - pb.Mean.Y) <= 14 && Math.Abs(pa.Mean.Z - pb.Mean.Z) <= 14,
+                $"{what}: mean colour {pa.Mean} as a picture, {pb.Mean} as a mesh");
+
+            // Where both arms show clearly, the yellow one must be on the same side in both.
+            if (pa.Yellow.Count >= 12 && pa.Magenta.Count >= 12 && pb.Yellow.Count >= 12 && pb.Magenta.Count >= 12
+                && Math.Abs(pb.Yellow.X - pb.Magenta.X) > 4f)
             {
-                var (at, yaw, tip, sink) = PictureTestScene.Figures[i];
-                var turn = Rotation.Euler(0f, yaw, 0f) * Rotation.Euler(tip, 0f, 0f);
-                var middle = at - new Vector3(0f, sink, 0f) + Vector3.Transform(new Vector3(0f, PictureTestScene.Middle, 0f), turn);
-                var s = camera.WorldToScreenPoint(middle);
-                var box = new Rect(s.X - 30f, s.Y - 34f, 60f, 68f);
-                string what = $"figure {i} (turned {yaw}°, tipped {tip}°, sunk {sink})";
-
-                var pa = Look(a, box);
-                var pb = Look(b, box);
-                Assert.True(pb.Figure > 150, $"{what}: the mesh shows only {pb.Figure} pixels; the scene has moved");
-                Assert.True(Math.Abs(pa.Figure - pb.Figure) <= 0.2f * pb.Figure, $"{what}: {pa.Figure} pixels as a picture, {pb.Figure} as a mesh");
-                Assert.True(Math.Abs(pa.Mean.X - pb.Mean.X) <= 14 && Math.Abs(pa.Mean.Y - pb.Mean.Y) <= 14 && Math.Abs(pa.Mean.Z - pb.Mean.Z) <= 14,
-                    $"{what}: mean colour {pa.Mean} as a picture, {pb.Mean} as a mesh");
-
-                // Where both arms show clearly, the yellow one must be on the same side in both.
-                if (pa.Yellow.Count >= 12 && pa.Magenta.Count >= 12 && pb.Yellow.Count >= 12 && pb.Magenta.Count >= 12
-                    && Math.Abs(pb.Yellow.X - pb.Magenta.X) > 4f)
-                {
-                    Assert.True(Math.Sign(pa.Yellow.X - pa.Magenta.X) == Math.Sign(pb.Yellow.X - pb.Magenta.X), $"{what}: its arms show on swapped sides");
-                    sided++;
-                }
+                Assert.True(Math.Sign(pa.Yellow.X - pa.Magenta.X) == Math.Sign(pb.Yellow.X - pb.Magenta.X), $"{what}: its arms show on swapped sides");
+                sided++;
             }
+        }
 
-            Assert.True(sided >= 4, $"only {sided} figures showed both arms; the check of sides saw too little");
-        }
-        finally
-        {
-            Raylib.UnloadImage(a);
-            Raylib.UnloadImage(b);
-        }
+        Assert.True(sided >= 4, $"only {sided} figures showed both arms; the check of sides saw too little");
     }
 
     private static string Shoot(string folder, string name, out int pictures, params string[] extra)
@@ -93,7 +80,7 @@ public sealed partial class PictureWindowTests : IDisposable
     private readonly record struct Patch(int Figure, Vector3 Mean, Arm Yellow, Arm Magenta);
 
     /// <summary>The figure's pixels in a box (everything not ground-green): how many, their mean colour, and where each arm's colour lies.</summary>
-    private static Patch Look(Raylib_cs.Image image, Rect box)
+    private static Patch Look(Screenshot image, Rect box)
     {
         int figure = 0;
         var sum = Vector3.Zero;
@@ -108,7 +95,7 @@ public sealed partial class PictureWindowTests : IDisposable
                     continue;
                 }
 
-                RlColor p = Raylib.GetImageColor(image, x, y);
+                RlColor p = image[x, y];
                 bool ground = p.G > p.R + 25 && p.G > p.B + 25;
                 if (ground)
                 {

@@ -1,23 +1,14 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class AudioTests : IDisposable
+public sealed class AudioTests : HostTest
 {
     private const float Dt = 1f / 60f;
 
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rg-audio").FullName;
-    private readonly GameHost _host;
-
-    public AudioTests()
+    public override void Dispose()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
         Audio.Backend = new SilentAudioBackend();
         AudioListener.Volume = 1f;
-        Directory.Delete(_dataDir, true);
+        base.Dispose();
     }
 
     private static AudioSource Source(float seconds, bool loop = false, bool active = true)
@@ -60,7 +51,7 @@ public sealed class AudioTests : IDisposable
         Assert.False(source.IsPlaying);
         source.Play();
         Assert.True(source.IsPlaying);
-        _host.Run(30, Dt);
+        Host.Run(30, Dt);
         Assert.Equal(0.5f, source.Time, 3);
 
         source.Stop();
@@ -70,7 +61,7 @@ public sealed class AudioTests : IDisposable
 
         // Play again restarts from the beginning.
         source.Play();
-        _host.Run(6, Dt);
+        Host.Run(6, Dt);
         source.Play();
         Assert.Equal(0f, source.Time);
     }
@@ -87,7 +78,7 @@ public sealed class AudioTests : IDisposable
         source.Pitch = pitch;
         Time.TimeScale = timeScale;
         source.Play();
-        _host.Run(frames, Dt);
+        Host.Run(frames, Dt);
         Assert.Equal(playing, source.IsPlaying);
         if (loop)
         {
@@ -105,10 +96,10 @@ public sealed class AudioTests : IDisposable
         var music = Source(2f, loop: true);
         effect.Play();
         music.Play();
-        _host.Run(15, Dt);
+        Host.Run(15, Dt);
 
         AudioListener.Pause = true;
-        _host.Run(120, Dt);
+        Host.Run(120, Dt);
         Assert.True(effect.IsPlaying); // held, not ended
         Assert.Equal(0.25f, effect.Time, 3);
         Assert.Equal(0.25f, music.Time, 3);
@@ -116,14 +107,14 @@ public sealed class AudioTests : IDisposable
         // A sound started while paused waits too.
         var late = Source(0.1f);
         late.Play();
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
         Assert.True(late.IsPlaying);
         Assert.Equal(0f, late.Time);
 
         AudioListener.Pause = false;
-        _host.Run(14, Dt);
+        Host.Run(14, Dt);
         Assert.True(effect.IsPlaying);
-        _host.Run(2, Dt);
+        Host.Run(2, Dt);
         Assert.False(effect.IsPlaying);
         Assert.False(late.IsPlaying);
         Assert.True(music.IsPlaying);
@@ -138,17 +129,17 @@ public sealed class AudioTests : IDisposable
         var b = Source(1f);
         a.Play();
         b.Play();
-        _host.Run(6, Dt);
+        Host.Run(6, Dt);
         a.Pause();
         Assert.False(a.IsPlaying);
         Assert.True(a.IsPaused);
-        _host.Run(30, Dt);
+        Host.Run(30, Dt);
         Assert.Equal(0.1f, a.Time, 3);
         Assert.Equal(0.6f, b.Time, 3);
 
         a.UnPause();
         Assert.True(a.IsPlaying);
-        _host.Run(6, Dt);
+        Host.Run(6, Dt);
         Assert.Equal(0.2f, a.Time, 3);
     }
 
@@ -172,7 +163,7 @@ public sealed class AudioTests : IDisposable
 
         source.Play();
         GameObject.Destroy(source.GameObject);
-        _host.Step(Dt);
+        Host.Step(Dt);
         Assert.False(source.IsPlaying);
         Assert.Equal(0, Audio.PlayingCount);
     }
@@ -201,7 +192,7 @@ public sealed class AudioTests : IDisposable
         Audio.Backend = backend;
         var source = Source(1f);
         source.Play();
-        _host.Run(6, Dt);
+        Host.Run(6, Dt);
         source.Time = 0.5f;
         source.Pause();
         source.UnPause();

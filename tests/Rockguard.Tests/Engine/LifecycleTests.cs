@@ -1,11 +1,7 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1 });
-
-    public void Dispose() => _host.Dispose();
-
     private sealed class Recorder : Behaviour
     {
         public readonly List<string> Calls = new();
@@ -57,7 +53,7 @@ public sealed class LifecycleTests : IDisposable
         twice.FailIn = hook;
         var after = new GameObject("after").AddComponent<Faulty>();
 
-        _host.Run(3, 0.02f);
+        Host.Run(3, 0.02f);
 
         Assert.Equal(3, before.Calls);
         Assert.Equal(3, after.Calls);
@@ -75,18 +71,18 @@ public sealed class LifecycleTests : IDisposable
         var r = go.AddComponent<Recorder>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
 
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
 
         r.Calls.Clear();
         go.SetActive(false);
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Equal(new[] { "OnDisable" }, r.Calls);
 
         r.Calls.Clear();
         go.SetActive(true);
         GameObject.Destroy(go);
-        _host.Step(0f);
+        Host.Step(0f);
         Assert.Equal(new[] { "OnEnable", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, r.Calls);
         Assert.True(go.IsDestroyed);
         Assert.Null(GameObject.Find("a"));
@@ -97,7 +93,7 @@ public sealed class LifecycleTests : IDisposable
     {
         var go = new GameObject("a", active: false);
         var r = go.AddComponent<Recorder>();
-        _host.Run(3, 0.02f);
+        Host.Run(3, 0.02f);
         Assert.Empty(r.Calls);
 
         go.SetActive(true);
@@ -108,7 +104,7 @@ public sealed class LifecycleTests : IDisposable
     public void Build_scope_holds_hooks_until_the_tree_is_complete()
     {
         Recorder r;
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             var parent = new GameObject("parent");
             var child = new GameObject("child", parent.Transform);
@@ -144,7 +140,7 @@ public sealed class LifecycleTests : IDisposable
             faulty.Add(new GameObject("faulty " + i).AddComponent<ThrowsEveryFrame>());
         }
 
-        _host.Run(frames, 1f / 60f);
+        Host.Run(frames, 1f / 60f);
 
         Assert.All(faulty, f => Assert.Equal(frames, f.Calls));
         int calls = copies * frames;
@@ -206,7 +202,7 @@ public sealed class LifecycleTests : IDisposable
         ticker.StartCoroutine(ticker.Tick());
         var doomed = new GameObject("doomed");
         GameObject.Destroy(doomed, 0.2f);
-        _host.BeforeStage = s =>
+        Host.BeforeStage = s =>
         {
             if (s == stage)
             {
@@ -214,7 +210,7 @@ public sealed class LifecycleTests : IDisposable
             }
         };
 
-        _host.Run(30, 1f / 60f);
+        Host.Run(30, 1f / 60f);
 
         Assert.Equal((30, 30), (ticker.Updates, ticker.LateUpdates));
         Assert.Equal(stage == EngineStage.Routines ? 0 : 30, ticker.Resumes);

@@ -1,22 +1,8 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class NavigationTests : IDisposable
+public sealed class NavigationTests : HostTest
 {
     private const float Dt = 1f / 60f;
-
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rg-nav").FullName;
-    private readonly GameHost _host;
-
-    public NavigationTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, true);
-    }
 
     // A U-shaped road: down the left arm, along the bottom, up the right arm. The wall between the arms
     // (x 4..6, z 2..10) forces a detour around its lower end.
@@ -43,21 +29,21 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Agent_walks_around_the_wall_of_a_U_shaped_road_and_stops_at_the_destination()
     {
-        _host.Navigation.Mesh = UMesh();
+        Host.Navigation.Mesh = UMesh();
         var agent = Agent(new Vector3(2f, 0f, 9f), speed: 4f);
         var target = new Vector3(8f, 0f, 9f);
         Assert.True(agent.SetDestination(target));
         Assert.True(agent.HasPath);
 
-        float gridDistance = _host.Navigation.Mesh.PathDistance(agent.Transform.Position, target);
+        float gridDistance = Host.Navigation.Mesh.PathDistance(agent.Transform.Position, target);
         Assert.InRange(gridDistance, 18f, 22f); // down 7, across 6, up 7, give or take the corners
 
         float walked = 0f;
         var last = agent.Transform.Position;
-        bool arrived = _host.RunUntil(() =>
+        bool arrived = Host.RunUntil(() =>
         {
             var p = agent.Transform.Position;
-            Assert.True(_host.Navigation.Mesh.IsWalkable(p), $"left the ground at {p}");
+            Assert.True(Host.Navigation.Mesh.IsWalkable(p), $"left the ground at {p}");
             walked += Vector3.Distance(p, last);
             last = p;
             return agent.ReachedDestination;
@@ -70,7 +56,7 @@ public sealed class NavigationTests : IDisposable
         Assert.Equal(0f, agent.RemainingDistance, 3);
 
         var rest = agent.Transform.Position;
-        _host.Run(30, Dt);
+        Host.Run(30, Dt);
         Assert.Equal(rest, agent.Transform.Position);
         Assert.Equal(Vector3.Zero, agent.Velocity);
     }
@@ -79,13 +65,13 @@ public sealed class NavigationTests : IDisposable
     public void Agents_heading_to_one_cell_share_one_distance_field()
     {
         var mesh = UMesh();
-        _host.Navigation.Mesh = mesh;
+        Host.Navigation.Mesh = mesh;
         var village = new Vector3(8f, 0f, 9f);
         var a = Agent(new Vector3(1f, 0f, 9f));
         var b = Agent(new Vector3(3f, 0f, 1f));
         a.SetDestination(village);
         b.SetDestination(village + new Vector3(0.1f, 0f, 0.1f)); // same cell, other point
-        _host.Run(10, Dt);
+        Host.Run(10, Dt);
         Assert.Equal(1, mesh.CachedFieldCount);
 
         // Steering every step toward the same point plans nothing new.
@@ -103,22 +89,22 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Disabled_agent_stands_still_and_walks_on_when_enabled_again()
     {
-        _host.Navigation.Mesh = OpenField();
+        Host.Navigation.Mesh = OpenField();
         var start = new Vector3(0.25f, 0f, 0.25f);
         var agent = Agent(start, speed: 2f);
         agent.SetDestination(new Vector3(10.25f, 0f, 0.25f));
         agent.Enabled = false;
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
         Assert.Equal(start, agent.Transform.Position);
-        Assert.Equal(0, _host.Navigation.AgentCount);
+        Assert.Equal(0, Host.Navigation.AgentCount);
 
         agent.Enabled = true;
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
         Assert.Equal(2.25f, agent.Transform.Position.X, 2);
 
         // An inactive object's agent stands as well.
         agent.GameObject.SetActive(false);
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
         Assert.Equal(2.25f, agent.Transform.Position.X, 2);
     }
 
@@ -131,11 +117,11 @@ public sealed class NavigationTests : IDisposable
     [InlineData(0f, 1f, 0f)]
     public void Distance_walked_in_one_second_is_speed_times_game_time(float speed, float timeScale, float expected)
     {
-        _host.Navigation.Mesh = OpenField();
+        Host.Navigation.Mesh = OpenField();
         var agent = Agent(new Vector3(-10f, 0f, 0.25f), speed);
         agent.SetDestination(new Vector3(15f, 0f, 0.25f));
         Time.TimeScale = timeScale;
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
         Assert.Equal(-10f + expected, agent.Transform.Position.X, 2);
         Assert.Equal(0.25f, agent.Transform.Position.Z, 3);
     }
@@ -143,30 +129,30 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void IsStopped_holds_the_agent_and_keeps_its_destination()
     {
-        _host.Navigation.Mesh = OpenField();
+        Host.Navigation.Mesh = OpenField();
         var start = new Vector3(0.25f, 0f, 0.25f);
         var agent = Agent(start, speed: 1f);
         agent.SetDestination(new Vector3(5.25f, 0f, 0.25f));
         agent.IsStopped = true;
-        _host.Run(30, Dt);
+        Host.Run(30, Dt);
         Assert.Equal(start, agent.Transform.Position);
         Assert.True(agent.HasPath);
 
         agent.IsStopped = false;
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
         Assert.Equal(1.25f, agent.Transform.Position.X, 2);
     }
 
     [Fact]
     public void StoppingDistance_halts_the_agent_short_of_its_destination()
     {
-        _host.Navigation.Mesh = OpenField();
+        Host.Navigation.Mesh = OpenField();
         var agent = Agent(new Vector3(0.25f, 0f, 0.25f), speed: 5f);
         agent.StoppingDistance = 1.5f;
         agent.SetDestination(new Vector3(6.25f, 0f, 0.25f));
         Assert.False(agent.ReachedDestination);
-        Assert.True(_host.RunUntil(() => agent.ReachedDestination, 120, Dt));
-        _host.Run(30, Dt);
+        Assert.True(Host.RunUntil(() => agent.ReachedDestination, 120, Dt));
+        Host.Run(30, Dt);
         Assert.Equal(4.75f, agent.Transform.Position.X, 2);
         Assert.Equal(1.5f, agent.RemainingDistance, 2);
     }
@@ -174,7 +160,7 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Warp_puts_the_agent_on_the_nearest_ground_and_keeps_the_destination()
     {
-        _host.Navigation.Mesh = UMesh();
+        Host.Navigation.Mesh = UMesh();
         var agent = Agent(new Vector3(1f, 0f, 1f));
         var target = new Vector3(8f, 0f, 1f);
         agent.SetDestination(target);
@@ -182,26 +168,26 @@ public sealed class NavigationTests : IDisposable
         // Inside the wall, nearer the right arm.
         Assert.True(agent.Warp(new Vector3(5.8f, 3f, 6f)));
         var p = agent.Transform.Position;
-        Assert.True(_host.Navigation.Mesh!.IsWalkable(p));
+        Assert.True(Host.Navigation.Mesh!.IsWalkable(p));
         Assert.InRange(p.X, 6f, 6.05f);
         Assert.Equal(6f, p.Z, 2);
         Assert.Equal(0f, p.Y, 3);
         Assert.Equal(target, agent.Destination);
 
-        Assert.True(_host.RunUntil(() => agent.ReachedDestination, 60 * 10, Dt));
+        Assert.True(Host.RunUntil(() => agent.ReachedDestination, 60 * 10, Dt));
     }
 
     [Fact]
     public void Destination_off_the_ground_becomes_the_nearest_walkable_point()
     {
-        _host.Navigation.Mesh = UMesh();
+        Host.Navigation.Mesh = UMesh();
         var agent = Agent(new Vector3(1f, 0f, 1f));
         // Beyond the right edge of the road: the nearest ground is its edge at x = 10.
         Assert.True(agent.SetDestination(new Vector3(13f, 0f, 5f)));
         Assert.InRange(agent.Destination.X, 9.95f, 10f);
         Assert.Equal(5f, agent.Destination.Z, 2);
 
-        Assert.True(_host.RunUntil(() => agent.ReachedDestination, 60 * 10, Dt));
+        Assert.True(Host.RunUntil(() => agent.ReachedDestination, 60 * 10, Dt));
         Assert.InRange(agent.Transform.Position.X, 9.95f, 10f);
     }
 
@@ -209,10 +195,10 @@ public sealed class NavigationTests : IDisposable
     public void Unreachable_destination_leaves_the_agent_standing()
     {
         var islands = NavMesh.Build(new[] { NavMesh.Rectangle(0f, 0f, 4f, 4f), NavMesh.Rectangle(6f, 0f, 10f, 4f) }, 0.5f);
-        _host.Navigation.Mesh = islands;
+        Host.Navigation.Mesh = islands;
         var agent = Agent(new Vector3(1f, 0f, 1f));
         agent.SetDestination(new Vector3(8f, 0f, 2f));
-        _host.Run(120, Dt);
+        Host.Run(120, Dt);
         Assert.Equal(new Vector3(1f, 0f, 1f), agent.Transform.Position);
         Assert.False(agent.HasPath);
         Assert.False(agent.ReachedDestination);
@@ -222,10 +208,10 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Agent_off_the_ground_is_put_back_on_it_at_the_ground_height()
     {
-        _host.Navigation.Mesh = OpenField(height: 1.5f);
+        Host.Navigation.Mesh = OpenField(height: 1.5f);
         var agent = Agent(new Vector3(30f, 7f, 0f));
         agent.BaseOffset = 0.25f;
-        _host.Step(Dt);
+        Host.Step(Dt);
         var p = agent.Transform.Position;
         Assert.InRange(p.X, 19.95f, 20f);
         Assert.Equal(1.75f, p.Y, 3);
@@ -235,11 +221,11 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Agent_turns_to_face_its_way_about_the_vertical_only()
     {
-        _host.Navigation.Mesh = OpenField();
+        Host.Navigation.Mesh = OpenField();
         var agent = Agent(Vector3.Zero);
         agent.AngularSpeed = float.PositiveInfinity;
         agent.SetDestination(new Vector3(-10f, 0f, 0f));
-        _host.Run(5, Dt);
+        Host.Run(5, Dt);
         var forward = agent.Transform.Forward;
         Assert.Equal(-1f, forward.X, 2);
         Assert.Equal(0f, forward.Y, 3);
@@ -249,7 +235,7 @@ public sealed class NavigationTests : IDisposable
         float before = Yaw();
         agent.AngularSpeed = 90f;
         agent.SetDestination(new Vector3(-1f, 0f, 15f));
-        _host.Run(30, Dt);
+        Host.Run(30, Dt);
         Assert.Equal(45f, Yaw() - before, 1);
     }
 
@@ -260,11 +246,11 @@ public sealed class NavigationTests : IDisposable
         var agent = Agent(start, speed: 1f);
         Assert.False(agent.SetDestination(new Vector3(5.25f, 0f, 0.25f)));
         Assert.False(agent.HasPath);
-        _host.Run(30, Dt);
+        Host.Run(30, Dt);
         Assert.Equal(start, agent.Transform.Position);
 
-        _host.Navigation.Mesh = OpenField();
-        _host.Run(60, Dt);
+        Host.Navigation.Mesh = OpenField();
+        Host.Run(60, Dt);
         Assert.Equal(1.25f, agent.Transform.Position.X, 2);
         Assert.True(agent.HasPath);
     }
@@ -272,7 +258,7 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Agent_under_a_moved_parent_walks_in_world_space()
     {
-        _host.Navigation.Mesh = OpenField();
+        Host.Navigation.Mesh = OpenField();
         var parent = new GameObject("Group");
         parent.Transform.Position = new Vector3(5.25f, 0f, 5.25f);
         var child = new GameObject("Walker", parent.Transform);
@@ -280,7 +266,7 @@ public sealed class NavigationTests : IDisposable
         var agent = child.AddComponent<NavMeshAgent>();
         agent.Speed = 2f;
         agent.SetDestination(new Vector3(5.25f, 0f, 15.25f));
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
         Assert.Equal(7.25f, child.Transform.Position.Z, 2);
         Assert.Equal(5.25f, child.Transform.Position.X, 3);
         Assert.Equal(2f, child.Transform.LocalPosition.Z, 2);
@@ -290,16 +276,16 @@ public sealed class NavigationTests : IDisposable
     public void Surface_installs_its_mesh_while_live_and_a_scene_load_removes_it()
     {
         var mesh = OpenField();
-        _host.SetBuildList(new[]
+        Host.SetBuildList(new[]
         {
             new SceneDefinition("Level01", _ => new GameObject("NavMesh").AddComponent<NavMeshSurface>().Mesh = mesh),
             new SceneDefinition("Menu", _ => { }),
         });
         SceneManager.LoadScene("Level01");
-        Assert.Same(mesh, _host.Navigation.Mesh);
+        Assert.Same(mesh, Host.Navigation.Mesh);
 
         SceneManager.LoadScene("Menu");
-        Assert.Null(_host.Navigation.Mesh);
+        Assert.Null(Host.Navigation.Mesh);
     }
 
     public static TheoryData<Vector3, float, bool, float, float> Samples => new()
@@ -367,5 +353,86 @@ public sealed class NavigationTests : IDisposable
         // Exactly through the wall's lower-left corner (4, 2): the diagonal must not slip past its tip.
         Assert.False(mesh.IsSegmentWalkable(new Vector3(3.75f, 0f, 2.25f), new Vector3(4.25f, 0f, 1.75f)));
         Assert.True(mesh.IsSegmentWalkable(new Vector3(3.75f, 0f, 2.25f), new Vector3(3.75f, 0f, 1.75f)));
+    }
+
+    [Fact]
+    public void A_followed_transform_becomes_the_destination_at_each_physics_step()
+    {
+        Host.Navigation.Mesh = OpenField();
+        var target = new GameObject("Target");
+        target.Transform.Position = new Vector3(10f, 0f, 0f);
+        var agent = Agent(Vector3.Zero);
+        agent.Followed = target.Transform;
+        Assert.False(agent.HasDestination);  // not before a physics step
+
+        Host.Step(0.02f);
+        Assert.Equal(new Vector3(10f, 0f, 0f), agent.Destination);
+
+        // The target moves; so does the destination, at the next step.
+        target.Transform.Position = new Vector3(-5f, 0f, 3f);
+        Host.Step(0.02f);
+        Assert.Equal(new Vector3(-5f, 0f, 3f), agent.Destination);
+
+        // A destination set by other code lasts only until the next step.
+        agent.SetDestination(new Vector3(0f, 0f, 9f));
+        Assert.Equal(new Vector3(0f, 0f, 9f), agent.Destination);
+        Host.Step(0.02f);
+        Assert.Equal(new Vector3(-5f, 0f, 3f), agent.Destination);
+
+        // Switched off, the agent is not steered; switched on again, it is from the next step.
+        agent.Enabled = false;
+        target.Transform.Position = new Vector3(7f, 0f, 7f);
+        Host.Step(0.02f);
+        Assert.Equal(new Vector3(-5f, 0f, 3f), agent.Destination);
+        agent.Enabled = true;
+        Host.Step(0.02f);
+        Assert.Equal(new Vector3(7f, 0f, 7f), agent.Destination);
+
+        // Paused: no physics step, no steering.
+        Time.TimeScale = 0f;
+        target.Transform.Position = new Vector3(1f, 0f, 1f);
+        Host.Step(0.02f);
+        Assert.Equal(new Vector3(7f, 0f, 7f), agent.Destination);
+        Time.TimeScale = 1f;
+
+        agent.Followed = null;
+        target.Transform.Position = new Vector3(2f, 0f, 2f);
+        Host.Step(0.02f);
+        Assert.Equal(new Vector3(7f, 0f, 7f), agent.Destination);
+    }
+
+    [Fact]
+    public void Followers_of_many_targets_keep_their_own_when_others_come_and_go()
+    {
+        // Agents leaving the world move the last one into their slot: what it follows must move too.
+        Host.Navigation.Mesh = OpenField();
+        var targets = new GameObject[3];
+        var agents = new NavMeshAgent[6];
+        for (int i = 0; i < targets.Length; i++)
+        {
+            targets[i] = new GameObject("T" + i);
+            targets[i].Transform.Position = new Vector3(i * 3f, 0f, 5f);
+        }
+
+        for (int i = 0; i < agents.Length; i++)
+        {
+            agents[i] = Agent(new Vector3(i, 0f, -5f));
+            agents[i].Followed = targets[i % 3].Transform;
+        }
+
+        agents[0].Enabled = false;
+        agents[2].GameObject.SetActive(false);
+        Host.Step(0.02f);
+        for (int i = 0; i < agents.Length; i++)
+        {
+            if (i is 0 or 2)
+            {
+                Assert.False(agents[i].HasDestination);
+            }
+            else
+            {
+                Assert.Equal(targets[i % 3].Transform.Position, agents[i].Destination);
+            }
+        }
     }
 }

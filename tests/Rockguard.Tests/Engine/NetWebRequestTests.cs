@@ -5,29 +5,16 @@ using WebRequest = Rockguard.Platform.WebRequest;
 
 namespace Rockguard.Tests.Engine;
 
-public sealed class NetWebRequestTests : IDisposable
+public sealed class NetWebRequestTests : HostTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rg-web-" + Guid.NewGuid().ToString("N"));
-    private readonly GameHost _host;
     private readonly TinyHttpServer _server = new();
     private readonly LogCapture _log = new();
 
-    public NetWebRequestTests()
-    {
-        Debug.WriteToStandardError = false;
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dir });
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         _log.Dispose();
         _server.Dispose();
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
+        base.Dispose();
     }
 
     private void StepUntilDone(WebRequestOperation op)
@@ -36,7 +23,7 @@ public sealed class NetWebRequestTests : IDisposable
         while (!op.IsDone && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);
-            _host.Step(0.016f);
+            Host.Step(0.016f);
         }
 
         Assert.True(op.IsDone, "the request never completed");
@@ -107,8 +94,8 @@ public sealed class NetWebRequestTests : IDisposable
     [Fact]
     public void Reads_a_file_address_and_reports_a_missing_file()
     {
-        Directory.CreateDirectory(_dir);
-        var path = Path.Combine(_dir, "translations.csv");
+        Directory.CreateDirectory(DataDir);
+        var path = Path.Combine(DataDir, "translations.csv");
         File.WriteAllText(path, "ID;Texto;Idioma\n");
 
         var op = WebRequest.Get(new Uri(path).AbsoluteUri);
@@ -116,7 +103,7 @@ public sealed class NetWebRequestTests : IDisposable
         Assert.True(op.Succeeded);
         Assert.Equal("ID;Texto;Idioma\n", op.Text);
 
-        var missing = WebRequest.Get(new Uri(Path.Combine(_dir, "gone.csv")).AbsoluteUri);
+        var missing = WebRequest.Get(new Uri(Path.Combine(DataDir, "gone.csv")).AbsoluteUri);
         StepUntilDone(missing);
         Assert.False(missing.Succeeded);
         Assert.Null(missing.Text);
@@ -135,7 +122,7 @@ public sealed class NetWebRequestTests : IDisposable
         var op = WebRequest.Get(url);
         Assert.False(op.IsDone);
 
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.True(op.IsDone);
         Assert.False(op.Succeeded);
         Assert.False(string.IsNullOrEmpty(op.Error));
@@ -186,13 +173,13 @@ public sealed class NetWebRequestTests : IDisposable
     [InlineData("ftp://user:password@127.0.0.1/t.csv")]
     public void Log_lines_never_carry_a_password_or_a_query(string url)
     {
-        var op = WebRequest.Get(GameSettings.ResolveAddress(url, _dir), timeoutSeconds: 2f);
+        var op = WebRequest.Get(GameSettings.ResolveAddress(url, DataDir), timeoutSeconds: 2f);
         StepUntilDone(op);
         Assert.False(op.Succeeded);
         var line = Assert.Single(_log.Lines);
         Assert.DoesNotContain("password", line);
         Assert.DoesNotContain("secret", line);
-        Assert.DoesNotContain(_dir, line);
+        Assert.DoesNotContain(DataDir, line);
     }
 
     [Fact]
@@ -207,7 +194,7 @@ public sealed class NetWebRequestTests : IDisposable
         while (d.Result is null && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);
-            _host.Step(0.016f);
+            Host.Step(0.016f);
         }
 
         Assert.StartsWith("ID;Texto;Idioma", d.Result);

@@ -1,21 +1,8 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class PhysicsParticleTests : IDisposable
+public sealed class PhysicsParticleTests : HostTest
 {
     private const float Step = 0.02f;
-    private readonly string _dir = Directory.CreateTempSubdirectory("rg-phys").FullName;
-    private readonly GameHost _host;
-
-    public PhysicsParticleTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dir });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
 
     /// <summary>Counts the strikes reported to the emitting object, by struck object name.</summary>
     private sealed class StrikeCounter : Behaviour
@@ -56,7 +43,7 @@ public sealed class PhysicsParticleTests : IDisposable
         fx.Play();
         Assert.True(fx.IsPlaying);
         Assert.Equal(5, fx.ParticleCount);
-        _host.Run(60, Step);
+        Host.Run(60, Step);
 
         Assert.Equal(Enumerable.Repeat("enemy", 5), hits.Struck);
         Assert.Equal(0, fx.ParticleCount);
@@ -76,7 +63,7 @@ public sealed class PhysicsParticleTests : IDisposable
         fx.CollidesWith = ~Layers.GetMask("SmallRocks");
 
         fx.Play();
-        _host.Run(60, Step);
+        Host.Run(60, Step);
 
         Assert.Equal(Enumerable.Repeat("enemy", 3), hits.Struck);
     }
@@ -92,7 +79,7 @@ public sealed class PhysicsParticleTests : IDisposable
         Target("enemy", 5f);
 
         fx.Play();
-        _host.Run(60, Step);
+        Host.Run(60, Step);
 
         Assert.Equal(new[] { "enemy", "enemy" }, hits.Struck);
     }
@@ -104,11 +91,11 @@ public sealed class PhysicsParticleTests : IDisposable
         Target("far", 50f);
 
         fx.Play();
-        _host.Run(4, Step);
+        Host.Run(4, Step);
         Assert.Equal(4, fx.ParticleCount);
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Equal(0, fx.ParticleCount);
-        _host.Run(200, Step);
+        Host.Run(200, Step);
         Assert.Empty(hits.Struck);
     }
 
@@ -123,7 +110,7 @@ public sealed class PhysicsParticleTests : IDisposable
         fx.Lifetime = 1f;
 
         fx.Play();
-        _host.Run(25, Step);
+        Host.Run(25, Step);
 
         var p = Assert.Single(fx.Particles.ToArray());
         Assert.True(Vector3.Distance(new Vector3(6, 2, 3), p.Position) < 1e-3f, p.Position.ToString());
@@ -159,7 +146,7 @@ public sealed class PhysicsParticleTests : IDisposable
         Target("right", 4f, radius: 1.5f).Transform.Position = new Vector3(2.5f, 0, 4);
 
         fx.Play();
-        _host.Run(60, Step);
+        Host.Run(60, Step);
 
         int left = hits.Struck.Count(n => n == "left");
         int right = hits.Struck.Count(n => n == "right");
@@ -175,18 +162,18 @@ public sealed class PhysicsParticleTests : IDisposable
         var (fx, hits) = Emitter(count: 5);
         Target("enemy", 5f);
         fx.Play();
-        _host.Step(Step);
+        Host.Step(Step);
 
         fx.GameObject.SetActive(false);
         Assert.Equal(0, fx.ParticleCount);
         fx.Play();
         Assert.Equal(0, fx.ParticleCount);
-        _host.Run(60, Step);
+        Host.Run(60, Step);
         Assert.Empty(hits.Struck);
 
         fx.GameObject.SetActive(true);
         fx.Play();
-        _host.Run(60, Step);
+        Host.Run(60, Step);
         Assert.Equal(5, hits.Struck.Count);
     }
 
@@ -215,7 +202,7 @@ public sealed class PhysicsParticleTests : IDisposable
         var killer = fx.GameObject.AddComponent<KillOnStrike>();
 
         fx.Play();
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.True(enemy.IsDestroyed);
         Assert.Equal(new[] { "enemy" }, hits.Struck);
@@ -241,7 +228,7 @@ public sealed class PhysicsParticleTests : IDisposable
         Physics.Gravity = new Vector3(0, -10f, 0);
 
         fx.Play();
-        _host.Run(50, Step);
+        Host.Run(50, Step);
 
         var p = fx.Particles[0];
         Assert.InRange(p.Position.Y, -5.3f, -4.8f);

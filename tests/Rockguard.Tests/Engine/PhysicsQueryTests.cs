@@ -1,21 +1,7 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class PhysicsQueryTests : IDisposable
+public sealed class PhysicsQueryTests : HostTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("rg-phys").FullName;
-    private readonly GameHost _host;
-
-    public PhysicsQueryTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dir });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
     private static GameObject Box(string name, Vector3 at, string? layer = null, bool trigger = false, float size = 1f)
     {
         var go = new GameObject(name);
@@ -136,7 +122,7 @@ public sealed class PhysicsQueryTests : IDisposable
     public void A_moved_collider_is_found_where_it_is_now_without_waiting_for_a_step()
     {
         var rock = Box("rock", new Vector3(0, 5, 0));
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         rock.Transform.Position = new Vector3(20, 5, 0);
 
         Assert.False(Physics.Raycast(Down, out _));
@@ -182,9 +168,9 @@ public sealed class PhysicsQueryTests : IDisposable
 
         void Apart()
         {
-            _host.Step(0.02f);
-            _host.Step(0.02f);
-            Assert.Equal(0, _host.Physics.ContactCount);
+            Host.Step(0.02f);
+            Host.Step(0.02f);
+            Assert.Equal(0, Host.Physics.ContactCount);
             Physics.OverlapSphere(probe, 0.1f, results);
             Assert.DoesNotContain(collider, results);
         }
@@ -229,8 +215,8 @@ public sealed class PhysicsQueryTests : IDisposable
 
         Physics.OverlapSphere(probe, 0.1f, results);
         Assert.Contains(collider, results);
-        _host.Step(0.02f);
-        Assert.Equal(1, _host.Physics.ContactCount);
+        Host.Step(0.02f);
+        Assert.Equal(1, Host.Physics.ContactCount);
     }
 
     [Fact]

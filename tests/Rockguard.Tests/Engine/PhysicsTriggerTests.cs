@@ -1,21 +1,8 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class PhysicsTriggerTests : IDisposable
+public sealed class PhysicsTriggerTests : HostTest
 {
     private const float Step = 0.02f;
-    private readonly string _dir = Directory.CreateTempSubdirectory("rg-phys").FullName;
-    private readonly GameHost _host;
-
-    public PhysicsTriggerTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dir });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
 
     /// <summary>Writes every contact report it receives as "Kind:other".</summary>
     private sealed class Recorder : Behaviour
@@ -67,14 +54,14 @@ public sealed class PhysicsTriggerTests : IDisposable
         var tower = Tower("tower", 2f, Vector3.Zero);
         var enemy = Mover("enemy", new Vector3(10, 0, 0));
 
-        _host.Step(Step);
+        Host.Step(Step);
         enemy.Go.Transform.Position = new Vector3(1, 0, 0);
-        _host.Step(Step);
-        _host.Step(Step);
-        _host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
         enemy.Go.Transform.Position = new Vector3(10, 0, 0);
-        _host.Step(Step);
-        _host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy", "Exit:enemy" }, tower.Rec.Calls);
         Assert.Equal(new[] { "Enter:tower", "Stay:tower", "Stay:tower", "Exit:tower" }, enemy.Rec.Calls);
@@ -105,13 +92,13 @@ public sealed class PhysicsTriggerTests : IDisposable
         go.AddComponent<Rigidbody>();
         var edges = go.AddComponent<EnterExitOnly>();
 
-        _host.Step(Step);
-        _host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
         var stays = go.AddComponent<StayOnly>();
-        _host.Step(Step);
-        _host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
         go.Transform.Position = new Vector3(10, 0, 0);
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:tower", "Exit:tower" }, edges.Calls);
         Assert.Equal(2, stays.Stays);
@@ -124,7 +111,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var tower = Tower("tower", 2f, Vector3.Zero);
         Mover("enemy", Vector3.Zero);
 
-        _host.Step(0.1f);
+        Host.Step(0.1f);
 
         Assert.Equal(new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy", "Stay:enemy", "Stay:enemy" }, tower.Rec.Calls);
     }
@@ -144,7 +131,7 @@ public sealed class PhysicsTriggerTests : IDisposable
     {
         var tower = Tower("tower", 2f, Vector3.Zero);
         var enemy = Mover("enemy", Vector3.Zero);
-        _host.Step(Step);
+        Host.Step(Step);
         tower.Rec.Calls.Clear();
         enemy.Rec.Calls.Clear();
 
@@ -160,15 +147,15 @@ public sealed class PhysicsTriggerTests : IDisposable
             default:
                 // Destroys land at the end of the frame; a frame without a fixed step flushes it.
                 GameObject.Destroy(go);
-                _host.Step(0f);
+                Host.Step(0f);
                 break;
         }
 
-        _host.Step(Step);
-        _host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
         Assert.Empty(tower.Rec.Calls);
         Assert.Empty(enemy.Rec.Calls);
-        Assert.Equal(0, _host.Physics.ContactCount);
+        Assert.Equal(0, Host.Physics.ContactCount);
 
         if (how == "destroy")
         {
@@ -184,7 +171,7 @@ public sealed class PhysicsTriggerTests : IDisposable
             collider.Enabled = true;
         }
 
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
         Assert.Equal(new[] { "Enter:tower" }, enemy.Rec.Calls);
     }
@@ -194,11 +181,11 @@ public sealed class PhysicsTriggerTests : IDisposable
     {
         var tower = Tower("tower", 2f, Vector3.Zero);
         var enemy = Mover("enemy", Vector3.Zero);
-        _host.Step(Step);
+        Host.Step(Step);
 
         enemy.Go.SetActive(false);
         enemy.Go.SetActive(true);
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:enemy", "Enter:enemy" }, tower.Rec.Calls);
     }
@@ -210,7 +197,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var rock = Mover("rock", Vector3.Zero, body: false);
         var other = Tower("other", 2f, new Vector3(1, 0, 0));
 
-        _host.Run(3, Step);
+        Host.Run(3, Step);
 
         Assert.Empty(tower.Rec.Calls);
         Assert.Empty(rock.Rec.Calls);
@@ -229,7 +216,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var partRec = part.AddComponent<Recorder>();
         root.Transform.Position = new Vector3(1, 0, 0);
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:hitbox" }, tower.Rec.Calls);
         Assert.Equal(new[] { "Enter:tower" }, partRec.Calls);
@@ -244,11 +231,11 @@ public sealed class PhysicsTriggerTests : IDisposable
         carrier.Transform.Position = new Vector3(30, 0, 0);
         carrier.AddComponent<Rigidbody>();
         var part = Mover("part", new Vector3(1, 0, 0), body: false);
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Empty(tower.Rec.Calls);
 
         part.Go.Transform.SetParent(carrier.Transform);
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:part" }, tower.Rec.Calls);
     }
@@ -265,16 +252,16 @@ public sealed class PhysicsTriggerTests : IDisposable
         var part = new GameObject("part", arm.Transform);
         part.Transform.Position = new Vector3(1, 0, 0);
         part.AddComponent<SphereCollider>().Radius = 0.5f;
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Empty(tower.Rec.Calls);
 
         holder.Transform.SetParent(carrier.Transform);
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Equal(new[] { "Enter:part" }, tower.Rec.Calls);
         Assert.Same(carrier.GetComponent<Rigidbody>(), part.GetComponent<SphereCollider>()!.AttachedRigidbody);
 
         holder.Transform.SetParent(null);
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Null(part.GetComponent<SphereCollider>()!.AttachedRigidbody);
         Assert.Equal(new[] { "Enter:part", "Exit:part" }, tower.Rec.Calls);
     }
@@ -287,16 +274,16 @@ public sealed class PhysicsTriggerTests : IDisposable
         var part = new GameObject("part", root.Transform);
         part.Transform.Position = new Vector3(1, 0, 0);
         var shape = part.AddComponent<SphereCollider>();
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Null(shape.AttachedRigidbody);
 
         var body = root.AddComponent<Rigidbody>();
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Same(body, shape.AttachedRigidbody);
         Assert.Equal(new[] { "Enter:part" }, tower.Rec.Calls);
 
         GameObject.Destroy(body);
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Null(shape.AttachedRigidbody);
     }
 
@@ -326,7 +313,7 @@ public sealed class PhysicsTriggerTests : IDisposable
             body.Enabled = false;
         }
 
-        _host.Step(Step);
+        Host.Step(Step);
         switch (edit)
         {
             case "layer moved to one the tower ignores":
@@ -344,18 +331,18 @@ public sealed class PhysicsTriggerTests : IDisposable
                 break;
             default:
                 GameObject.Destroy(body);
-                _host.Step(0f);
+                Host.Step(0f);
                 break;
         }
 
-        _host.Step(Step);
+        Host.Step(Step);
         if (edit == "layer moved to one the tower ignores")
         {
             // And back again: the pair starts anew.
             enemy.Go.Layer = 0;
         }
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(expected, tower.Rec.Calls);
     }
@@ -369,12 +356,12 @@ public sealed class PhysicsTriggerTests : IDisposable
         var part = new GameObject("hitbox", root.Transform);
         part.AddComponent<SphereCollider>();
         root.Transform.Position = new Vector3(1, 0, 0);
-        _host.Step(Step);
+        Host.Step(Step);
 
         var late = root.AddComponent<Recorder>();
-        _host.Step(Step);
+        Host.Step(Step);
         root.Transform.Position = new Vector3(10, 0, 0);
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Stay:tower", "Exit:tower" }, late.Calls);
     }
@@ -389,11 +376,11 @@ public sealed class PhysicsTriggerTests : IDisposable
         var gone = Mover("gone", new Vector3(1, 0, 0));
         Mover("filler", new Vector3(0, 0, 200));
         var last = Mover("last", new Vector3(51, 0, 0));
-        _host.Step(Step);
+        Host.Step(Step);
 
         gone.Shape.Enabled = false;
-        _host.Step(Step);
-        _host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:gone" }, near.Rec.Calls);
         Assert.Equal(new[] { "Enter:last", "Stay:last", "Stay:last" }, far.Rec.Calls);
@@ -446,7 +433,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         };
 
         // Three fixed steps in one frame; the edit comes before the third.
-        _host.Step(0.06f);
+        Host.Step(0.06f);
 
         Assert.Equal(expected, tower.Rec.Calls);
     }
@@ -463,7 +450,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var model = new GameObject("model", root.Transform);
         model.AddComponent<BoxCollider>();
 
-        _host.Run(2, Step);
+        Host.Run(2, Step);
 
         Assert.Empty(rec.Calls);
     }
@@ -475,7 +462,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var missile = Tower("missile", 0.5f, new Vector3(1, 0, 0));
         missile.Go.AddComponent<Rigidbody>();
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:missile" }, tower.Rec.Calls);
         Assert.Equal(new[] { "Enter:tower" }, missile.Rec.Calls);
@@ -486,17 +473,17 @@ public sealed class PhysicsTriggerTests : IDisposable
     {
         var target = Mover("MoveTarget", Vector3.Zero, body: false);
         var enemy = Mover("enemy", new Vector3(5, 0, 0));
-        _host.Step(Step);
+        Host.Step(Step);
 
         enemy.Go.Transform.Position = new Vector3(0.8f, 0, 0);
-        _host.Run(4, Step);
+        Host.Run(4, Step);
         Assert.Equal(new[] { "Collision:enemy" }, target.Rec.Calls);
         Assert.Equal(new[] { "Collision:MoveTarget" }, enemy.Rec.Calls);
 
         enemy.Go.Transform.Position = new Vector3(5, 0, 0);
-        _host.Step(Step);
+        Host.Step(Step);
         enemy.Go.Transform.Position = new Vector3(0.8f, 0, 0);
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Equal(new[] { "Collision:enemy", "Collision:enemy" }, target.Rec.Calls);
     }
 
@@ -509,7 +496,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var enemy = Mover("enemy", new Vector3(0.9f, 0, 0));
         target.AddComponent<CollisionProbe>().Seen = c => seen = (c.Collider, c.GameObject, c.ContactPoint);
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.NotNull(seen);
         Assert.Same(enemy.Shape, seen!.Value.C);
@@ -527,7 +514,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var left = Mover("left", new Vector3(-0.9f, 0, 0));
         var right = Mover("right", new Vector3(0.9f, 0, 0));
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(2, seen.Count);
         Assert.Contains(seen, s => s.C == left.Shape && s.P.X < 0f);
@@ -546,15 +533,15 @@ public sealed class PhysicsTriggerTests : IDisposable
     {
         var tower = Tower("tower", 2f, Vector3.Zero);
         Mover("enemy", new Vector3(3, 0, 0));
-        _host.Run(2, Step);
+        Host.Run(2, Step);
         Assert.Empty(tower.Rec.Calls);
 
         tower.Range.Radius += 1.5f;
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
         tower.Range.Radius = 1f;
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Equal(new[] { "Enter:enemy", "Exit:enemy" }, tower.Rec.Calls);
     }
 
@@ -571,11 +558,11 @@ public sealed class PhysicsTriggerTests : IDisposable
             var victim = other.GameObject == a.Go ? b.Shape : a.Shape;
             victim.Enabled = false;
         };
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Single(tower.Rec.Calls, c => c.StartsWith("Enter:", StringComparison.Ordinal));
         Assert.Equal(1, a.Rec.Calls.Count + b.Rec.Calls.Count);
 
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Equal(2, tower.Rec.Calls.Count);
         Assert.StartsWith("Stay:", tower.Rec.Calls[1], StringComparison.Ordinal);
     }
@@ -588,7 +575,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         missile.Rec.OnEnter = _ => GameObject.DestroyImmediate(missile.Go);
         var enemy = Mover("enemy", new Vector3(-1, 0, 0));
 
-        _host.Run(3, Step);
+        Host.Run(3, Step);
 
         Assert.True(missile.Go.IsDestroyed);
         Assert.Contains("Enter:enemy", tower.Rec.Calls);
@@ -609,7 +596,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         tower.Go.AddComponent<Faulty>();
         var enemy = Mover("enemy", Vector3.Zero);
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
         Assert.Equal(new[] { "Enter:tower" }, enemy.Rec.Calls);
@@ -625,7 +612,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         tower.Rec.Enabled = false;
         var enemy = Mover("enemy", Vector3.Zero);
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Empty(tower.Rec.Calls);
         Assert.Equal(new[] { "Enter:tower" }, enemy.Rec.Calls);
@@ -641,11 +628,11 @@ public sealed class PhysicsTriggerTests : IDisposable
         Physics.IgnoreLayerCollision(enemy.Go.Layer, tower.Go.Layer);
         Assert.True(Physics.GetIgnoreLayerCollision(tower.Go.Layer, enemy.Go.Layer));
 
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Empty(tower.Rec.Calls);
 
         Physics.IgnoreLayerCollision(enemy.Go.Layer, tower.Go.Layer, false);
-        _host.Step(Step);
+        Host.Step(Step);
         Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
     }
 
@@ -686,7 +673,7 @@ public sealed class PhysicsTriggerTests : IDisposable
             all.Add((go, p, shape.Radius, body, go.AddComponent<Recorder>()));
         }
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         for (int i = 0; i < all.Count; i++)
         {
@@ -757,7 +744,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         AddShape(gb, b);
         gb.AddComponent<Rigidbody>();
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(expected, rec.Calls.Contains("Enter:b"));
     }
@@ -776,7 +763,7 @@ public sealed class PhysicsTriggerTests : IDisposable
         var lost = Mover("lost", new Vector3(float.NaN, 0, 0));
         Mover("enemy", new Vector3(1, 0, 0));
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         Assert.Equal(new[] { "Enter:enemy" }, tower.Rec.Calls);
         Assert.Empty(lost.Rec.Calls);
@@ -840,7 +827,7 @@ public sealed class PhysicsTriggerTests : IDisposable
             enemies.Add(p);
         }
 
-        _host.Step(Step);
+        Host.Step(Step);
 
         foreach (var (p, r, rec) in towers)
         {
@@ -857,6 +844,7 @@ public sealed class PhysicsTriggerTests : IDisposable
             Assert.Equal(rec.Calls.Count, rec.Calls.Distinct().Count());
         }
     }
+
     [Theory]
     [InlineData("standing")] // the last step's pairs are taken over as they stand
     [InlineData("nudged")] // the grid and the pairs are found again
@@ -879,8 +867,8 @@ public sealed class PhysicsTriggerTests : IDisposable
             }
         }
 
-        _host.Step(Step);
-        _host.Step(Step);
+        Host.Step(Step);
+        Host.Step(Step);
         var before = tower.Rec.Calls.Where(c => c.StartsWith("Stay:")).ToList();
         Assert.Equal(crowd.Count, before.Count);
         tower.Rec.Calls.Clear();
@@ -893,7 +881,7 @@ public sealed class PhysicsTriggerTests : IDisposable
             }
         }
 
-        _host.Step(Step);
+        Host.Step(Step);
         var after = tower.Rec.Calls.Where(c => c.StartsWith("Stay:")).ToList();
         Assert.Equal(before, after);
     }

@@ -1,11 +1,7 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class RenderingTests : IDisposable
+public sealed class RenderingTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-rendering") });
-
-    public void Dispose() => _host.Dispose();
-
     private static Camera MakeCamera(Vector3 position, Vector3 euler, bool orthographic = false)
     {
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -107,7 +103,7 @@ public sealed class RenderingTests : IDisposable
         second.GameObject.SetActive(false);
         Assert.Same(first, Camera.Main);
         GameObject.Destroy(first.GameObject);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Null(Camera.Main);
     }
 
@@ -170,7 +166,7 @@ public sealed class RenderingTests : IDisposable
 
         GameObject.Destroy(a);
         GameObject.Destroy(c);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Equal(0, RenderWorld.MeshRendererCount);
         Assert.Empty(RenderWorld.Batches);
         b.SetActive(true);
@@ -244,7 +240,7 @@ public sealed class RenderingTests : IDisposable
         var heights = new List<float>();
         for (int i = 0; i < 30; i++)
         {
-            _host.Step(1f / 60f);
+            Host.Step(1f / 60f);
             heights.Add(model.Transform.LocalPosition.Y);
         }
 
@@ -253,7 +249,7 @@ public sealed class RenderingTests : IDisposable
 
         animator.SetInteger("state", 1);
         Assert.Equal(1f, model.Transform.LocalPosition.Y, 4);
-        _host.Run(150, 1f / 60f);
+        Host.Run(150, 1f / 60f);
         Assert.Equal(0f, model.Transform.LocalPosition.Y, 3);
         Assert.Equal(80f, model.Transform.LocalEulerAngles.X, 1);
 
@@ -270,11 +266,11 @@ public sealed class RenderingTests : IDisposable
         // The model comes after the animator, outside any build: the animator looks for it once it plays.
         var enemy = new GameObject("enemy");
         var animator = enemy.AddComponent<Animator>();
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         var model = new GameObject("model", enemy.Transform).Transform;
         model.LocalPosition = new Vector3(0f, 1f, 0f);
         animator.SetClip(0, ProceduralClip.Spin(90f));
-        _host.Run(30, 1f / 60f);
+        Host.Run(30, 1f / 60f);
         Assert.Same(model, animator.Target);
         Assert.Equal(Vector3.Zero, enemy.Transform.LocalEulerAngles);
         Assert.InRange(model.LocalEulerAngles.Y, 40f, 50f);
@@ -282,24 +278,24 @@ public sealed class RenderingTests : IDisposable
         // A new target takes the clip where it was; the old one is left in its rest pose.
         var other = new GameObject("other", enemy.Transform).Transform;
         animator.Target = other;
-        _host.Run(30, 1f / 60f);
+        Host.Run(30, 1f / 60f);
         Assert.Equal(Quaternion.Identity, model.LocalRotation);
         Assert.InRange(other.LocalEulerAngles.Y, 85f, 95f);
 
         // Switched off it stands in its rest pose; on again it plays its clip from the start.
         Assert.NotEqual(Quaternion.Identity, other.LocalRotation);
         animator.Enabled = false;
-        _host.Run(30, 1f / 60f);
+        Host.Run(30, 1f / 60f);
         Assert.Equal(Quaternion.Identity, other.LocalRotation);
         animator.Enabled = true;
-        _host.Run(30, 1f / 60f);
+        Host.Run(30, 1f / 60f);
         Assert.InRange(other.LocalEulerAngles.Y, 40f, 50f);
 
         // Destroyed, it moves nothing any more.
         GameObject.Destroy(animator);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         var last = other.LocalRotation;
-        _host.Run(10, 1f / 60f);
+        Host.Run(10, 1f / 60f);
         Assert.Equal(last, other.LocalRotation);
     }
 
@@ -322,26 +318,26 @@ public sealed class RenderingTests : IDisposable
         animator.Target = marker.Transform;
         animator.SetClip(0, clip);
         animator.SetClip(1, ProceduralClip.Idle());
-        _host.Run(10, 1f / 60f);
+        Host.Run(10, 1f / 60f);
 
         var moved = new Vector3(5f, 2f, -3f);
         marker.Transform.Position = moved;
-        _host.Run(10, 1f / 60f);
+        Host.Run(10, 1f / 60f);
         Assert.Equal(moved, marker.Transform.Position);
 
         if (kind != "spin")
         {
             var turned = Rotation.Euler(0f, 30f, 0f);
             marker.Transform.LocalRotation = turned;
-            _host.Run(10, 1f / 60f);
+            Host.Run(10, 1f / 60f);
             Assert.True(MathF.Abs(Quaternion.Dot(turned, marker.Transform.LocalRotation)) > 0.99999f);
         }
 
         animator.SetInteger("state", 1);
-        _host.Run(2, 1f / 60f);
+        Host.Run(2, 1f / 60f);
         Assert.Equal(moved, marker.Transform.Position);
         animator.SetInteger("state", 0);
-        _host.Run(2, 1f / 60f);
+        Host.Run(2, 1f / 60f);
         Assert.Equal(moved, marker.Transform.Position);
     }
 
@@ -408,7 +404,6 @@ public sealed class RenderingTests : IDisposable
         Primitives.Create(PrimitiveType.Cube, "a", Color.Red);
         new GameObject("sun").AddComponent<Light>();
         Ui.Canvas();
-        _host.Dispose();
 
         using var next = new GameHost(new HostOptions { Seed = 1 });
         Assert.Null(Camera.Main);

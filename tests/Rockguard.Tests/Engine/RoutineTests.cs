@@ -2,12 +2,8 @@ using System.Collections;
 
 namespace Rockguard.Tests.Engine;
 
-public sealed class RoutineTests : IDisposable
+public sealed class RoutineTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1 });
-
-    public void Dispose() => _host.Dispose();
-
     private sealed class Runner : Behaviour
     {
         public readonly List<string> Log = new();
@@ -28,7 +24,7 @@ public sealed class RoutineTests : IDisposable
         var r = MakeRunner();
         r.StartCoroutine(r.Waits(null!, "after"));
         Assert.Equal(new[] { "begin" }, r.Log);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Equal(new[] { "begin", "after" }, r.Log);
     }
 
@@ -68,9 +64,9 @@ public sealed class RoutineTests : IDisposable
             _ => 0,
         };
 
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         Assert.Equal(new[] { "begin" }, r.Log);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         Assert.Equal(new[] { "begin", "resumed" }, r.Log);
     }
 
@@ -84,7 +80,7 @@ public sealed class RoutineTests : IDisposable
         var r = MakeRunner();
         Time.TimeScale = scale;
         r.StartCoroutine(r.Waits(new WaitForSeconds(1f), "done"));
-        _host.Run(frames, 1f / 60f);
+        Host.Run(frames, 1f / 60f);
         Assert.Equal(expectDone, r.Log.Contains("done"));
     }
 
@@ -94,9 +90,9 @@ public sealed class RoutineTests : IDisposable
         var r = MakeRunner();
         Time.TimeScale = 0f;
         r.StartCoroutine(r.Waits(new WaitForSecondsRealtime(0.5f), "done"));
-        _host.Run(20, 1f / 60f);
+        Host.Run(20, 1f / 60f);
         Assert.DoesNotContain("done", r.Log);
-        _host.Run(15, 1f / 60f);
+        Host.Run(15, 1f / 60f);
         Assert.Contains("done", r.Log);
     }
 
@@ -109,9 +105,9 @@ public sealed class RoutineTests : IDisposable
         b.StartCoroutine(b.Waits(new WaitForSeconds(0.1f), "b"));
         a.GameObject.SetActive(false);
         b.Enabled = false;
-        _host.Run(20, 1f / 60f);
+        Host.Run(20, 1f / 60f);
         a.GameObject.SetActive(true);
-        _host.Run(20, 1f / 60f);
+        Host.Run(20, 1f / 60f);
         Assert.DoesNotContain("a", a.Log);
         Assert.Contains("b", b.Log);
     }
@@ -122,10 +118,10 @@ public sealed class RoutineTests : IDisposable
         var r = MakeRunner();
         bool flag = false;
         r.StartCoroutine(r.Waits(new WaitUntil(() => flag), "until"));
-        _host.Run(5);
+        Host.Run(5);
         Assert.DoesNotContain("until", r.Log);
         flag = true;
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Contains("until", r.Log);
     }
 
@@ -133,17 +129,15 @@ public sealed class RoutineTests : IDisposable
     public void A_failing_routine_is_logged_once_and_the_frame_goes_on()
     {
         using var log = new LogCapture();
-        Debug.WriteToStandardError = false;
         try
         {
             var r = MakeRunner();
             r.StartCoroutine(Faulty());
-            _host.Run(3);
+            Host.Run(3);
             Assert.Single(log.Lines, l => l.Contains("boom"));
         }
         finally
         {
-            Debug.WriteToStandardError = true;
         }
 
         static IEnumerator Faulty()
@@ -178,17 +172,110 @@ public sealed class RoutineTests : IDisposable
         GameObject.Destroy(doomed, 3f);
 
         // 0.4 s of real time is 1.2 s of game time: nothing is due yet.
-        _host.Run(24, 1f / 60f);
+        Host.Run(24, 1f / 60f);
         Assert.Equal(new[] { "begin", "begin" }, r.Log);
         Assert.False(doomed.IsDestroyed);
         Assert.InRange(counter.Steps, 58, 61);
         Assert.InRange(Time.GameTimeAsDouble - gameClock, 1.19, 1.21);
 
-        _host.Run(12, 1f / 60f);
+        Host.Run(12, 1f / 60f);
         Assert.Equal(new[] { "begin", "begin", "game" }, r.Log);
-        _host.Run(25, 1f / 60f);
+        Host.Run(25, 1f / 60f);
         Assert.Equal(new[] { "begin", "begin", "game", "real" }, r.Log);
         Assert.True(doomed.IsDestroyed);
         Assert.InRange(Time.FixedTimeAsDouble - gameClock, 3.0, 3.1);
+    }
+
+    [Fact]
+    public void A_timed_call_comes_where_a_routine_of_the_same_wait_resumes()
+    {
+        var r = MakeRunner();
+        var calls = new List<string>();
+        r.StartCoroutine(r.Waits(new WaitForSeconds(0.05f), "routine"));
+        Assert.True(r.CallAfter(0.05f, () => r.Log.Add("call")));
+        Assert.Equal(new[] { "begin" }, r.Log);
+        Assert.Equal(2, Host.RoutineCount);
+
+        // Three frames of 1/60 s reach 0.05 s: both come in that frame, in the order they began.
+        Host.Run(2, 1f / 60f);
+        Assert.Equal(new[] { "begin" }, r.Log);
+        Host.Step(1f / 60f);
+        Assert.Equal(new[] { "begin", "routine", "call" }, r.Log);
+        Host.Run(3, 1f / 60f);
+        Assert.Equal(new[] { "begin", "routine", "call" }, r.Log);
+
+        // A zero wait never comes in the frame it began.
+        r.CallAfter(0f, () => r.Log.Add("zero"));
+        Assert.DoesNotContain("zero", r.Log);
+        Host.Step(1f / 60f);
+        Assert.Contains("zero", r.Log);
+    }
+
+    [Fact]
+    public void A_timed_call_ends_with_its_object_like_a_routine_and_is_used_again_without_allocating()
+    {
+        var a = MakeRunner();
+        var b = MakeRunner();
+        int aCalls = 0;
+        int bCalls = 0;
+        Action onA = () => aCalls++;
+        Action onB = () => bCalls++;
+        a.CallAfter(0.1f, onA);
+        b.CallAfter(0.1f, onB);
+        a.GameObject.SetActive(false);
+        b.Enabled = false;
+        Host.Run(20, 1f / 60f);
+        a.GameObject.SetActive(true);
+        Host.Run(20, 1f / 60f);
+        Assert.Equal(0, aCalls);
+        Assert.Equal(1, bCalls);
+        Assert.Equal(0, Host.RoutineCount);
+
+        // Inactive: refused, as a routine is.
+        a.GameObject.SetActive(false);
+        using (var log = new LogCapture())
+        {
+            Debug.WriteToStandardError = false;
+            Assert.False(a.CallAfter(0.1f, onA));
+            Debug.WriteToStandardError = true;
+            Assert.Single(log.Lines, l => l.Contains("inactive"));
+        }
+
+        // Once warm, calls come and go with no allocation.
+        for (int i = 0; i < 3; i++)
+        {
+            b.CallAfter(0.02f, onB);
+            Host.Run(3, 1f / 60f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            b.CallAfter(0.02f, onB);
+            Host.Run(3, 1f / 60f);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(54, bCalls);
+    }
+
+    [Fact]
+    public void A_failing_timed_call_is_logged_and_the_others_still_come()
+    {
+        using var log = new LogCapture();
+        Debug.WriteToStandardError = false;
+        try
+        {
+            var r = MakeRunner();
+            r.CallAfter(0f, () => throw new InvalidOperationException("boom"));
+            r.CallAfter(0f, () => r.Log.Add("after"));
+            Host.Run(3);
+            Assert.Single(log.Lines, l => l.Contains("boom"));
+            Assert.Equal(new[] { "after" }, r.Log);
+        }
+        finally
+        {
+            Debug.WriteToStandardError = true;
+        }
     }
 }

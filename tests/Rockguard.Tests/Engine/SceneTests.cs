@@ -1,11 +1,7 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class SceneTests : IDisposable
+public sealed class SceneTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1 });
-
-    public void Dispose() => _host.Dispose();
-
     private sealed class Tracker : Behaviour
     {
         public static readonly List<string> Events = new();
@@ -29,7 +25,7 @@ public sealed class SceneTests : IDisposable
 
     private void BuildList()
     {
-        _host.SetBuildList(new[]
+        Host.SetBuildList(new[]
         {
             new SceneDefinition("Menu", _ =>
             {
@@ -53,10 +49,10 @@ public sealed class SceneTests : IDisposable
 
         // Requested during a frame, the load waits for the frame's end: the requester's Update
         // still sees the old scene.
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Tracker.Events.Clear();
         var requester = GameObject.Find("keeper")!.AddComponent<Requester>();
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.True(requester.SawOldScene);
 
         Assert.Null(GameObject.Find("menuThing"));
@@ -86,13 +82,13 @@ public sealed class SceneTests : IDisposable
         SceneManager.LoadScene("Menu");
         var op = SceneManager.LoadSceneAsync("Level01")!;
         op.AllowSceneActivation = false;
-        _host.Run(120);
+        Host.Run(120);
         Assert.Equal(0.9f, op.Progress, 3);
         Assert.False(op.IsDone);
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
 
         op.AllowSceneActivation = true;
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.True(op.IsDone);
         Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
     }
@@ -103,9 +99,9 @@ public sealed class SceneTests : IDisposable
         var go = new GameObject("temp");
         GameObject.Destroy(go, 1f);
         Time.TimeScale = 0.5f;
-        _host.Run(60, 1f / 60f);
+        Host.Run(60, 1f / 60f);
         Assert.False(go.IsDestroyed);
-        _host.Run(61, 1f / 60f);
+        Host.Run(61, 1f / 60f);
         Assert.True(go.IsDestroyed);
     }
 }

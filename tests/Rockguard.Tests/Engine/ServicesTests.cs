@@ -1,25 +1,21 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class ServicesTests : IDisposable
+public sealed class ServicesTests : HostTest
 {
-    private readonly GameHost _host;
     private readonly FakeAdvertisementService _ads;
     private readonly FakeNotificationService _notifications;
     private readonly LogCapture _log = new();
 
     public ServicesTests()
     {
-        Debug.WriteToStandardError = false;
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-services-unused") });
         (_ads, _notifications) = Services.UseFakes();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _log.Dispose();
-        _host.Dispose();
+        base.Dispose();
         Services.UseFakes();
-        Debug.WriteToStandardError = true;
     }
 
     /// <summary>A scene component listening to the ad service, as the game's ad manager does.</summary>
@@ -52,7 +48,7 @@ public sealed class ServicesTests : IDisposable
     private AdListener SceneListener()
     {
         var listener = new GameObject("AdManager").AddComponent<AdListener>();
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         return listener;
     }
 
@@ -87,15 +83,15 @@ public sealed class ServicesTests : IDisposable
         _ads.Initialize("2");
 
         Assert.False(_ads.IsReady());
-        _host.Run(20, 0.02f);
+        Host.Run(20, 0.02f);
         Assert.False(_ads.IsReady("Gems_Android"));
         Assert.Empty(listener.Reports);
 
-        _host.Run(10, 0.02f);
+        Host.Run(10, 0.02f);
         Assert.True(_ads.IsReady());
         Assert.Equal(new[] { "ready Gems_Android", "ready Interstitial_Android" }, listener.Reports);
 
-        _host.Run(10, 0.02f);
+        Host.Run(10, 0.02f);
         Assert.Equal(2, listener.Reports.Count);
         Assert.Equal(2, _ads.InitializeCount);
         Assert.Equal("1", _ads.GameId);
@@ -116,7 +112,7 @@ public sealed class ServicesTests : IDisposable
         _ads.Show("Gems_Android");
         Assert.Equal(new[] { "start Interstitial_Android", "error", "finish Gems_Android Failed" }, listener.Reports);
 
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.False(_ads.IsShowing);
         Assert.Equal("finish Interstitial_Android Finished", listener.Reports[^1]);
         Assert.Equal(new[] { "Interstitial_Android" }, _ads.Shown);

@@ -5,12 +5,8 @@ namespace Rockguard.Tests.Engine;
 /// must show in the next draw list exactly as a layout from scratch gives it: a bar that stays as
 /// it was after a hit is a visible fault.
 /// </summary>
-public sealed class UIDrawListTests : IDisposable
+public sealed class UIDrawListTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-drawlist") });
-
-    public void Dispose() => _host.Dispose();
-
     /// <summary>An enemy's bar with a bit of everything a world canvas can hold.</summary>
     public sealed class Bar
     {
@@ -93,10 +89,10 @@ public sealed class UIDrawListTests : IDisposable
                 Prime(b);
                 late.Enabled = true;
                 break;
-            case "icon destroyed at frame end": GameObject.Destroy(b.Icon.GameObject); _host.Step(0.02f); break;
+            case "icon destroyed at frame end": GameObject.Destroy(b.Icon.GameObject); Host.Step(0.02f); break;
             case "icon destroyed now": GameObject.DestroyImmediate(b.Icon.GameObject); break;
-            case "icon component destroyed": GameObject.Destroy(b.Icon); _host.Step(0.02f); break;
-            case "group rectangle destroyed": GameObject.Destroy(b.Group); _host.Step(0.02f); break;
+            case "icon component destroyed": GameObject.Destroy(b.Icon); Host.Step(0.02f); break;
+            case "group rectangle destroyed": GameObject.Destroy(b.Group); Host.Step(0.02f); break;
             case "icon moved to other bar": b.Icon.Transform.SetParent(b.Other.Transform, false); break;
             case "image moved in":
                 var outside = Ui.Image(b.Other.Transform, "Outside", UiAnchor.TopLeft, new Vector2(2f, 2f), new Vector2(6f, 6f), Color.Green);
@@ -231,12 +227,12 @@ public sealed class UIDrawListTests : IDisposable
     public void Kept_layout_lasts_over_frames_and_follows_a_hit_between_them()
     {
         var bar = new Bar();
-        _host.Run(3, 0.02f);
+        Host.Run(3, 0.02f);
         AssertAsLaidOutAfresh(bar.Canvas);
         float before = bar.Canvas.GetDrawList()[1].Visible.Width;
 
         bar.Slider.Value = 0.5f;
-        _host.Run(2, 0.02f);
+        Host.Run(2, 0.02f);
         Assert.Equal(before * 0.5f / 0.8f, bar.Canvas.GetDrawList()[1].Visible.Width, 3);
         AssertAsLaidOutAfresh(bar.Canvas);
     }

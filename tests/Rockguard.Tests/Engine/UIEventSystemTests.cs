@@ -1,16 +1,13 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class UIEventSystemTests : IDisposable
+public sealed class UIEventSystemTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-events") });
     private readonly Canvas _canvas;
 
     public UIEventSystemTests()
     {
         _canvas = Ui.Canvas();
     }
-
-    public void Dispose() => _host.Dispose();
 
     private Button MakeButton(string name, Transform? parent = null, Vector2? position = null, List<string>? log = null)
     {
@@ -30,9 +27,9 @@ public sealed class UIEventSystemTests : IDisposable
         var b = MakeButton("Play", log: log);
         b.OnClick.AddListener(() => log.Add("second"));
 
-        _host.Click(b);
+        Host.Click(b);
         Assert.Equal(new[] { "Play", "second" }, log);
-        _host.Run(3);
+        Host.Run(3);
         Assert.Equal(2, log.Count);
     }
 
@@ -47,11 +44,11 @@ public sealed class UIEventSystemTests : IDisposable
         MakeButton("default-later", log: log);
         MakeButton("high", high.Transform, log: log);
 
-        _host.ClickAt(new Vector2(640, 360));
+        Host.ClickAt(new Vector2(640, 360));
         Assert.Equal(new[] { "high" }, log);
 
         high.GameObject.SetActive(false);
-        _host.ClickAt(new Vector2(640, 360));
+        Host.ClickAt(new Vector2(640, 360));
         // Same canvas: the one drawn later (on top) wins.
         Assert.Equal(new[] { "high", "default-later" }, log);
     }
@@ -81,11 +78,11 @@ public sealed class UIEventSystemTests : IDisposable
                 break;
             case "destroyed":
                 GameObject.Destroy(b.GameObject);
-                _host.Step(0.016f);
+                Host.Step(0.016f);
                 break;
         }
 
-        _host.ClickAt(new Vector2(640, 360));
+        Host.ClickAt(new Vector2(640, 360));
         // A disabled button's image still catches the pointer and belongs to no live button: it blocks.
         string[] expected = blocker is "inactive" or "destroyed" ? new[] { "under" } : Array.Empty<string>();
         Assert.Equal(expected, log);
@@ -98,7 +95,7 @@ public sealed class UIEventSystemTests : IDisposable
         MakeButton("under", log: log);
         var top = MakeButton("top", log: log);
         top.Interactable = false;
-        _host.ClickAt(new Vector2(640, 360));
+        Host.ClickAt(new Vector2(640, 360));
         Assert.Empty(log);
         Assert.Null(EventSystem.HoveredButton);
     }
@@ -109,36 +106,36 @@ public sealed class UIEventSystemTests : IDisposable
         var log = new List<string>();
         var a = MakeButton("a", position: new Vector2(-300, 0), log: log);
         var b = MakeButton("b", position: new Vector2(300, 0), log: log);
-        var input = _host.ScriptedInput;
+        var input = Host.ScriptedInput;
 
         // Pressed on a, released on b.
         input.MousePosition = EventSystem.ScreenPointOf(a);
         input.SetMouseButton(0, true);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.True(a.IsPressed);
         input.MousePosition = EventSystem.ScreenPointOf(b);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.False(a.IsPressed);
         input.SetMouseButton(0, false);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
 
         // Pressed on empty space, released on a.
         input.MousePosition = new Vector2(640, 700);
         input.SetMouseButton(0, true);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         input.MousePosition = EventSystem.ScreenPointOf(a);
         input.SetMouseButton(0, false);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Empty(log);
 
         // Dragged off and back onto a before the release: still a click.
         input.SetMouseButton(0, true);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         input.MousePosition = new Vector2(640, 700);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         input.MousePosition = EventSystem.ScreenPointOf(a);
         input.SetMouseButton(0, false);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Equal(new[] { "a" }, log);
     }
 
@@ -147,13 +144,13 @@ public sealed class UIEventSystemTests : IDisposable
     {
         var log = new List<string>();
         var b = MakeButton("b", log: log);
-        _host.TapAt(EventSystem.ScreenPointOf(b));
+        Host.TapAt(EventSystem.ScreenPointOf(b));
         Assert.Equal(new[] { "b" }, log);
 
-        _host.ScriptedInput.AddTouch(new Touch { Position = EventSystem.ScreenPointOf(b), Phase = TouchPhase.Began });
-        _host.Step(0.016f);
-        _host.ScriptedInput.AddTouch(new Touch { Position = EventSystem.ScreenPointOf(b), Phase = TouchPhase.Canceled });
-        _host.Step(0.016f);
+        Host.ScriptedInput.AddTouch(new Touch { Position = EventSystem.ScreenPointOf(b), Phase = TouchPhase.Began });
+        Host.Step(0.016f);
+        Host.ScriptedInput.AddTouch(new Touch { Position = EventSystem.ScreenPointOf(b), Phase = TouchPhase.Canceled });
+        Host.Step(0.016f);
         Assert.Single(log);
     }
 
@@ -167,7 +164,7 @@ public sealed class UIEventSystemTests : IDisposable
         b.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         b.OnClick.AddListener(() => ran.Add("third"));
 
-        _host.Click(b);
+        Host.Click(b);
         Assert.Equal(new[] { "first", "third" }, ran);
         Assert.Contains(log.Lines, l => l.Contains("boom") && l.Contains("'b'"));
     }
@@ -202,8 +199,8 @@ public sealed class UIEventSystemTests : IDisposable
         Assert.Equal(244f, b.Image.Color.R);
         Assert.Equal(new Color(1, 1, 0, 0.7f), b.Image.DrawColor);
 
-        _host.ScriptedInput.MousePosition = EventSystem.ScreenPointOf(b);
-        _host.Step(0.016f);
+        Host.ScriptedInput.MousePosition = EventSystem.ScreenPointOf(b);
+        Host.Step(0.016f);
         Assert.Same(b, EventSystem.HoveredButton);
         Assert.Equal(new Color(1, 1, 0, 0.7f) * b.Colors.Highlighted, b.Image.DrawColor);
 
@@ -217,19 +214,19 @@ public sealed class UIEventSystemTests : IDisposable
     public void An_interactable_slider_follows_a_drag()
     {
         var s = Ui.Slider(_canvas.Transform, "s", UiAnchor.Center, Vector2.Zero, new Vector2(400, 40), 0, 100, 0, Color.Gray, Color.Green, interactable: true);
-        var input = _host.ScriptedInput;
+        var input = Host.ScriptedInput;
         input.MousePosition = new Vector2(640 - 200 + 100, 360);
         input.SetMouseButton(0, true);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Equal(25f, s.Value, 3);
         input.MousePosition = new Vector2(2000, 360);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Equal(100f, s.Value);
         input.SetMouseButton(0, false);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
 
         var bar = Ui.Slider(_canvas.Transform, "bar", UiAnchor.Top, new Vector2(0, 20), new Vector2(400, 40), 0, 100, 10, Color.Gray, Color.Green);
-        _host.ClickAt(EventSystem.ScreenPointOf(bar));
+        Host.ClickAt(EventSystem.ScreenPointOf(bar));
         Assert.Equal(10f, bar.Value);
     }
 
@@ -242,7 +239,7 @@ public sealed class UIEventSystemTests : IDisposable
         Time.TimeScale = 0f;
         try
         {
-            _host.Click(b);
+            Host.Click(b);
         }
         finally
         {
@@ -251,14 +248,13 @@ public sealed class UIEventSystemTests : IDisposable
 
         Assert.Equal(new[] { "Continue" }, log);
         Assert.True(b.IsDestroyed);
-        _host.ClickAt(new Vector2(640, 360));
+        Host.ClickAt(new Vector2(640, 360));
         Assert.Single(log);
     }
 
     [Fact]
     public void A_canvas_made_without_a_rectangle_still_scales_its_children()
     {
-        _host.Dispose();
         using var host = new GameHost(new HostOptions { Seed = 1, ScreenWidth = 1920, ScreenHeight = 1080 });
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
@@ -275,7 +271,7 @@ public sealed class UIEventSystemTests : IDisposable
     public void A_button_can_load_the_next_scene_whose_buttons_then_work()
     {
         var log = new List<string>();
-        _host.SetBuildList(new[]
+        Host.SetBuildList(new[]
         {
             new SceneDefinition("Menu", _ =>
             {
@@ -292,10 +288,10 @@ public sealed class UIEventSystemTests : IDisposable
         });
         SceneManager.LoadScene("Menu");
 
-        _host.ClickAt(new Vector2(640, 360));
+        Host.ClickAt(new Vector2(640, 360));
         Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
         Assert.Null(GameObject.Find("Play"));
-        _host.ClickAt(new Vector2(640, 360));
+        Host.ClickAt(new Vector2(640, 360));
         Assert.Equal(new[] { "back" }, log);
     }
 
@@ -304,16 +300,16 @@ public sealed class UIEventSystemTests : IDisposable
     {
         var log = new List<string>();
         var b = MakeButton("b", log: log);
-        var input = _host.ScriptedInput;
+        var input = Host.ScriptedInput;
         input.MousePosition = EventSystem.ScreenPointOf(b);
         input.SetMouseButton(0, true);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Same(b, EventSystem.PressedButton);
         GameObject.Destroy(b.GameObject);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Null(EventSystem.HoveredButton);
         input.SetMouseButton(0, false);
-        _host.Step(0.016f);
+        Host.Step(0.016f);
         Assert.Empty(log);
     }
 }

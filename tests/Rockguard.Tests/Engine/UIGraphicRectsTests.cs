@@ -4,12 +4,8 @@ namespace Rockguard.Tests.Engine;
 /// The one-walk collection of graphics with their canvas rectangles must give exactly what asking
 /// each graphic for its own rectangle gives: the same graphics, in the same order, the same floats.
 /// </summary>
-public sealed class UIGraphicRectsTests : IDisposable
+public sealed class UIGraphicRectsTests : HostTest
 {
-    private GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-rects") });
-
-    public void Dispose() => _host.Dispose();
-
     private static void AssertSameAsEachGraphicAsked(Canvas canvas, int expectedCount)
     {
         var graphics = new List<Graphic>();
@@ -61,8 +57,7 @@ public sealed class UIGraphicRectsTests : IDisposable
     [InlineData(800, 600)]
     public void Screen_interface_walk_matches_each_graphic_asked(int w, int h)
     {
-        _host.Dispose();
-        _host = new GameHost(new HostOptions { Seed = 1, ScreenWidth = w, ScreenHeight = h, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-rects") });
+        Headless.Restart(width: w, height: h);
         var canvas = MixedInterface(out var disabled, out var hidden);
 
         // back, icon, under plain, caption, nested back, slider back, slider fill

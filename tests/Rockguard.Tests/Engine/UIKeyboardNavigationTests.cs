@@ -1,9 +1,8 @@
 namespace Rockguard.Tests.Engine;
 
 /// <summary>The interface played from the keyboard alone: the focus, its order, and what a key press does.</summary>
-public sealed class UIKeyboardNavigationTests : IDisposable
+public sealed class UIKeyboardNavigationTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-keys") });
     private readonly Canvas _canvas;
     private readonly List<string> _log = new();
 
@@ -12,8 +11,6 @@ public sealed class UIKeyboardNavigationTests : IDisposable
         _canvas = Ui.Canvas();
     }
 
-    public void Dispose() => _host.Dispose();
-
     private Button MakeButton(string name, float x, float y, Transform? parent = null)
     {
         var b = Ui.Button(parent ?? _canvas.Transform, name, name, UiAnchor.Center, new Vector2(x, y), new Vector2(160, 60), Color.White);
@@ -21,7 +18,7 @@ public sealed class UIKeyboardNavigationTests : IDisposable
         return b;
     }
 
-    private void Press(KeyCode key) => _host.PressKey(key);
+    private void Press(KeyCode key) => Host.PressKey(key);
 
     [Fact]
     public void Tab_walks_the_controls_in_reading_order_and_wraps_shift_tab_goes_back()
@@ -31,7 +28,7 @@ public sealed class UIKeyboardNavigationTests : IDisposable
         var bottom = MakeButton("bottom", 0f, 200f);
         var right = MakeButton("right", 200f, -100f);
         var left = MakeButton("left", -200f, -100f);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         Assert.Null(EventSystem.FocusedControl);
 
         var seen = new List<Behaviour?>();
@@ -43,9 +40,9 @@ public sealed class UIKeyboardNavigationTests : IDisposable
 
         Assert.Equal(new Behaviour?[] { left, right, bottom, left }, seen);
 
-        _host.ScriptedInput.SetKey(KeyCode.LeftShift, true);
+        Host.ScriptedInput.SetKey(KeyCode.LeftShift, true);
         Press(KeyCode.Tab);
-        _host.ScriptedInput.SetKey(KeyCode.LeftShift, false);
+        Host.ScriptedInput.SetKey(KeyCode.LeftShift, false);
         Assert.Same(bottom, EventSystem.FocusedControl);
     }
 
@@ -61,7 +58,7 @@ public sealed class UIKeyboardNavigationTests : IDisposable
         // A dialog over the first button: only what a click could reach takes the focus.
         var dialog = Ui.Image(_canvas.Transform, "Dialog", UiAnchor.Center, Vector2.Zero, new Vector2(400, 200), Color.Black);
         var ok = MakeButton("ok", 0f, 0f, dialog.Transform);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
 
         for (int i = 0; i < 3; i++)
         {
@@ -79,7 +76,7 @@ public sealed class UIKeyboardNavigationTests : IDisposable
         var up = MakeButton("up", 20f, -150f);
         var farRight = MakeButton("farRight", 500f, 0f);
         var right = MakeButton("right", 220f, 30f);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         EventSystem.SetFocus(centre);
 
         Press(KeyCode.RightArrow);
@@ -103,7 +100,7 @@ public sealed class UIKeyboardNavigationTests : IDisposable
         var play = MakeButton("play", 0f, 0f);
         var watcher = new GameObject("watcher").AddComponent<KeyWatcher>();
         watcher.Key = key;
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
 
         // Without a focus the key is the game's.
         Press(key);
@@ -121,7 +118,7 @@ public sealed class UIKeyboardNavigationTests : IDisposable
     public void Left_and_right_move_a_focused_slider_and_the_mouse_hides_the_focus()
     {
         var slider = Ui.Slider(_canvas.Transform, "Volume", UiAnchor.Center, Vector2.Zero, new Vector2(300, 30), 0f, 100f, 50f, Color.Black, Color.White, interactable: true);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
 
         Press(KeyCode.Tab);
         Assert.Same(slider, EventSystem.FocusedControl);
@@ -131,8 +128,8 @@ public sealed class UIKeyboardNavigationTests : IDisposable
         Press(KeyCode.LeftArrow);
         Assert.Equal(45f, slider.Value, 3);
 
-        _host.ScriptedInput.MousePosition += new Vector2(40f, 0f);
-        _host.Step(1f / 60f);
+        Host.ScriptedInput.MousePosition += new Vector2(40f, 0f);
+        Host.Step(1f / 60f);
         Assert.Null(EventSystem.FocusedControl);
     }
 

@@ -1,16 +1,8 @@
 namespace Rockguard.Tests.Engine;
 
-public sealed class UILayoutTests : IDisposable
+public sealed class UILayoutTests : HostTest
 {
-    private GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-layout") });
-
-    public void Dispose() => _host.Dispose();
-
-    private void Screen(int w, int h)
-    {
-        _host.Dispose();
-        _host = new GameHost(new HostOptions { Seed = 1, ScreenWidth = w, ScreenHeight = h, DataPath = Path.Combine(Path.GetTempPath(), "rg-ui-layout") });
-    }
+    private void Screen(int w, int h) => Headless.Restart(width: w, height: h);
 
     public static TheoryData<int, int, float> Screens => new()
     {

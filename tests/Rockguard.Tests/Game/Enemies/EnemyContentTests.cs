@@ -3,23 +3,8 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Enemies;
 
 /// <summary>The shipped enemy kinds and the templates built from them.</summary>
-public sealed class EnemyContentTests : IDisposable
+public sealed class EnemyContentTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-enemy-content") });
-
-    public void Dispose() => _host.Dispose();
-
-    public static TheoryData<string> ShippedIds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var kind in EnemyContent.Load())
-        {
-            data.Add(kind.id);
-        }
-
-        return data;
-    }
-
     [Fact]
     public void The_shipped_file_has_two_normal_kinds_and_a_boss_clearly_bigger_than_any_normal_one()
     {
@@ -36,7 +21,7 @@ public sealed class EnemyContentTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(ShippedIds))]
+    [MemberData(nameof(ShippedContent.EnemyKinds), MemberType = typeof(ShippedContent))]
     public void Every_template_is_a_complete_enemy(string id)
     {
         var go = EnemyTemplates.Get(id)!.Instantiate();

@@ -5,7 +5,7 @@ namespace Rockguard.Tests.Game.Enemies;
 /// <summary>Passive upgrades an enemy applies to itself, its burn and its auras.</summary>
 public sealed class EnemyEffectTests : IDisposable
 {
-    private readonly EnemyLevel _level = new(nameof(EnemyEffectTests));
+    private readonly EnemyLevel _level = new();
 
     /// <summary>The shipped goblin's life and coins, which the cases below count from.</summary>
     private static readonly float GoblinLife = EnemyContent.Load().Single(k => k.id == "Goblin").maxLife;

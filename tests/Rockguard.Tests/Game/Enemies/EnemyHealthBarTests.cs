@@ -3,12 +3,8 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Enemies;
 
 /// <summary>The bar the drawer lays out in one walk must come out as each of its images asked alone.</summary>
-public sealed class EnemyHealthBarTests : IDisposable
+public sealed class EnemyHealthBarTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-health-bar") });
-
-    public void Dispose() => _host.Dispose();
-
     [Theory]
     [InlineData(0.6f, 1f)]
     [InlineData(0.6f, 0.42f)]

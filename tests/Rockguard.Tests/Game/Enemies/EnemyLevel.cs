@@ -13,8 +13,7 @@ internal sealed class EnemyLevel : IDisposable
     public const float Dt = 1f / 50f;
     public static readonly Vector3 Village = new(20f, 0f, 0f);
 
-    public readonly GameHost Host;
-    public readonly string DataPath;
+    private readonly TestHost _run = new();
     public Game_Manager Manager = null!;
     public HeartDisplayer Hearts = null!;
     public Rounds Mode = null!;
@@ -24,11 +23,7 @@ internal sealed class EnemyLevel : IDisposable
     public GameObject StartButton = null!;
     public GameObject CameraObject = null!;
 
-    public EnemyLevel(string name)
-    {
-        DataPath = Path.Combine(Path.GetTempPath(), "rg-enemies-" + name + "-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { Seed = 1, DataPath = DataPath });
-    }
+    public GameHost Host => _run.Host;
 
     public ClassicMode Classic => (ClassicMode)Mode;
     public EndlessMode Endless => (EndlessMode)Mode;
@@ -187,16 +182,6 @@ internal sealed class EnemyLevel : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(DataPath, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        _run.Dispose();
     }
 }

@@ -5,7 +5,7 @@ namespace Rockguard.Tests.Game.Enemies;
 /// <summary>Whole rounds in a small headless level: enemies sent, walking, arriving, dying, paying.</summary>
 public sealed class EnemyRoundTests : IDisposable
 {
-    private readonly EnemyLevel _level = new(nameof(EnemyRoundTests));
+    private readonly EnemyLevel _level = new();
 
     public void Dispose() => _level.Dispose();
 

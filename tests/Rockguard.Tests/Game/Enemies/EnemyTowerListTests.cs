@@ -5,7 +5,7 @@ namespace Rockguard.Tests.Game.Enemies;
 /// <summary>An enemy that dies inside tower ranges leaves every list of a tower that still stands.</summary>
 public sealed class EnemyTowerListTests : IDisposable
 {
-    private readonly EnemyLevel _level = new(nameof(EnemyTowerListTests));
+    private readonly EnemyLevel _level = new();
 
     public void Dispose() => _level.Dispose();
 

@@ -3,41 +3,18 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Enemies;
 
 /// <summary>The shipped levels really send their waves: pools, start button, walking, hearts.</summary>
-public sealed class LevelWaveTests : IDisposable
+public sealed class LevelWaveTests : HostTest
 {
     private const float Dt = 1f / 50f;
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rg-level-waves-").FullName;
-    private readonly GameHost _host;
 
-    public LevelWaveTests()
+    public LevelWaveTests() : base(seed: 5)
     {
-        _host = new GameHost(new HostOptions { Seed = 5, DataPath = _dataDir });
-        Debug.WriteToStandardError = false;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var level in GameScenes.Levels)
-        {
-            data.Add(level.Scene);
-        }
-
-        return data;
     }
 
     private List<Enemy> Walking()
     {
         var list = new List<Enemy>();
-        foreach (var go in _host.AllObjects())
+        foreach (var go in Host.AllObjects())
         {
             if (go.ActiveInHierarchy && go.GetComponent<Enemy>() is { IsAliveInWave: true } e)
             {
@@ -49,7 +26,7 @@ public sealed class LevelWaveTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void Every_spawn_table_names_a_shipped_enemy_kind(string scene)
     {
         var file = GameScenes.Levels.First(l => l.Scene == scene).File;
@@ -61,14 +38,14 @@ public sealed class LevelWaveTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void A_level_fills_its_pools_and_its_start_button_sends_enemies_to_the_village(string scene)
     {
-        GameScenes.Start(_host, scene, difficulty: 0);
-        _host.Run(2, Dt);
+        GameScenes.Start(Host, scene, difficulty: 0);
+        Host.Run(2, Dt);
         var built = LevelBuilder.Last!;
-        _host.Click(built.Ui.GotIt, Dt);
-        _host.Run(2, Dt);
+        Host.Click(built.Ui.GotIt, Dt);
+        Host.Run(2, Dt);
 
         foreach (var kind in EnemyTemplates.Shipped)
         {
@@ -78,19 +55,19 @@ public sealed class LevelWaveTests : IDisposable
         Assert.Empty(Walking());
         int hearts = built.Ui.Hearts.currentLife;
 
-        _host.Click(built.Ui.StartButton, Dt);
-        _host.Run(2, Dt);
+        Host.Click(built.Ui.StartButton, Dt);
+        Host.Run(2, Dt);
         var first = Walking();
         Assert.Equal(built.World.SpawnPoints.Count, first.Count);
         Assert.False(built.Ui.StartButton.GameObject.ActiveSelf);
 
         // Nothing stops them: sooner or later they reach the village and cost hearts. The longest
         // roads take a goblin over a minute, so the walk runs at the top speed.
-        _host.Click(built.Ui.X3, Dt);
+        Host.Click(built.Ui.X3, Dt);
         var village = GameObject.Find("MoveTarget")!.Transform.Position;
         float start = Vector3.Distance(first[0].Transform.Position, village);
-        _host.Run(150, Dt);
+        Host.Run(150, Dt);
         Assert.True(Vector3.Distance(first[0].Transform.Position, village) < start - 5f);
-        Assert.True(_host.RunUntil(() => built.Ui.Hearts.currentLife < hearts, 60 * 50, Dt));
+        Assert.True(Host.RunUntil(() => built.Ui.Hearts.currentLife < hearts, 60 * 50, Dt));
     }
 }

@@ -4,17 +4,17 @@ using static Rockguard.Game.RandomEnemySpawn;
 namespace Rockguard.Tests.Game.Enemies;
 
 /// <summary>The spawn run and the factory's pools, with bare enemy templates (no model, no walking).</summary>
-public sealed class SpawnRunTests : IDisposable
+public sealed class SpawnRunTests : HostTest
 {
     private const float Dt = 0.02f;
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-spawnrun") });
+
     private readonly RandomEnemySpawn _spawn;
     private readonly EnemyFactory _factory;
     private readonly Transform _point;
 
     public SpawnRunTests()
     {
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             _spawn = new GameObject("Spawn").AddComponent<RandomEnemySpawn>();
             _point = new GameObject("SpawnPoint").Transform;
@@ -25,10 +25,8 @@ public sealed class SpawnRunTests : IDisposable
             _factory.initialEnemy = 2;
         }
 
-        _host.Step(Dt);
+        Host.Step(Dt);
     }
-
-    public void Dispose() => _host.Dispose();
 
     internal static Prefab BareKind(string id, float life, string enemyName = "") => new(id, () =>
     {
@@ -46,7 +44,7 @@ public sealed class SpawnRunTests : IDisposable
     private List<Enemy> Active(string id)
     {
         var list = new List<Enemy>();
-        foreach (var go in _host.AllObjects())
+        foreach (var go in Host.AllObjects())
         {
             if (go.ActiveInHierarchy && go.GetComponent<Enemy>() is { } e && e.ID == id)
             {
@@ -80,20 +78,20 @@ public sealed class SpawnRunTests : IDisposable
         Assert.Equal(20f, first.currentLife);
         Assert.Equal(20f, first.maxValueSliderBar);
 
-        _host.Run(95, Dt);   // 1.9 s
+        Host.Run(95, Dt);   // 1.9 s
         Assert.Single(Active("Orc"));
-        _host.Run(10, Dt);   // 2.1 s
+        Host.Run(10, Dt);   // 2.1 s
         Assert.Equal(2, Active("Orc").Count);
 
         // The third enemy is one more than the two pooled copies: made on demand.
-        _host.Run(100, Dt);
+        Host.Run(100, Dt);
         Assert.Equal(3, Active("Orc").Count);
         Assert.Equal(0, _factory.IdleCount("Orc"));
 
         // After its last enemy the run waits once more and ends; nothing else comes.
-        _host.Run(200, Dt);
+        Host.Run(200, Dt);
         Assert.Equal(3, Active("Orc").Count);
-        Assert.Equal(0, _host.RoutineCount);
+        Assert.Equal(0, Host.RoutineCount);
     }
 
     [Fact]
@@ -101,11 +99,11 @@ public sealed class SpawnRunTests : IDisposable
     {
         Run(2, 1f, 1, "Orc", 1, GameMode.Classic);
         Time.TimeScale = 0f;
-        _host.Run(200, Dt);
+        Host.Run(200, Dt);
         Assert.Single(Active("Orc"));
 
         Time.TimeScale = 1f;
-        _host.Run(55, Dt);
+        Host.Run(55, Dt);
         Assert.Equal(2, Active("Orc").Count);
     }
 
@@ -115,9 +113,9 @@ public sealed class SpawnRunTests : IDisposable
     public void A_run_of_no_enemies_sends_nothing(int count)
     {
         Run(count, 1f, 1, "Orc", 1, GameMode.Classic);
-        _host.Run(5, Dt);
+        Host.Run(5, Dt);
         Assert.Empty(Active("Orc"));
-        Assert.Equal(0, _host.RoutineCount);
+        Assert.Equal(0, Host.RoutineCount);
     }
 
     [Fact]
@@ -125,9 +123,9 @@ public sealed class SpawnRunTests : IDisposable
     {
         Run(4, 5f, 1, "Orc", 0, GameMode.Classic);
         Assert.Single(Active("Orc"));
-        _host.Step(Dt);
+        Host.Step(Dt);
         Assert.Equal(2, Active("Orc").Count);
-        _host.Run(2, Dt);
+        Host.Run(2, Dt);
         Assert.Equal(4, Active("Orc").Count);
     }
 
@@ -137,9 +135,9 @@ public sealed class SpawnRunTests : IDisposable
         _spawn.lastdifficulty = 3;
         Run(3, 1f, 99, "Golem", 1, GameMode.Endless);
         Run(3, 1f, 2, "Orc", 1, GameMode.Classic);
-        _host.Run(10, Dt);
+        Host.Run(10, Dt);
         _spawn.lastdifficulty = 5;
-        _host.Run(60, Dt);
+        Host.Run(60, Dt);
 
         var golems = Active("Golem").Select(e => e.currentLife).OrderBy(x => x).ToArray();
         Assert.Equal(new[] { 150f, 250f }, golems);
@@ -151,9 +149,9 @@ public sealed class SpawnRunTests : IDisposable
     {
         using var log = new LogCapture();
         Run(5, 1f, 1, "Troll", 1, GameMode.Classic);
-        _host.Run(200, Dt);
+        Host.Run(200, Dt);
 
-        Assert.Equal(0, _host.RoutineCount);
+        Assert.Equal(0, Host.RoutineCount);
         var line = Assert.Single(log.Lines, l => l.Contains("Troll", StringComparison.Ordinal));
         Assert.DoesNotContain('\n', line);
     }
@@ -187,7 +185,7 @@ public sealed class SpawnRunTests : IDisposable
     {
         using var log = new LogCapture();
         EnemyFactory second;
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             second = new GameObject("OtherFactory").AddComponent<EnemyFactory>();
             second.enemiesToSpawn.Add(BareKind("Orc", 10f));
@@ -195,7 +193,7 @@ public sealed class SpawnRunTests : IDisposable
             second.initialEnemy = 1;
         }
 
-        _host.Step(Dt);
+        Host.Step(Dt);
         Assert.Same(second, EnemyFactory.Instance);
         Assert.Equal(1, second.IdleCount("Orc"));
         Assert.Equal(10f, second.CallEnemy("Orc")!.maxLife);
@@ -206,13 +204,13 @@ public sealed class SpawnRunTests : IDisposable
     public void A_factory_that_is_gone_hands_out_nothing_and_a_run_says_so()
     {
         GameObject.Destroy(_factory.GameObject);
-        _host.Step(Dt);
+        Host.Step(Dt);
         Assert.Null(EnemyFactory.Instance);
 
         using var log = new LogCapture();
         Run(3, 1f, 1, "Orc", 1, GameMode.Classic);
         Assert.Single(log.Lines);
-        _host.Step(Dt);
-        Assert.Equal(0, _host.RoutineCount);
+        Host.Step(Dt);
+        Assert.Equal(0, Host.RoutineCount);
     }
 }

@@ -3,9 +3,8 @@ using static Rockguard.Game.RandomEnemySpawn;
 
 namespace Rockguard.Tests.Game.Enemies;
 
-public sealed class SpawnTableTests : IDisposable
+public sealed class SpawnTableTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.Combine(Path.GetTempPath(), "rg-spawntable") });
     private readonly RandomEnemySpawn _spawn;
 
     public SpawnTableTests()
@@ -13,8 +12,6 @@ public sealed class SpawnTableTests : IDisposable
         _spawn = new GameObject("Spawn").AddComponent<RandomEnemySpawn>();
         _spawn.enemySpawn = "Start";
     }
-
-    public void Dispose() => _host.Dispose();
 
     private static EnemySpawn Entry(string name, int min, int max) => new() { name = name, minRange = min, maxRange = max, tpye = "Normal" };
 

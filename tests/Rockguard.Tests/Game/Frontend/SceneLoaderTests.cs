@@ -2,16 +2,15 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Frontend;
 
-public sealed class SceneLoaderTests : IDisposable
+public sealed class SceneLoaderTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1 });
     private SceneLoader _loader = null!;
     private Slider _bar = null!;
 
     public SceneLoaderTests()
     {
-        _host.BackgroundLoadSeconds = 0f; // the load itself completes at once
-        _host.SetBuildList(new[]
+        Host.BackgroundLoadSeconds = 0f; // the load itself completes at once
+        Host.SetBuildList(new[]
         {
             new SceneDefinition("Menu", _ =>
             {
@@ -27,8 +26,6 @@ public sealed class SceneLoaderTests : IDisposable
         SceneManager.LoadScene("Menu");
     }
 
-    public void Dispose() => _host.Dispose();
-
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)] // a paused level still leaves: the waits count real time
@@ -39,16 +36,16 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(0f, _bar.Value);
 
         // First 100 ms sample: the bar reads the held progress of 0.9.
-        _host.Run(7, 1f / 60f);
+        Host.Run(7, 1f / 60f);
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
         Assert.Equal(0.9f, _loader.target, 3);
         Assert.Equal(0.9f, _bar.Value, 3);
 
         // Still held just short of the one-second wait.
-        _host.Run(50, 1f / 60f);
+        Host.Run(50, 1f / 60f);
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
 
-        _host.Run(20, 1f / 60f);
+        Host.Run(20, 1f / 60f);
         Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
     }
 
@@ -59,7 +56,7 @@ public sealed class SceneLoaderTests : IDisposable
         // real-time waits of the load never ended.
         Time.RealClock = 600_000.0;
         _loader.LoadAsyncScene("Level01");
-        _host.Run(90, 1f / 60f);
+        Host.Run(90, 1f / 60f);
         Assert.Equal("Level01", SceneManager.GetActiveScene().Name);
     }
 
@@ -68,7 +65,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         using var log = new LogCapture();
         _loader.LoadAsyncScene("Level99");
-        _host.Run(120, 1f / 60f);
+        Host.Run(120, 1f / 60f);
         Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
         Assert.Single(log.Lines);
     }
@@ -92,7 +89,7 @@ public sealed class SceneLoaderTests : IDisposable
         var shown = new GameObject("shown", active: false);
         SliderBar sliderBar;
         Slider slider;
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             var go = new GameObject("loading");
             slider = new GameObject("bar100").AddComponent<Slider>();
@@ -104,9 +101,9 @@ public sealed class SceneLoaderTests : IDisposable
         }
 
         Time.TimeScale = 3f; // the bar resets the game speed to 1 on its first frame
-        _host.Run(295, 1f / 60f);
+        Host.Run(295, 1f / 60f);
         Assert.False(shown.ActiveSelf);
-        _host.Run(10, 1f / 60f);
+        Host.Run(10, 1f / 60f);
         Assert.True(shown.ActiveSelf);
         Assert.False(slider.GameObject.ActiveSelf);
         Assert.True(sliderBar.doOnce);
@@ -117,7 +114,7 @@ public sealed class SceneLoaderTests : IDisposable
     public void Slider_bar_with_another_maximum_never_reveals()
     {
         var shown = new GameObject("shown", active: false);
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             var slider = new GameObject("bar").AddComponent<Slider>();
             slider.MaxValue = 50f;
@@ -126,7 +123,7 @@ public sealed class SceneLoaderTests : IDisposable
             bar.uiObjects = new GameObject?[] { shown };
         }
 
-        _host.Run(600, 1f / 60f);
+        Host.Run(600, 1f / 60f);
         Assert.False(shown.ActiveSelf);
     }
 }

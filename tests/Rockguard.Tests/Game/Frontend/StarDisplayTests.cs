@@ -2,25 +2,13 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Frontend;
 
-public sealed class StarDisplayTests : IDisposable
+public sealed class StarDisplayTests : HostTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-stars-").FullName;
-    private readonly GameHost _host;
-
     public StarDisplayTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        SaveJSON.index = 0;
-        _host.SetBuildList(new[] { new SceneDefinition("Menu", _ => new GameObject("SaveManager").AddComponent<SaveJSON>()) });
+        Host.SetBuildList(new[] { new SceneDefinition("Menu", _ => new GameObject("SaveManager").AddComponent<SaveJSON>()) });
         SceneManager.LoadScene("Menu");
-        _host.Step(0.02f);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
+        Host.Step(0.02f);
     }
 
     [Theory]
@@ -32,7 +20,7 @@ public sealed class StarDisplayTests : IDisposable
         var full = Sprite.Of(SpriteShape.Star);
         var empty = Sprite.Of(SpriteShape.Circle);
         ShowStarsDifficulty show;
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             show = new GameObject("stars").AddComponent<ShowStarsDifficulty>();
             show.fullStarSprite = full;
@@ -55,7 +43,7 @@ public sealed class StarDisplayTests : IDisposable
     public void Slot_labels_follow_the_files_and_a_fresh_slot_shows_three_of_a_hundred()
     {
         ShowStarsSlots slots;
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             slots = new GameObject("slots").AddComponent<ShowStarsSlots>();
             for (int k = 0; k < 3; k++)
@@ -64,7 +52,7 @@ public sealed class StarDisplayTests : IDisposable
             }
         }
 
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.All(slots.textStars, t => Assert.Equal("3/100", t!.Value));
 
         // Another writer changes slot 1 on disk: the menu label follows.
@@ -72,7 +60,7 @@ public sealed class StarDisplayTests : IDisposable
         var text = File.ReadAllText(path).Replace("\"currentCantStars\": 3", "\"currentCantStars\": 17");
         File.WriteAllText(path, text);
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Equal("17/100", slots.textStars[1]!.Value);
     }
 
@@ -83,7 +71,7 @@ public sealed class StarDisplayTests : IDisposable
         var bar = label.GameObject.AddComponent<StarBarText>();
         bar.txtStarBar = label;
         SaveJSON.instance!.currenData.currentCantStars = 42;
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Equal("42", label.Value);
     }
 }

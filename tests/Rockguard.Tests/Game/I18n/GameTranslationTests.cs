@@ -4,26 +4,9 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 namespace Rockguard.Tests.Game.I18n;
 
 /// <summary>The translated interface of the game's own scenes with the table it ships with.</summary>
-public sealed class GameTranslationTests : IDisposable
+public sealed class GameTranslationTests : HostTest
 {
     private const float Frame = 1f / 60f;
-
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-game-lang").FullName;
-    private readonly GameHost _host;
-
-    public GameTranslationTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        Debug.WriteToStandardError = false;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        Directory.Delete(_data, recursive: true);
-    }
 
     public static TheoryData<string> SceneNames()
     {
@@ -38,23 +21,23 @@ public sealed class GameTranslationTests : IDisposable
 
     private Dictionary<Language, Dictionary<string, string>> StartWithTable(string scene)
     {
-        GameScenes.Start(_host, scene, difficulty: 0);
+        GameScenes.Start(Host, scene, difficulty: 0);
         var clock = Stopwatch.StartNew();
         while (LangManager.instance!._languageManager is null)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the bundled table did not load");
-            _host.Step(Frame);
+            Host.Step(Frame);
             Thread.Sleep(1);
         }
 
-        _host.Step(Frame);
+        Host.Step(Frame);
         return LangManager.instance._languageManager;
     }
 
     private List<TextTranslate> Labels(bool activeOnly)
     {
         var labels = new List<TextTranslate>();
-        foreach (var go in _host.AllObjects())
+        foreach (var go in Host.AllObjects())
         {
             if (activeOnly && !go.ActiveInHierarchy)
             {
@@ -92,21 +75,21 @@ public sealed class GameTranslationTests : IDisposable
         Assert.NotEmpty(english);
         Assert.All(english, l => Assert.Equal(codex[Language.eng][l._ID], l._myView!.Value));
 
-        _host.Click(menu.Spanish);
+        Host.Click(menu.Spanish);
 
         var spanish = Labels(activeOnly: true);
         Assert.All(spanish, l => Assert.Equal(codex[Language.spa][l._ID], l._myView!.Value));
         Assert.Equal("¿Construir esta torre por", LangManager.instance!.GetTranslate("ID_FPB"));
 
         SceneManager.LoadScene("Level01");
-        _host.Step(Frame);
+        Host.Step(Frame);
         var level = Labels(activeOnly: true);
         Assert.NotEmpty(level);
         Assert.All(level, l => Assert.Equal(codex[Language.spa][l._ID], l._myView!.Value));
 
         SceneManager.LoadScene("Menu");
-        _host.Step(Frame);
-        _host.Click(MenuBuilder.Last!.English);
+        Host.Step(Frame);
+        Host.Click(MenuBuilder.Last!.English);
         Assert.All(Labels(activeOnly: true), l => Assert.Equal(codex[Language.eng][l._ID], l._myView!.Value));
     }
 }

@@ -8,7 +8,7 @@ namespace Rockguard.Tests.Game.I18n;
 /// labels, and a level that carries a second copy of the manager. Tables come from a real HTTP
 /// server on 127.0.0.1.
 /// </summary>
-public sealed class LangManagerTests : IDisposable
+public sealed class LangManagerTests : HostTest
 {
     private const float Frame = 1f / 60f;
 
@@ -18,10 +18,8 @@ public sealed class LangManagerTests : IDisposable
         "ID_SHOP;Shop;eng\nID_SHOP;Tienda;spa\n" +
         "ID_BACK;Back;eng\nID_BACK;Volver;spa\n";
 
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-lang").FullName;
     private readonly TableServer _server = new();
     private readonly LogCapture _log = new();
-    private readonly GameHost _host;
 
     // Where the menu and level builders put their labels, rebuilt on every scene load.
     private readonly List<(TextTranslate Label, string SceneText)> _labels = new();
@@ -32,10 +30,8 @@ public sealed class LangManagerTests : IDisposable
 
     public LangManagerTests()
     {
-        Debug.WriteToStandardError = false;
         _server.Serve("/table.csv", Table);
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        _host.SetBuildList(new[]
+        Host.SetBuildList(new[]
         {
             new SceneDefinition("Menu", _ => BuildMenu()),
             new SceneDefinition("PassiveTree", _ =>
@@ -47,13 +43,12 @@ public sealed class LangManagerTests : IDisposable
         });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _host.Dispose();
         _server.Dispose();
         _log.Dispose();
-        Debug.WriteToStandardError = true;
         GameSettings.Current = null!;
+        base.Dispose();
     }
 
     private LangManager Manager => LangManager.instance!;
@@ -117,7 +112,7 @@ public sealed class LangManagerTests : IDisposable
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"timed out waiting for {what}");
-            _host.Step(Frame);
+            Host.Step(Frame);
             Thread.Sleep(1);
         }
     }
@@ -132,7 +127,7 @@ public sealed class LangManagerTests : IDisposable
     {
         OpenMenu(_server.Url("/table.csv"));
         var seen = new List<(bool Loaded, string[] Texts)>();
-        _host.FrameEnded += () => seen.Add((Manager._languageManager is not null, Shown()));
+        Host.FrameEnded += () => seen.Add((Manager._languageManager is not null, Shown()));
 
         WaitForTable();
 
@@ -148,12 +143,12 @@ public sealed class LangManagerTests : IDisposable
         OpenMenu(_server.Url("/table.csv"));
         WaitForTable();
         var seen = new List<(Language Selected, string[] Texts)>();
-        _host.FrameEnded += () => seen.Add((Manager._selectedLanguage, Shown()));
+        Host.FrameEnded += () => seen.Add((Manager._selectedLanguage, Shown()));
 
-        _host.Click(_spanish!);
+        Host.Click(_spanish!);
         Assert.Equal(new[] { "Jugar", "Tienda" }, Shown());
 
-        _host.Click(_english!);
+        Host.Click(_english!);
         Assert.Equal(new[] { "Play", "Shop" }, Shown());
 
         // The first frame and the load of the menu both wire the buttons: still one handler each.
@@ -171,11 +166,11 @@ public sealed class LangManagerTests : IDisposable
         var label = _labels[0].Label;
 
         label._ID = "ID_NOPE";
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal("Error 404: Not Found", label._myView!.Value);
 
         label._ID = "ID_BACK";
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal("Back", label._myView.Value);
         Assert.Equal("Error 404: Not Found", Manager.GetTranslate("id_play"));
     }
@@ -188,8 +183,8 @@ public sealed class LangManagerTests : IDisposable
         WaitForTable();
         Assert.Equal(new[] { "Play", "Shop" }, Shown());
 
-        _host.Click(_spanish!);
-        _host.Run(3, Frame);
+        Host.Click(_spanish!);
+        Host.Run(3, Frame);
 
         Assert.Equal(Language.spa, Manager._selectedLanguage);
         Assert.Null(Manager.GetTranslate("ID_PLAY"));
@@ -212,8 +207,8 @@ public sealed class LangManagerTests : IDisposable
         OpenMenu(path == "refused" ? $"http://127.0.0.1:{TableServer.FreePort()}/table.csv" : _server.Url(path));
 
         WaitForFailedFetch();
-        _host.Click(_spanish!);
-        _host.Run(10, Frame);
+        Host.Click(_spanish!);
+        Host.Run(10, Frame);
 
         Assert.True(Manager._languageManager is null, because);
         Assert.Null(Manager.GetTranslate("ID_PLAY"));
@@ -228,13 +223,13 @@ public sealed class LangManagerTests : IDisposable
 
         // The game runs on while the request waits for its time-out.
         var clock = Stopwatch.StartNew();
-        _host.Run(120, Frame);
+        Host.Run(120, Frame);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"120 frames took {clock.Elapsed}");
         Assert.Equal(SceneTexts(), Shown());
 
         WaitForFailedFetch();
-        _host.Click(_spanish!);
-        _host.Run(5, Frame);
+        Host.Click(_spanish!);
+        Host.Run(5, Frame);
 
         Assert.Null(Manager._languageManager);
         Assert.Equal(SceneTexts(), Shown());
@@ -248,7 +243,7 @@ public sealed class LangManagerTests : IDisposable
         OpenMenu(_server.Url("/nolang.csv"));
 
         StepUntil(() => _server.Requests == 1 && _log.Lines.Count > 0, "the refusal");
-        _host.Run(5, Frame);
+        Host.Run(5, Frame);
 
         Assert.Null(Manager._languageManager);
         Assert.Equal(SceneTexts(), Shown());
@@ -272,13 +267,13 @@ public sealed class LangManagerTests : IDisposable
         OpenMenu(_server.Url("/table.csv"));
         WaitForTable();
         var first = Manager;
-        _host.Click(_spanish!);
+        Host.Click(_spanish!);
 
         SceneManager.LoadScene("Level01");
-        _host.Run(3, Frame);
+        Host.Run(3, Frame);
 
         Assert.Same(first, LangManager.instance);
-        Assert.Single(_host.AllObjects(), o => o.Name == "LangManager");
+        Assert.Single(Host.AllObjects(), o => o.Name == "LangManager");
         Assert.Equal(Language.spa, first._selectedLanguage);
         Assert.Equal(new[] { "Volver" }, Shown());
         Assert.Equal(1, _server.Requests);
@@ -289,16 +284,16 @@ public sealed class LangManagerTests : IDisposable
     {
         OpenMenu(_server.Url("/table.csv"));
         WaitForTable();
-        _host.Click(_spanish!);
+        Host.Click(_spanish!);
 
         SceneManager.LoadScene("PassiveTree");
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(new[] { "Volver" }, Shown());
         SceneManager.LoadScene("Menu");
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(new[] { "Jugar", "Tienda" }, Shown());
 
-        _host.Click(_english!);
+        Host.Click(_english!);
         Assert.Equal(new[] { "Play", "Shop" }, Shown());
         Assert.Equal(1, _spanish!.OnClick.ListenerCount);
         Assert.Equal(1, _english!.OnClick.ListenerCount);
@@ -312,7 +307,7 @@ public sealed class LangManagerTests : IDisposable
         OpenMenu(_server.Url("/table.csv"));
         WaitForTable();
 
-        _host.Click(_spanish!);
+        Host.Click(_spanish!);
 
         Assert.Equal(new[] { "Volver", "Jugar", "Tienda" }, Shown());
     }
@@ -325,11 +320,11 @@ public sealed class LangManagerTests : IDisposable
         var (label, _) = _labels[1];
 
         label.GameObject.SetActive(false);
-        _host.Click(_spanish!);
+        Host.Click(_spanish!);
         Assert.Equal("Shop", label._myView!.Value);
 
         label.GameObject.SetActive(true);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal("Tienda", label._myView.Value);
     }
 
@@ -342,7 +337,7 @@ public sealed class LangManagerTests : IDisposable
         WaitForTable();
 
         Assert.Equal(new[] { "Play", "Shop" }, Shown());
-        _host.Click(_spanish!);
+        Host.Click(_spanish!);
         Assert.Equal(new[] { "Jugar", "Tienda" }, Shown());
     }
 

@@ -2,19 +2,8 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Input;
 
-public sealed class CameraClampTests : IDisposable
+public sealed class CameraClampTests : HostTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-clamp").FullName;
-    private readonly GameHost _host;
-
-    public CameraClampTests() => _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_data, true);
-    }
-
     private static CameraClamp ClampedCamera(Vector3 at)
     {
         var camera = new GameObject("Main Camera");
@@ -40,7 +29,7 @@ public sealed class CameraClampTests : IDisposable
     {
         var clamp = ClampedCamera(new Vector3(x, 42f, z));
 
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
 
         Assert.Equal(new Vector3(expectedX, 42f, expectedZ), clamp.Transform.Position);
     }
@@ -50,11 +39,11 @@ public sealed class CameraClampTests : IDisposable
     {
         var clamp = ClampedCamera(Vector3.Zero);
         var positions = new List<Vector3>();
-        _host.FrameEnded += () => positions.Add(clamp.Transform.Position);
+        Host.FrameEnded += () => positions.Add(clamp.Transform.Position);
 
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         clamp.Transform.Position = new Vector3(50f, 3f, 50f);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
 
         Assert.Equal(new Vector3(10f, 3f, 20f), positions[^1]);
     }
@@ -66,7 +55,7 @@ public sealed class CameraClampTests : IDisposable
         clamp.minPosX = 5f;
         clamp.maxPosX = -5f;
 
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
 
         Assert.Equal(5f, clamp.Transform.Position.X);
     }

@@ -6,7 +6,7 @@ namespace Rockguard.Tests.Game.Input;
 /// A small level: a camera high over the ground looking down at a slant, a small rock, a medium
 /// rock, and the input manager standing on the ground. Picks go through the real colliders.
 /// </summary>
-public sealed class InputsManagerTests : IDisposable
+public sealed class InputsManagerTests : HostTest
 {
     private const float Frame = 1f / 60f;
 
@@ -15,8 +15,6 @@ public sealed class InputsManagerTests : IDisposable
     private static readonly Vector3 BlockedRockAt = new(-8f, 1f, 0f);
     private static readonly Vector3 GroundPoint = new(3.25f, 0f, -4.5f);
 
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-inputs").FullName;
-    private readonly GameHost _host;
     private readonly ScriptedInput _input;
     private readonly List<(EventManager.EventsType Kind, object[] Parameters)> _events = new();
     private readonly Camera _camera;
@@ -27,9 +25,7 @@ public sealed class InputsManagerTests : IDisposable
 
     public InputsManagerTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        _input = _host.ScriptedInput;
-        EventManager.ResetForTests();
+        _input = Host.ScriptedInput;
         EventManager.Subscribe(EventManager.EventsType.Event_BuySmallRock, OnSmallRock);
         EventManager.Subscribe(EventManager.EventsType.Event_BuyMediumRock, OnMediumRock);
         EventManager.Subscribe(EventManager.EventsType.Event_HitNavMesh, OnNavMesh);
@@ -56,16 +52,15 @@ public sealed class InputsManagerTests : IDisposable
         _inputs.maxZoom = 80f;
         _inputs.zoomSpeed = 6f;
 
-        _host.Step(Frame);
+        Host.Step(Frame);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         EventManager.Unsubscribe(EventManager.EventsType.Event_BuySmallRock, OnSmallRock);
         EventManager.Unsubscribe(EventManager.EventsType.Event_BuyMediumRock, OnMediumRock);
         EventManager.Unsubscribe(EventManager.EventsType.Event_HitNavMesh, OnNavMesh);
-        _host.Dispose();
-        Directory.Delete(_data, true);
+        base.Dispose();
     }
 
     private void OnSmallRock(object[] p) => _events.Add((EventManager.EventsType.Event_BuySmallRock, p));
@@ -95,11 +90,11 @@ public sealed class InputsManagerTests : IDisposable
     {
         if (byTouch)
         {
-            _host.TapAt(at, Frame);
+            Host.TapAt(at, Frame);
         }
         else
         {
-            _host.ClickAt(at, Frame);
+            Host.ClickAt(at, Frame);
         }
     }
 
@@ -156,7 +151,7 @@ public sealed class InputsManagerTests : IDisposable
 
         // The rock really is there: with the tower gone the same tap selects it.
         GameObject.Destroy(hit.GameObject);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Press(behind, byTouch);
         Assert.Equal(new object[] { "SmallRock", _blockedRock }, Assert.Single(_events).Parameters);
     }
@@ -168,7 +163,7 @@ public sealed class InputsManagerTests : IDisposable
         Solid("Veil", Vector3.Lerp(eye, SmallRockAt, 0.8f), new Vector3(2f, 2f, 2f), "Ignore Raycast");
         var trigger = Solid("Range", Vector3.Lerp(eye, SmallRockAt, 0.7f), new Vector3(2f, 2f, 2f), "Default");
         trigger.GetComponent<BoxCollider>()!.IsTrigger = true;
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Press(ScreenOf(SmallRockAt), byTouch: true);
 
@@ -182,24 +177,24 @@ public sealed class InputsManagerTests : IDisposable
         var ground = ScreenOf(GroundPoint);
 
         Touch(rock, TouchPhase.Stationary);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Touch(rock, TouchPhase.Moved, new Vector2(1f, 0f));
-        _host.Step(Frame);
+        Host.Step(Frame);
         Touch(rock, TouchPhase.Ended);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Empty(_events);
 
         // A second finger coming down while the first rests picks nothing.
         Touch(ground, TouchPhase.Stationary);
         Touch(rock, TouchPhase.Began, finger: 1);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Empty(_events);
 
         Touch(rock, TouchPhase.Began);
         Touch(ground, TouchPhase.Began, finger: 1);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Touch(rock, TouchPhase.Stationary);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(EventManager.EventsType.Event_BuySmallRock, Assert.Single(_events).Kind);
     }
 
@@ -211,9 +206,9 @@ public sealed class InputsManagerTests : IDisposable
 
         _input.MousePosition = ScreenOf(SmallRockAt);
         _input.SetMouseButton(0, true);
-        _host.Step(Frame);
+        Host.Step(Frame);
         _input.MousePosition += new Vector2(128f, 0f);
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Empty(_events);
         Assert.NotEqual(start, _camera.Transform.Position);
@@ -227,7 +222,7 @@ public sealed class InputsManagerTests : IDisposable
         Press(ScreenOf(SmallRockAt), byTouch: true);
         Press(ScreenOf(SmallRockAt), byTouch: false);
         Touch(new Vector2(600f, 300f), TouchPhase.Moved, new Vector2(30f, 30f));
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Empty(_events);
     }
@@ -248,9 +243,9 @@ public sealed class InputsManagerTests : IDisposable
         var height = _camera.Transform.Position.Y;
 
         Touch(from, TouchPhase.Began);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Touch(to, TouchPhase.Moved, to - from);
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.True(Vector3.Distance(grabbed, GroundUnder(to)) < 1e-3f, $"{GroundUnder(to)} is not {grabbed}");
         Assert.Equal(height, _camera.Transform.Position.Y, 4);
@@ -266,7 +261,7 @@ public sealed class InputsManagerTests : IDisposable
 
         Touch(to, TouchPhase.Moved, to - from);
         Touch(new Vector2(900f, 200f), TouchPhase.Moved, new Vector2(-200f, 150f), finger: 1);
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.True(Vector3.Distance(grabbed, GroundUnder(to)) < 1e-3f);
     }
@@ -278,14 +273,14 @@ public sealed class InputsManagerTests : IDisposable
         var start = _camera.Transform.Position;
 
         Touch(new Vector2(680f, 340f), TouchPhase.Moved, new Vector2(80f, -60f));
-        _host.Step(Frame);
+        Host.Step(Frame);
         _input.MousePosition = ScreenOf(GroundPoint);
         _input.SetMouseButton(0, true);
-        _host.Step(Frame);
+        Host.Step(Frame);
         _input.MousePosition += new Vector2(300f, 200f);
-        _host.Run(5, Frame);
+        Host.Run(5, Frame);
         _input.SetMouseButton(0, false);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Press(ScreenOf(GroundPoint), byTouch: true);
 
         // The press of the drag was a click on the ground, then the tap: two picks.
@@ -301,13 +296,13 @@ public sealed class InputsManagerTests : IDisposable
         var start = _camera.Transform.Position;
         _input.MousePosition = press;
         _input.SetMouseButton(0, true);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(start, _camera.Transform.Position);
 
         // A tenth of the width to the right and a tenth of the height down, held for three frames:
         // each frame moves a tenth times dragSpeed (2), left and forwards.
         _input.MousePosition = press + new Vector2(128f, 72f);
-        _host.Run(3, Frame);
+        Host.Run(3, Frame);
         var moved = _camera.Transform.Position - start;
         Assert.Equal(-0.6f, moved.X, 4);
         Assert.Equal(0f, moved.Y, 4);
@@ -315,7 +310,7 @@ public sealed class InputsManagerTests : IDisposable
 
         // Released: the camera stays where it is.
         _input.SetMouseButton(0, false);
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
         Assert.Equal(moved, _camera.Transform.Position - start);
     }
 
@@ -328,13 +323,13 @@ public sealed class InputsManagerTests : IDisposable
         clamp.minPosZ = -21f;
         clamp.maxPosZ = -19f;
         var positions = new List<Vector3>();
-        _host.FrameEnded += () => positions.Add(_camera.Transform.Position);
+        Host.FrameEnded += () => positions.Add(_camera.Transform.Position);
 
         _input.MousePosition = new Vector2(100f, 100f);
         _input.SetMouseButton(0, true);
-        _host.Step(Frame);
+        Host.Step(Frame);
         _input.MousePosition = new Vector2(1200f, 700f);
-        _host.Run(10, Frame);
+        Host.Run(10, Frame);
 
         Assert.All(positions, p => Assert.True(p.X >= -1f && p.X <= 1f && p.Z >= -21f && p.Z <= -19f, $"{p}"));
         Assert.Equal(new Vector3(-1f, 20f, -19f), positions[^1]);
@@ -347,7 +342,7 @@ public sealed class InputsManagerTests : IDisposable
         var grow = new Vector2((distanceNow - distanceBefore) / 2f, 0f);
         Touch(centre - halfNow, TouchPhase.Moved, -grow);
         Touch(centre + halfNow, TouchPhase.Moved, grow, finger: 1);
-        _host.Step(Frame);
+        Host.Step(Frame);
     }
 
     [Fact]
@@ -388,15 +383,15 @@ public sealed class InputsManagerTests : IDisposable
     public void The_mouse_wheel_zooms_in_when_turned_away_and_stays_in_range()
     {
         _input.ScrollWheel(1f);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(54f, _camera.FieldOfView, 3);
 
         _input.ScrollWheel(-2f);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(66f, _camera.FieldOfView, 3);
 
         _input.ScrollWheel(-10f);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(80f, _camera.FieldOfView, 3);
     }
 
@@ -409,7 +404,7 @@ public sealed class InputsManagerTests : IDisposable
         results.Defeat();
         Pinch(100f, 300f);
         _input.ScrollWheel(3f);
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal(60f, _camera.FieldOfView);
     }

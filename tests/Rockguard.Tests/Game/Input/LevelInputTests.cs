@@ -3,29 +3,18 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Input;
 
 /// <summary>The input manager in the game's own level scenes, started as the game starts them.</summary>
-public sealed class LevelInputTests : IDisposable
+public sealed class LevelInputTests : HostTest
 {
     private const float Frame = 1f / 60f;
 
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-level-input").FullName;
-    private readonly GameHost _host;
     private readonly List<(EventManager.EventsType Kind, object[] Parameters)> _events = new();
 
-    public LevelInputTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        Debug.WriteToStandardError = false;
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         EventManager.Unsubscribe(EventManager.EventsType.Event_BuySmallRock, OnSmallRock);
         EventManager.Unsubscribe(EventManager.EventsType.Event_BuyMediumRock, OnMediumRock);
         EventManager.Unsubscribe(EventManager.EventsType.Event_HitNavMesh, OnNavMesh);
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        Directory.Delete(_data, recursive: true);
+        base.Dispose();
     }
 
     public static TheoryData<string> LevelScenes()
@@ -47,12 +36,12 @@ public sealed class LevelInputTests : IDisposable
 
     private LevelBuilder.Built StartLevel(string scene)
     {
-        GameScenes.Start(_host, scene, difficulty: 0);
-        _host.Run(2, Frame);
+        GameScenes.Start(Host, scene, difficulty: 0);
+        Host.Run(2, Frame);
 
         // The instructions cover the level at its start and take the presses meant for it.
-        _host.Click(LevelBuilder.Last!.Ui.GotIt, Frame);
-        _host.Run(2, Frame);
+        Host.Click(LevelBuilder.Last!.Ui.GotIt, Frame);
+        Host.Run(2, Frame);
         EventManager.Subscribe(EventManager.EventsType.Event_BuySmallRock, OnSmallRock);
         EventManager.Subscribe(EventManager.EventsType.Event_BuyMediumRock, OnMediumRock);
         EventManager.Subscribe(EventManager.EventsType.Event_HitNavMesh, OnNavMesh);
@@ -73,13 +62,14 @@ public sealed class LevelInputTests : IDisposable
         foreach (var rock in level.World.Rocks)
         {
             var screen = MainCamera.WorldToScreenPoint(rock.Transform.Position + new Vector3(0f, 1.2f, 0f));
-            if (!OnScreen(screen))
+            if (!OnScreen(screen) || EventSystem.IsPointerOverUi(new Vector2(screen.X, screen.Y)))
             {
+                // Off the view, or under a panel, which takes the press itself.
                 continue;
             }
 
             _events.Clear();
-            _host.TapAt(new Vector2(screen.X, screen.Y), Frame);
+            Host.TapAt(new Vector2(screen.X, screen.Y), Frame);
 
             bool medium = rock.Layer == Layers.NameToLayer("MediumRocks");
             var only = Assert.Single(_events);
@@ -107,7 +97,7 @@ public sealed class LevelInputTests : IDisposable
                     continue;
                 }
 
-                _host.ClickAt(new Vector2(x, y), Frame);
+                Host.ClickAt(new Vector2(x, y), Frame);
 
                 var point = Assert.IsType<Vector3>(Assert.Single(Assert.Single(_events).Parameters));
                 Assert.True(Vector3.Distance(hit.Point, point) < 1e-3f, $"{point} is not {hit.Point}");
@@ -128,12 +118,12 @@ public sealed class LevelInputTests : IDisposable
         float start = camera.FieldOfView;
 
         // One notch is a visible step, not a nudge.
-        _host.ScriptedInput.ScrollWheel(1f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(1f);
+        Host.Step(Frame);
         Assert.True(start - camera.FieldOfView >= 2f, $"one notch zoomed from {start} to {camera.FieldOfView}");
 
-        _host.ScriptedInput.ScrollWheel(100f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(100f);
+        Host.Step(Frame);
         Assert.Equal(level.Data.camera.minZoom, camera.FieldOfView, 3);
 
         // Pinching the fingers together over half a second zooms back out noticeably.
@@ -143,16 +133,16 @@ public sealed class LevelInputTests : IDisposable
         {
             float half = 300f - (f * 8f);
             var step = new Vector2(4f, 0f);
-            _host.ScriptedInput.AddTouch(new Touch { FingerId = 0, Position = centre - new Vector2(half, 0f), DeltaPosition = step, Phase = TouchPhase.Moved });
-            _host.ScriptedInput.AddTouch(new Touch { FingerId = 1, Position = centre + new Vector2(half, 0f), DeltaPosition = -step, Phase = TouchPhase.Moved });
-            _host.Step(Frame);
+            Host.ScriptedInput.AddTouch(new Touch { FingerId = 0, Position = centre - new Vector2(half, 0f), DeltaPosition = step, Phase = TouchPhase.Moved });
+            Host.ScriptedInput.AddTouch(new Touch { FingerId = 1, Position = centre + new Vector2(half, 0f), DeltaPosition = -step, Phase = TouchPhase.Moved });
+            Host.Step(Frame);
         }
 
         Assert.True(camera.FieldOfView - before >= 5f, $"a pinch zoomed from {before} to {camera.FieldOfView}");
         Assert.True(camera.FieldOfView <= level.Data.camera.maxZoom);
 
-        _host.ScriptedInput.ScrollWheel(-100f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(-100f);
+        Host.Step(Frame);
         Assert.Equal(level.Data.camera.maxZoom, camera.FieldOfView, 3);
     }
 
@@ -161,12 +151,12 @@ public sealed class LevelInputTests : IDisposable
     {
         var level = StartLevel("Level01");
         level.Manager._HeartDisplayer!.currentLife = 0;
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
         Assert.Equal(0f, level.Inputs.zoomSpeed);
         float fov = MainCamera.FieldOfView;
 
-        _host.ScriptedInput.ScrollWheel(3f);
-        _host.Step(Frame);
+        Host.ScriptedInput.ScrollWheel(3f);
+        Host.Step(Frame);
 
         Assert.Equal(fov, MainCamera.FieldOfView);
     }
@@ -176,26 +166,26 @@ public sealed class LevelInputTests : IDisposable
     public void A_long_mouse_drag_pans_but_never_leaves_the_level_bounds(string scene)
     {
         var level = StartLevel(scene);
-        var bounds = level.Data.camera;
+        var frame = CameraFraming.For(level.Data);
         var camera = MainCamera.Transform;
         var start = camera.Position;
         var seen = new List<Vector3>();
-        _host.FrameEnded += () => seen.Add(camera.Position);
+        Host.FrameEnded += () => seen.Add(camera.Position);
 
-        var input = _host.ScriptedInput;
+        var input = Host.ScriptedInput;
         input.MousePosition = new Vector2(640f, 360f);
         input.SetMouseButton(0, true);
-        _host.Step(Frame);
+        Host.Step(Frame);
         input.MousePosition = new Vector2(40f, 700f);
-        _host.Run(120, Frame);
+        Host.Run(120, Frame);
         input.MousePosition = new Vector2(1240f, 20f);
-        _host.Run(240, Frame);
+        Host.Run(240, Frame);
         input.SetMouseButton(0, false);
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.NotEqual(start, camera.Position);
         Assert.All(seen, p => Assert.True(
-            p.X >= bounds.minX && p.X <= bounds.maxX && p.Z >= bounds.minZ && p.Z <= bounds.maxZ && p.Y == start.Y, $"{p}"));
-        Assert.Equal(new Vector3(bounds.minX, start.Y, bounds.minZ), seen[^1]);
+            p.X >= frame.Min.X && p.X <= frame.Max.X && p.Z >= frame.Min.Y && p.Z <= frame.Max.Y && p.Y == start.Y, $"{p}"));
+        Assert.Equal(new Vector3(frame.Min.X, start.Y, frame.Min.Y), seen[^1]);
     }
 }

@@ -2,24 +2,15 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Input;
 
-public sealed class LookCameraTests : IDisposable
+public sealed class LookCameraTests : HostTest
 {
     private const float Frame = 1f / 60f;
 
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-look").FullName;
-    private readonly GameHost _host;
     private readonly ScriptedInput _input;
 
     public LookCameraTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-        _input = _host.ScriptedInput;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_data, true);
+        _input = Host.ScriptedInput;
     }
 
     private LookCamera MakeCamera()
@@ -29,7 +20,7 @@ public sealed class LookCameraTests : IDisposable
         var camera = new GameObject("Look", parent.Transform);
         var look = camera.AddComponent<LookCamera>();
         _input.MousePosition = new Vector2(640f, 360f);
-        _host.Step(Frame);
+        Host.Step(Frame);
         return look;
     }
 
@@ -38,7 +29,7 @@ public sealed class LookCameraTests : IDisposable
         for (int i = 0; i < frames; i++)
         {
             _input.MousePosition += by;
-            _host.Step(Frame);
+            Host.Step(Frame);
         }
     }
 
@@ -90,7 +81,7 @@ public sealed class LookCameraTests : IDisposable
         var look = MakeCamera();
 
         _input.SetKey(KeyCode.U, true);
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal(new Vector3(0f, 3500f, 0f), look.Transform.LocalPosition);
         Assert.Equal(new Vector3(100f, 3500f, 100f), look.Transform.Position);
@@ -103,7 +94,7 @@ public sealed class LookCameraTests : IDisposable
         var body = camera.AddComponent<Rigidbody>();
         camera.AddComponent<LookCamera>();
 
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.True(body.FreezeRotation);
     }

@@ -2,19 +2,8 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Input;
 
-public sealed class RotateIconTests : IDisposable
+public sealed class RotateIconTests : HostTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("rockguard-icon").FullName;
-    private readonly GameHost _host;
-
-    public RotateIconTests() => _host = new GameHost(new HostOptions { Seed = 1, DataPath = _data });
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_data, true);
-    }
-
     [Fact]
     public void The_icon_faces_the_way_the_main_camera_does_even_under_a_turned_parent()
     {
@@ -26,9 +15,9 @@ public sealed class RotateIconTests : IDisposable
         var icon = new GameObject("UpgradeIcon", rock.Transform);
         rock.AddComponent<RotateIcon>().rotateIcon = icon.Transform;
 
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         camera.Transform.Rotation = Rotation.Euler(35f, -70f, 0f);
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
 
         Assert.True(MathF.Abs(Quaternion.Dot(camera.Transform.Rotation, icon.Transform.Rotation)) > 0.9999f);
     }

@@ -5,7 +5,7 @@ namespace Rockguard.Tests.Game.Level;
 
 public sealed class RoundDifficultyTests : IDisposable
 {
-    private readonly EnemyLevel _level = new(nameof(RoundDifficultyTests));
+    private readonly EnemyLevel _level = new();
 
     public void Dispose()
     {

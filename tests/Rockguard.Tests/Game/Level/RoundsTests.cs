@@ -2,24 +2,20 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Level;
 
-public sealed class RoundsTests : IDisposable
+public sealed class RoundsTests : HostTest
 {
     private const float Frame = 0.02f;
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-rounds-").FullName;
-    private readonly GameHost _host;
 
     public RoundsTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
         SelectDifficulty.difficulty = 0;
         Time.TimeScale = 1f;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _host.Dispose();
         Time.TimeScale = 1f;
-        Directory.Delete(_dataDir, recursive: true);
+        base.Dispose();
     }
 
     // The enemies of the round die or reach the village.
@@ -44,14 +40,14 @@ public sealed class RoundsTests : IDisposable
     [Fact]
     public void A_classic_round_pays_its_bonus_counts_its_enemies_and_waits_for_them()
     {
-        var level = LevelScene.Load(_host);
+        var level = LevelScene.Load(Host);
         var mode = level.Classic;
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal("0", mode.cantEnemyText!.Value);
         Assert.True(level.StartButton.GameObject.ActiveSelf);
 
         level.StartButton.Click();
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.Equal(1, mode.currentRound);
         Assert.Equal(110f, level.Manager.totalCoins);
@@ -62,13 +58,13 @@ public sealed class RoundsTests : IDisposable
         // While enemies are left, another press does nothing.
         mode.EnemiesDied();
         level.StartButton.Click();
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
         Assert.Equal(1, mode.currentRound);
         Assert.Equal("3", mode.cantEnemyText.Value);
         Assert.False(level.StartButton.GameObject.ActiveSelf);
 
         ClearRound(mode);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.True(level.StartButton.GameObject.ActiveSelf);
         Assert.False(mode.win);
     }
@@ -77,9 +73,9 @@ public sealed class RoundsTests : IDisposable
     public void A_boss_round_counts_only_bosses_and_the_next_normal_round_carries_on()
     {
         // Round 2 listed twice still makes one boss wave.
-        var level = LevelScene.Load(_host, l => l.ClassicSetup = m => m.bossRound = new[] { 2, 2 });
+        var level = LevelScene.Load(Host, l => l.ClassicSetup = m => m.bossRound = new[] { 2, 2 });
         var mode = level.Classic;
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         int[] expectedLeft = { 4, 2, 8 };
         int[] expectedPerSpawn = { 2, 2, 4 };
@@ -87,18 +83,18 @@ public sealed class RoundsTests : IDisposable
         for (int round = 0; round < 3; round++)
         {
             level.StartButton.Click();
-            _host.Step(Frame);
+            Host.Step(Frame);
             Assert.Equal(round + 1, mode.currentRound);
             Assert.Equal(expectedLeft[round], mode.enemyLeft);
             Assert.Equal(expectedPerSpawn[round], mode.enemiesPerSpawn);
             Assert.Equal(expectedBosses[round], mode.bossPerSpawn);
             ClearRound(mode);
-            _host.Step(Frame);
+            Host.Step(Frame);
         }
 
         // The last round cleared: the level is won, and the controller ends it.
         Assert.True(mode.win);
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.True(level.Manager.isDone);
         Assert.True(level.VictoryScreen.ActiveSelf);
     }
@@ -106,50 +102,50 @@ public sealed class RoundsTests : IDisposable
     [Fact]
     public void A_round_that_counts_no_enemies_ends_in_its_first_frame()
     {
-        var level = LevelScene.Load(_host, l => l.ClassicSetup = m => m.nextEnemiesPerSpawn = 0);
+        var level = LevelScene.Load(Host, l => l.ClassicSetup = m => m.nextEnemiesPerSpawn = 0);
         var mode = level.Classic;
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         level.StartButton.Click();
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(1, mode.currentRound);
         Assert.Equal(0, mode.enemyLeft);
         Assert.True(level.StartButton.GameObject.ActiveSelf);
 
         level.StartButton.Click();
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(2, mode.currentRound);
     }
 
     [Fact]
     public void With_no_spawn_points_every_round_ends_at_once()
     {
-        var level = LevelScene.Load(_host, l => l.SpawnPoints = 0);
+        var level = LevelScene.Load(Host, l => l.SpawnPoints = 0);
         var mode = level.Classic;
-        _host.Step(Frame);
+        Host.Step(Frame);
         for (int round = 1; round <= 3; round++)
         {
             level.StartButton.Click();
-            _host.Step(Frame);
+            Host.Step(Frame);
             Assert.Equal(round, mode.currentRound);
         }
 
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.True(mode.win);
     }
 
     [Fact]
     public void A_start_pressed_as_the_last_round_ends_does_not_add_a_round()
     {
-        var level = LevelScene.Load(_host, l => l.ClassicSetup = m => m.totalRounds = 1);
+        var level = LevelScene.Load(Host, l => l.ClassicSetup = m => m.totalRounds = 1);
         var mode = level.Classic;
-        _host.Step(Frame);
+        Host.Step(Frame);
         level.StartButton.Click();
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         ClearRound(mode);
         level.StartButton.Click();
-        _host.Step(Frame);
+        Host.Step(Frame);
 
         Assert.True(mode.win);
         Assert.Equal(1, mode.currentRound);
@@ -159,30 +155,30 @@ public sealed class RoundsTests : IDisposable
     [Fact]
     public void The_endless_bar_waits_for_the_start_then_fills_with_game_time()
     {
-        var level = LevelScene.Load(_host, l => l.EndlessLevel = true);
+        var level = LevelScene.Load(Host, l => l.EndlessLevel = true);
         var mode = level.Endless;
-        _host.Run(3, Frame);
+        Host.Run(3, Frame);
         Assert.Equal(0f, mode.slider!.Value);
         Assert.Equal("0%", mode.progressText!.Value);
         Assert.Equal(1000, mode.enemiesPerSpawn);
 
         level.StartButton.Click();
-        _host.Step(0.1f);
+        Host.Step(0.1f);
         Assert.False(level.StartButton.GameObject.ActiveSelf);
         Assert.Equal(1f, mode.slider.Value, 3);
 
         // Twice the speed fills twice as fast; speed 0 stops the bar.
         level.X2.Click();
-        _host.Step(0.1f);
+        Host.Step(0.1f);
         Assert.Equal(3f, mode.slider.Value, 3);
         Time.TimeScale = 0f;
-        _host.Run(3, 0.1f);
+        Host.Run(3, 0.1f);
         Assert.Equal(3f, mode.slider.Value, 3);
         Assert.Equal("3%", mode.progressText.Value);
 
         // The start buttons do not come back in this mode.
         Time.TimeScale = 1f;
-        _host.Run(3, 0.1f);
+        Host.Run(3, 0.1f);
         Assert.False(level.StartButton.GameObject.ActiveSelf);
     }
 
@@ -199,7 +195,7 @@ public sealed class RoundsTests : IDisposable
     [MemberData(nameof(Thresholds))]
     public void The_endless_strength_rises_once_per_percentage_landed_on(float pointsPerSecond, int[] percentages, int rises)
     {
-        var level = LevelScene.Load(_host, l =>
+        var level = LevelScene.Load(Host, l =>
         {
             l.EndlessLevel = true;
             l.EndlessSetup = m =>
@@ -210,11 +206,11 @@ public sealed class RoundsTests : IDisposable
         });
         var mode = level.Endless;
         level.Spawner.lastdifficulty = 1;
-        _host.Step(Frame);
+        Host.Step(Frame);
         level.StartButton.Click();
         for (int frame = 0; frame < 200 && mode.slider!.Value < 30f; frame++)
         {
-            _host.Step(0.1f);
+            Host.Step(0.1f);
         }
 
         Assert.Equal(1 + rises, mode.difficulty);
@@ -226,7 +222,7 @@ public sealed class RoundsTests : IDisposable
     [InlineData(200f, false)]
     public void The_endless_level_is_won_when_the_bar_lands_on_exactly_100(float maximum, bool wins)
     {
-        var level = LevelScene.Load(_host, l =>
+        var level = LevelScene.Load(Host, l =>
         {
             l.EndlessLevel = true;
             l.EndlessSetup = m =>
@@ -236,9 +232,9 @@ public sealed class RoundsTests : IDisposable
             };
         });
         var mode = level.Endless;
-        _host.Step(Frame);
+        Host.Step(Frame);
         level.StartButton.Click();
-        _host.Run(40, 0.1f);
+        Host.Run(40, 0.1f);
 
         Assert.Equal(wins, mode.win);
         Assert.Equal(wins, level.Manager.isDone);

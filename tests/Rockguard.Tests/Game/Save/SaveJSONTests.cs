@@ -3,17 +3,13 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Save;
 
-public sealed class SaveJSONTests : IDisposable
+public sealed class SaveJSONTests : HostTest
 {
     private const float Frame = 0.02f;
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-save-").FullName;
-    private readonly GameHost _host;
 
     public SaveJSONTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-        SaveJSON.index = 0;
-        _host.SetBuildList(new[]
+        Host.SetBuildList(new[]
         {
             new SceneDefinition("Menu", _ => BuildMenu()),
             new SceneDefinition("PassiveTree", _ => { }),
@@ -21,14 +17,7 @@ public sealed class SaveJSONTests : IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    private string SlotFile(int k) => Path.Combine(_dataDir, $"data{k}.json");
+    private string SlotFile(int k) => Path.Combine(DataDir, $"data{k}.json");
 
     // The menu: the persistent save object and the slot buttons under Canvas/GameSlot.
     private static void BuildMenu()
@@ -58,7 +47,7 @@ public sealed class SaveJSONTests : IDisposable
     private void OpenMenu()
     {
         SceneManager.LoadScene("Menu");
-        _host.Step(Frame);
+        Host.Step(Frame);
     }
 
     private static string Record(int gems = 0, int stars = 3) =>
@@ -153,11 +142,11 @@ public sealed class SaveJSONTests : IDisposable
         Assert.Equal(1, MenuButton("Slot1").OnClick.ListenerCount);
 
         SceneManager.LoadScene("Level01");
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Equal(0, MenuButton("Slot1").OnClick.ListenerCount);
 
         SceneManager.LoadScene("Menu");
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
         Assert.Same(first, Save);
         Assert.Equal(1, MenuButton("Slot1").OnClick.ListenerCount);
         Assert.Equal(1, MenuButton("Slot3/ConfirmDelete/AcceptDelete").OnClick.ListenerCount);
@@ -173,7 +162,7 @@ public sealed class SaveJSONTests : IDisposable
 
         File.Delete(SlotFile(1));
         SceneManager.LoadScene("Menu");
-        _host.Run(2, Frame);
+        Host.Run(2, Frame);
 
         Assert.Equal(1, SaveJSON.index);
         Assert.Same(Save.data[1], Save.currenData);
@@ -379,14 +368,14 @@ public sealed class SaveJSONTests : IDisposable
 
         Assert.Equal(before, File.ReadAllText(SlotFile(0)));
         Assert.Contains(log.Lines, l => l.Contains(SlotFile(0)) && l.Contains("disk full"));
-        Assert.Empty(Directory.GetFiles(_dataDir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
     }
 
     [Fact]
     public void Slot_paths_come_only_from_the_slot_number_and_the_data_folder()
     {
-        string elsewhere = Path.Combine(_dataDir, "elsewhere", "x.json");
-        using (_host.BuildScope())
+        string elsewhere = Path.Combine(DataDir, "elsewhere", "x.json");
+        using (Host.BuildScope())
         {
             var save = new GameObject("SaveManager").AddComponent<SaveJSON>();
             save.paths[0] = elsewhere;

@@ -2,30 +2,20 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Save;
 
-public sealed class SaveWithPlayerPrefTests : IDisposable
+public sealed class SaveWithPlayerPrefTests : HostTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-prefs-").FullName;
-    private readonly GameHost _host;
-
-    public SaveWithPlayerPrefTests() => _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
     private void Press(KeyCode key)
     {
-        _host.ScriptedInput.SetKey(key, true);
-        _host.Step(0.02f);
-        _host.ScriptedInput.SetKey(key, false);
-        _host.Step(0.02f);
+        Host.ScriptedInput.SetKey(key, true);
+        Host.Step(0.02f);
+        Host.ScriptedInput.SetKey(key, false);
+        Host.Step(0.02f);
     }
 
     [Fact]
     public void L_takes_only_the_first_level_key_present_and_S_writes_the_settings()
     {
+        DebugKeys.Enabled = true;
         PlayerPrefs.SetInt("Level02", 5);
         PlayerPrefs.SetInt("Level03", 7);
         var prefs = new GameObject("Prefs").AddComponent<SaveWithPlayerPref>();
@@ -42,6 +32,18 @@ public sealed class SaveWithPlayerPrefTests : IDisposable
 
         Press(KeyCode.S);
         Assert.Equal(new[] { "Game loaded", "Game saved" }, log.Lines);
-        Assert.True(File.Exists(Path.Combine(_dataDir, PlayerPrefs.FileName)));
+        Assert.True(File.Exists(Path.Combine(DataDir, PlayerPrefs.FileName)));
+    }
+
+    [Fact]
+    public void Outside_a_debug_run_the_keys_are_only_typing()
+    {
+        PlayerPrefs.SetInt("Level01", 2);
+        var prefs = new GameObject("Prefs").AddComponent<SaveWithPlayerPref>();
+        using var log = new LogCapture();
+        Press(KeyCode.L);
+        Press(KeyCode.S);
+        Assert.Equal(0, prefs.level01Star);
+        Assert.Empty(log.Lines);
     }
 }

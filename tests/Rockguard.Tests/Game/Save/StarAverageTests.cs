@@ -2,14 +2,12 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Save;
 
-public sealed class StarAverageTests : IDisposable
+public sealed class StarAverageTests : HostTest
 {
-    private readonly GameHost _host = new(new HostOptions { Seed = 1, DataPath = Path.GetTempPath() });
-
-    public void Dispose()
+    public override void Dispose()
     {
-        _host.Dispose();
         SelectDifficulty.difficultySelected = 0;
+        base.Dispose();
     }
 
     [Theory]

@@ -13,17 +13,6 @@ public sealed class CampaignContentTests
     private const float SmallRockHalf = 1.3f;
     private const float MediumRockHalf = 1.7f;
 
-    public static TheoryData<string> LevelFiles()
-    {
-        var files = new TheoryData<string>();
-        foreach (var level in GameScenes.Levels)
-        {
-            files.Add(level.File);
-        }
-
-        return files;
-    }
-
     private static LevelData Load(string file) => LevelData.Load(file) ?? throw new InvalidDataException($"{file} does not load");
 
     private static NavMesh Walkable(LevelData data) => NavMesh.Build(LevelWorld.RoadAreas(data), LevelWorld.NavCellSize);
@@ -36,7 +25,7 @@ public sealed class CampaignContentTests
     }
 
     [Theory]
-    [MemberData(nameof(LevelFiles))]
+    [MemberData(nameof(ShippedContent.LevelFiles), MemberType = typeof(ShippedContent))]
     public void Every_portal_has_a_walkable_way_to_the_village(string file)
     {
         var data = Load(file);
@@ -52,7 +41,7 @@ public sealed class CampaignContentTests
     }
 
     [Theory]
-    [MemberData(nameof(LevelFiles))]
+    [MemberData(nameof(ShippedContent.LevelFiles), MemberType = typeof(ShippedContent))]
     public void Build_sites_stand_off_the_road_and_apart(string file)
     {
         var data = Load(file);
@@ -84,7 +73,7 @@ public sealed class CampaignContentTests
     }
 
     [Theory]
-    [MemberData(nameof(LevelFiles))]
+    [MemberData(nameof(ShippedContent.LevelFiles), MemberType = typeof(ShippedContent))]
     public void Every_build_site_watches_more_than_one_stretch_of_road(string file)
     {
         var data = Load(file);
@@ -110,7 +99,7 @@ public sealed class CampaignContentTests
     }
 
     [Theory]
-    [MemberData(nameof(LevelFiles))]
+    [MemberData(nameof(ShippedContent.LevelFiles), MemberType = typeof(ShippedContent))]
     public void The_spawn_tables_a_level_plays_share_out_every_roll_and_name_shipped_kinds(string file)
     {
         var data = Load(file);
@@ -151,7 +140,7 @@ public sealed class CampaignContentTests
     }
 
     [Theory]
-    [MemberData(nameof(LevelFiles))]
+    [MemberData(nameof(ShippedContent.LevelFiles), MemberType = typeof(ShippedContent))]
     public void Boss_rounds_fall_within_the_level_and_a_round_count_matches_what_is_sent(string file)
     {
         var data = Load(file);
@@ -225,32 +214,20 @@ public sealed class CampaignContentTests
     [InlineData(2, 3)]
     public void The_endless_level_sends_stronger_enemies_on_harder_difficulties(int difficulty, int extra)
     {
-        var dataDir = Directory.CreateTempSubdirectory("rg-endless-start-").FullName;
-        try
-        {
-            using (var host = new GameHost(new HostOptions { Seed = 3, DataPath = dataDir }))
-            {
-                Debug.WriteToStandardError = false;
-                var scene = Array.Find(GameScenes.Levels, l => Load(l.File).IsEndless).Scene;
-                GameScenes.Start(host, scene, difficulty);
-                host.Run(2, 1f / 30f);
-                var level = LevelBuilder.Last!;
-                host.Click(level.Ui.GotIt, 1f / 30f);
-                host.Click(level.Ui.StartButton, 1f / 30f);
-                host.Run(2, 1f / 30f);
+        using var run = new TestHost(seed: 3);
+        var host = run.Host;
+        var scene = Array.Find(GameScenes.Levels, l => Load(l.File).IsEndless).Scene;
+        run.Start(scene, difficulty);
+        host.Run(2, 1f / 30f);
+        var level = LevelBuilder.Last!;
+        host.Click(level.Ui.GotIt, 1f / 30f);
+        host.Click(level.Ui.StartButton, 1f / 30f);
+        host.Run(2, 1f / 30f);
 
-                int strength = level.Data.endless.difficulty + extra;
-                Assert.Equal(strength, level.Spawner.lastdifficulty);
-                var first = host.AllObjects().Select(go => go.GetComponent<Enemy>()).First(e => e is { IsAliveInWave: true })!;
-                Assert.Equal(first.maxLife * strength, first.currentLife, 3);
-            }
-        }
-        finally
-        {
-            Debug.WriteToStandardError = true;
-            SaveJSON.index = 0;
-            Directory.Delete(dataDir, recursive: true);
-        }
+        int strength = level.Data.endless.difficulty + extra;
+        Assert.Equal(strength, level.Spawner.lastdifficulty);
+        var first = host.AllObjects().Select(go => go.GetComponent<Enemy>()).First(e => e is { IsAliveInWave: true })!;
+        Assert.Equal(first.maxLife * strength, first.currentLife, 3);
     }
 
     [Fact]

@@ -10,23 +10,22 @@ internal sealed class LevelPlayer : IDisposable
 {
     public const float Frame = 1f / 30f;
 
-    public readonly GameHost Host;
-    private readonly string _dataDir;
+    private readonly TestHost _run;
 
-    /// <param name="dataDir">A data folder the test has filled (removed at the end); null makes an empty one.</param>
+    /// <param name="prepare">Fills the data folder before the game starts (saves the test begins with).</param>
     /// <param name="slot">The slot picked before the level, as --slot does; null picks none.</param>
-    public LevelPlayer(string scene, int difficulty, int seed = 5, string? dataDir = null, int? slot = null)
+    public LevelPlayer(string scene, int difficulty, int seed = 5, Action<string>? prepare = null, int? slot = null)
     {
-        _dataDir = dataDir ?? Directory.CreateTempSubdirectory("rockguard-play-").FullName;
-        Host = new GameHost(new HostOptions { Seed = seed, DataPath = _dataDir });
-        Debug.WriteToStandardError = false;
-        GameScenes.Start(Host, scene, difficulty, slot);
+        _run = new TestHost(seed, prepare: prepare);
+        _run.Start(scene, difficulty, slot);
         Host.Step(Frame);
         Level = LevelBuilder.Last!;
     }
 
+    public GameHost Host => _run.Host;
+
     public LevelBuilder.Built Level { get; }
-    public string DataDir => _dataDir;
+    public string DataDir => _run.DataDir;
     public Game_Manager Manager => Level.Manager;
     public float Coins => Manager.totalCoins;
     public int Hearts => Level.Ui.Hearts.currentLife;
@@ -35,10 +34,7 @@ internal sealed class LevelPlayer : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
+        _run.Dispose();
     }
 
     public void Click(Button button) => Host.Click(button, Frame);
@@ -49,12 +45,37 @@ internal sealed class LevelPlayer : IDisposable
         Host.Run(2, Frame);
     }
 
-    /// <summary>Clicks the top of a build site, where a player aims.</summary>
+    /// <summary>Clicks the top of a build site, where a player aims, after bringing it into view as a player pans.</summary>
     public void ClickRock(int index)
     {
         var rock = Level.Rocks[index].Transform;
-        var p = Camera.Main!.WorldToScreenPoint(rock.Position + new Vector3(0f, 1.1f, 0f));
+        var p = RockOnScreen(rock);
+        if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X >= Screen.Width || p.Y >= Screen.Height || EventSystem.IsPointerOverUi(new Vector2(p.X, p.Y)))
+        {
+            LookAt(rock.Position);
+            p = RockOnScreen(rock);
+        }
+
         Host.ClickAt(new Vector2(p.X, p.Y), Frame);
+    }
+
+    private static Vector3 RockOnScreen(Transform rock) => Camera.Main!.WorldToScreenPoint(rock.Position + new Vector3(0f, 1.1f, 0f));
+
+    /// <summary>Moves the camera, within its bounds, so a ground point is in the middle of the view.</summary>
+    public void LookAt(Vector3 ground)
+    {
+        var frame = CameraFraming.For(Level.Data);
+        Camera.Main!.Transform.Position = CameraFraming.Looking(frame, ground, Level.Data.camera.distance);
+        Host.Step(Frame);
+    }
+
+    /// <summary>Presses and releases a key (two frames).</summary>
+    public void Press(KeyCode key)
+    {
+        Host.ScriptedInput.SetKey(key, true);
+        Host.Step(Frame);
+        Host.ScriptedInput.SetKey(key, false);
+        Host.Step(Frame);
     }
 
     /// <summary>Builds (or upgrades, when a tower stands there) through the dialog; true when the coins were taken.</summary>

@@ -192,17 +192,18 @@ public sealed class LevelScenarioTests
     public void A_win_before_any_slot_is_picked_adds_to_the_slot_it_is_saved_in(string level, int? slot)
     {
         // A win used to write a blank record over slot 0 when no slot had been picked.
-        var dir = Directory.CreateTempSubdirectory("rockguard-win-").FullName;
         int current = slot ?? 0;
-        for (int k = 0; k < 3; k++)
+        using var p = new LevelPlayer(level, (int)Difficulty.Medium, slot: slot, prepare: dir =>
         {
-            var held = new SaveData { gems = 500 + k, maxCantStars = 6, currentCantStars = 6, indexLevel = 1, cantLifeConsumable = 2 };
-            held.starLevel.AddRange(Enumerable.Repeat(0, 25));
-            held.starLevel[1] = 3;
-            File.WriteAllText(Path.Combine(dir, $"data{k}.json"), JsonUtility.ToJson(held, true));
-        }
-
-        using var p = new LevelPlayer(level, (int)Difficulty.Medium, dataDir: dir, slot: slot);
+            for (int k = 0; k < 3; k++)
+            {
+                var held = new SaveData { gems = 500 + k, maxCantStars = 6, currentCantStars = 6, indexLevel = 1, cantLifeConsumable = 2 };
+                held.starLevel.AddRange(Enumerable.Repeat(0, 25));
+                held.starLevel[1] = 3;
+                File.WriteAllText(Path.Combine(dir, $"data{k}.json"), JsonUtility.ToJson(held, true));
+            }
+        });
+        var dir = p.DataDir;
         p.CloseInstructions();
         p.Level.Mode.win = true;
         p.Host.Run(5, LevelPlayer.Frame);

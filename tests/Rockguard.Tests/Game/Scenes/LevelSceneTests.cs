@@ -2,42 +2,18 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Scenes;
 
-public sealed class LevelSceneTests : IDisposable
+public sealed class LevelSceneTests : HostTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-level-").FullName;
-    private readonly GameHost _host;
-
-    public LevelSceneTests()
+    public LevelSceneTests() : base(seed: 3)
     {
-        _host = new GameHost(new HostOptions { Seed = 3, DataPath = _dataDir });
-        Debug.WriteToStandardError = false;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Debug.WriteToStandardError = true;
-        SaveJSON.index = 0;
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
-    public static TheoryData<string> LevelScenes()
-    {
-        var scenes = new TheoryData<string>();
-        foreach (var level in GameScenes.Levels)
-        {
-            scenes.Add(level.Scene);
-        }
-
-        return scenes;
     }
 
     [Theory]
-    [MemberData(nameof(LevelScenes))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void A_level_started_directly_has_the_named_objects_and_the_menus_services(string scene)
     {
-        GameScenes.Start(_host, scene, difficulty: 0);
-        _host.Step(1f / 60f);
+        GameScenes.Start(Host, scene, difficulty: 0);
+        Host.Step(1f / 60f);
 
         Assert.Equal(scene, SceneManager.GetActiveScene().Name);
         foreach (var name in new[] { "Manager", "Spawn", "Canvas", "MoveTarget", "NavMesh", "SceneLoader", "AssignStars" })
@@ -55,11 +31,11 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(LevelScenes))]
+    [MemberData(nameof(ShippedContent.LevelScenes), MemberType = typeof(ShippedContent))]
     public void Every_spawn_point_has_a_walkable_way_to_the_village(string scene)
     {
-        GameScenes.Start(_host, scene, difficulty: 0);
-        var mesh = _host.Navigation.Mesh!;
+        GameScenes.Start(Host, scene, difficulty: 0);
+        var mesh = Host.Navigation.Mesh!;
         var village = GameObject.Find("MoveTarget")!.Transform.Position;
         var built = LevelBuilder.Last!;
         Assert.NotEmpty(built.World.SpawnPoints);
@@ -79,28 +55,28 @@ public sealed class LevelSceneTests : IDisposable
     [Fact]
     public void The_instructions_hold_the_game_until_closed_and_escape_pauses()
     {
-        GameScenes.Start(_host, "Level01", difficulty: 0);
-        _host.Run(3);
+        GameScenes.Start(Host, "Level01", difficulty: 0);
+        Host.Run(3);
         var ui = LevelBuilder.Last!.Ui;
         Assert.True(ui.Instructions.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
 
-        _host.Click(ui.GotIt);
-        _host.Run(2);
+        Host.Click(ui.GotIt);
+        Host.Run(2);
         Assert.Equal(1f, Time.TimeScale);
 
-        _host.Click(ui.X3);
+        Host.Click(ui.X3);
         Assert.Equal(3f, Time.TimeScale);
 
-        _host.ScriptedInput.SetKey(KeyCode.Escape, true);
-        _host.Step(1f / 60f);
-        _host.ScriptedInput.SetKey(KeyCode.Escape, false);
-        _host.Step(1f / 60f);
+        Host.ScriptedInput.SetKey(KeyCode.Escape, true);
+        Host.Step(1f / 60f);
+        Host.ScriptedInput.SetKey(KeyCode.Escape, false);
+        Host.Step(1f / 60f);
         Assert.True(ui.PauseMenu.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
 
-        _host.Click(ui.ResumeButton);
-        _host.Run(2);
+        Host.Click(ui.ResumeButton);
+        Host.Run(2);
         Assert.False(ui.PauseMenu.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -143,37 +119,39 @@ public sealed class LevelSceneTests : IDisposable
     [Fact]
     public void The_menu_sets_the_difficulty_and_its_stars()
     {
-        GameScenes.Start(_host);
+        GameScenes.Start(Host);
         var menu = MenuBuilder.Last!;
-        _host.Step(1f / 60f);
-        _host.Click(menu.Difficulties[2]);
+        Host.Step(1f / 60f);
+        Host.Click(menu.Slots[0]);
+        Host.Click(menu.Levels.Cards[0]);
+        Host.Click(menu.Difficulties[2]);
         Assert.Equal((int)Difficulty.Hard, SelectDifficulty.difficulty);
         Assert.Equal(3, SelectDifficulty.difficultySelected);
-        _host.Click(menu.Difficulties[0]);
+        Host.Click(menu.Difficulties[0]);
         Assert.Equal(1, SelectDifficulty.difficultySelected);
     }
 
     [Fact]
     public void A_press_on_the_interface_does_not_pick_the_rock_behind_it()
     {
-        GameScenes.Start(_host, "Level01", difficulty: 0);
-        _host.Run(2);
+        GameScenes.Start(Host, "Level01", difficulty: 0);
+        Host.Run(2);
         var level = LevelBuilder.Last!;
-        _host.Click(level.Ui.GotIt);
-        _host.Run(2);
+        Host.Click(level.Ui.GotIt);
+        Host.Run(2);
 
         // A rock seen through the open interface is picked; the same point under a panel is not.
         var rock = level.Rocks[0];
         var p = Camera.Main!.WorldToScreenPoint(rock.Transform.Position + new Vector3(0f, 1.1f, 0f));
         var screen = new Vector2(p.X, p.Y);
         Assert.False(EventSystem.IsPointerOverUi(screen));
-        _host.ClickAt(screen);
+        Host.ClickAt(screen);
         Assert.True(level.Ui.Dialog.ActiveSelf);
         Assert.Same(rock.GameObject, level.Manager.objectTouched);
 
-        _host.Click(level.Ui.Cancel);
+        Host.Click(level.Ui.Cancel);
         level.Ui.PauseMenu.SetActive(true);
-        _host.ClickAt(screen);
+        Host.ClickAt(screen);
         Assert.False(level.Ui.Dialog.ActiveSelf);
     }
 }

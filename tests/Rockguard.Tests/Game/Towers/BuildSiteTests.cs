@@ -223,19 +223,8 @@ public sealed class BuildSiteTests : BuildSiteTestBase
         Assert.Equal(new[] { "45", "60", "113", "68" }, Array.ConvertAll(level.PriceTexts, t => t.Value));
     }
 
-    public static TheoryData<string> ShippedLevels()
-    {
-        var files = new TheoryData<string>();
-        foreach (var level in GameScenes.Levels)
-        {
-            files.Add(level.File);
-        }
-
-        return files;
-    }
-
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedContent.LevelFiles), MemberType = typeof(ShippedContent))]
     public void Every_shipped_rock_offers_its_mount_point_as_its_first_child(string file)
     {
         var data = LevelData.Load(file);

@@ -2,27 +2,13 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Towers;
 
-public sealed class CostTorretUpdateTests : IDisposable
+public sealed class CostTorretUpdateTests : HostTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-cost-").FullName;
-    private readonly GameHost _host;
-
-    public CostTorretUpdateTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
     private CostTorretUpdate StartLevel(params PTB.ButtonsData[] owned)
     {
         Owned.Set(owned);
         var costs = new GameObject("Manager").AddComponent<CostTorretUpdate>();
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         return costs;
     }
 
@@ -37,7 +23,7 @@ public sealed class CostTorretUpdateTests : IDisposable
         var costs = new GameObject("Manager").AddComponent<CostTorretUpdate>();
         Assert.Equal(new int[4, 3], costs.mascost);
 
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Equal(new[] { 60, 150, 270 }, Row(costs, 0));
         Assert.Equal(new[] { 80, 175, 300 }, Row(costs, 1));
         Assert.Equal(new[] { 150, 350, 500 }, Row(costs, 2));
@@ -110,7 +96,7 @@ public sealed class CostTorretUpdateTests : IDisposable
 
         GameObject.Destroy(first.GameObject);
         var second = new GameObject("Manager").AddComponent<CostTorretUpdate>();
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Equal(54, second.mascost[0, 0]);
     }
 
@@ -118,7 +104,7 @@ public sealed class CostTorretUpdateTests : IDisposable
     public void A_level_started_without_a_save_record_keeps_the_base_prices()
     {
         var costs = new GameObject("Manager").AddComponent<CostTorretUpdate>();
-        _host.Step(0.02f);
+        Host.Step(0.02f);
         Assert.Equal(new[] { 60, 80, 150, 90 }, BuildPrices(costs));
     }
 }

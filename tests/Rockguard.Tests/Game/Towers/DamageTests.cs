@@ -7,11 +7,6 @@ public sealed class DamageTests : TowerFieldTest
 {
     private int _announced;
 
-    public DamageTests()
-        : base("damage")
-    {
-    }
-
     public override void Dispose()
     {
         Unsubscribe(EventsType.Event_FireTorretHit, CountHit);
@@ -25,7 +20,7 @@ public sealed class DamageTests : TowerFieldTest
     {
         Subscribe(EventsType.Event_FireTorretHit, CountHit);
         Damage damage;
-        using (_host.BuildScope())
+        using (Host.BuildScope())
         {
             var zone = new GameObject("Zone") { Tag = Damage.FireTorretTag };
             zone.Transform.Position = new Vector3(0f, 0.5f, 0f);

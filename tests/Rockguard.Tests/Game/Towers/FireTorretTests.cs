@@ -7,11 +7,6 @@ public sealed class FireTorretTests : TowerFieldTest
 {
     private int _announced;
 
-    public FireTorretTests()
-        : base("fire")
-    {
-    }
-
     public override void Dispose()
     {
         Unsubscribe(EventsType.Event_FireTorretHit, CountHit);
@@ -73,7 +68,7 @@ public sealed class FireTorretTests : TowerFieldTest
         Assert.True(tower.specialAbility);
         Assert.True(enemy.isAffectedByFireAbility);
         Assert.Equal(100f - 1f - 2f, enemy.currentLife);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.True(Aura(enemy).ActiveSelf, "the current target shows the fire aura");
 
         // Ticks of 2 at 0, 0.5 and 1.0 s; the tower strikes twice a second meanwhile, and those
@@ -150,7 +145,7 @@ public sealed class FireTorretTests : TowerFieldTest
     {
         Owned.Set(Owned.Node(code, effect));
         var tower = _field.Place(TowerField.Fire(range: 4f, fireRate: 1f, damage: 5f), new Vector3(0f, 0f, 3f)).GetComponent<FireTorret>()!;
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
 
         Assert.Equal(damage, tower._Damage!.projectilDamage);
         Assert.Equal(fireRate, tower.fireRate);
@@ -162,7 +157,7 @@ public sealed class FireTorretTests : TowerFieldTest
     {
         Owned.Set(Owned.Node("IDFT", 0.25f), Owned.Node("ICpEFT", 1f), Owned.Node("IDFT", 0.25f), Owned.Node("SAFT", 0f));
         var tower = _field.Place(TowerField.Fire(damage: 4f), new Vector3(0f, 0f, 3f)).GetComponent<FireTorret>()!;
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
 
         Assert.Equal(6f, tower._Damage!.projectilDamage);
         Assert.True(tower.specialAbility);
@@ -173,17 +168,17 @@ public sealed class FireTorretTests : TowerFieldTest
     {
         Owned.Set(Owned.Node("SAFT", 0f));
         var old = OneShotTower(damage: 0f);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         int before = HandlerCount(EventsType.Event_FireTorretHit);
 
         GameObject.Destroy(old.GameObject);
         var replacement = OneShotTower(damage: 0f);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.Equal(before, HandlerCount(EventsType.Event_FireTorretHit));
 
         var enemy = _field.Spawn(-20f, life: 100f, walk: false);
         TriggerEvents(EventsType.Event_FireTorretHit, enemy);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.True(enemy.isAffectedByFireAbility);
         Assert.Equal(98f, enemy.currentLife);
         Assert.True(replacement.specialAbility);

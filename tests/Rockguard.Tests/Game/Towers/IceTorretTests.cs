@@ -4,12 +4,6 @@ namespace Rockguard.Tests.Game.Towers;
 
 public sealed class IceTorretTests : TowerFieldTest
 {
-
-    public IceTorretTests()
-        : base("ice")
-    {
-    }
-
     private static float Speed(Enemy e) => e.GetComponent<NavMeshAgent>()!.Speed;
 
     private static bool IceAura(Enemy e) => e.auraList.Find(a => a.Name == Enemy.IceAura)!.ActiveSelf;
@@ -67,7 +61,7 @@ public sealed class IceTorretTests : TowerFieldTest
     {
         Owned.Set(Owned.Node("SAIT", 0f, unlocked: false), Owned.Node("IFRIT", 0.5f), Owned.Node("IAEIT", 1.5f));
         var tower = Tower(slow: 0.5f);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
 
         Assert.False(tower.specialABility);
         Assert.Equal(1.5f, tower.fireRate);
@@ -102,7 +96,7 @@ public sealed class IceTorretTests : TowerFieldTest
         Assert.Equal(e.velocity * 0.5f, Speed(e));
 
         GameObject.Destroy(tower.GameObject);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.Equal(e.velocity, Speed(e));
         Assert.False(IceAura(e));
     }

@@ -4,12 +4,6 @@ namespace Rockguard.Tests.Game.Towers;
 
 public sealed class LightningTowerTests : TowerFieldTest
 {
-
-    public LightningTowerTests()
-        : base("lightning")
-    {
-    }
-
     private LightningTower Tower(float damage = 2f, float range = 4f) =>
         _field.Place(TowerField.Lightning(range: range, damage: damage), new Vector3(0f, 0f, 3f)).GetComponent<LightningTower>()!;
 
@@ -23,8 +17,8 @@ public sealed class LightningTowerTests : TowerFieldTest
     {
         var tower = Tower(damage: 2f);
         var enemies = new[] { _field.Spawn(-1f, walk: false), _field.Spawn(0f, walk: false), _field.Spawn(1f, walk: false) };
-        _host.Step(TowerField.Step);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
 
         Assert.Equal(3, tower.lightingList.Count);
         foreach (var e in enemies)
@@ -37,7 +31,7 @@ public sealed class LightningTowerTests : TowerFieldTest
         float[] before = Array.ConvertAll(enemies, e => e.currentLife);
         for (int i = 0; i < 10; i++)
         {
-            _host.Step(TowerField.Step);
+            Host.Step(TowerField.Step);
         }
 
         for (int i = 0; i < enemies.Length; i++)
@@ -59,7 +53,7 @@ public sealed class LightningTowerTests : TowerFieldTest
         var tower = Tower(damage: 1f);
         var stay = new[] { _field.Spawn(-1.5f, walk: false), _field.Spawn(0f, walk: false), _field.Spawn(1.5f, walk: false) };
         var comer = _field.Spawn(-25f, walk: false);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         var before = Array.ConvertAll(stay, e => e.currentLife);
         _field.Run(0.2f);
         foreach (var (e, life) in stay.Zip(before))
@@ -86,14 +80,14 @@ public sealed class LightningTowerTests : TowerFieldTest
         var tower = Tower(damage: 2f);
         var dying = _field.Spawn(0f, life: 5f, walk: false);
         var other = _field.Spawn(1f, walk: false);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         var bolt = BoltTo(tower, dying);
 
         // Enter step, then strikes of 2, 2 and 2: the third takes the life below 0.
-        _host.Step(TowerField.Step);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.Contains(bolt, tower.lightingList);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
 
         Assert.True(dying.currentLife <= 0f);
         Assert.DoesNotContain(bolt, tower.lightingList);
@@ -112,7 +106,7 @@ public sealed class LightningTowerTests : TowerFieldTest
         var bolt = tower.lightingList[0];
 
         Assert.True(_field.RunUntil(() => tower.lightingList.Count == 0, 6f));
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.True(Gone(bolt));
         float left = e.currentLife;
         _field.Run(0.5f);
@@ -128,8 +122,8 @@ public sealed class LightningTowerTests : TowerFieldTest
         var bolt = BoltTo(tower, e);
 
         _field.Factory.ReturnEnemy(TowerField.Kind, e);
-        _host.Step(TowerField.Step);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.True(Gone(bolt));
         Assert.DoesNotContain(bolt, tower.lightingList);
     }
@@ -174,13 +168,13 @@ public sealed class LightningTowerTests : TowerFieldTest
         Assert.NotEqual(0, used.index);
 
         _field.Factory.ReturnEnemy(TowerField.Kind, first);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.True(Gone(used));
         Assert.Empty(tower.lightingList);
 
         next.Transform.Position = new Vector3(0.5f, 0f, 0f);
         elsewhere.Transform.Position = new Vector3(20.5f, 0f, 0f);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         var reused = BoltTo(tower, next);
         var fresh = BoltTo(other, elsewhere);
         Assert.Same(used, reused);
@@ -203,7 +197,7 @@ public sealed class LightningTowerTests : TowerFieldTest
             Assert.Equal(freshLine.SortingOrder, line.SortingOrder);
             Assert.Equal(reused.Transform.Position, line.GetPosition(0));
             Assert.Equal(next.Transform.Position, line.GetPosition(line.PositionCount - 1));
-            _host.Step(TowerField.Step);
+            Host.Step(TowerField.Step);
         }
     }
 
@@ -217,7 +211,7 @@ public sealed class LightningTowerTests : TowerFieldTest
         var spare = BoltTo(tower, leaving);
         var live = BoltTo(tower, staying);
         _field.Factory.ReturnEnemy(TowerField.Kind, leaving);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.True(Gone(spare));
 
         using var log = new LogCapture();
@@ -231,7 +225,7 @@ public sealed class LightningTowerTests : TowerFieldTest
 
         // Taking away a bolt whose tower is gone does nothing more.
         live.Destroy();
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.Empty(log.Lines);
     }
 
@@ -245,7 +239,7 @@ public sealed class LightningTowerTests : TowerFieldTest
     {
         Owned.Set(Owned.Node(code, effect));
         var tower = Tower(damage: 2f);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
 
         Assert.Equal(damage, tower.damage);
         Assert.Equal(radius, tower._CapsuleCollider!.Radius);
@@ -256,8 +250,8 @@ public sealed class LightningTowerTests : TowerFieldTest
     {
         var tower = Tower(damage: 0f, range: 12f);
         var e = _field.Spawn(10f, z: 0f, walk: false);
-        _host.Step(TowerField.Step);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         var bolt = BoltTo(tower, e);
         var line = bolt.GetComponent<LineRenderer>()!;
         Assert.Equal(LighteningScript.SortingLayerAnimated, line.SortingLayerName);
@@ -269,7 +263,7 @@ public sealed class LightningTowerTests : TowerFieldTest
         {
             for (int k = 0; k < 5; k++)
             {
-                _host.Step(TowerField.Step);
+                Host.Step(TowerField.Step);
                 if (bolt.index != frames[^1])
                 {
                     frames.Add(bolt.index);

@@ -4,12 +4,6 @@ namespace Rockguard.Tests.Game.Towers;
 
 public sealed class MisileTorretTests : TowerFieldTest
 {
-
-    public MisileTorretTests()
-        : base("missile")
-    {
-    }
-
     private MisileTorret Tower(float fireRate = 0.5f, int points = 3, int damage = 25, float speed = 20f) =>
         _field.Place(TowerField.Void(range: 6f, fireRate: fireRate, points: points, damage: damage, speed: speed), new Vector3(0f, 0f, 3f))
             .GetComponent<MisileTorret>()!;
@@ -18,7 +12,7 @@ public sealed class MisileTorretTests : TowerFieldTest
     private List<Misile> Missiles()
     {
         var list = new List<Misile>();
-        foreach (var o in _host.AllObjects())
+        foreach (var o in Host.AllObjects())
         {
             if (o.GetComponent<Misile>() is { IsGone: false } m)
             {
@@ -40,7 +34,7 @@ public sealed class MisileTorretTests : TowerFieldTest
         for (int i = 0; i < 200; i++)
         {
             int before = tower.Launches;
-            _host.Step(TowerField.Step);
+            Host.Step(TowerField.Step);
             if (tower.Launches != before)
             {
                 Assert.Equal(before + 1, tower.Launches);
@@ -82,7 +76,7 @@ public sealed class MisileTorretTests : TowerFieldTest
         for (int i = 0; i < 80 && launches.Count < 6; i++)
         {
             int before = tower.Launches;
-            _host.Step(TowerField.Step);
+            Host.Step(TowerField.Step);
             if (tower.Launches != before)
             {
                 var at = tower.misile!.Transform.Position;
@@ -120,7 +114,7 @@ public sealed class MisileTorretTests : TowerFieldTest
 
         e.GetHit(5000f);
         var spot = e.Transform.Position;
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.False(missile.canMove);
 
         // The corpse sinks away and goes back to its pool; the missile keeps to the point it had.
@@ -212,7 +206,7 @@ public sealed class MisileTorretTests : TowerFieldTest
         // The tower goes with a burst on show and its missile kept: both go too, the burst on its time.
         using var log = new LogCapture();
         GameObject.Destroy(tower.GameObject);
-        _host.Step(TowerField.Step);
+        Host.Step(TowerField.Step);
         Assert.True(second.Missile.IsDestroyed);
         Assert.False(second.Burst.IsDestroyed);
         _field.Run(1.1f);

@@ -3,21 +3,11 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Towers;
 
 /// <summary>The shipped templates in play: a line of goblins walks past each tower standing beside the road.</summary>
-public sealed class ShippedTowerTests : IDisposable
+public sealed class ShippedTowerTests : HostTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-shipped-towers-").FullName;
-    private readonly GameHost _host;
-
     public ShippedTowerTests()
     {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
         Owned.Set();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
     }
 
     [Theory]
@@ -29,7 +19,7 @@ public sealed class ShippedTowerTests : IDisposable
     [InlineData("Void", 3)]
     public void Every_goblin_walking_past_a_tower_beside_the_road_is_struck(string type, int level)
     {
-        var field = new TowerField(_host, pooled: 8);
+        var field = new TowerField(Host, pooled: 8);
 
         // On a build site at the road's edge, its base a little above the ground. The goblins come
         // one at a time, so each is the only target while it crosses the range.

@@ -4,12 +4,6 @@ namespace Rockguard.Tests.Game.Towers;
 
 public sealed class TargetingTests : TowerFieldTest
 {
-
-    public TargetingTests()
-        : base("targeting")
-    {
-    }
-
     [Fact]
     public void The_tower_aims_at_the_first_enemy_in_and_hands_over_to_the_next_when_it_leaves()
     {
@@ -100,7 +94,7 @@ public sealed class TargetingTests : TowerFieldTest
         float last = tower.NextTimeToFire;
         for (int i = 0; i < 150; i++)
         {
-            _host.Step(TowerField.Step);
+            Host.Step(TowerField.Step);
             if (tower.NextTimeToFire != last)
             {
                 last = tower.NextTimeToFire;

@@ -2,22 +2,8 @@ using Rockguard.Game;
 
 namespace Rockguard.Tests.Game.Towers;
 
-public sealed class TowerContentTests : IDisposable
+public sealed class TowerContentTests : HostTest
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-tower-content-").FullName;
-    private readonly GameHost _host;
-
-    public TowerContentTests()
-    {
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
-    }
-
     public static TheoryData<string, int> Templates()
     {
         var data = new TheoryData<string, int>();

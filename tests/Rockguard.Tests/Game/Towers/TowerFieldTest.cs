@@ -6,23 +6,13 @@ namespace Rockguard.Tests.Game.Towers;
 /// A tower test's common set-up: a fresh run with its own data folder, no owned passives, and the
 /// road of <see cref="TowerField"/> ready for towers and enemies.
 /// </summary>
-public abstract class TowerFieldTest : IDisposable
+public abstract class TowerFieldTest : HostTest
 {
-    private readonly string _dataDir;
-    protected readonly GameHost _host;
     private protected readonly TowerField _field;
 
-    protected TowerFieldTest(string name)
+    protected TowerFieldTest()
     {
-        _dataDir = Directory.CreateTempSubdirectory("rockguard-" + name + "-").FullName;
-        _host = new GameHost(new HostOptions { Seed = 1, DataPath = _dataDir });
         Owned.Set();
-        _field = new TowerField(_host);
-    }
-
-    public virtual void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
+        _field = new TowerField(Host);
     }
 }

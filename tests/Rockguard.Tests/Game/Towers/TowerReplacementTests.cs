@@ -5,12 +5,6 @@ namespace Rockguard.Tests.Game.Towers;
 /// <summary>A build site is upgraded while enemies stand in the old model's range: the old model is destroyed at once.</summary>
 public sealed class TowerReplacementTests : TowerFieldTest
 {
-
-    public TowerReplacementTests()
-        : base("replace")
-    {
-    }
-
     public static TheoryData<string> Types => new() { "Fire", "Ice", "Lightning", "Void" };
 
     private static TowerKind Kind(string type) => type switch

@@ -1,0 +1,49 @@
+namespace Rockguard.Bench;
+
+/// <summary>
+/// How the cost of a frame grows with the crowd: the endless level of <see cref="EnemiesBench"/> kept
+/// at 1,000, 2,000, 4,000, 8,000 and 16,000 walking enemies. Prints the frame time per enemy and,
+/// for each doubling, how many times longer the frame got: twice is linear, more means every enemy
+/// costs more in a bigger crowd (objects that no longer fit the caches, a search that grows). The
+/// growth is taken from the main thread's processor time per frame, which a busy machine disturbs
+/// less than the clock; the clock's median is shown beside it.
+/// </summary>
+public static class ScalingBench
+{
+    // A doubling may cost a little more than twice: the level's fixed costs are small, the caches are not.
+    private const double Target = 2.1;
+
+    public static int Run(string[] args)
+    {
+        int[] crowds = args.Length > 0 ? Array.ConvertAll(args, int.Parse) : [1_000, 2_000, 4_000, 8_000, 16_000];
+        Console.WriteLine("scaling: endless level, steady crowd walking the road; 600 frames each");
+        Console.WriteLine($"{"target",7} {"walking",8} {"cpu ms",8} {"median ms",10} {"us/enemy",9} {"x prev",7} {"doubling",9}");
+        double previousMs = 0;
+        int previousWalking = 0;
+        bool met = true;
+        foreach (int n in crowds)
+        {
+            var r = EnemiesBench.Measure(n);
+            double ms = r.CpuMs > 0 ? r.CpuMs : r.MedianMs;
+            double perEnemyUs = ms * 1000.0 / Math.Max(1, r.Walking);
+            string ratio = "";
+            string verdict = "";
+            if (previousMs > 0)
+            {
+                // Crowds never land exactly on their targets: scale the ratio to an exact doubling.
+                double grown = (double)r.Walking / previousWalking;
+                double perDoubling = Math.Pow(ms / previousMs, Math.Log(2) / Math.Log(grown));
+                ratio = $"{ms / previousMs:0.00}";
+                verdict = $"{perDoubling:0.00}x{(perDoubling <= Target ? "" : " !")}";
+                met &= perDoubling <= Target;
+            }
+
+            Console.WriteLine($"{n,7} {r.Walking,8} {r.CpuMs,8:0.000} {r.MedianMs,10:0.000} {perEnemyUs,9:0.000} {ratio,7} {verdict,9}");
+            previousMs = ms;
+            previousWalking = r.Walking;
+        }
+
+        Console.WriteLine($"  doubling: the frame's growth per doubling of the crowd, target <= {Target:0.0}x at every step: {(met ? "met" : "MISSED (!)")}");
+        return 0;
+    }
+}

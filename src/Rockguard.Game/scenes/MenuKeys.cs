@@ -1,0 +1,63 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// The menu's keys: Escape steps back (skips the splash, closes a question or the difficulty
+/// dialog, leaves the level screen) and Enter plays once a level and a difficulty are chosen.
+/// </summary>
+public class MenuKeys : Behaviour
+{
+    public MenuBuilder.Built? menu;
+
+    public override void Update()
+    {
+        var m = menu;
+        if (m is null)
+        {
+            return;
+        }
+
+        bool escape = Input.GetKeyDown(KeyCode.Escape);
+        bool enter = Input.GetKeyDown(KeyCode.Return);
+        if (!escape && !enter)
+        {
+            return;
+        }
+
+        if (m.Splash is { doOnce: false } && m.SplashSkip is { } skip)
+        {
+            skip.Click();
+            return;
+        }
+
+        var levels = m.Levels;
+        if (levels.LoadScreen.ActiveSelf)
+        {
+            return;
+        }
+
+        if (levels.DifficultyTab.ActiveSelf)
+        {
+            (escape ? levels.Cancel : levels.Play).Click();
+            return;
+        }
+
+        if (!escape)
+        {
+            return;
+        }
+
+        foreach (var question in m.ConfirmDelete)
+        {
+            if (question.ActiveSelf)
+            {
+                question.SetActive(false);
+                return;
+            }
+        }
+
+        if (levels.Screen.ActiveSelf)
+        {
+            levels.Back.Click();
+        }
+    }
+}

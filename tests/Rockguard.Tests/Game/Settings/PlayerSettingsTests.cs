@@ -1,0 +1,262 @@
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Game.Settings;
+
+/// <summary>The settings panel of the real menu and levels: each setting does what it says, now and after a restart.</summary>
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private const float Frame = 1f / 30f;
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("rockguard-settings-").FullName;
+    private readonly List<string> _log = new();
+    private readonly IDisposable _sink;
+    private GameHost _host;
+
+    public PlayerSettingsTests()
+    {
+        _sink = Debug.AttachSink(_log.Add);
+        _host = NewHost();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _sink.Dispose();
+
+        // Whatever a test did, no control of the panel may have failed on the way.
+        Assert.DoesNotContain(_log, l => l.Contains("Exception"));
+        Debug.WriteToStandardError = true;
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private GameHost NewHost()
+    {
+        var host = new GameHost(new HostOptions { Seed = 2, DataPath = _dataDir });
+        Debug.WriteToStandardError = false;
+        return host;
+    }
+
+    private MenuBuilder.Built StartMenu()
+    {
+        GameScenes.Start(_host);
+        _host.Run(3, Frame);
+        return MenuBuilder.Last!;
+    }
+
+    private SettingsScreen OpenSettings(MenuBuilder.Built menu)
+    {
+        _host.Click(menu.Settings.opener!, Frame);
+        Assert.True(menu.Settings.GameObject.ActiveSelf);
+        return menu.Settings;
+    }
+
+    private void Restart()
+    {
+        _host.Dispose();
+        _host = NewHost();
+    }
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<float> Gains = new();
+
+        public void Play(AudioSource source) => Gains.Add(source.EffectiveVolume);
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public void Pause(AudioSource source)
+        {
+        }
+
+        public void UnPause(AudioSource source)
+        {
+        }
+
+        public void Seek(AudioSource source)
+        {
+        }
+
+        public void SetPaused(bool paused)
+        {
+        }
+
+        public void Update(float realDeltaSeconds)
+        {
+        }
+    }
+
+    [Fact]
+    public void Volumes_set_on_the_sliders_reach_the_sound_output_for_music_and_effects()
+    {
+        var screen = OpenSettings(StartMenu());
+        screen.master.Value = 50f;
+        screen.effects.Value = 40f;
+        screen.music.Value = 20f;
+        _host.Step(Frame);
+        Assert.Equal("50%", screen.masterValue.Value);
+
+        var backend = new RecordingBackend();
+        var before = Audio.Backend;
+        Audio.Backend = backend;
+        try
+        {
+            var clip = new AudioClip("beep", new float[800], 8000);
+            var shot = new GameObject("Shot").AddComponent<AudioSource>();
+            shot.Clip = clip;
+            shot.Play();
+            var song = new GameObject("Song").AddComponent<AudioSource>();
+            song.Clip = clip;
+            song.Group = AudioGroup.Music;
+            song.Play();
+            Assert.Equal(new[] { 0.5f * 0.4f, 0.5f * 0.2f }, backend.Gains.ToArray(), new FloatComparer(1e-4f));
+        }
+        finally
+        {
+            Audio.Backend = before;
+        }
+    }
+
+    [Fact]
+    public void The_interface_size_scales_what_the_screens_lay_out()
+    {
+        var menu = StartMenu();
+        float Width() => RectTransform.Of(menu.Slots[0].GameObject).GetScreenRect().Width;
+        float normal = Width();
+        var screen = OpenSettings(menu);
+        screen.scale.Value = 150f;
+        _host.Step(Frame);
+        Assert.Equal(normal * 1.5f, Width(), 2);
+        Assert.Equal("150%", screen.scaleValue.Value);
+    }
+
+    [Fact]
+    public void Settings_survive_a_restart_and_are_in_force_before_the_first_frame()
+    {
+        var screen = OpenSettings(StartMenu());
+        screen.master.Value = 30f;
+        _host.Click(screen.windowMode, Frame);
+        _host.Click(screen.spanish, Frame);
+        _host.Click(screen.speeds[2], Frame);
+        _host.Click(screen.reducedFlashes, Frame);
+        _host.Click(screen.allRanges, Frame);
+        Assert.True(Screen.FullScreen);
+        Assert.Equal("Pantalla completa", screen.windowModeText._myView!.Value);
+        Assert.Equal("Sí", screen.reducedFlashes.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(Language.spa, LangManager.instance!._selectedLanguage);
+
+        Restart();
+        Assert.False(Screen.FullScreen);
+        GameScenes.Start(_host);
+        Assert.Equal(0.3f, AudioListener.Volume, 3);
+        Assert.True(Screen.FullScreen);
+        Assert.Equal(Language.spa, LangManager.instance!._selectedLanguage);
+        var s = PlayerSettings.Current;
+        Assert.Equal((3, true, true, false), (s.gameSpeed, s.reducedFlashes, s.showAllRanges, s.colourBlindSafe));
+    }
+
+    [Fact]
+    public void Reset_puts_every_setting_back_and_the_menus_language_buttons_are_the_same_choice()
+    {
+        var menu = StartMenu();
+        _host.Click(menu.Spanish, Frame);
+        Assert.Equal((int)Language.spa, PlayerSettings.Current.language);
+
+        var screen = OpenSettings(menu);
+        screen.effects.Value = 10f;
+        _host.Click(screen.colourBlindSafe, Frame);
+        _host.Click(screen.reset, Frame);
+
+        var defaults = new PlayerSettings();
+        var s = PlayerSettings.Current;
+        Assert.Equal((defaults.effectsVolume, defaults.colourBlindSafe, defaults.language), (s.effectsVolume, s.colourBlindSafe, s.language));
+        Assert.Equal(Language.eng, LangManager.instance!._selectedLanguage);
+        Assert.Equal(defaults.effectsVolume + "%", screen.effectsValue.Value);
+        Assert.Equal(1f, AudioListener.EffectsVolume);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"int\":{\"Settings.MasterVolume\":\"loud\"}}")]
+    [InlineData("")]
+    public void A_broken_settings_file_gives_the_defaults_and_is_kept(string content)
+    {
+        var path = Path.Combine(_dataDir, PlayerPrefs.FileName);
+        File.WriteAllText(path, content);
+        Restart();
+        StartMenu();
+        Assert.Equal(new PlayerSettings().masterVolume, PlayerSettings.Current.masterVolume);
+        Assert.Equal(1f, AudioListener.Volume);
+
+        // The first change writes a good file and the bad one stays beside it.
+        PlayerSettings.Change(s => s.musicVolume = 10);
+        Assert.True(File.Exists(path + ".corrupt") || File.ReadAllText(path).Contains("Settings.MusicVolume"));
+        if (File.Exists(path + ".corrupt"))
+        {
+            Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        }
+    }
+
+    [Theory]
+    [InlineData("MasterVolume", 250, 100)]
+    [InlineData("InterfaceScale", 10, 75)]
+    [InlineData("GameSpeed", 9, 3)]
+    [InlineData("Language", -1, 0)]
+    public void Out_of_range_values_are_clamped_with_one_log_line(string key, int stored, int used)
+    {
+        PlayerPrefs.SetInt(PlayerSettings.KeyPrefix + key, stored);
+        PlayerPrefs.Save();
+        Restart();
+        _log.Clear();
+        var s = PlayerSettings.LoadAndApply();
+        int value = key switch
+        {
+            "MasterVolume" => s.masterVolume,
+            "InterfaceScale" => s.interfaceScale,
+            "GameSpeed" => s.gameSpeed,
+            _ => s.language,
+        };
+        Assert.Equal(used, value);
+        Assert.Single(_log, l => l.Contains(PlayerSettings.KeyPrefix + key));
+    }
+
+    [Fact]
+    public void A_level_starts_at_the_chosen_speed_and_a_pause_still_brings_it_back_at_one()
+    {
+        PlayerSettings.Change(s => s.gameSpeed = 3);
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var ui = LevelBuilder.Last!.Ui;
+        Assert.Equal(0f, Time.TimeScale);
+        _host.Click(ui.GotIt, Frame);
+        _host.Run(2, Frame);
+        Assert.Equal(3f, Time.TimeScale);
+
+        _host.Click(ui.PauseButton, Frame);
+        _host.Click(ui.ResumeButton, Frame);
+        _host.Run(2, Frame);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_screen_opens_the_same_panel_and_closing_it_goes_back_to_the_pause()
+    {
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var ui = LevelBuilder.Last!.Ui;
+        _host.Click(ui.GotIt, Frame);
+        _host.Click(ui.PauseButton, Frame);
+        _host.Click(ui.Settings.opener!, Frame);
+        Assert.True(ui.Settings.GameObject.ActiveSelf);
+        _host.Click(ui.Settings.close, Frame);
+        Assert.False(ui.Settings.GameObject.ActiveSelf);
+        Assert.True(ui.PauseMenu.ActiveSelf);
+    }
+
+    private sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
+
+        public int GetHashCode(float obj) => 0;
+    }
+}
