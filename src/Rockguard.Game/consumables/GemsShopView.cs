@@ -139,11 +139,5 @@ public class GemsShopView : Behaviour
 
     /// <summary>"+1,000 gems", in the selected language.</summary>
     public static string GemsAdded(int gems) =>
-        "+" + gems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + Translate("ID_GEMSADDED", "gems");
-
-    private static string Translate(string id, string fallback)
-    {
-        var lang = LangManager.instance;
-        return lang is { IsDestroyed: false } ? lang.GetTranslate(id) ?? fallback : fallback;
-    }
+        "+" + gems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + PassiveTreeView.T("ID_GEMSADDED", "gems");
 }

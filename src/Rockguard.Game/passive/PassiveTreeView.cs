@@ -298,7 +298,8 @@ public class PassiveTreeView : Behaviour
         return lang._languageManager is null ? "none" : lang._selectedLanguage == Language.spa ? "spa" : "eng";
     }
 
-    private static string T(string id, string fallback)
+    /// <summary>The text of <paramref name="id"/> in the selected language; <paramref name="fallback"/> while there is no table.</summary>
+    internal static string T(string id, string fallback)
     {
         var lang = LangManager.instance;
         return lang is { IsDestroyed: false } ? lang.GetTranslate(id) ?? fallback : fallback;

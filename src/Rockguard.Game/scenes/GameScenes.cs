@@ -20,7 +20,7 @@ public static class GameScenes
         var list = new List<SceneDefinition>
         {
             new("Menu", _ => MenuBuilder.Build(MenuLevels())),
-            new("PassiveTree", _ => PassiveTreeBuilder.Build(Array.ConvertAll(Levels, l => (l.Scene, l.Title)))),
+            new("PassiveTree", _ => PassiveTreeBuilder.Build(MenuLevels())),
         };
         foreach (var level in Levels)
         {

@@ -50,7 +50,7 @@ public static class PassiveTreeBuilder
     /// <summary>The tree built last, so a test can reach its parts after a scene load.</summary>
     public static Built? Last { get; private set; }
 
-    public static void Build(IReadOnlyList<(string Scene, string Title)> levels, TreeBranch[]? branches = null)
+    public static void Build(IReadOnlyList<LevelSelectBuilder.Level> levels, TreeBranch[]? branches = null)
     {
         var b = new Built();
         branches ??= PassiveTreeContent.Load();
@@ -119,8 +119,13 @@ public static class PassiveTreeBuilder
         b.ShopButton = GameUi.Button(layout, "GemsShopButton", "ID_GEMSHOP", "Gem shop", UiAnchor.TopRight, new Vector2(-80f, 16f), new Vector2(220f, 50f),
             GamePalette.Lightning, fontSize: 20f);
         var caption = b.ShopButton.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        // The caption keeps between the gem mark and the count, shrinking to fit a longer language.
         caption.RectTransform.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 1f));
-        caption.RectTransform.AnchoredPosition = new Vector2(-24f, 0f);
+        caption.RectTransform.SizeDelta = new Vector2(-112f, 0f);
+        caption.RectTransform.AnchoredPosition = new Vector2(-12f, 0f);
+        caption.BestFit = true;
+        caption.Wrap = false;
+        caption.MinFontSize = 12f;
         Ui.Image(b.ShopButton.Transform, "GemIcon", UiAnchor.Left, new Vector2(10f, 0f), new Vector2(28f, 28f), GamePalette.Text, Sprite.Of(SpriteShape.Gem))
             .RaycastTarget = false;
         b.HeaderGems = GameUi.Label(b.ShopButton.Transform, "Gems", "0", UiAnchor.Right, new Vector2(-10f, 0f), new Vector2(60f, 36f), 20f, GamePalette.Gold,
@@ -324,7 +329,7 @@ public static class PassiveTreeBuilder
         b.Reset.OnClick.AddListener(b.View.AfterReset);
     }
 
-    private static void BuildLevelStars(Built b, Transform layout, IReadOnlyList<(string Scene, string Title)> levels)
+    private static void BuildLevelStars(Built b, Transform layout, IReadOnlyList<LevelSelectBuilder.Level> levels)
     {
         var strip = GameUi.Frame(layout, "LevelStars", UiAnchor.TopLeft, new Vector2(0f, 592f), new Vector2(Width, 116f)).Transform;
         GameUi.Translated(strip, "Title", "ID_BESTRESULTS", "Best results", UiAnchor.Left, new Vector2(16f, 0f), new Vector2(150f, 80f), 22f, GamePalette.Gold);
@@ -333,8 +338,11 @@ public static class PassiveTreeBuilder
         for (int k = 0; k < levels.Count; k++)
         {
             var level = Ui.Group(strip, "Level" + (k + 1), UiAnchor.Left, new Vector2(start + (k * each), 0f), new Vector2(each, 100f));
-            GameUi.Label(level.Transform, "Name", levels[k].Title, UiAnchor.Top, new Vector2(0f, 8f), new Vector2(each - 6f, 40f), 16f, GamePalette.Text)
-                .RaycastTarget = false;
+            GameUi.Label(level.Transform, "Number", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiAnchor.TopLeft,
+                new Vector2(4f, 6f), new Vector2(22f, 40f), 20f, GamePalette.Gold).Bold = true;
+            var name = GameUi.Translated(level.Transform, "Name", levels[k].TitleId, levels[k].Title, UiAnchor.TopLeft,
+                new Vector2(26f, 6f), new Vector2(each - 30f, 40f), 15f);
+            name.RaycastTarget = false;
             var empty = new GameObject?[3];
             var full = new GameObject?[3];
             for (int i = 0; i < 3; i++)

@@ -5,11 +5,13 @@ namespace Rockguard.Desktop.Platform;
 /// <summary>
 /// Tells before the window is made whether there is a screen to put it on. The windowing library
 /// only warns when it finds no display and then crashes the process on its next call, so the check
-/// has to come first: on Linux it opens (and closes again) a connection to the X server the same way
-/// the library would.
+/// has to come first: on Linux it opens a connection to the X server the same way the library would,
+/// and keeps it.
 /// </summary>
 internal static unsafe class DisplayCheck
 {
+    private static nint _connection;
+
     /// <summary>Null when a window can be opened; otherwise one line saying why not.</summary>
     public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
 
@@ -31,35 +33,31 @@ internal static unsafe class DisplayCheck
             return "no display to open a window on (the X11 library libX11.so.6 is not installed)";
         }
 
+        // The library stays loaded, as the windowing library loads the same one next.
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open))
+        {
+            return "no display to open a window on (the X11 library is incomplete)";
+        }
+
+        // The name is passed as it stands in the environment, which is what the library will use.
+        var name = Marshal.StringToHGlobalAnsi(display);
         try
         {
-            if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+            var connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
+            if (connection == 0)
             {
-                return "no display to open a window on (the X11 library is incomplete)";
+                return $"no display to open a window on (the X display '{Printable(display)}' cannot be reached)";
             }
 
-            // The name is passed as it stands in the environment, which is what the library will use.
-            var name = Marshal.StringToHGlobalAnsi(display);
-            try
-            {
-                var connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
-                if (connection == 0)
-                {
-                    return $"no display to open a window on (the X display '{Printable(display)}' cannot be reached)";
-                }
-
-                ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-                return null;
-            }
-            finally
-            {
-                Marshal.FreeHGlobal(name);
-            }
+            // The connection stays open for the life of the process. An X server with no other
+            // client (a virtual screen) resets itself when its last client leaves, and a window
+            // asked for during that reset fails to connect and crashes the windowing library.
+            _connection = connection;
+            return null;
         }
         finally
         {
-            NativeLibrary.Free(xlib);
+            Marshal.FreeHGlobal(name);
         }
     }
 

@@ -37,7 +37,7 @@ internal sealed class TreeScreen : IDisposable
         if (branches is not null)
         {
             var list = GameScenes.BuildList();
-            list[1] = new SceneDefinition("PassiveTree", _ => PassiveTreeBuilder.Build(Array.ConvertAll(GameScenes.Levels, l => (l.Scene, l.Title)), branches));
+            list[1] = new SceneDefinition("PassiveTree", _ => PassiveTreeBuilder.Build(GameScenes.MenuLevels(), branches));
             Host.SetBuildList(list);
         }
 
