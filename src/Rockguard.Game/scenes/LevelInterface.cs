@@ -352,6 +352,7 @@ public static class LevelInterface
         // The victory buttons stand directly on the screen so they can be found by path.
         b.VictoryMenu = GameUi.Button(b.Victory.Transform, "Menu", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(0f, 120f), new Vector2(240f, 58f),
             GamePalette.Secondary);
+        GameUi.SaveWarning(b.Victory.Transform, UiAnchor.Center, new Vector2(0f, 212f), new Vector2(560f, 48f));
     }
 
     private static void BuildDefeat(Built b)
@@ -368,5 +369,6 @@ public static class LevelInterface
             GamePalette.Secondary);
         b.DefeatRetry = GameUi.Button(b.Defeat.Transform, "Retry", "ID_RETRY", "Try again", UiAnchor.Center, new Vector2(130f, 110f), new Vector2(220f, 58f),
             GamePalette.Primary);
+        GameUi.SaveWarning(b.Defeat.Transform, UiAnchor.Center, new Vector2(0f, 202f), new Vector2(560f, 48f));
     }
 }
