@@ -25,6 +25,7 @@ public static class LevelBuilder
         public SpeedDisplay SpeedShown = null!;
         public RangeOverview Ranges = null!;
         public DialogInfo DialogInfo = null!;
+        public RoundPreview Preview = null!;
         public EnemyFactory Factory = null!;
         public CostTorretUpdate Costs = null!;
         public TorretManager Torrets = null!;
@@ -246,6 +247,12 @@ public static class LevelBuilder
         b.Mode.cantSpawns = b.World.SpawnPoints.ConvertAll(p => (GameObject?)p).ToArray();
         b.Mode.startButton = new GameObject?[] { b.Ui.StartButton.GameObject };
         b.Manager._rounds = b.Mode;
+
+        b.Preview = spawn.AddComponent<RoundPreview>();
+        b.Preview._rounds = b.Mode;
+        b.Preview._RandomEnemySpawn = b.Spawner;
+        b.Preview.title = b.Ui.PreviewTitle;
+        b.Preview.body = b.Ui.PreviewBody;
     }
 
     private static void Bind(Built b)

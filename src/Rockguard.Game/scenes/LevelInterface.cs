@@ -21,6 +21,8 @@ public static class LevelInterface
         public Slider? Progress;
         public Text? ProgressText;
         public Button StartButton = null!;
+        public Text PreviewTitle = null!;
+        public Text PreviewBody = null!;
         public Button X1 = null!;
         public Button X2 = null!;
         public Button X3 = null!;
@@ -185,6 +187,18 @@ public static class LevelInterface
         b.StartButton = GameUi.Button(hud.Transform, "StartButton", "ID_STARTROUND", "Start round", UiAnchor.BottomRight, new Vector2(-24f, -24f),
             new Vector2(240f, 58f), GamePalette.Primary, fontSize: 24f);
         GameUi.KeyHint(b.StartButton, "Space", "ID_KEYSPACE");
+
+        // What the next round brings, over the start button and shown with it; clicks pass through it.
+        var preview = GameUi.Frame(b.StartButton.Transform, "Preview", UiAnchor.TopRight, new Vector2(0f, -132f), new Vector2(360f, 122f));
+        preview.RaycastTarget = false;
+        b.PreviewTitle = GameUi.Label(preview.Transform, "Title", "", UiAnchor.TopLeft, new Vector2(14f, 6f), new Vector2(330f, 26f), 19f, GamePalette.Gold,
+            TextAnchor.MiddleLeft);
+        b.PreviewTitle.Bold = true;
+        b.PreviewTitle.RaycastTarget = false;
+        b.PreviewBody = GameUi.Label(preview.Transform, "Body", "", UiAnchor.TopLeft, new Vector2(14f, 34f), new Vector2(336f, 84f), 16f, GamePalette.Text,
+            TextAnchor.UpperLeft);
+        b.PreviewBody.Wrap = true;
+        b.PreviewBody.RaycastTarget = false;
     }
 
     private static Button SpeedButton(Transform parent, string name, string caption, float x)
