@@ -31,6 +31,13 @@ public static class GameUi
     }
 
     /// <summary>A rounded panel with a thin gold frame.</summary>
+    /// <param name="parent">The transform it hangs under.</param>
+    /// <param name="name">Its object's name.</param>
+    /// <param name="anchor">Where in the parent it is anchored (0 to 1 on each axis).</param>
+    /// <param name="position">Its offset from the anchor, in reference pixels.</param>
+    /// <param name="size">Its size in reference pixels.</param>
+    /// <param name="fill">Its colour inside the frame; the panel colour when null.</param>
+    /// <param name="active">Whether it shows from the start.</param>
     /// <param name="corners">Corner radius as a share of the shorter side; large panels read better with less than the default.</param>
     public static Image Frame(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, bool active = true,
         float corners = 0.2f)
@@ -53,6 +60,27 @@ public static class GameUi
         caption.RaycastTarget = false;
         Translate(caption, id);
         return button;
+    }
+
+    /// <summary>
+    /// The small notice that progress cannot be saved, hidden until <see cref="Game.SaveWarning"/>
+    /// (made here too, on an object of its own) finds the save failing.
+    /// </summary>
+    public static GameObject SaveWarning(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var box = Ui.Image(parent, "SaveWarning", anchor, position, size, new Color(0.35f, 0.08f, 0.07f, 0.92f), Sprite.Of(SpriteShape.RoundedRect), active: false);
+        box.RaycastTarget = false;
+        var sign = Ui.Image(box.Transform, "Icon", UiAnchor.Left, new Vector2(12f, 0f), new Vector2(28f, 26f), GamePalette.Gold, Sprite.Of(SpriteShape.Triangle));
+        sign.RaycastTarget = false;
+        var mark = Ui.Label(sign.Transform, "Mark", "!", 18f, new Color(0.2f, 0.05f, 0.04f, 1f));
+        mark.Bold = true;
+        mark.RaycastTarget = false;
+        var text = Translated(box.Transform, "Text", "ID_SAVEWARNING", "Progress cannot be saved: the data folder cannot be written.", UiAnchor.Center,
+            new Vector2(16f, 0f), new Vector2(size.X - 56f, size.Y - 6f), 17f, GamePalette.Text);
+        text.RaycastTarget = false;
+        var watch = new GameObject("SaveWarningWatch").AddComponent<Game.SaveWarning>();
+        watch.warnings.Add(box.GameObject);
+        return box.GameObject;
     }
 
     /// <summary>A square button showing a built-in icon.</summary>
