@@ -73,7 +73,11 @@ public class ConsumableManager : Behaviour
         EventManager.Unsubscribe(EventManager.EventsType.Event_HitNavMesh, HitNavMesh);
 
         // A level left while armed or frozen leaves nothing behind.
-        throwDynamite = false;
+        if (throwDynamite)
+        {
+            Disarm();
+        }
+
         ReleaseAll();
     }
 
@@ -99,6 +103,12 @@ public class ConsumableManager : Behaviour
 
     public override void Update()
     {
+        // A level that ends while a throw is armed puts it away unspent, ground and all.
+        if (throwDynamite && _GameManager is { isDone: true })
+        {
+            Disarm();
+        }
+
         if (_held.Count == 0 && _freezeLeft <= 0f)
         {
             return;

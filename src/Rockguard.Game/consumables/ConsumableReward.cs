@@ -10,6 +10,9 @@ public class ConsumableReward : Behaviour
 {
     public const int ThreeStars = 3;
 
+    /// <summary>Reference pixels from one listed gift to the next.</summary>
+    public const float ItemStep = 160f;
+
     // Level scenes stand from index 2 of the scene list; their best stars are kept from entry 0.
     private const int FirstLevelScene = 2;
 
@@ -87,10 +90,28 @@ public class ConsumableReward : Behaviour
         }
 
         SaveJSON.instance!.SaveGame();
-        freezeIReward?.SetActive(firstWin);
-        freezeIIReward?.SetActive(firstThreeStars);
-        nuclearBombReward?.SetActive(firstThreeStars);
+        int shown = 0;
+        List(freezeIReward, firstWin, ref shown);
+        List(freezeIIReward, firstThreeStars, ref shown);
+        List(nuclearBombReward, firstThreeStars, ref shown);
         rewardPanel?.SetActive(true);
+    }
+
+    // The gifts given stand side by side from the left, with no gap for one not given.
+    private static void List(GameObject? item, bool given, ref int shown)
+    {
+        if (item is null)
+        {
+            return;
+        }
+
+        item.SetActive(given);
+        if (given)
+        {
+            var rect = RectTransform.Of(item);
+            rect.AnchoredPosition = new Vector2(shown * ItemStep, rect.AnchoredPosition.Y);
+            shown++;
+        }
     }
 
     private static int BestStars()

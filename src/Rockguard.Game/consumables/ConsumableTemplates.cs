@@ -5,7 +5,7 @@ public static class ConsumableTemplates
 {
     private const int RingPoints = 33;
 
-    private static readonly Material FlashMaterial = new("DynamiteFlash", new Color(1f, 0.55f, 0.15f, 0.8f)) { Unlit = true, Transparent = true };
+    private static readonly Material FlashMaterial = new("DynamiteFlash", new Color(1f, 0.6f, 0.2f, 0.9f)) { Unlit = true, Transparent = true };
     private static readonly Material CoreMaterial = new("DynamiteCore", new Color(1f, 0.97f, 0.8f, 0.95f)) { Unlit = true, Transparent = true };
     private static readonly Material ScorchMaterial = new("DynamiteScorch", new Color(0.12f, 0.09f, 0.07f, 0.7f)) { Unlit = true, Transparent = true };
     private static readonly Material RingMaterial = new("DynamiteRing", Color.White) { Unlit = true, Transparent = true };
@@ -43,7 +43,7 @@ public static class ConsumableTemplates
         var ring = ringObject.AddComponent<LineRenderer>();
         ring.UseWorldSpace = false;
         ring.Material = RingMaterial;
-        ring.StartWidth = ring.EndWidth = 0.6f;
+        ring.StartWidth = ring.EndWidth = 0.9f;
         ring.StartColor = ring.EndColor = new Color(1f, 0.78f, 0.35f, 0.95f);
         ring.PositionCount = RingPoints;
         for (int i = 0; i < RingPoints; i++)

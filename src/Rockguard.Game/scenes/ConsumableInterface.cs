@@ -11,6 +11,9 @@ public static class ConsumableInterface
     private const float RowHeight = 60f;
     private const float RowWidth = 370f;
 
+    // Room between the background's rounded frame and the rows.
+    private const float BackgroundPadding = 14f;
+
     public sealed class Built
     {
         public ConsumableManager Manager = null!;
@@ -61,9 +64,11 @@ public static class ConsumableInterface
         var hud = ui.Hud.Transform;
 
         // The background first, so the buttons draw over it.
-        float groupHeight = (Kinds.Length * RowHeight) + 16f;
-        var background = GameUi.Frame(hud, "ConsumablesBackground", UiAnchor.BottomLeft, new Vector2(16f, -104f), new Vector2(RowWidth + 16f, groupHeight));
-        var group = Ui.Group(hud, "Consumables", UiAnchor.BottomLeft, new Vector2(24f, -112f), new Vector2(RowWidth, groupHeight - 16f));
+        float groupHeight = (Kinds.Length * RowHeight) - 6f;
+        var background = GameUi.Frame(hud, "ConsumablesBackground", UiAnchor.BottomLeft, new Vector2(16f, -104f),
+            new Vector2(RowWidth + (2f * BackgroundPadding), groupHeight + (2f * BackgroundPadding)));
+        var group = Ui.Group(hud, "Consumables", UiAnchor.BottomLeft, new Vector2(16f + BackgroundPadding, -104f - BackgroundPadding),
+            new Vector2(RowWidth, groupHeight));
 
         var counts = new Text[Kinds.Length];
         var icons = new Image[Kinds.Length];
@@ -104,10 +109,10 @@ public static class ConsumableInterface
         b.Counts.freezeIICantText = counts[5];
         b.Counts.icons = icons;
 
-        b.ArmedHint = Banner(hud, "DynamiteHint", 96f, SpriteShape.Bomb, DynamiteColor, "ID_DYNAMITEHINT", "Tap the ground to throw the dynamite.", out _);
+        b.ArmedHint = Banner(hud, "DynamiteHint", -24f, SpriteShape.Bomb, DynamiteColor, "ID_DYNAMITEHINT", "Tap the ground to throw the dynamite.", out _);
         GameUi.Translated(b.ArmedHint.Transform, "Cancel", "ID_ESCCANCEL", "Esc or the bag: put it away", UiAnchor.BottomRight, new Vector2(-14f, -4f),
-            new Vector2(300f, 20f), 15f, GamePalette.TextMuted, TextAnchor.MiddleRight);
-        b.FrozenBanner = Banner(hud, "FrozenBanner", 160f, SpriteShape.Snowflake, Frost, "ID_FROZEN", "Enemies frozen", out var frozenText);
+            new Vector2(300f, 20f), 15f, GamePalette.TextMuted, TextAnchor.MiddleRight).RaycastTarget = false;
+        b.FrozenBanner = Banner(hud, "FrozenBanner", -88f, SpriteShape.Snowflake, Frost, "ID_FROZEN", "Enemies frozen", out var frozenText);
 
         var managerObject = new GameObject("ConsumableManager");
         var m = b.Manager = managerObject.AddComponent<ConsumableManager>();
@@ -195,7 +200,8 @@ public static class ConsumableInterface
 
     private static GameObject Banner(Transform hud, string name, float y, SpriteShape shape, Color color, string id, string fallback, out Text value)
     {
-        var frame = GameUi.Frame(hud, name, UiAnchor.Top, new Vector2(0f, y), new Vector2(560f, 56f));
+        // Low in the middle, over the village end of the field, so the road the enemies walk stays in view.
+        var frame = GameUi.Frame(hud, name, UiAnchor.Bottom, new Vector2(0f, y), new Vector2(560f, 56f));
         frame.RaycastTarget = false;
         Ui.Image(frame.Transform, "Icon", UiAnchor.Left, new Vector2(12f, 0f), new Vector2(34f, 34f), color, Sprite.Of(shape)).RaycastTarget = false;
         var text = GameUi.Translated(frame.Transform, "Text", id, fallback, UiAnchor.TopLeft, new Vector2(56f, 6f), new Vector2(420f, 28f), 20f, GamePalette.Text,
@@ -211,10 +217,13 @@ public static class ConsumableInterface
     /// <summary>Under the victory box: what the result earned, one icon and name per consumable given.</summary>
     private static void BuildReward(Built b, LevelInterface.Built ui, GameObject managerObject, Game_Manager gameManager, Rounds rounds)
     {
-        var panel = GameUi.Frame(ui.Victory.Transform, "Reward", UiAnchor.Center, new Vector2(0f, 226f), new Vector2(520f, 76f));
-        GameUi.Translated(panel.Transform, "Title", "ID_REWARD", "Reward", UiAnchor.TopLeft, new Vector2(16f, 4f), new Vector2(200f, 24f), 16f,
-            GamePalette.TextMuted, TextAnchor.MiddleLeft);
-        var items = Ui.Group(panel.Transform, "Items", UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(500f, 40f));
+        // In the victory box, between the stars and the buttons.
+        var panel = Ui.Image(ui.Victory.Transform, "Reward", UiAnchor.Center, new Vector2(0f, 46f), new Vector2(496f, 64f), GamePalette.Panel,
+            Sprite.Of(SpriteShape.RoundedRect));
+        panel.RaycastTarget = false;
+        GameUi.Translated(panel.Transform, "Title", "ID_REWARD", "Reward", UiAnchor.TopLeft, new Vector2(14f, 2f), new Vector2(200f, 22f), 15f,
+            GamePalette.TextMuted, TextAnchor.MiddleLeft).RaycastTarget = false;
+        var items = Ui.Group(panel.Transform, "Items", UiAnchor.BottomLeft, new Vector2(10f, -4f), new Vector2(480f, 36f));
         b.Reward = managerObject.AddComponent<ConsumableReward>();
         b.Reward._GameManager = gameManager;
         b.Reward._rounds = rounds;
@@ -228,7 +237,7 @@ public static class ConsumableInterface
 
     private static GameObject RewardItem(Transform items, Kind kind, int index)
     {
-        var item = Ui.Group(items, kind.Id + "Reward", UiAnchor.Left, new Vector2(index * 166f, 0f), new Vector2(160f, 40f));
+        var item = Ui.Group(items, kind.Id + "Reward", UiAnchor.Left, new Vector2(index * ConsumableReward.ItemStep, 0f), new Vector2(160f, 36f));
         Ui.Image(item.Transform, "Icon", UiAnchor.Left, new Vector2(4f, 0f), new Vector2(30f, 30f), kind.Color, Sprite.Of(kind.Icon)).RaycastTarget = false;
         GameUi.Label(item.Transform, "Plus", "+1", UiAnchor.Left, new Vector2(38f, 0f), new Vector2(30f, 30f), 18f, GamePalette.Gold, TextAnchor.MiddleLeft)
             .RaycastTarget = false;

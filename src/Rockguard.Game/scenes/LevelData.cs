@@ -202,7 +202,97 @@ public class LevelData
             return $"unknown mode {mode}";
         }
 
-        return CheckBounds();
+        return CheckBounds() ?? CheckWhatTheBuilderReads();
+    }
+
+    /// <summary>The plant shapes the scenery can be made of.</summary>
+    public static readonly string[] PropKinds = { "Pine", "Round", "Cactus", "SnowPine", "Dead", "Bush" };
+
+    /// <summary>
+    /// Values the level builder and the modes take as given: a site kind, a tower type, a plant shape
+    /// it knows, spawn tables that name enemy kinds and give every roll a kind (a roll that matches no
+    /// entry sends nothing), boss rounds that come, and a zoom range that runs from low to high.
+    /// </summary>
+    private string? CheckWhatTheBuilderReads()
+    {
+        foreach (var rock in rocks)
+        {
+            if (!string.Equals(rock.kind, "small", StringComparison.OrdinalIgnoreCase) && !string.Equals(rock.kind, "medium", StringComparison.OrdinalIgnoreCase))
+            {
+                return $"a rock's kind must be small or medium, not {rock.kind}";
+            }
+        }
+
+        foreach (var type in lockedTypes)
+        {
+            if (TowerContent.TypeIndex(type) < 0)
+            {
+                return $"locked type {type} is not Fire, Ice, Lightning or Void";
+            }
+        }
+
+        if (theme is null || Array.IndexOf(PropKinds, theme.props) < 0)
+        {
+            return $"the theme's props must be one of {string.Join(", ", PropKinds)}";
+        }
+
+        if (IsEndless)
+        {
+            if (CheckTable(bothTable, nameof(bothTable)) is { } fault)
+            {
+                return fault;
+            }
+        }
+        else
+        {
+            if (CheckTable(onlyNormalTable, nameof(onlyNormalTable)) is { } fault)
+            {
+                return fault;
+            }
+
+            if (classic.bossRound.Length > 0 && CheckTable(onlyBossTable, nameof(onlyBossTable)) is { } bossFault)
+            {
+                return bossFault;
+            }
+
+            if (Array.Exists(classic.bossRound, r => r < 1 || r > classic.totalRounds))
+            {
+                return $"a boss round lies outside rounds 1 to {classic.totalRounds}";
+            }
+        }
+
+        if (camera.minZoom > camera.maxZoom)
+        {
+            return "the camera's zoom range runs from high to low";
+        }
+
+        return null;
+    }
+
+    private static string? CheckTable(List<RandomEnemySpawn.EnemySpawn> table, string name)
+    {
+        if (table.Count == 0)
+        {
+            return $"{name} is empty but the level plays it";
+        }
+
+        // A roll runs 0 to 100; entries cover [minRange, maxRange).
+        var covered = new bool[101];
+        foreach (var entry in table)
+        {
+            if (string.IsNullOrEmpty(entry.name) || EnemyTemplates.Get(entry.name) is null)
+            {
+                return $"{name} names no enemy kind \"{entry.name}\"";
+            }
+
+            for (int roll = Math.Max(0, entry.minRange); roll < Math.Min(101, entry.maxRange); roll++)
+            {
+                covered[roll] = true;
+            }
+        }
+
+        int gap = Array.IndexOf(covered, false);
+        return gap >= 0 ? $"in {name} the roll {gap} matches no entry" : null;
     }
 
     // What a level may hold: each bound is far above any level worth playing and far below what

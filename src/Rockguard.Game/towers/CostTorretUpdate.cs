@@ -2,8 +2,9 @@ namespace Rockguard.Game;
 
 /// <summary>
 /// The level's tower prices: one row per tower type (Fire, Ice, Lightning, Void), columns build,
-/// upgrade to level 2, upgrade to level 3. Rebuilt from the base prices on the first frame of every
-/// level, then lowered by the owned price passives, so reductions never carry over between levels.
+/// upgrade to level 2, upgrade to level 3. Rebuilt from the base prices in the tower data on the
+/// first frame of every level, then lowered by the owned price passives, so reductions never carry
+/// over between levels.
 /// Readers must wait for that first frame: before it every price is 0.
 /// </summary>
 public class CostTorretUpdate : Behaviour, ICostEffects
@@ -11,23 +12,17 @@ public class CostTorretUpdate : Behaviour, ICostEffects
     public const int Types = 4;
     public const int Steps = 3;
 
-    private static readonly int[,] BasePrices =
-    {
-        { 60, 150, 270 },
-        { 80, 175, 300 },
-        { 150, 350, 500 },
-        { 90, 200, 400 },
-    };
-
     public int[,] mascost = new int[Types, Steps];
 
     public override void Start()
     {
+        // The base prices are the tower data's (content/towers/towers.json), like every other tower value.
+        var basePrices = TowerTemplates.ShippedPrices;
         for (int type = 0; type < Types; type++)
         {
             for (int step = 0; step < Steps; step++)
             {
-                mascost[type, step] = BasePrices[type, step];
+                mascost[type, step] = basePrices[type, step];
             }
         }
 

@@ -151,6 +151,27 @@ public static class TowerContent
                 break;
         }
 
+        if (kind.price < 1)
+        {
+            return "price must be at least 1 coin";
+        }
+
         return null;
+    }
+
+    /// <summary>
+    /// The base prices of the templates as [type, level - 1]: build, upgrade to level 2, upgrade to
+    /// level 3. A type and level with no template has no price (0), and cannot be built either.
+    /// </summary>
+    public static int[,] BasePrices(IReadOnlyList<TowerKind> kinds)
+    {
+        var prices = new int[TypeNames.Length, 3];
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var kind = kinds[i];
+            prices[TypeIndex(kind.type), kind.level - 1] = kind.price;
+        }
+
+        return prices;
     }
 }

@@ -12,6 +12,9 @@ public sealed class TowerKind
     /// <summary>1 to 3.</summary>
     public int level = 1;
 
+    /// <summary>Coins this level costs before passives: the build price at level 1, the upgrade to it at levels 2 and 3.</summary>
+    public int price;
+
     /// <summary>Radius of the range volume, in world units.</summary>
     public float range;
 

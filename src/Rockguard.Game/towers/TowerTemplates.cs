@@ -9,6 +9,8 @@ namespace Rockguard.Game;
 public static class TowerTemplates
 {
     private static List<Prefab>? _shipped;
+    private static IReadOnlyList<TowerKind>? _kinds;
+    private static int[,]? _prices;
 
     private static readonly Color FireStone = Color.FromRgb(0xB5835A);
     private static readonly Color FireStoneDark = Color.FromRgb(0x8E6A4E);
@@ -51,8 +53,14 @@ public static class TowerTemplates
     /// <summary>What particles and missiles strike: enemies and the ground, not build sites or towers.</summary>
     public static int StrikeMask => Layers.GetMask("Default", "NavMesh", "Enemies");
 
+    /// <summary>The shipped tower data, as content/towers/towers.json gives it (bad entries left out).</summary>
+    public static IReadOnlyList<TowerKind> ShippedKinds => _kinds ??= TowerContent.Load();
+
     /// <summary>The shipped templates, in the order of content/towers/towers.json.</summary>
-    public static IReadOnlyList<Prefab> Shipped => _shipped ??= BuildAll(TowerContent.Load());
+    public static IReadOnlyList<Prefab> Shipped => _shipped ??= BuildAll(ShippedKinds);
+
+    /// <summary>The shipped base prices as [type, level - 1] (see <see cref="TowerContent.BasePrices"/>).</summary>
+    public static int[,] ShippedPrices => _prices ??= TowerContent.BasePrices(ShippedKinds);
 
     /// <summary>The shipped template of a type name and level 1 to 3, or null when there is none.</summary>
     public static Prefab? Get(string type, int level)

@@ -41,10 +41,13 @@ public sealed class Transform : Component
     public Transform? Parent => _parent;
 
     /// <summary>
-    /// Counts changes of the local pose and of the parent, so a cache of where a child sits (the
-    /// desktop's merged models) checks one number instead of the pose.
+    /// Counts changes of this transform's local position, rotation and scale and of its parent, so a
+    /// cache of where a child sits under its parent (a renderer's merged models) compares one number
+    /// instead of the pose. Moves of the parent itself do not count.
     /// </summary>
-    internal int LocalVersion;
+    public int ChangeCount => _changeCount;
+
+    private int _changeCount;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
@@ -56,7 +59,7 @@ public sealed class Transform : Component
         {
             if (_localPosition != value)
             {
-                LocalVersion++;
+                _changeCount++;
             }
 
             _localPosition = value;
@@ -72,7 +75,7 @@ public sealed class Transform : Component
             var q = Quaternion.Normalize(value);
             if (_localRotation != q)
             {
-                LocalVersion++;
+                _changeCount++;
             }
 
             _localRotation = q;
@@ -88,7 +91,7 @@ public sealed class Transform : Component
         {
             if (_localScale != value)
             {
-                LocalVersion++;
+                _changeCount++;
             }
 
             _localScale = value;
@@ -104,7 +107,7 @@ public sealed class Transform : Component
     {
         if (_localPosition != position || _localRotation != rotation || _localScale != scale)
         {
-            LocalVersion++;
+            _changeCount++;
         }
 
         _localPosition = position;
@@ -240,7 +243,7 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
-        LocalVersion++;
+        _changeCount++;
         parent?._children.Add(this);
         MarkDirty();
         Canvas.LayoutMoved(oldParent, parent);
@@ -345,7 +348,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
-        LocalVersion++;
+        _changeCount++;
     }
 
     /// <summary>Counts every change of parent anywhere, so caches of the hierarchy know when to look again.</summary>

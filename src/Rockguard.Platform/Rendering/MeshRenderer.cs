@@ -17,14 +17,6 @@ public sealed class MeshRenderer : Renderer
     // material copied per effect still goes with its renderer.
     internal RenderBatch? LastBatch;
 
-    // The desktop renderer's note of the model this renderer was last merged into (its parent's
-    // parts drawn as one mesh), and which part of it this one is; -1 when none.
-    internal object? DrawGroup;
-    internal int DrawPart = -1;
-
-    // The desktop renderer's frame in which this renderer was last drawn as part of its model.
-    internal int MergedFrame;
-
     public PrimitiveType Shape
     {
         get => _shape;

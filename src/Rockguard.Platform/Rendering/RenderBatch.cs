@@ -6,10 +6,6 @@ public sealed class RenderBatch
     internal readonly List<MeshRenderer> Items = new();
     internal int Slot = -1;
 
-    // The desktop renderer's frame in which every live renderer of the batch was drawn as part of
-    // a merged model, so its passes can pass the whole batch by.
-    internal int MergedFrame;
-
     internal RenderBatch(PrimitiveType shape, Material? material)
     {
         Shape = shape;

@@ -25,6 +25,12 @@ internal sealed class ModelGroups
     public const int MaxModels = 256;
 
     private readonly Dictionary<Transform, Group> _byParent = new();
+
+    // This renderer's own notes on the engine's renderers and batches, kept beside them rather than
+    // on them: each renderer's group and part, and each batch's renderers as of the last frame, so
+    // a renderer found where it was last frame is matched without a lookup.
+    private readonly Dictionary<MeshRenderer, Place> _places = new();
+    private readonly Dictionary<RenderBatch, BatchMarks> _batches = new();
     private readonly Dictionary<ModelKey, MergedModel> _models = new();
     private readonly List<Group> _touched = new(256);
     private readonly Func<EngineColor, Vector2?> _paletteSpot;
@@ -69,6 +75,8 @@ internal sealed class ModelGroups
                 continue;
             }
 
+            var marks = MarksOf(batch);
+            var places = marks.Places;
             int live = 0;
             int marked = 0;
             for (int j = 0; j < batch.Count; j++)
@@ -83,15 +91,23 @@ internal sealed class ModelGroups
                 var parent = r.Transform.Parent;
                 if (parent is null)
                 {
+                    places[j] = null;
                     continue;
                 }
 
-                var g = r.DrawGroup as Group;
+                var place = places[j];
+                if (place is null || !ReferenceEquals(place.Renderer, r))
+                {
+                    place = PlaceOf(r);
+                    places[j] = place;
+                }
+
+                var g = place.Group;
                 if (g is null || g.Parent != parent)
                 {
                     g = GroupOf(parent);
-                    r.DrawGroup = g;
-                    r.DrawPart = -1;
+                    place.Group = g;
+                    place.Part = -1;
                 }
 
                 if (g.Frame != _frame)
@@ -103,7 +119,7 @@ internal sealed class ModelGroups
                 }
 
                 g.Seen++;
-                if (!g.Changed && !g.Holds(r))
+                if (!g.Changed && !g.Holds(place))
                 {
                     g.Changed = true;
                 }
@@ -111,12 +127,13 @@ internal sealed class ModelGroups
                 {
                     // Marked now, while the renderer is at hand, so the passes after need not look
                     // up its group; a group built again below marks its parts afresh.
-                    r.MergedFrame = _frame;
+                    place.MergedFrame = _frame;
                     marked++;
                 }
             }
 
-            batch.MergedFrame = marked == live ? _frame : 0;
+            marks.MergedFrame = marked == live ? _frame : 0;
+            marks.SeenFrame = _frame;
         }
 
         _rebuilt = false;
@@ -142,6 +159,9 @@ internal sealed class ModelGroups
     internal const int PruneFrames = 600;
     private readonly List<Transform> _gone = new();
 
+    private readonly List<MeshRenderer> _goneRenderers = new();
+    private readonly List<RenderBatch> _goneBatches = new();
+
     private void Prune()
     {
         foreach (var (parent, _) in _byParent)
@@ -158,15 +178,82 @@ internal sealed class ModelGroups
         }
 
         _gone.Clear();
+        foreach (var (r, _) in _places)
+        {
+            if (r.IsDestroyed)
+            {
+                _goneRenderers.Add(r);
+            }
+        }
+
+        for (int i = 0; i < _goneRenderers.Count; i++)
+        {
+            _places.Remove(_goneRenderers[i]);
+        }
+
+        _goneRenderers.Clear();
+
+        // A batch not looked over for a while has gone from the world (or holds nothing mergeable).
+        foreach (var (batch, marks) in _batches)
+        {
+            if (_frame - marks.SeenFrame > PruneFrames)
+            {
+                _goneBatches.Add(batch);
+            }
+        }
+
+        for (int i = 0; i < _goneBatches.Count; i++)
+        {
+            _batches.Remove(_goneBatches[i]);
+        }
+
+        _goneBatches.Clear();
     }
 
-    /// <summary>True when every live renderer of the batch is drawn as part of a merged model this frame.</summary>
-    public bool AllMerged(RenderBatch batch) => !_rebuilt && batch.MergedFrame == _frame;
+    /// <summary>
+    /// This frame's marks of a batch, for the passes after: whether the whole batch and which of its
+    /// renderers (by index) are drawn as parts of merged models.
+    /// </summary>
+    public Marks MarksFor(RenderBatch batch) =>
+        _batches.TryGetValue(batch, out var marks) && marks.SeenFrame == _frame ? new Marks(marks, _frame, _rebuilt) : default;
 
     private bool _rebuilt;
 
-    /// <summary>True when this renderer is drawn as part of its parent's merged model this frame.</summary>
-    public bool Merged(MeshRenderer r) => r.MergedFrame == _frame;
+    /// <summary>True when every live renderer of the batch is drawn as part of a merged model this frame.</summary>
+    public bool AllMerged(RenderBatch batch) => MarksFor(batch).All;
+
+    /// <summary>True when this renderer is drawn as part of its parent's merged model this frame (a lookup: passes use <see cref="MarksFor"/>).</summary>
+    public bool Merged(MeshRenderer r) => _places.TryGetValue(r, out var place) && place.MergedFrame == _frame;
+
+    /// <summary>The part of its group's model that the renderer was last made into, or -1.</summary>
+    public int PartOf(MeshRenderer r) => _places.TryGetValue(r, out var place) ? place.Part : -1;
+
+    private BatchMarks MarksOf(RenderBatch batch)
+    {
+        if (!_batches.TryGetValue(batch, out var marks))
+        {
+            marks = new BatchMarks();
+            _batches.Add(batch, marks);
+        }
+
+        if (marks.Places.Length < batch.Count)
+        {
+            Array.Resize(ref marks.Places, Math.Max(batch.Count, marks.Places.Length * 2));
+        }
+
+        return marks;
+    }
+
+    private Place PlaceOf(MeshRenderer r)
+    {
+        if (!_places.TryGetValue(r, out var place))
+        {
+            place = new Place(r);
+            _places.Add(r, place);
+        }
+
+        return place;
+    }
 
     /// <summary>Frees the GPU meshes of every model (when the window closes).</summary>
     public void UnloadMeshes()
@@ -194,8 +281,8 @@ internal sealed class ModelGroups
     {
         for (int i = 0; i < g.Parts.Count; i++)
         {
-            g.Parts[i].Renderer.DrawPart = -1;
-            g.Parts[i].Renderer.MergedFrame = 0;
+            g.Parts[i].Place.Part = -1;
+            g.Parts[i].Place.MergedFrame = 0;
         }
 
         g.Parts.Clear();
@@ -217,9 +304,10 @@ internal sealed class ModelGroups
                 continue;
             }
 
-            r.DrawGroup = g;
-            r.DrawPart = g.Parts.Count;
-            g.Parts.Add(new Part(r));
+            var place = PlaceOf(r);
+            place.Group = g;
+            place.Part = g.Parts.Count;
+            g.Parts.Add(new Part(place));
         }
 
         if (g.Parts.Count < MinParts)
@@ -255,8 +343,49 @@ internal sealed class ModelGroups
         g.Model = model;
         for (int i = 0; i < g.Parts.Count; i++)
         {
-            g.Parts[i].Renderer.MergedFrame = _frame;
+            g.Parts[i].Place.MergedFrame = _frame;
         }
+    }
+
+    /// <summary>This frame's marks of one batch (see <see cref="MarksFor"/>); default marks nothing.</summary>
+    internal readonly struct Marks
+    {
+        private readonly BatchMarks? _marks;
+        private readonly int _frame;
+        private readonly bool _rebuilt;
+
+        public Marks(BatchMarks marks, int frame, bool rebuilt)
+        {
+            _marks = marks;
+            _frame = frame;
+            _rebuilt = rebuilt;
+        }
+
+        /// <summary>Every live renderer of the batch is drawn as part of a merged model this frame.</summary>
+        public bool All => _marks is not null && !_rebuilt && _marks.MergedFrame == _frame;
+
+        /// <summary>The batch's renderer <paramref name="r"/>, at <paramref name="index"/>, is drawn as part of its parent's merged model this frame.</summary>
+        public bool Merged(int index, MeshRenderer r) =>
+            _marks is not null && _marks.Places[index] is { } place && place.MergedFrame == _frame && ReferenceEquals(place.Renderer, r);
+    }
+
+    /// <summary>A batch's renderers as the last frame found them, by index.</summary>
+    internal sealed class BatchMarks
+    {
+        public Place?[] Places = new Place?[16];
+
+        // The frame in which every live renderer of the batch was drawn merged, and the last frame it was looked over.
+        public int MergedFrame;
+        public int SeenFrame;
+    }
+
+    /// <summary>What this renderer notes of one engine renderer: its group, its part there, and its last frame drawn merged.</summary>
+    internal sealed class Place(MeshRenderer renderer)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public Group? Group;
+        public int Part = -1;
+        public int MergedFrame;
     }
 
     /// <summary>The mesh parts under one parent.</summary>
@@ -274,16 +403,17 @@ internal sealed class ModelGroups
         public bool Given;
 
         /// <summary>The renderer is the part it was when the group was built, unchanged.</summary>
-        public bool Holds(MeshRenderer r)
+        public bool Holds(Place place)
         {
-            int i = r.DrawPart;
-            return i >= 0 && i < Parts.Count && ReferenceEquals(Parts[i].Renderer, r) && Parts[i].Matches(r);
+            int i = place.Part;
+            return i >= 0 && i < Parts.Count && ReferenceEquals(Parts[i].Place, place) && Parts[i].Matches(place.Renderer);
         }
     }
 
     /// <summary>One part as it was when its group was built.</summary>
     internal readonly struct Part
     {
+        public readonly Place Place;
         public readonly MeshRenderer Renderer;
         public readonly PrimitiveType Shape;
         public readonly EngineMaterial? Material;
@@ -296,13 +426,15 @@ internal sealed class ModelGroups
         public readonly bool CastShadows;
 
         // The transform's count of pose changes when the part was taken: one number to compare each frame.
-        public readonly int LocalVersion;
+        public readonly int ChangeCount;
 
         /// <summary>Where the part sits in its parent, worked out as the transform does.</summary>
         public readonly Matrix4x4 Local;
 
-        public Part(MeshRenderer r)
+        public Part(Place place)
         {
+            Place = place;
+            var r = place.Renderer;
             Renderer = r;
             Shape = r.Shape;
             Material = r.Material;
@@ -312,7 +444,7 @@ internal sealed class ModelGroups
             Rotation = t.LocalRotation;
             Scale = t.LocalScale;
             CastShadows = r.CastShadows;
-            LocalVersion = t.LocalVersion;
+            ChangeCount = t.ChangeCount;
             Local = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
         }
 
@@ -320,7 +452,7 @@ internal sealed class ModelGroups
         {
             var t = r.Transform;
             return r.Shape == Shape && ReferenceEquals(r.Material, Material) && r.CastShadows == CastShadows
-                && t.LocalVersion == LocalVersion
+                && t.ChangeCount == ChangeCount
                 && (r.Material ?? RenderWorld.DefaultMaterial).Color.Clamped() == Color;
         }
     }

@@ -237,7 +237,7 @@ public sealed class MergedModelTests : HostTest
 
         var group = _groups.Touched.Single(g => g.Parent == a.Transform);
         Assert.Same(model, group.Model);
-        Assert.False(group.Parts[head.DrawPart].CastShadows);
+        Assert.False(group.Parts[_groups.PartOf(head)].CastShadows);
         Assert.True(group.Parts[0].CastShadows);
     }
 

@@ -54,7 +54,8 @@ internal sealed class ContactShadowPass
 
             var local = MeshRenderer.ShapeBounds(batch.Shape);
             bool merging = ModelGroups.Mergeable(batch.Shape, batch.Material);
-            if (merging && _groups.AllMerged(batch))
+            var merged = merging ? _groups.MarksFor(batch) : default;
+            if (merged.All)
             {
                 continue;
             }
@@ -63,7 +64,7 @@ internal sealed class ContactShadowPass
             {
                 var r = batch[j];
                 // Parts of merged models cast theirs below, placed from their model's one transform.
-                if (!r.CastShadows || !r.IsVisible || (merging && _groups.Merged(r)))
+                if (!r.CastShadows || !r.IsVisible || merged.Merged(j, r))
                 {
                     continue;
                 }

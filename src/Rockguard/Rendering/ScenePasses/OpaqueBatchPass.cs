@@ -38,7 +38,8 @@ internal sealed class OpaqueBatchPass
 
         var shape = batch.Shape;
         bool merging = ModelGroups.Mergeable(shape, batch.Material);
-        if (merging && _groups.AllMerged(batch))
+        var merged = merging ? _groups.MarksFor(batch) : default;
+        if (merged.All)
         {
             return;
         }
@@ -57,7 +58,7 @@ internal sealed class OpaqueBatchPass
         for (int j = 0; j < n; j++)
         {
             var r = batch[j];
-            if (!r.IsVisible || (merging && _groups.Merged(r)))
+            if (!r.IsVisible || merged.Merged(j, r))
             {
                 continue;
             }

@@ -228,6 +228,22 @@ public sealed class ConsumableTests
     }
 
     [Fact]
+    public void A_level_that_ends_while_armed_puts_the_dynamite_away_unspent()
+    {
+        using var p = Play();
+        p.WriteSlot(r => r.cantLowBombConsumable = 1);
+        p.Use(p.Bag().Dynamite);
+
+        p.Level.Mode.win = true;
+        p.Host.Run(3, LevelPlayer.Frame);
+
+        Assert.True(p.Won);
+        Assert.False(p.Consumables().throwDynamite);
+        Assert.False(p.GroundShown());
+        Assert.Equal(1, p.SavedSlot().cantLowBombConsumable);
+    }
+
+    [Fact]
     public void A_dynamite_blast_kills_the_common_enemies_it_reaches_pays_their_coins_counts_them_off_and_hurts_a_boss()
     {
         using var p = Play();

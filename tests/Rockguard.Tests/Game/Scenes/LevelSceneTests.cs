@@ -105,9 +105,18 @@ public sealed class LevelSceneTests : HostTest
     [InlineData("roads", "[null]")]
     [InlineData("bothTable", "[null]")]
     [InlineData("rocks", "[null]")]
+    [InlineData("rocks", "[{ \"x\": 30, \"z\": 30, \"kind\": \"huge\" }]")]
+    [InlineData("lockedTypes", "[\"Stone\"]")]
+    [InlineData("theme", "{ \"props\": \"Palm\" }")]
+    [InlineData("onlyNormalTable", "[]")]
+    [InlineData("onlyNormalTable", "[{ \"name\": \"Goblin\", \"minRange\": 0, \"maxRange\": 50 }]")]
+    [InlineData("onlyNormalTable", "[{ \"name\": \"Dragon\", \"minRange\": 0, \"maxRange\": 101 }]")]
+    [InlineData("classic", "{ \"totalRounds\": 3, \"bossRound\": [5] }")]
+    [InlineData("camera", "{ \"minZoom\": 60, \"maxZoom\": 30 }")]
     public void The_level_check_refuses_content_no_machine_can_build(string member, string value)
     {
-        // Level files with 200,000 pooled enemies or five million trees ran the machine out of memory.
+        // Level files with 200,000 pooled enemies or five million trees ran the machine out of memory;
+        // the rest are values the builder and the modes take as given.
         var shipped = File.ReadAllText(Path.Combine(LevelData.ContentFolder, "level01.json"));
         Assert.Null(JsonUtility.FromJson<LevelData>(shipped).Check());
         var doc = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();

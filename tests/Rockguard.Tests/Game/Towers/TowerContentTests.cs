@@ -141,6 +141,8 @@ public sealed class TowerContentTests : HostTest
     [InlineData("""{ "towers": [ { "type": "Fire", "level": 4, "range": 4 } ] }""", "level must be")]
     [InlineData("""{ "towers": [ { "type": "Ice", "level": 1, "range": 4, "fireRate": 1, "particleCount": 1, "particleSpeed": 5, "slow": 0 } ] }""", "slow")]
     [InlineData("""{ "towers": [ { "type": "Void", "level": 1, "range": 4, "fireRate": 1, "launchPoints": 0, "missileSpeed": 5 } ] }""", "launchPoints")]
+    [InlineData("""{ "towers": [ { "type": "Void", "level": 2, "range": 4, "fireRate": 1, "launchPoints": 2, "missileSpeed": 5 } ] }""", "price")]
+    [InlineData("""{ "towers": [ { "type": "Fire", "level": 1, "price": -5, "range": 4, "fireRate": 1, "particleCount": 1, "particleSpeed": 5, "timePerTick": 1 } ] }""", "price")]
     [InlineData("""{ "towers": [ """, "not valid JSON")]
     public void A_bad_template_is_logged_in_one_line_and_left_out(string json, string fault)
     {
