@@ -47,6 +47,10 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     // Game time at which the shock glow goes out; below 0 while it is off.
     private float _shockUntil = -1f;
+
+    // Damage taken since the last floating number, and when the next may show.
+    private float _pendingDamage;
+    private float _nextDamageNumber;
     public Game_Manager? _Game_Manager;
 
     // True from the spawn reset until the death is handled; a copy waiting in its pool, or one that
@@ -106,6 +110,11 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public override void Update()
     {
+        if (_pendingDamage > 0f && Time.GameTime >= _nextDamageNumber)
+        {
+            ShowDamage();
+        }
+
         if (_shockUntil >= 0f && Time.GameTime >= _shockUntil)
         {
             _shockUntil = -1f;
@@ -315,6 +324,7 @@ public class Enemy : EnemyBase, IEnemyEffects
         // so without this the copy could never burn again in any later life.
         isAffectedByFireAbility = false;
         _shockUntil = -1f;
+        _pendingDamage = 0f;
         _alive = true;
         _walkChanged = true;
     }
@@ -333,6 +343,11 @@ public class Enemy : EnemyBase, IEnemyEffects
     public void GetHit(float damage)
     {
         currentLife -= damage;
+        if (PlayerSettings.Current.showDamageNumbers)
+        {
+            _pendingDamage += damage;
+        }
+
         if (slider is not null)
         {
             // An enemy spawned with no life would divide 0 by 0; its bar simply shows empty.
@@ -341,6 +356,13 @@ public class Enemy : EnemyBase, IEnemyEffects
     }
 
     public void EnableAura(string aura) => SetAura(aura, true);
+
+    private void ShowDamage()
+    {
+        DamageNumbers.Instance?.Show(Transform.Position + new Vector3(0f, EnemyTemplates.Height + 1.2f, 0f), _pendingDamage);
+        _pendingDamage = 0f;
+        _nextDamageNumber = Time.GameTime + DamageNumbers.Interval;
+    }
 
     /// <summary>Shows the shock glow while lightning strikes the enemy, until a moment after the last strike.</summary>
     public void Shock()

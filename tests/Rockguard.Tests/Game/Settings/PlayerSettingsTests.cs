@@ -312,6 +312,32 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(on, Marked(Enemy.FireAura));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Damage_numbers_sum_the_hits_on_an_enemy_and_show_only_when_asked_for(bool on)
+    {
+        PlayerSettings.Change(s => s.showDamageNumbers = on);
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var level = LevelBuilder.Last!;
+        _host.Click(level.Ui.GotIt, Frame);
+        var enemy = level.Factory.CallEnemy(level.Data.onlyNormalTable[0].name)!;
+        enemy.AssignPosition(level.World.SpawnPoints[0].Transform);
+        enemy.ResetParameters();
+
+        // Many small strikes inside one interval read as one number.
+        for (int i = 0; i < 5; i++)
+        {
+            enemy.GetHit(3f);
+        }
+
+        _host.Step(Frame);
+        Assert.Equal(on ? new[] { "15" } : Array.Empty<string>(), level.DamageNumbers.Shown.ToArray());
+        _host.Run((int)(DamageNumbers.Lifetime / Frame) + 2, Frame);
+        Assert.Equal(0, level.DamageNumbers.LiveCount);
+    }
+
     private sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
