@@ -29,7 +29,7 @@ public static class EnemyContent
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            text = TextFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

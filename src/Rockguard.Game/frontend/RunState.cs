@@ -18,6 +18,7 @@ internal static class RunState
         SelectDifficulty.difficulty = 0;
         SelectDifficulty.difficultySelected = 0;
         SaveJSON.index = 0;
+        LevelData.ForgetReports();
         MenuBuilder.SlotChosen = false;
         MenuBuilder.SplashShown = false;
         DebugKeys.Enabled = false;

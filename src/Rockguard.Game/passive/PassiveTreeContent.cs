@@ -85,7 +85,7 @@ public static class PassiveTreeContent
         path ??= DefaultPath;
         try
         {
-            return Parse(System.IO.File.ReadAllText(path), Path.GetFileName(path));
+            return Parse(TextFile.ReadAllText(path), Path.GetFileName(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

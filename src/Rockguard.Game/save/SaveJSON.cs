@@ -32,6 +32,13 @@ public class SaveJSON : Behaviour
     public Button? deleteSlot2;
     public Button? deleteSlot3;
 
+    /// <summary>
+    /// False while progress cannot be written: the data folder refused a test write at start, or the
+    /// last save failed. The menu and the result screens show a warning then, so a player does not
+    /// play a level whose result is lost.
+    /// </summary>
+    public bool CanSave { get; private set; } = true;
+
     // The menu whose buttons are bound, so a menu load that reports itself twice binds them once.
     private GameObject? _boundGameSlot;
 
@@ -41,6 +48,7 @@ public class SaveJSON : Behaviour
     // Slots whose current read failure is already in the log: the menu reads every slot each frame,
     // and one broken file must not fill the log.
     private readonly bool[] _reported = new bool[SlotCount];
+    private readonly string?[] _clampReported = new string?[SlotCount];
 
     public SaveJSON()
     {
@@ -58,6 +66,12 @@ public class SaveJSON : Behaviour
         {
             instance = this;
             DontDestroyOnLoad(GameObject);
+            CanSave = TextFile.CanWriteIn(Application.PersistentDataPath);
+            if (!CanSave)
+            {
+                Debug.Log($"The data folder {Application.PersistentDataPath} cannot be written; progress will not be saved");
+            }
+
             FirstSave();
 
             // Play always happens on a real slot's record: until the player picks a slot, the current
@@ -211,8 +225,14 @@ public class SaveJSON : Behaviour
             var fixes = SaveLimits.Clamp(data[slot]);
             if (fixes.Count > 0)
             {
-                Debug.Log($"Save slot {path} held values no play can use, read within range: {string.Join(", ", fixes.Take(8))}"
-                    + (fixes.Count > 8 ? $" and {fixes.Count - 8} more" : ""));
+                // Said once per content: the menu reads the same file again whenever it changes.
+                var line = $"Save slot {path} held values no play can use, read within range: {string.Join(", ", fixes.Take(8))}"
+                    + (fixes.Count > 8 ? $" and {fixes.Count - 8} more" : "");
+                if (line != _clampReported[slot])
+                {
+                    _clampReported[slot] = line;
+                    Debug.Log(line);
+                }
             }
 
             return true;
@@ -240,6 +260,7 @@ public class SaveJSON : Behaviour
         if (_keepAside[index] && !KeepAside(index, out _))
         {
             Debug.Log($"Save slot {path} was not written: its unreadable content could not be kept aside");
+            CanSave = false;
             return;
         }
 
@@ -247,10 +268,12 @@ public class SaveJSON : Behaviour
         {
             TextFile.WriteAllText(path, JsonUtility.ToJson(currenData, true));
             _reported[index] = false;
+            CanSave = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.Log($"Save slot {path} could not be written ({e.Message}); the previous file is kept");
+            CanSave = false;
         }
     }
 

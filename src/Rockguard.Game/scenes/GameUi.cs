@@ -55,6 +55,27 @@ public static class GameUi
         return button;
     }
 
+    /// <summary>
+    /// The small notice that progress cannot be saved, hidden until <see cref="Game.SaveWarning"/>
+    /// (made here too, on an object of its own) finds the save failing.
+    /// </summary>
+    public static GameObject SaveWarning(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var box = Ui.Image(parent, "SaveWarning", anchor, position, size, new Color(0.35f, 0.08f, 0.07f, 0.92f), Sprite.Of(SpriteShape.RoundedRect), active: false);
+        box.RaycastTarget = false;
+        var sign = Ui.Image(box.Transform, "Icon", UiAnchor.Left, new Vector2(12f, 0f), new Vector2(28f, 26f), GamePalette.Gold, Sprite.Of(SpriteShape.Triangle));
+        sign.RaycastTarget = false;
+        var mark = Ui.Label(sign.Transform, "Mark", "!", 18f, new Color(0.2f, 0.05f, 0.04f, 1f));
+        mark.Bold = true;
+        mark.RaycastTarget = false;
+        var text = Translated(box.Transform, "Text", "ID_SAVEWARNING", "Progress cannot be saved: the data folder cannot be written.", UiAnchor.Center,
+            new Vector2(16f, 0f), new Vector2(size.X - 56f, size.Y - 6f), 17f, GamePalette.Text);
+        text.RaycastTarget = false;
+        var watch = new GameObject("SaveWarningWatch").AddComponent<Game.SaveWarning>();
+        watch.warnings.Add(box.GameObject);
+        return box.GameObject;
+    }
+
     /// <summary>A square button showing a built-in icon.</summary>
     public static Button IconButton(Transform parent, string name, SpriteShape icon, Vector2 anchor, Vector2 position, float size,
         Color color, Action? onClick = null, bool active = true)

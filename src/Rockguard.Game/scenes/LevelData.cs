@@ -150,7 +150,7 @@ public class LevelData
             var problem = data.Check();
             if (problem is not null)
             {
-                Debug.Log($"Level file {fileName} is not usable: {problem}");
+                Report($"Level file {fileName} is not usable: {problem}");
                 return null;
             }
 
@@ -158,10 +158,24 @@ public class LevelData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
         {
-            Debug.Log($"Level file {fileName} could not be read: {e.Message}");
+            Report($"Level file {fileName} could not be read: {e.Message}");
             return null;
         }
     }
+
+    // The level list and the level scene both read a file: a broken one is reported once a run.
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+
+    private static void Report(string line)
+    {
+        if (Reported.Add(line))
+        {
+            Debug.Log(line);
+        }
+    }
+
+    /// <summary>A new run reports broken level files afresh.</summary>
+    internal static void ForgetReports() => Reported.Clear();
 
     /// <summary>The first rule the data breaks, or null when it can be built.</summary>
     public string? Check()

@@ -91,6 +91,10 @@ public static class MenuBuilder
         BuildSlotScreen(b, t);
         b.Levels = LevelSelectBuilder.Build(t, levels);
         b.Levels.Back.OnClick.AddListener(() => ShowScreen(b, levels: false));
+
+        // Each screen of the menu shows it where its own buttons leave room.
+        GameUi.SaveWarning(b.SlotScreen.Transform, UiAnchor.Bottom, new Vector2(0f, -112f), new Vector2(560f, 44f));
+        GameUi.SaveWarning(b.Levels.Screen.Transform, UiAnchor.Bottom, new Vector2(0f, -36f), new Vector2(560f, 44f));
         for (int k = 0; k < b.Slots.Length; k++)
         {
             b.Slots[k].OnClick.AddListener(() =>

@@ -44,7 +44,7 @@ public static class TowerContent
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            text = TextFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

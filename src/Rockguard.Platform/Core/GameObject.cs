@@ -53,7 +53,21 @@ public sealed class GameObject
         }
     }
 
-    public string Name { get; set; }
+    private string _name = "";
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            var old = _name;
+            _name = value ?? "";
+            if (RegistryIndex >= 0 && !string.Equals(old, _name, StringComparison.Ordinal))
+            {
+                GameHost.Current.Lifecycle.Renamed(this, old);
+            }
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     private int _layer;
 

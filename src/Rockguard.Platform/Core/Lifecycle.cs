@@ -10,6 +10,10 @@ internal sealed class Lifecycle
 {
     private readonly GameHost _host;
     private readonly List<GameObject?> _objects = new(1024);
+
+    // The living objects by name, each list in creation order: a pooled enemy looks the level's
+    // "Manager" up every time it is sent out, among a hundred thousand objects.
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private int _holes;
 
     internal readonly HookList UpdateList = new(HookList.Kind.Update);
@@ -51,6 +55,7 @@ internal sealed class Lifecycle
         go.OwnerScene = _host.Scenes.ActiveScene;
         go.RegistryIndex = _objects.Count;
         _objects.Add(go);
+        Named(go).Add(go);
         if (_suspend > 0)
         {
             MarkPending(go);
@@ -328,16 +333,56 @@ internal sealed class Lifecycle
 
     public GameObject? FindByName(string name)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (!_byName.TryGetValue(name, out var named))
         {
-            var go = _objects[i];
-            if (go is not null && go.ActiveCached && go.Name == name)
+            return null;
+        }
+
+        // Destroyed objects leave their lists when the registry closes up its holes.
+        for (int i = 0; i < named.Count; i++)
+        {
+            var go = named[i];
+            if (go.ActiveCached && go.RegistryIndex >= 0)
             {
                 return go;
             }
         }
 
         return null;
+    }
+
+    /// <summary>A living object took another name: it is found by the new one, in its place by creation.</summary>
+    internal void Renamed(GameObject go, string oldName)
+    {
+        if (go.RegistryIndex < 0)
+        {
+            return;
+        }
+
+        if (_byName.TryGetValue(oldName, out var old))
+        {
+            old.Remove(go);
+        }
+
+        var named = Named(go);
+        int at = named.Count;
+        while (at > 0 && (named[at - 1].RegistryIndex < 0 || named[at - 1].RegistryIndex > go.RegistryIndex))
+        {
+            at--;
+        }
+
+        named.Insert(at, go);
+    }
+
+    private List<GameObject> Named(GameObject go)
+    {
+        if (!_byName.TryGetValue(go.Name, out var named))
+        {
+            named = new List<GameObject>(1);
+            _byName.Add(go.Name, named);
+        }
+
+        return named;
     }
 
     public GameObject? FindByTag(string tag)
@@ -581,6 +626,10 @@ internal sealed class Lifecycle
 
         _objects.RemoveRange(w, _objects.Count - w);
         _holes = 0;
+        foreach (var named in _byName.Values)
+        {
+            named.RemoveAll(static go => go.RegistryIndex < 0);
+        }
     }
 
     public void DestroyAll()

@@ -265,14 +265,16 @@ public sealed class Transform : Component
 
         // Only a move that carries a canvas can change which canvases are roots; shots and bolts
         // parented every frame must not make the interface sort out every health bar again.
-        if (HoldsCanvas(this))
+        var held = Holds(this);
+        if ((held & Held.Canvas) != 0)
         {
             ParentChanges++;
         }
 
         // A transform with children gives all of them new ancestors; a lone one only itself, and
-        // what it cached about its ancestors names its old parent.
-        if (_children.Count > 0)
+        // what it cached about its ancestors names its old parent. Only interface rectangles cache
+        // them, so a shot or a bolt made under its tower moves nothing here.
+        if (_children.Count > 0 && held != Held.Nothing)
         {
             SubtreeMoves++;
         }
@@ -282,27 +284,43 @@ public sealed class Transform : Component
         Turned?.Invoke();
     }
 
-    private static bool HoldsCanvas(Transform t)
+    [Flags]
+    private enum Held
     {
+        Nothing = 0,
+        Rectangle = 1,
+        Canvas = 2,
+    }
+
+    // What interface parts lie in a subtree: a canvas is looked for to the end, a rectangle noted on the way.
+    private static Held Holds(Transform t)
+    {
+        var held = Held.Nothing;
         var comps = t.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Canvas)
             {
-                return true;
+                return Held.Canvas | Held.Rectangle;
+            }
+
+            if (comps[i] is RectTransform)
+            {
+                held = Held.Rectangle;
             }
         }
 
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
         {
-            if (HoldsCanvas(children[i]))
+            held |= Holds(children[i]);
+            if ((held & Held.Canvas) != 0)
             {
-                return true;
+                return held;
             }
         }
 
-        return false;
+        return held;
     }
 
     /// <summary>Finds a descendant by a path of child names, "a/b/c"; null when any step is missing.</summary>

@@ -165,6 +165,28 @@ public static class TextFile
         return removed;
     }
 
+    /// <summary>
+    /// True when files can be written in <paramref name="folder"/> (created when missing): a small
+    /// temporary file is made there and removed again. Never throws.
+    /// </summary>
+    public static bool CanWriteIn(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(Path.GetFullPath(folder), $".probe.{Guid.NewGuid():N}.tmp");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True for the names <see cref="WriteAllText"/> gives its temporary files: ".NAME.32 hex digits.tmp".</summary>
     public static bool IsTemporaryName(string name)
     {

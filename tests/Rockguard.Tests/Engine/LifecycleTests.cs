@@ -89,6 +89,45 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Find_gives_the_first_made_active_object_of_a_name_through_renames_and_destroys()
+    {
+        var first = new GameObject("Manager");
+        var second = new GameObject("Other");
+        var third = new GameObject("Manager");
+        Assert.Same(first, GameObject.Find("Manager"));
+
+        first.SetActive(false);
+        Assert.Same(third, GameObject.Find("Manager"));
+
+        // Renamed, an object is found by its new name in its place by creation: before the third.
+        second.Name = "Manager";
+        Assert.Same(second, GameObject.Find("Manager"));
+        Assert.Null(GameObject.Find("Other"));
+        first.SetActive(true);
+        Assert.Same(first, GameObject.Find("Manager"));
+
+        first.Name = "Gone";
+        Assert.Same(second, GameObject.Find("Manager"));
+        Assert.Same(first, GameObject.Find("Gone"));
+
+        // Destroyed, at the frame's end; and after enough destroys that the registry closes up.
+        GameObject.Destroy(second);
+        Host.Step(0.02f);
+        Assert.Same(third, GameObject.Find("Manager"));
+        for (int i = 0; i < 200; i++)
+        {
+            GameObject.Destroy(new GameObject("Manager"));
+        }
+
+        Host.Step(0.02f);
+        var late = new GameObject("Manager");
+        Assert.Same(third, GameObject.Find("Manager"));
+        GameObject.DestroyImmediate(third);
+        Assert.Same(late, GameObject.Find("Manager"));
+        Assert.Null(GameObject.Find("Nobody"));
+    }
+
+    [Fact]
     public void An_inactive_object_runs_no_hook_until_activated()
     {
         var go = new GameObject("a", active: false);
