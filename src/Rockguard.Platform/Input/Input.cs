@@ -2,7 +2,7 @@ namespace Rockguard.Platform;
 
 /// <summary>
 /// Input of the current frame. Positions are pixels with the origin at the top-left, as
-/// <see cref="Camera.ScreenPointToRay"/> expects. "Down" and "Up" hold for the one frame of the change.
+/// <see cref="Camera.ScreenPointToRay(Vector3)"/> expects. "Down" and "Up" hold for the one frame of the change.
 /// </summary>
 public static class Input
 {

@@ -84,7 +84,7 @@ public static class WebRequest
 
     private static async Task FetchAsync(WebRequestOperation op, Uri uri, TimeSpan timeout)
     {
-        string? text = null;
+        string? text;
         string? error = null;
         int code = 0;
         using var cts = new CancellationTokenSource(timeout);
