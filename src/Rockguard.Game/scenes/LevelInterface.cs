@@ -215,12 +215,8 @@ public static class LevelInterface
             var lockOverlay = Ui.Image(card.Transform, "Lock", UiAnchor.Center, Vector2.Zero, new Vector2(140f, 96f), new Color(0.05f, 0.06f, 0.1f, 0.78f),
                 Sprite.Of(SpriteShape.RoundedRect), active: locked);
             lockOverlay.RaycastTarget = false;
-            Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Center, new Vector2(0f, -10f), new Vector2(36f, 36f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
+            Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Center, Vector2.Zero, new Vector2(40f, 40f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
                 .RaycastTarget = false;
-
-            // Where the type is opened, so a new player knows what the stars are for.
-            GameUi.Translated(lockOverlay.Transform, "Hint", "ID_UNLOCKINTREE", "Passive tree", UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(132f, 22f), 14f,
-                GamePalette.Gold).RaycastTarget = false;
             card.Interactable = !locked;
             GameUi.KeyHint(card, TypeKeys[i]);
             b.TypeButtons[i] = card;
@@ -265,7 +261,8 @@ public static class LevelInterface
     private static void BuildHelp(Built b)
     {
         b.Help = Screen(b, "KeyHelp", false);
-        var box = GameUi.Frame(b.Help.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 540f), GamePalette.PanelLight);
+        var box = GameUi.Frame(b.Help.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 76f + (HelpLines.Length * 32f) + 80f),
+            GamePalette.PanelLight);
         GameUi.Translated(box.Transform, "Title", "ID_KEYSTITLE", "Keys", UiAnchor.Top, new Vector2(0f, 18f), new Vector2(500f, 44f), 32f, GamePalette.Gold)
             .Bold = true;
         for (int i = 0; i < HelpLines.Length; i++)
@@ -302,6 +299,8 @@ public static class LevelInterface
         ("Tab", null, "ID_HELPRANGES", "Show every tower's range"),
         ("F1", null, "ID_HELPKEYS", "This list of keys"),
         ("F2", null, "ID_HELPCODEX", "Enemy codex"),
+        ("B", null, "ID_HELPBAG", "Open and close the bag"),
+        ("4 - 9", null, "ID_HELPCONSUMABLES", "Use what the bag holds"),
         ("Drag / Wheel", "ID_KEYDRAG", "ID_HELPCAMERA", "Move and zoom the view"),
     };
 
