@@ -215,12 +215,8 @@ public static class LevelInterface
             var lockOverlay = Ui.Image(card.Transform, "Lock", UiAnchor.Center, Vector2.Zero, new Vector2(140f, 96f), new Color(0.05f, 0.06f, 0.1f, 0.78f),
                 Sprite.Of(SpriteShape.RoundedRect), active: locked);
             lockOverlay.RaycastTarget = false;
-            Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Center, new Vector2(0f, -10f), new Vector2(36f, 36f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
+            Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Center, Vector2.Zero, new Vector2(40f, 40f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
                 .RaycastTarget = false;
-
-            // Where the type is opened, so a new player knows what the stars are for.
-            GameUi.Translated(lockOverlay.Transform, "Hint", "ID_UNLOCKINTREE", "Passive tree", UiAnchor.Bottom, new Vector2(0f, -6f), new Vector2(132f, 22f), 14f,
-                GamePalette.Gold).RaycastTarget = false;
             card.Interactable = !locked;
             GameUi.KeyHint(card, TypeKeys[i]);
             b.TypeButtons[i] = card;
