@@ -9,7 +9,7 @@ namespace Rockguard.Bench;
 /// </summary>
 public static class BuildSitesBench
 {
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         const int rocks = 200;
         const int warmFrames = 60;

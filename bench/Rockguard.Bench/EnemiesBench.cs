@@ -62,7 +62,7 @@ public static class EnemiesBench
 
             float walkSeconds = RoadLength / meanSpeed;
             int spawnPoints = Math.Max(1, (int)MathF.Round(crowd / walkSeconds));
-            var level = Build(host, spawnPoints, crowd, kinds);
+            var level = Build(host, spawnPoints, kinds);
 
             level.Mode.StartRound();
 
@@ -120,7 +120,7 @@ public static class EnemiesBench
         public HeartDisplayer Hearts = null!;
     }
 
-    private static Level Build(GameHost host, int spawnPoints, int crowd, IReadOnlyList<Prefab> kinds)
+    private static Level Build(GameHost host, int spawnPoints, IReadOnlyList<Prefab> kinds)
     {
         var level = new Level();
         using (host.BuildScope())

@@ -8,7 +8,7 @@ namespace Rockguard.Bench;
 /// </summary>
 public static class LevelBench
 {
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         const int warmFrames = 60;
         const int frames = 3000;

@@ -86,7 +86,7 @@ public static class TowersBench
         public int BoltsMade;
         private int _next;
 
-        public void Strike(object[] p) => Strikes++;
+        public void Strike(object[] _) => Strikes++;
 
         /// <summary>Puts walkers that reached the end back at the start and sends pooled enemies out again.</summary>
         public void Keep()

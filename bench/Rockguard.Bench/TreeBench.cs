@@ -15,7 +15,7 @@ public static class TreeBench
     private const int Warm = 120;
     private const int Frames = 1200;
 
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         var dataDir = Directory.CreateTempSubdirectory("rg-bench-tree").FullName;
         Debug.WriteToStandardError = false;

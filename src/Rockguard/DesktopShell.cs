@@ -77,6 +77,7 @@ internal sealed class DesktopShell : IDisposable
 
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
+        IconAtlas.CacheFolder = Path.Combine(DataFolder.Resolve(_options.DataDir), "cache");
         var icon = IconAtlas.WindowIcon();
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);

@@ -1,5 +1,3 @@
-using Rockguard.Desktop.Launch;
-
 namespace Rockguard.Desktop;
 
 public static class Program

@@ -59,6 +59,9 @@ public class ConsumableManager : Behaviour
     private static readonly List<Collider> Found = new();
     private static readonly List<Enemy> Live = new();
 
+    // The countdown's texts, made once: a running freeze changes its label every second.
+    private static readonly string[] SecondsShown = MakeSecondsShown(60);
+
     /// <summary>Enemies a freeze holds right now.</summary>
     public int HeldCount => _held.Count;
 
@@ -514,7 +517,18 @@ public class ConsumableManager : Behaviour
         }
 
         _shownSeconds = seconds;
-        frozenText.Value = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        frozenText.Value = seconds < SecondsShown.Length ? SecondsShown[seconds] : seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+    }
+
+    private static string[] MakeSecondsShown(int count)
+    {
+        var texts = new string[count + 1];
+        for (int i = 0; i <= count; i++)
+        {
+            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        }
+
+        return texts;
     }
 
     private static bool HasAuraOn(Enemy enemy, string aura)

@@ -14,9 +14,9 @@ public sealed class DynamiteExplosion : Behaviour
     /// <summary>
     /// Life taken per unit of an enemy's strength. Enemies grow stronger every round, so a fixed
     /// damage would be worthless late in a level; per unit of strength the blast kills every common
-    /// enemy it reaches in any round and takes about a third of a boss's life.
+    /// enemy it reaches in any round but the armoured Ironhide, and takes about a third of a golem's life.
     /// </summary>
-    public float damagePerStrength = 60f;
+    public float damagePerStrength = 150f;
 
     /// <summary>Seconds of game time the blast is seen before it removes itself.</summary>
     public float lifetime = 1.2f;

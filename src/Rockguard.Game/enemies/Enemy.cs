@@ -11,6 +11,12 @@ public class Enemy : EnemyBase, IEnemyEffects
 {
     public const string FireAura = "FireAura";
     public const string IceAura = "IceAura";
+
+    /// <summary>The glow of an enemy being struck by a lightning tower, for a moment after each strike.</summary>
+    public const string ShockAura = "ShockAura";
+
+    /// <summary>How long the shock glow outlasts the last strike, in seconds of game time.</summary>
+    public const float ShockSeconds = 0.3f;
     private const string StateParameter = "state";
     private const int StateAlive = 0;
     private const int StateDying = 1;
@@ -35,6 +41,16 @@ public class Enemy : EnemyBase, IEnemyEffects
     public Rounds? _rounds;
     public Animator? animator;
     public GameObject? healthBar;
+
+    /// <summary>The shape marks over the health bar, named as their auras (colour-blind-safe effects).</summary>
+    public List<GameObject> statusMarks = new();
+
+    // Game time at which the shock glow goes out; below 0 while it is off.
+    private float _shockUntil = -1f;
+
+    // Damage taken since the last floating number, and when the next may show.
+    private float _pendingDamage;
+    private float _nextDamageNumber;
     public Game_Manager? _Game_Manager;
 
     // True from the spawn reset until the death is handled; a copy waiting in its pool, or one that
@@ -94,6 +110,17 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public override void Update()
     {
+        if (_pendingDamage > 0f && Time.GameTime >= _nextDamageNumber)
+        {
+            ShowDamage();
+        }
+
+        if (_shockUntil >= 0f && Time.GameTime >= _shockUntil)
+        {
+            _shockUntil = -1f;
+            DisableAura(ShockAura);
+        }
+
         if (currentLife <= 0f && _alive)
         {
             if (_Game_Manager is not null)
@@ -288,9 +315,16 @@ public class Enemy : EnemyBase, IEnemyEffects
             auraList[i]?.SetActive(false);
         }
 
+        for (int i = 0; i < statusMarks.Count; i++)
+        {
+            statusMarks[i].SetActive(false);
+        }
+
         // A burn cut short by the last return to the pool never cleared its flag; the routine is gone,
         // so without this the copy could never burn again in any later life.
         isAffectedByFireAbility = false;
+        _shockUntil = -1f;
+        _pendingDamage = 0f;
         _alive = true;
         _walkChanged = true;
     }
@@ -309,6 +343,11 @@ public class Enemy : EnemyBase, IEnemyEffects
     public void GetHit(float damage)
     {
         currentLife -= damage;
+        if (PlayerSettings.Current.showDamageNumbers)
+        {
+            _pendingDamage += damage;
+        }
+
         if (slider is not null)
         {
             // An enemy spawned with no life would divide 0 by 0; its bar simply shows empty.
@@ -317,6 +356,24 @@ public class Enemy : EnemyBase, IEnemyEffects
     }
 
     public void EnableAura(string aura) => SetAura(aura, true);
+
+    private void ShowDamage()
+    {
+        DamageNumbers.Instance?.Show(Transform.Position + new Vector3(0f, EnemyTemplates.Height + 1.2f, 0f), _pendingDamage);
+        _pendingDamage = 0f;
+        _nextDamageNumber = Time.GameTime + DamageNumbers.Interval;
+    }
+
+    /// <summary>Shows the shock glow while lightning strikes the enemy, until a moment after the last strike.</summary>
+    public void Shock()
+    {
+        if (_shockUntil < 0f)
+        {
+            EnableAura(ShockAura);
+        }
+
+        _shockUntil = Time.GameTime + ShockSeconds;
+    }
 
     public void DisableAura(string aura) => SetAura(aura, false);
 
@@ -436,6 +493,17 @@ public class Enemy : EnemyBase, IEnemyEffects
             if (obj is not null && obj.Name == aura)
             {
                 obj.SetActive(on);
+            }
+        }
+
+        // The aura's shape mark over the health bar tells the effect apart without its colour.
+        bool mark = on && PlayerSettings.Current.colourBlindSafe;
+        for (int i = 0; i < statusMarks.Count; i++)
+        {
+            var obj = statusMarks[i];
+            if (obj.Name == aura && obj.ActiveSelf != mark)
+            {
+                obj.SetActive(mark);
             }
         }
     }

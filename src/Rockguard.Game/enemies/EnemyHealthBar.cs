@@ -49,4 +49,27 @@ public static class EnemyHealthBar
         slider.Value = 1f;
         return bar;
     }
+
+    // The marks in colour-blind-safe mode, one per effect: a shape each, and bright, middle and dark
+    // as well, so neither hue nor one cue alone has to carry the difference.
+    public static readonly (string Aura, SpriteShape Shape, Color Color, float X)[] Marks =
+    {
+        (Enemy.FireAura, SpriteShape.Flame, Color.FromRgb(0xFF8A2A), -34f),
+        (Enemy.IceAura, SpriteShape.Snowflake, Color.FromRgb(0x3D6FE0), 0f),
+        (Enemy.ShockAura, SpriteShape.Bolt, Color.FromRgb(0xFFF4A8), 34f),
+    };
+
+    /// <summary>
+    /// Icons over the bar, named as the auras they stand for, hidden: the enemy shows one with its
+    /// aura while colour-blind-safe effects are on, so burning, slowed and shocked differ in shape.
+    /// </summary>
+    public static void AddStatusMarks(GameObject bar, List<GameObject> marks)
+    {
+        foreach (var (aura, shape, color, x) in Marks)
+        {
+            var icon = Ui.Image(bar.Transform, aura, UiAnchor.Top, new Vector2(x, -34f), new Vector2(30f, 30f), color, Sprite.Of(shape), active: false);
+            icon.RaycastTarget = false;
+            marks.Add(icon.GameObject);
+        }
+    }
 }

@@ -16,6 +16,8 @@ public static class EnemyTemplates
     // The auras are see-through shells; one material per aura serves every enemy.
     private static readonly Material FireAuraMaterial = new("FireAura", new Color(1f, 0.45f, 0.1f, 0.35f)) { Transparent = true, Unlit = true };
     private static readonly Material IceAuraMaterial = new("IceAura", new Color(0.45f, 0.8f, 1f, 0.35f)) { Transparent = true, Unlit = true };
+    private static readonly Material ShockAuraMaterial = new("ShockAura", new Color(1f, 0.95f, 0.4f, 0.3f)) { Transparent = true, Unlit = true };
+
 
     /// <summary>The templates of every kind shipped in content/enemies/enemies.json, in file order.</summary>
     public static IReadOnlyList<Prefab> Shipped => _shipped ??= BuildAll(EnemyContent.Load());
@@ -141,9 +143,12 @@ public static class EnemyTemplates
         var model = new GameObject("Model", root.Transform);
         var fire = Aura(Enemy.FireAura, FireAuraMaterial, root.Transform, s);
         var ice = Aura(Enemy.IceAura, IceAuraMaterial, root.Transform, s);
+        var shock = Aura(Enemy.ShockAura, ShockAuraMaterial, root.Transform, s);
         var bar = EnemyHealthBar.Build(root.Transform, (Height + 0.35f) * s, s, out var slider);
         enemy.auraList.Add(fire);
         enemy.auraList.Add(ice);
+        enemy.auraList.Add(shock);
+        EnemyHealthBar.AddStatusMarks(bar, enemy.statusMarks);
         enemy.healthBar = bar;
         enemy.slider = slider;
 

@@ -30,9 +30,9 @@ public partial class Game_Manager : Behaviour
     public float totalCoins;
     public int buttonSelected;
     public int valueCoins;
-#pragma warning disable CS0169 // kept in the controller's data for the scenes that carry it; nothing reads it
+#pragma warning disable CS0169, IDE0044 // kept in the controller's data for the scenes that carry it; nothing reads it
     private int costunlock;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0044
     public string sceneName;
     public bool canBuy;
     public bool isDone;

@@ -57,8 +57,11 @@ public sealed class TreeBranch
 
 /// <summary>
 /// Reads the passive tree from content/passives/tree.json: four branches, in the order ice,
-/// lightning, void, fire, each a list of nodes. A broken file or a bad entry is written to the log
-/// as one line and left out, so a data fault shows on screen as a smaller tree, not a crash.
+/// lightning, void, fire, each with its colour, tower mark and nodes. A node carries its record's
+/// fields (ID, code, text ID, price in stars, effect: a fraction for the percentage codes, world
+/// units for the range codes, root flag), the IDs it "needs" (any one owned opens it) and its place
+/// ("x" from -1 to 1 across the branch, "y" rows up from the root). A broken file or a bad entry is
+/// written to the log as one line and left out, so a data fault shows as a smaller tree, not a crash.
 /// </summary>
 public static class PassiveTreeContent
 {

@@ -49,7 +49,7 @@ public static class ConsumableInterface
     {
         new("Heart", "ID_HEART", "Heart", "ID_HEARTDESC", "Gives one heart back to the village.", SpriteShape.Heart, GamePalette.Heart, "4"),
         new("Coins", "ID_GOLD", "200 coins", "ID_GOLDDESC", "Adds 200 coins during a level.", SpriteShape.Coin, GamePalette.Gold, "5"),
-        new("Dynamite", "ID_DYNAMITE", "Dynamite", "ID_DYNAMITEDESC", "Blows up the enemies around the spot you tap.", SpriteShape.Bomb, DynamiteColor, "6"),
+        new("Dynamite", "ID_DYNAMITE", "Dynamite", "ID_DYNAMITEDESC", "Blows up the enemies around the spot you click.", SpriteShape.Bomb, DynamiteColor, "6"),
         new("NuclearBomb", "ID_NUCLEARBOMB", "Nuclear bomb", "ID_NUCLEARBOMBDESC", "Fifteen blasts across the roads at once.", SpriteShape.Bomb,
             NuclearColor, "7"),
         new("FreezeI", "ID_FREEZE1", "Freeze I", "ID_FREEZE1DESC", "Holds every enemy on the field for 4 seconds.", SpriteShape.Snowflake, GamePalette.Ice,
@@ -89,7 +89,7 @@ public static class ConsumableInterface
         b.BagButton = GameUi.IconButton(hud, "BagButton", SpriteShape.Bag, UiAnchor.BottomLeft, new Vector2(16f, -16f), 76f, Color.FromRgb(0x8A5A2B));
         var bagImage = b.BagButton.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
         bagImage.Color = Color.FromRgb(0xF2D9A6);
-        KeyHint(b.BagButton.Transform, "B");
+        GameUi.KeyHint(b.BagButton, "B");
         GameUi.Translated(hud, "BagCaption", "ID_BAG", "Bag", UiAnchor.BottomLeft, new Vector2(98f, -40f), new Vector2(120f, 28f), 20f, GamePalette.Text,
             TextAnchor.MiddleLeft).RaycastTarget = false;
 
@@ -109,10 +109,10 @@ public static class ConsumableInterface
         b.Counts.freezeIICantText = counts[5];
         b.Counts.icons = icons;
 
-        b.ArmedHint = Banner(hud, "DynamiteHint", -24f, SpriteShape.Bomb, DynamiteColor, "ID_DYNAMITEHINT", "Tap the ground to throw the dynamite.", out _);
+        b.ArmedHint = Banner(hud, "DynamiteHint", -24f, SpriteShape.Bomb, DynamiteColor, "ID_DYNAMITEHINT", "Click the ground to throw the dynamite.", true, out _);
         GameUi.Translated(b.ArmedHint.Transform, "Cancel", "ID_ESCCANCEL", "Esc or the bag: put it away", UiAnchor.BottomRight, new Vector2(-14f, -4f),
             new Vector2(300f, 20f), 15f, GamePalette.TextMuted, TextAnchor.MiddleRight).RaycastTarget = false;
-        b.FrozenBanner = Banner(hud, "FrozenBanner", -88f, SpriteShape.Snowflake, Frost, "ID_FROZEN", "Enemies frozen", out var frozenText);
+        b.FrozenBanner = Banner(hud, "FrozenBanner", -88f, SpriteShape.Snowflake, Frost, "ID_FROZEN", "Enemies frozen", false, out var frozenText);
 
         var managerObject = new GameObject("ConsumableManager");
         var m = b.Manager = managerObject.AddComponent<ConsumableManager>();
@@ -169,7 +169,6 @@ public static class ConsumableInterface
                 .RaycastTarget = false;
         }
 
-        KeyHint(well.Transform, kind.Key);
 
         var name = GameUi.Translated(t, "Name", kind.NameId, kind.Name, UiAnchor.TopLeft, new Vector2(62f, 4f), new Vector2(210f, 22f), 18f, GamePalette.Text,
             TextAnchor.MiddleLeft);
@@ -185,27 +184,23 @@ public static class ConsumableInterface
         count = GameUi.Label(badge.Transform, "Count", "0", UiAnchor.Center, Vector2.Zero, new Vector2(40f, 32f), 20f, GamePalette.Gold);
         count.Bold = true;
         count.RaycastTarget = false;
+        GameUi.KeyHint(row, kind.Key);
         return row;
     }
 
-    /// <summary>The key that works a button, small in its top-left corner.</summary>
-    private static void KeyHint(Transform on, string key)
-    {
-        var plate = Ui.Image(on, "Key", UiAnchor.TopLeft, new Vector2(-4f, -4f), new Vector2(20f, 20f), GamePalette.PanelBorder, Sprite.Of(SpriteShape.RoundedRect));
-        plate.RaycastTarget = false;
-        var text = Ui.Text(plate.Transform, "Text", key, UiAnchor.Center, Vector2.Zero, new Vector2(20f, 20f), 14f, Color.FromRgb(0x1E2433));
-        text.Bold = true;
-        text.RaycastTarget = false;
-    }
-
-    private static GameObject Banner(Transform hud, string name, float y, SpriteShape shape, Color color, string id, string fallback, out Text value)
+    /// <summary>A line low in the middle of the screen; <paramref name="subLine"/> leaves room under the text for a second, smaller one.</summary>
+    private static GameObject Banner(Transform hud, string name, float y, SpriteShape shape, Color color, string id, string fallback, bool subLine,
+        out Text value)
     {
         // Low in the middle, over the village end of the field, so the road the enemies walk stays in view.
         var frame = GameUi.Frame(hud, name, UiAnchor.Bottom, new Vector2(0f, y), new Vector2(560f, 56f));
         frame.RaycastTarget = false;
         Ui.Image(frame.Transform, "Icon", UiAnchor.Left, new Vector2(12f, 0f), new Vector2(34f, 34f), color, Sprite.Of(shape)).RaycastTarget = false;
-        var text = GameUi.Translated(frame.Transform, "Text", id, fallback, UiAnchor.TopLeft, new Vector2(56f, 6f), new Vector2(420f, 28f), 20f, GamePalette.Text,
-            TextAnchor.MiddleLeft);
+        var text = subLine
+            ? GameUi.Translated(frame.Transform, "Text", id, fallback, UiAnchor.TopLeft, new Vector2(56f, 6f), new Vector2(420f, 28f), 20f, GamePalette.Text,
+                TextAnchor.MiddleLeft)
+            : GameUi.Translated(frame.Transform, "Text", id, fallback, UiAnchor.Left, new Vector2(56f, 0f), new Vector2(420f, 30f), 20f, GamePalette.Text,
+                TextAnchor.MiddleLeft);
         text.RaycastTarget = false;
         value = GameUi.Label(frame.Transform, "Value", "", UiAnchor.Right, new Vector2(-14f, 0f), new Vector2(80f, 30f), 22f, color, TextAnchor.MiddleRight);
         value.Bold = true;

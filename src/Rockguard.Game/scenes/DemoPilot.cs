@@ -34,19 +34,27 @@ public class DemoPilot : Behaviour
     }
 
     /// <summary>
-    /// Every build site of a level, those that see the most road first, each with the next type of
-    /// <paramref name="types"/> in turn. Works on any level file, so the demo and the balance runs
-    /// play every map the same way.
+    /// Every build site of a level, those that see the most of the road enemies walk first, each with
+    /// the next type of <paramref name="types"/> in turn. Works on any level file, so the demo and the
+    /// balance runs play every map the same way.
     /// </summary>
     public static (int Rock, string Type)[] PlanFor(LevelData data, IReadOnlyList<string> types)
     {
+        var walked = WalkedRoad(data);
         int n = data.rocks.Count;
         var order = new int[n];
         var seen = new float[n];
         for (int i = 0; i < n; i++)
         {
             order[i] = i;
-            seen[i] = RoadWithin(data, new Vector2(data.rocks[i].x, data.rocks[i].z), PlanRange);
+            var site = new Vector2(data.rocks[i].x, data.rocks[i].z);
+            foreach (var (point, weight) in walked)
+            {
+                if (Vector2.Distance(site, point) < PlanRange)
+                {
+                    seen[i] += weight;
+                }
+            }
         }
 
         // A stable sort: equal sites keep their order in the file.
@@ -60,31 +68,47 @@ public class DemoPilot : Behaviour
         return result;
     }
 
-    /// <summary>The length of road centre line within <paramref name="range"/> of a point.</summary>
-    public static float RoadWithin(LevelData data, Vector2 point, float range)
+    /// <summary>
+    /// Points every quarter unit along the roads' centre lines that lie on a shortest way from a
+    /// portal to the village, each weighted by its length times the portals whose enemies pass it:
+    /// a stretch nobody takes counts for nothing.
+    /// </summary>
+    public static List<(Vector2 Point, float Weight)> WalkedRoad(LevelData data)
     {
         const float step = 0.25f;
-        float total = 0f;
+        var mesh = NavMesh.Build(LevelWorld.RoadAreas(data), LevelWorld.NavCellSize);
+        var village = data.village.ToVector();
+        var points = new List<(Vector2, float)>();
         foreach (var road in data.roads)
         {
             for (int i = 0; i + 1 < road.points.Count; i++)
             {
-                var a = new Vector2(road.points[i].x, road.points[i].z);
-                var b = new Vector2(road.points[i + 1].x, road.points[i + 1].z);
-                float length = Vector2.Distance(a, b);
+                var a = road.points[i].ToVector();
+                var b = road.points[i + 1].ToVector();
+                float length = Vector3.Distance(a, b);
                 int pieces = Math.Max(1, (int)(length / step));
                 for (int k = 0; k < pieces; k++)
                 {
-                    var q = Vector2.Lerp(a, b, (k + 0.5f) / pieces);
-                    if (Vector2.Distance(point, q) < range)
+                    var q = Vector3.Lerp(a, b, (k + 0.5f) / pieces);
+                    int passing = 0;
+                    foreach (var spawn in data.spawnPoints)
                     {
-                        total += length / pieces;
+                        var s = spawn.ToVector();
+                        if (mesh.PathDistance(q, s) + mesh.PathDistance(q, village) <= mesh.PathDistance(s, village) + 2f)
+                        {
+                            passing++;
+                        }
+                    }
+
+                    if (passing > 0)
+                    {
+                        points.Add((new Vector2(q.X, q.Z), passing * length / pieces));
                     }
                 }
             }
         }
 
-        return total;
+        return points;
     }
 
     public override void Update()

@@ -68,6 +68,11 @@ public static class GameScenes
     /// Starts the game in a scene. Any scene other than the menu is reached through the menu first,
     /// so the persistent services exist; a difficulty and a slot can be chosen as the menu would.
     /// </summary>
+    /// <param name="host">The host to run the game in.</param>
+    /// <param name="scene">The scene to reach; null (or "Menu") stays in the menu.</param>
+    /// <param name="difficulty">The difficulty chosen, as the menu's buttons set it; null leaves it.</param>
+    /// <param name="slot">The save slot chosen, as the menu's slot cards pick it; null picks none.</param>
+    /// <param name="demo">The level plays itself (the --demo flag).</param>
     /// <param name="splash">Open the menu with its splash (a player's start from the menu).</param>
     public static void Start(GameHost host, string? scene = null, int? difficulty = null, int? slot = null, bool demo = false, bool splash = false)
     {

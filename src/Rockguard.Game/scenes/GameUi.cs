@@ -31,6 +31,13 @@ public static class GameUi
     }
 
     /// <summary>A rounded panel with a thin gold frame.</summary>
+    /// <param name="parent">The transform it hangs under.</param>
+    /// <param name="name">Its object's name.</param>
+    /// <param name="anchor">Where in the parent it is anchored (0 to 1 on each axis).</param>
+    /// <param name="position">Its offset from the anchor, in reference pixels.</param>
+    /// <param name="size">Its size in reference pixels.</param>
+    /// <param name="fill">Its colour inside the frame; the panel colour when null.</param>
+    /// <param name="active">Whether it shows from the start.</param>
     /// <param name="corners">Corner radius as a share of the shorter side; large panels read better with less than the default.</param>
     public static Image Frame(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null, bool active = true,
         float corners = 0.2f)

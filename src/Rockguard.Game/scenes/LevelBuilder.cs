@@ -31,6 +31,7 @@ public static class LevelBuilder
         public BuyUI Marker = null!;
         public RangeRing Ring = null!;
         public readonly List<RocksLevel> Rocks = new();
+        public DamageNumbers DamageNumbers = null!;
         public ConsumableInterface.Built Consumables = null!;
     }
 
@@ -55,6 +56,7 @@ public static class LevelBuilder
         var b = new Built { Data = data };
         b.World = LevelWorld.Build(data);
         b.Ui = LevelInterface.Build(data);
+        b.DamageNumbers = DamageNumbers.Build();
 
         var loaderObject = new GameObject("SceneLoader");
         b.Loader = loaderObject.AddComponent<SceneLoader>();

@@ -261,7 +261,8 @@ public static class LevelInterface
     private static void BuildHelp(Built b)
     {
         b.Help = Screen(b, "KeyHelp", false);
-        var box = GameUi.Frame(b.Help.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 540f), GamePalette.PanelLight);
+        var box = GameUi.Frame(b.Help.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 76f + (HelpLines.Length * 32f) + 80f),
+            GamePalette.PanelLight);
         GameUi.Translated(box.Transform, "Title", "ID_KEYSTITLE", "Keys", UiAnchor.Top, new Vector2(0f, 18f), new Vector2(500f, 44f), 32f, GamePalette.Gold)
             .Bold = true;
         for (int i = 0; i < HelpLines.Length; i++)
@@ -298,6 +299,8 @@ public static class LevelInterface
         ("Tab", null, "ID_HELPRANGES", "Show every tower's range"),
         ("F1", null, "ID_HELPKEYS", "This list of keys"),
         ("F2", null, "ID_HELPCODEX", "Enemy codex"),
+        ("B", null, "ID_HELPBAG", "Open and close the bag"),
+        ("4 - 9", null, "ID_HELPCONSUMABLES", "Use what the bag holds"),
         ("Drag / Wheel", "ID_KEYDRAG", "ID_HELPCAMERA", "Move and zoom the view"),
     };
 

@@ -1,8 +1,9 @@
 namespace Rockguard.Game;
 
 /// <summary>
-/// The menu's keys: Escape steps back (skips the splash, closes a question or the difficulty
-/// dialog, leaves the level screen) and Enter plays once a level and a difficulty are chosen.
+/// The menu's keys: Escape, Enter or Space skips the splash; Escape steps back (closes a question
+/// or the difficulty dialog, leaves the level screen) and Enter plays once a level and a difficulty
+/// are chosen.
 /// </summary>
 public class MenuKeys : Behaviour
 {
@@ -18,14 +19,18 @@ public class MenuKeys : Behaviour
 
         bool escape = Input.GetKeyDown(KeyCode.Escape);
         bool enter = Input.GetKeyDown(KeyCode.Return);
-        if (!escape && !enter)
+        if (m.Splash is { doOnce: false } && m.SplashSkip is { } skip)
         {
+            if (escape || enter || Input.GetKeyDown(KeyCode.Space))
+            {
+                skip.Click();
+            }
+
             return;
         }
 
-        if (m.Splash is { doOnce: false } && m.SplashSkip is { } skip)
+        if (!escape && !enter)
         {
-            skip.Click();
             return;
         }
 

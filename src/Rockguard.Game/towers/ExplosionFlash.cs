@@ -49,6 +49,13 @@ public sealed class ExplosionFlash : Behaviour
             }
 
             _color = _material.Color;
+            if (PlayerSettings.Current.reducedFlashes)
+            {
+                // Reduced flashes: the burst swells and fades the same, at under half the light.
+                _color = _color.WithAlpha(_color.A * 0.4f);
+                _material.Color = _color;
+            }
+
             ball.Enabled = true;
             ball.Transform.LocalScale = new Vector3(startSize);
         }

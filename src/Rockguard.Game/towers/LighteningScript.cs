@@ -32,6 +32,12 @@ public class LighteningScript : Behaviour
     public int index;
     private bool run;
     private LineRenderer? rend;
+
+    /// <summary>How bright a bolt is, against its usual light, while flashes are reduced.</summary>
+    public const float ReducedFlashAlpha = 0.35f;
+
+    /// <summary>The most changes a second a bolt makes while flashes are reduced.</summary>
+    public const float ReducedFlashRate = 3f;
     private Vector2[]? offsets;
     private Vector2 size;
 
@@ -104,6 +110,13 @@ public class LighteningScript : Behaviour
         rend = GetComponent<LineRenderer>() ?? GameObject.AddComponent<LineRenderer>();
         rend.PositionCount = Math.Max(0, points);
         var own = OwnMaterial();
+        if (PlayerSettings.Current.reducedFlashes)
+        {
+            // Reduced flashes: a bolt at a third of the light, whose shape changes a few times a
+            // second rather than strobing.
+            own.Color = own.Color.WithAlpha(own.Color.A * ReducedFlashAlpha);
+        }
+
         rend.Material = own;
         size = new Vector2(1f / columns, 1f / rows);
         own.SetTextureScale(Material.MainTexName, size);
@@ -245,7 +258,8 @@ public class LighteningScript : Behaviour
 
         if (run)
         {
-            _nextStep = Time.GameTime + (1f / framesPerSecond);
+            float rate = PlayerSettings.Current.reducedFlashes ? Math.Min(framesPerSecond, ReducedFlashRate) : framesPerSecond;
+            _nextStep = Time.GameTime + (1f / rate);
         }
     }
 }

@@ -149,6 +149,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
         }
 
         enemy.GetHit(damage);
+        enemy.Shock();
         if (enemy.currentLife <= 0f)
         {
             RemoveEnemy(enemy);

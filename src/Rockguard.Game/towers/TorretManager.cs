@@ -45,10 +45,10 @@ public class TorretManager : Behaviour
 #pragma warning disable CS0414 // the scan's last node stays visible in a debugger; nothing else reads these
     private string? passiveName;
     private bool unlocked;
-    private string nameEffectLVL1 = PassiveCodes.FireTorret;
-    private string nameEffectLVL2 = PassiveCodes.IceTorret;
-    private string nameEffectLVL3 = PassiveCodes.LightningTorret;
-    private string nameEffectLVL4 = PassiveCodes.VoidTorret;
+    private readonly string nameEffectLVL1 = PassiveCodes.FireTorret;
+    private readonly string nameEffectLVL2 = PassiveCodes.IceTorret;
+    private readonly string nameEffectLVL3 = PassiveCodes.LightningTorret;
+    private readonly string nameEffectLVL4 = PassiveCodes.VoidTorret;
 #pragma warning restore CS0414
 
     /// <summary>Whether each type may be built in this level without its unlock node.</summary>

@@ -5,6 +5,11 @@ namespace Rockguard.Platform;
 /// in real time (sound is not slowed by the game speed), ends one-shot clips when their length has
 /// played, wraps looping ones, and holds everything while <see cref="AudioListener.Pause"/> is set.
 /// </summary>
+/// <remarks>
+/// Owns the playing sources and the output backend (silent headless, the sound device on the
+/// desktop). Promises: playback follows real time, never the game speed; a backend fault is logged
+/// and the game goes on without sound.
+/// </remarks>
 public static class Audio
 {
     private static readonly List<AudioSource> _playing = new();

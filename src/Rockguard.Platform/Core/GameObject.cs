@@ -4,6 +4,14 @@ namespace Rockguard.Platform;
 /// A scene object: a name, tag, layer, an active flag, a transform and a list of components.
 /// Created in the active scene of the running <see cref="GameHost"/>.
 /// </summary>
+/// <remarks>
+/// <para>Core owns the scene objects, their transforms and components and the hooks the host calls
+/// on them (Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnDisable, OnDestroy).</para>
+/// <para>Promises: a component is live exactly while its object is active in the hierarchy and,
+/// for a behaviour, it is enabled; each change of that runs OnEnable or OnDisable once. Start runs
+/// before the first FixedUpdate. A destroyed object goes at the end of the frame, and objects and
+/// components may be added or removed from any hook.</para>
+/// </remarks>
 public sealed class GameObject
 {
     private bool _activeSelf;

@@ -6,6 +6,10 @@ namespace Rockguard.Platform;
 /// repeated every frame) is written the first <see cref="FirstRepeats"/> times, then only at its
 /// 100th, 1,000th, ... time with the count, so it cannot flood the log or stall the frames.
 /// </summary>
+/// <remarks>
+/// Owns the log and its sinks. Promises: a line is one line (line breaks and control characters are
+/// replaced), so text from a file or a server can neither forge log entries nor drive the terminal.
+/// </remarks>
 public static class Debug
 {
     /// <summary>How often the same line is written in full before only its count is.</summary>

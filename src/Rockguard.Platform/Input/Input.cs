@@ -2,8 +2,13 @@ namespace Rockguard.Platform;
 
 /// <summary>
 /// Input of the current frame. Positions are pixels with the origin at the top-left, as
-/// <see cref="Camera.ScreenPointToRay"/> expects. "Down" and "Up" hold for the one frame of the change.
+/// <see cref="Camera.ScreenPointToRay(Vector3)"/> expects. "Down" and "Up" hold for the one frame of the change.
 /// </summary>
+/// <remarks>
+/// Owns the frame's snapshot of keys, mouse and touches, read from the host's input source at the
+/// start of each frame (a scripted source headless, the window on the desktop). Promises: every
+/// reader in a frame sees the same input; a key the interface used this frame reads as not pressed.
+/// </remarks>
 public static class Input
 {
     private static readonly InputSnapshot Now = new();

@@ -22,6 +22,15 @@ public sealed class HostOptions
 /// frame loop. One host runs at a time; creating one makes it <see cref="Current"/>. Tests create a
 /// host, build a scene and call <see cref="Step"/> with a fixed delta.
 /// </summary>
+/// <remarks>
+/// <para>Owns: the scene objects and their hooks, the clocks (<see cref="Time"/>), the routines, the
+/// scenes, the physics, navigation and animation worlds, the input source and the data folder.</para>
+/// <para>Promises: one host runs at a time (a new one ends the last). <see cref="Step"/> runs a frame
+/// in one fixed order, numbered 1 to 9 in its body: input and the interface, clocks (the frame's
+/// real time capped at <see cref="Time.MaximumDeltaTime"/>), pending Start calls, the fixed steps
+/// (physics reports before Update), Update, routines, LateUpdate and the animators, destroys and
+/// scene loads, drawing. A fault in any hook or stage is logged as one line and the frame goes on.</para>
+/// </remarks>
 public sealed class GameHost : IDisposable
 {
     private static GameHost? _current;

@@ -1,6 +1,10 @@
 namespace Rockguard.Platform;
 
 /// <summary>Float helpers in degrees, in the style the game code expects.</summary>
+/// <remarks>
+/// The mathematics folder owns no state apart from <see cref="Random"/>'s generator, which a host
+/// seeds so a run plays the same every time; everything else is pure functions over System.Numerics.
+/// </remarks>
 public static class Mathf
 {
     public const float Deg2Rad = MathF.PI / 180f;

@@ -4,6 +4,12 @@ namespace Rockguard.Platform;
 /// The walkable ground of a host and the agents walking it. The host moves every live agent once per
 /// frame, before Update, by that frame's game time, so agents stand still while the game is paused.
 /// </summary>
+/// <remarks>
+/// Owns the walkable surfaces, the distance fields towards each destination (made once per
+/// destination and shared by every agent going there) and the live agents. Promises: an agent walks
+/// the walkable ground towards the walkable point nearest its destination, and a frame of walking
+/// allocates nothing once the fields are made.
+/// </remarks>
 public sealed class NavigationWorld
 {
     private NavMeshAgent[] _agents = new NavMeshAgent[64];

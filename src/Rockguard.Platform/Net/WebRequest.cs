@@ -11,6 +11,10 @@ namespace Rockguard.Platform;
 /// only to http or https and never from https down to http, and a log line names an address without
 /// its user name, password or query.
 /// </summary>
+/// <remarks>
+/// Owns the requests in flight. Promises: a request ends exactly once, on the main thread during a
+/// frame, with its text or one plain error; nothing it fetches is ever run.
+/// </remarks>
 public static class WebRequest
 {
     /// <summary>Used when a caller passes a timeout that is not a positive number.</summary>
@@ -84,7 +88,7 @@ public static class WebRequest
 
     private static async Task FetchAsync(WebRequestOperation op, Uri uri, TimeSpan timeout)
     {
-        string? text = null;
+        string? text;
         string? error = null;
         int code = 0;
         using var cts = new CancellationTokenSource(timeout);

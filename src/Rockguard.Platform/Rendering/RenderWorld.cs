@@ -5,6 +5,12 @@ namespace Rockguard.Platform;
 /// become live or stop being live, so drawing a frame never walks the scene tree. All lists are
 /// meant for <c>for</c> loops by index (no allocation).
 /// </summary>
+/// <remarks>
+/// The rendering folder owns the drawing model only: renderers, materials, cameras, lights and the
+/// render lists, with no native dependency. A backend (the desktop's raylib renderer) reads these
+/// lists and keeps its own bookkeeping beside them; the engine's types carry none of it. Promises:
+/// the lists hold exactly the live renderers, grouped by shape and material.
+/// </remarks>
 public static class RenderWorld
 {
     private static readonly Dictionary<(PrimitiveType, Material?), RenderBatch> BatchMap = new();

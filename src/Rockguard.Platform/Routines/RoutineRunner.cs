@@ -6,6 +6,11 @@ namespace Rockguard.Platform;
 /// Resumes timed routines once per frame, after Update. A routine belongs to a behaviour and ends
 /// when that behaviour's object is deactivated or destroyed; disabling the behaviour alone does not end it.
 /// </summary>
+/// <remarks>
+/// Owns the running routines and their waits. Promises: a wait in game time stands still while the
+/// game is paused, a real-time wait does not; a fault in a routine ends that routine alone, with one
+/// log line.
+/// </remarks>
 internal sealed class RoutineRunner
 {
     private readonly List<Coroutine?> _running = new(256);

@@ -1,6 +1,11 @@
 namespace Rockguard.Platform;
 
 /// <summary>The build list and the loaded scene of the running host.</summary>
+/// <remarks>
+/// The scenes folder owns the build list and the loaded scene. Promises: a scene is built by its
+/// definition's code, never read from a file; a load asked for during a frame happens at that
+/// frame's end, after the destroys, and objects kept across loads keep their state.
+/// </remarks>
 public static class SceneManager
 {
     public static event Action<Scene>? SceneLoaded

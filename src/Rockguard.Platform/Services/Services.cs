@@ -4,6 +4,10 @@ namespace Rockguard.Platform;
 /// Where the game finds the phone-service stand-ins. The desktop sets its own at start-up; tests set
 /// fakes they can inspect. Until then the in-memory fakes answer, so a run without either still works.
 /// </summary>
+/// <remarks>
+/// Owns which advertisement and notification service answers. Promises: there is always one, so
+/// game code never checks for a missing service.
+/// </remarks>
 public static class Services
 {
     private static IAdvertisementService _ads = new FakeAdvertisementService();

@@ -11,6 +11,11 @@ namespace Rockguard.Platform;
 /// link instead of following it), and the rename replaces a link at the target rather than writing
 /// through it. Reads are capped in size, so a huge file cannot take the game's memory.
 /// </summary>
+/// <remarks>
+/// The storage folder owns the data folder and every file in it (saves, settings, player prefs) and
+/// the JSON form they are written in. Promises: a failed or cut-short write keeps the previous file;
+/// a file that cannot be read or understood is a log line for its reader to act on, never a crash.
+/// </remarks>
 public static class TextFile
 {
     // UTF-8 without a byte-order mark: the files are read by other tools and by people, and a BOM in

@@ -21,6 +21,12 @@ public enum RenderMode
 /// height ratios geometrically (match 0.5), so a 1920×1080 window draws everything 1.5 times larger
 /// than 1280×720 and an 800×600 window about 0.73 times.
 /// </summary>
+/// <remarks>
+/// The UI folder owns the interface model: canvases, rectangles, graphics, texts, buttons and the
+/// event system that routes clicks, taps and keyboard focus. Promises: a canvas's draw list is in
+/// drawing order and unchanged interface costs a copy, not a walk; a click reaches the topmost
+/// control under it before any game code reads the frame.
+/// </remarks>
 public sealed class Canvas : Behaviour
 {
     // Live canvases by role. A crowd's health bars come and go every frame, so every list removes in

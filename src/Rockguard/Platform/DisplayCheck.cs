@@ -10,7 +10,9 @@ namespace Rockguard.Desktop.Platform;
 /// </summary>
 internal static unsafe class DisplayCheck
 {
+#pragma warning disable IDE0052 // held, never read: the connection stays open for the window library
     private static nint _connection;
+#pragma warning restore IDE0052
 
     /// <summary>Null when a window can be opened; otherwise one line saying why not.</summary>
     public static string? Problem() => Problem(Environment.GetEnvironmentVariable);

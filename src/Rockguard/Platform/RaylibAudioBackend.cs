@@ -122,7 +122,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Releases the voices of sources that were destroyed (a scene load ends most of them).</summary>
     private void Prune()
     {
-        foreach (var (source, voice) in _voices)
+        foreach (var (source, _) in _voices)
         {
             if (source.IsDestroyed)
             {

@@ -57,7 +57,7 @@ internal sealed class FrameDrawer : IDisposable
         }
         else
         {
-            DrawWorld(width, height);
+            DrawWorld();
             Interface.Draw();
         }
 
@@ -112,7 +112,7 @@ internal sealed class FrameDrawer : IDisposable
         }
     }
 
-    private void DrawWorld(int width, int height)
+    private void DrawWorld()
     {
         var camera = Camera.Rendering;
         if (camera is null)

@@ -8,22 +8,159 @@ namespace Rockguard.Desktop.Rendering;
 /// drawn once into white masks that the interface tints with each image's colour. Edges are
 /// supersampled so the icons stay smooth when scaled. Hollow versions keep only a rim.
 /// </summary>
+/// <remarks>
+/// Drawing a mask from its shape takes about ten milliseconds, and the menu's first frame needs a
+/// score of them: each mask is kept in <see cref="CacheFolder"/> once drawn, in a folder named after
+/// this build, so later starts read it back and a new build (whose shapes may differ) draws afresh.
+/// </remarks>
 internal sealed class IconAtlas : IDisposable
 {
     public const int Size = 128;
     private const int Samples = 4;
+    private const string CachePrefix = "icons-";
 
     private readonly Dictionary<(SpriteShape, bool), GpuTexture> _textures = new();
+    private static bool _cacheTidied;
+    private static bool _cacheFailed;
+
+    private static string? _cacheFolder;
+
+    /// <summary>Where drawn masks are kept between runs; null keeps none.</summary>
+    public static string? CacheFolder
+    {
+        get => _cacheFolder;
+        set
+        {
+            _cacheFolder = value;
+            _cacheTidied = false;
+            _cacheFailed = false;
+        }
+    }
 
     public GpuTexture Get(SpriteShape shape, bool hollow)
     {
         if (!_textures.TryGetValue((shape, hollow), out var texture))
         {
-            texture = Upload(Rasterise(shape, hollow));
+            texture = Upload(Mask(shape, hollow));
             _textures.Add((shape, hollow), texture);
         }
 
         return texture;
+    }
+
+    /// <summary>The coverage of a shape, 0..255 per pixel row by row from the top: kept from an earlier run, or drawn now and kept.</summary>
+    internal static byte[] Mask(SpriteShape shape, bool hollow)
+    {
+        var path = CachePath(shape, hollow);
+        if (path is not null && ReadKept(path) is { } kept)
+        {
+            return kept;
+        }
+
+        var mask = ToBytes(Rasterise(shape, hollow));
+        if (path is not null)
+        {
+            Keep(path, mask);
+        }
+
+        return mask;
+    }
+
+    internal static byte[] ToBytes(float[] coverage)
+    {
+        var bytes = new byte[coverage.Length];
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            bytes[i] = (byte)(Math.Clamp(coverage[i], 0f, 1f) * 255f + 0.5f);
+        }
+
+        return bytes;
+    }
+
+    private static string? CachePath(SpriteShape shape, bool hollow)
+    {
+        if (_cacheFolder is null || _cacheFailed)
+        {
+            return null;
+        }
+
+        var build = typeof(IconAtlas).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+        return Path.Combine(_cacheFolder, CachePrefix + build, $"{shape}{(hollow ? "-rim" : "")}.mask");
+    }
+
+    private static byte[]? ReadKept(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var bytes = File.ReadAllBytes(path);
+
+            // A short or long file (cut off by a crash, say) is drawn again and replaced.
+            return bytes.Length == Size * Size ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void Keep(string path, byte[] mask)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            if (!_cacheTidied)
+            {
+                _cacheTidied = true;
+                RemoveOtherBuilds(folder);
+            }
+
+            Directory.CreateDirectory(folder);
+
+            // Written beside and then moved over, so a reader never finds half a mask.
+            var temporary = $"{path}.{Environment.ProcessId}.tmp";
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(mask);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Drawn every run from now on: slower to start, nothing else.
+            _cacheFailed = true;
+            Debug.Log($"Icons are not kept between runs: {e.Message}");
+        }
+    }
+
+    // Masks of earlier builds are of no more use.
+    private static void RemoveOtherBuilds(string keep)
+    {
+        var parent = Path.GetDirectoryName(keep);
+        if (parent is null || !Directory.Exists(parent))
+        {
+            return;
+        }
+
+        foreach (var old in Directory.GetDirectories(parent, CachePrefix + "*"))
+        {
+            if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(keep), StringComparison.Ordinal))
+            {
+                try
+                {
+                    Directory.Delete(old, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another copy of the game may be using it; it goes next time.
+                }
+            }
+        }
     }
 
     /// <summary>Coverage 0..1 per pixel, row by row from the top.</summary>
@@ -253,7 +390,7 @@ internal sealed class IconAtlas : IDisposable
     /// <summary>The window's icon: the gem mark in the accent colour on a dark rounded tile.</summary>
     public static unsafe Raylib_cs.Image WindowIcon()
     {
-        var mask = Rasterise(SpriteShape.Gem, hollow: false);
+        var mask = Mask(SpriteShape.Gem, hollow: false);
         var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(0, 0, 0, 0));
         var data = (byte*)image.Data;
         var tile = Palette.Panel;
@@ -267,7 +404,7 @@ internal sealed class IconAtlas : IDisposable
                 // Shrink the mark a little so it sits inside the tile with a margin.
                 int mx = Math.Clamp((int)((p.X / 0.8f * 0.5f + 0.5f) * Size), 0, Size - 1);
                 int my = Math.Clamp((int)((p.Y / 0.8f * 0.5f + 0.5f) * Size), 0, Size - 1);
-                float m = Math.Abs(p.X) < 0.8f && Math.Abs(p.Y) < 0.8f ? mask[my * Size + mx] : 0f;
+                float m = Math.Abs(p.X) < 0.8f && Math.Abs(p.Y) < 0.8f ? mask[my * Size + mx] / 255f : 0f;
                 int i = (y * Size + x) * 4;
                 data[i] = (byte)(tile.R + (mark.R - tile.R) * m);
                 data[i + 1] = (byte)(tile.G + (mark.G - tile.G) * m);
@@ -279,13 +416,13 @@ internal sealed class IconAtlas : IDisposable
         return image;
     }
 
-    private static unsafe GpuTexture Upload(float[] mask)
+    private static unsafe GpuTexture Upload(byte[] mask)
     {
         var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(255, 255, 255, 0));
         var data = (byte*)image.Data;
         for (int i = 0; i < mask.Length; i++)
         {
-            data[i * 4 + 3] = (byte)(Math.Clamp(mask[i], 0f, 1f) * 255f + 0.5f);
+            data[i * 4 + 3] = mask[i];
         }
 
         var texture = Raylib.LoadTextureFromImage(image);

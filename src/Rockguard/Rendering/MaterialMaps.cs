@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Rockguard.Desktop.Rendering;
 
 /// <summary>Safe access to a raylib material's albedo slot, for code that draws without the scene model.</summary>

@@ -154,7 +154,6 @@ internal sealed class MergedModel
         {
             get
             {
-                var b = MeshRenderer.ShapeBounds(Shape);
                 float sx = new Vector3(Local.M11, Local.M12, Local.M13).Length();
                 float sy = new Vector3(Local.M21, Local.M22, Local.M23).Length();
                 float sz = new Vector3(Local.M31, Local.M32, Local.M33).Length();

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Color = Raylib_cs.Color;
 
 namespace Rockguard.Desktop.Rendering;

@@ -5,10 +5,10 @@ namespace Rockguard.Desktop.Rendering;
 
 /// <summary>
 /// Flat textured quads gathered into managed arrays and drawn as one mesh per texture: the contact
-/// shadows, health bars, particles and line strips of a frame. Handing raylib one vertex at a time costs three
-/// native calls per vertex; with a thousand enemies that was milliseconds a frame. Quads draw in
-/// the order they were added, so blending comes out as it did one by one. The caller sets depth,
-/// culling and blending around it.
+/// shadows, health bars, particles and line strips of a frame. Handing raylib one vertex at a time
+/// costs three native calls per vertex; with a thousand enemies that was milliseconds a frame. Quads
+/// draw in the order they were added, so blending comes out as it did one by one. The pass that uses
+/// it sets depth, culling and blending around it (see <see cref="DrawingState"/>).
 /// </summary>
 internal sealed class QuadBatch : IDisposable
 {

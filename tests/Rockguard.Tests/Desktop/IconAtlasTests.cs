@@ -57,6 +57,51 @@ public sealed class IconAtlasTests
         }
     }
 
+    [Fact]
+    public void A_kept_mask_is_read_back_as_drawn_and_a_damaged_or_unwritable_cache_still_gives_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("rg-icon-cache").FullName;
+        var before = IconAtlas.CacheFolder;
+        try
+        {
+            var drawn = IconAtlas.ToBytes(IconAtlas.Rasterise(SpriteShape.Heart, hollow: true));
+            IconAtlas.CacheFolder = folder;
+            Assert.Equal(drawn, IconAtlas.Mask(SpriteShape.Heart, hollow: true));
+            var kept = Assert.Single(Directory.GetFiles(folder, "*.mask", SearchOption.AllDirectories));
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp", SearchOption.AllDirectories));
+
+            // Read back: a mask changed on disk shows it came from the file...
+            var marked = (byte[])drawn.Clone();
+            marked[0] = 77;
+            File.WriteAllBytes(kept, marked);
+            Assert.Equal(77, IconAtlas.Mask(SpriteShape.Heart, hollow: true)[0]);
+
+            // ...and a cut-off one is drawn again and replaced.
+            File.WriteAllBytes(kept, drawn[..100]);
+            Assert.Equal(drawn, IconAtlas.Mask(SpriteShape.Heart, hollow: true));
+            Assert.Equal(drawn, File.ReadAllBytes(kept));
+
+            // Masks of another build are cleared away on this build's first write of a run.
+            var old = Directory.CreateDirectory(Path.Combine(folder, "icons-0000"));
+            File.WriteAllBytes(Path.Combine(old.FullName, "Heart.mask"), drawn);
+            IconAtlas.CacheFolder = folder;
+            IconAtlas.Mask(SpriteShape.Coin, hollow: false);
+            Assert.False(Directory.Exists(old.FullName));
+            Assert.True(File.Exists(kept));
+
+            // A file where the cache folder should be: the masks are still drawn.
+            var blocked = Path.Combine(folder, "blocked");
+            File.WriteAllText(blocked, "not a folder");
+            IconAtlas.CacheFolder = blocked;
+            Assert.Equal(IconAtlas.ToBytes(IconAtlas.Rasterise(SpriteShape.Star, hollow: false)), IconAtlas.Mask(SpriteShape.Star, hollow: false));
+        }
+        finally
+        {
+            IconAtlas.CacheFolder = before;
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static float Coverage(float[] mask)
     {
         float sum = 0f;

@@ -48,7 +48,9 @@ public sealed class JsonUtilityTests
         public readonly int ReadonlyField = 4;
         public const int Constant = 5;
         [NonSerialized] public int hidden = 6;
+#pragma warning disable IDE0044 // a plain private field, to show it is not written out
         private int _private = 8;
+#pragma warning restore IDE0044
         public GameObject? sceneReference;
         public Dictionary<string, int> map = new();
 

@@ -350,7 +350,7 @@ public sealed class PhysicsTriggerTests : HostTest
     [Fact]
     public void A_contact_handler_added_at_run_time_to_the_object_of_a_parent_body_hears_the_next_steps()
     {
-        var tower = Tower("tower", 2f, Vector3.Zero);
+        Tower("tower", 2f, Vector3.Zero);
         var root = new GameObject("enemy");
         root.AddComponent<Rigidbody>();
         var part = new GameObject("hitbox", root.Transform);

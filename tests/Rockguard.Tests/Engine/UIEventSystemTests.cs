@@ -60,7 +60,7 @@ public sealed class UIEventSystemTests : HostTest
     public void A_button_that_cannot_take_the_click_runs_nothing(string blocker)
     {
         var log = new List<string>();
-        var under = MakeButton("under", log: log);
+        MakeButton("under", log: log);
         var b = MakeButton("b", log: log);
         switch (blocker)
         {

@@ -24,7 +24,7 @@ internal static class BagPlayer
     }
 
     /// <summary>The current slot as its file holds it now.</summary>
-    public static SaveData SavedSlot(this LevelPlayer p) =>
+    public static SaveData SavedSlot(this LevelPlayer _) =>
         JsonUtility.FromJson<SaveData>(File.ReadAllText(SaveJSON.SlotPath(SaveJSON.index)));
 
     public static bool BagOpen(this LevelPlayer p) => p.Bag().Bag.IsOpen;
@@ -105,7 +105,7 @@ internal static class BagPlayer
         return found;
     }
 
-    public static bool GroundShown(this LevelPlayer p) => GameObject.Find("NavMesh")!.GetComponent<MeshRenderer>()!.Enabled;
+    public static bool GroundShown(this LevelPlayer _) => GameObject.Find("NavMesh")!.GetComponent<MeshRenderer>()!.Enabled;
 
     /// <summary>The live enemies walking the level now.</summary>
     public static List<Enemy> LiveEnemies(this LevelPlayer p)

@@ -45,8 +45,10 @@ public sealed class EnemyContentTests : HostTest
         Assert.NotNull(model.Find("Body")?.GameObject.GetComponent<MeshRenderer>());
         Assert.NotNull(model.Find("Head")?.GameObject.GetComponent<MeshRenderer>());
 
-        Assert.Equal(new[] { Enemy.FireAura, Enemy.IceAura }, enemy.auraList.Select(a => a.Name).ToArray());
+        Assert.Equal(new[] { Enemy.FireAura, Enemy.IceAura, Enemy.ShockAura }, enemy.auraList.Select(a => a.Name).ToArray());
         Assert.All(enemy.auraList, a => Assert.False(a.ActiveSelf));
+        Assert.Equal(new[] { Enemy.FireAura, Enemy.IceAura, Enemy.ShockAura }, enemy.statusMarks.Select(a => a.Name).ToArray());
+        Assert.All(enemy.statusMarks, a => Assert.False(a.ActiveSelf));
         Assert.Same(go.Transform, enemy.healthBar!.Transform.Parent);
         Assert.True(enemy.healthBar.Transform.LocalPosition.Y > collider.Height);
         Assert.NotNull(enemy.slider);

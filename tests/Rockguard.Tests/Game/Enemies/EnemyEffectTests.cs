@@ -7,6 +7,9 @@ public sealed class EnemyEffectTests : IDisposable
 {
     private readonly EnemyLevel _level = new();
 
+    /// <summary>The shipped goblin's life and coins, which the cases below count from.</summary>
+    private static readonly float GoblinLife = EnemyContent.Load().Single(k => k.id == "Goblin").maxLife;
+
     public void Dispose() => _level.Dispose();
 
     private EnemyLevel Build() =>
@@ -29,15 +32,15 @@ public sealed class EnemyEffectTests : IDisposable
         Build();
 
         var goblin = SpawnOne("Goblin", difficulty: 2);
-        Assert.Equal(30f * 0.8f, goblin.maxLife, 3);
-        Assert.Equal(30f, goblin.baseLife);
-        Assert.Equal(2 * 30f * 0.8f, goblin.currentLife, 3);
+        Assert.Equal(GoblinLife * 0.8f, goblin.maxLife, 3);
+        Assert.Equal(GoblinLife, goblin.baseLife);
+        Assert.Equal(2 * GoblinLife * 0.8f, goblin.currentLife, 3);
         Assert.Equal(3.2f * 0.81f, goblin.velocity, 4);
         Assert.Equal(goblin.velocity, goblin.GetComponent<NavMeshAgent>()!.Speed);
         Assert.Equal(5f * 1.5f, goblin.valueCoin, 4);
 
         var golem = SpawnOne("Golem");
-        Assert.Equal(220f * 0.75f, golem.maxLife, 3);
+        Assert.Equal(EnemyContent.Load().Single(k => k.id == "Golem").maxLife * 0.75f, golem.maxLife, 3);
         Assert.Equal(1.4f * 0.81f, golem.velocity, 4);
 
         // A kill pays the raised value; a second life of the same copy changes nothing again.
@@ -46,7 +49,7 @@ public sealed class EnemyEffectTests : IDisposable
         Assert.Equal(7.5f, _level.Manager.totalCoins, 3);
         var again = SpawnOne("Goblin");
         Assert.Same(goblin, again);
-        Assert.Equal(30f * 0.8f, again.maxLife, 3);
+        Assert.Equal(GoblinLife * 0.8f, again.maxLife, 3);
         Assert.Equal(3.2f * 0.81f, again.velocity, 4);
     }
 
@@ -56,7 +59,7 @@ public sealed class EnemyEffectTests : IDisposable
         _level.OwnPassives();
         Build();
         var goblin = SpawnOne("Goblin");
-        Assert.Equal((30f, 3.2f, 5f), (goblin.maxLife, goblin.velocity, goblin.valueCoin));
+        Assert.Equal((GoblinLife, 3.2f, 5f), (goblin.maxLife, goblin.velocity, goblin.valueCoin));
     }
 
     [Fact]
@@ -68,27 +71,27 @@ public sealed class EnemyEffectTests : IDisposable
         var fire = goblin.auraList.Single(a => a.Name == Enemy.FireAura);
 
         goblin.StartCoroutine(goblin.Ability(0.5f, 3, 4f));
-        Assert.Equal(26f, goblin.currentLife);
+        Assert.Equal(GoblinLife - 4f, goblin.currentLife);
         Assert.True(goblin.isAffectedByFireAbility);
 
         goblin.StartCoroutine(goblin.Ability(0.1f, 10, 100f));
-        Assert.Equal(26f, goblin.currentLife);
+        Assert.Equal(GoblinLife - 4f, goblin.currentLife);
 
         // Checked half-way between hits, so a frame more or less on a wait cannot matter.
         _level.Run(0.75f);
-        Assert.Equal(22f, goblin.currentLife);
+        Assert.Equal(GoblinLife - 8f, goblin.currentLife);
         _level.Run(0.5f);
-        Assert.Equal(18f, goblin.currentLife);
+        Assert.Equal(GoblinLife - 12f, goblin.currentLife);
         Assert.True(fire.ActiveSelf);
 
         // One wait after the last hit the burn clears its flag and its aura.
         _level.Run(0.5f);
-        Assert.Equal(18f, goblin.currentLife);
+        Assert.Equal(GoblinLife - 12f, goblin.currentLife);
         Assert.False(goblin.isAffectedByFireAbility);
         Assert.False(fire.ActiveSelf);
 
         _level.Run(2f);
-        Assert.Equal(18f, goblin.currentLife);
+        Assert.Equal(GoblinLife - 12f, goblin.currentLife);
     }
 
     [Fact]
@@ -103,7 +106,7 @@ public sealed class EnemyEffectTests : IDisposable
         Assert.False(goblin.auraList.Single(a => a.Name == Enemy.FireAura).ActiveSelf);
 
         _level.Run(1.2f);
-        Assert.Equal(27f, goblin.currentLife);
+        Assert.Equal(GoblinLife - 3f, goblin.currentLife);
     }
 
     [Fact]
@@ -119,7 +122,7 @@ public sealed class EnemyEffectTests : IDisposable
         var again = SpawnOne("Goblin");
         Assert.Same(goblin, again);
         again.StartCoroutine(again.Ability(0.5f, 2, 1f));
-        Assert.Equal(29f, again.currentLife);
+        Assert.Equal(GoblinLife - 1f, again.currentLife);
     }
 
     [Fact]

@@ -270,7 +270,8 @@ public sealed class EnemyRoundTests : IDisposable
         _level.Run(8.5f);
 
         var lives = _level.Active("Goblin").OrderByDescending(e => e.Transform.Position.X).Select(e => e.currentLife).ToArray();
-        Assert.Equal(new[] { 30f, 30f, 30f, 60f, 60f, 60f, 60f, 60f, 90f }, lives);
+        float life = EnemyContent.Load().Single(k => k.id == "Goblin").maxLife;
+        Assert.Equal(new[] { 1, 1, 1, 2, 2, 2, 2, 2, 3 }.Select(strength => life * strength), lives);
         Assert.Equal(3, _level.Spawn.lastdifficulty);
     }
 }

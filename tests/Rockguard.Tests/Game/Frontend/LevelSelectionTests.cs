@@ -274,6 +274,19 @@ public sealed class LevelSelectionTests
         Assert.True(p.Menu.SlotScreen.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Escape)]
+    public void A_key_skips_the_splash(KeyCode key)
+    {
+        using var p = new MenuPlayer(splash: true);
+        p.Host.PressKey(key, MenuPlayer.Frame);
+        p.Run(1);
+        Assert.True(p.Menu.SlotScreen.ActiveSelf);
+        Assert.False(p.Levels.Screen.ActiveSelf); // the key did nothing else on the menu
+    }
+
     [Fact]
     public void The_splash_fills_by_itself_in_three_seconds()
     {

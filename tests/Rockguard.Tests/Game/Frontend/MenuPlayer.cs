@@ -16,6 +16,7 @@ internal sealed class MenuPlayer : IDisposable
 
     /// <param name="buildList">The scene list to start with; the game's own when null.</param>
     /// <param name="prepare">Runs with the data folder before the game starts (to lay out slot files).</param>
+    /// <param name="splash">Open the menu with its splash, as a player's start does.</param>
     public MenuPlayer(List<SceneDefinition>? buildList = null, Action<string>? prepare = null, bool splash = false)
     {
         _run = new TestHost(seed: 3, prepare: prepare);

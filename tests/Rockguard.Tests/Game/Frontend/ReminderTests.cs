@@ -1,5 +1,3 @@
-using Rockguard.Game;
-
 namespace Rockguard.Tests.Game.Frontend;
 
 public sealed class ReminderTests

@@ -25,7 +25,7 @@ public sealed class EventManagerTests : IDisposable
             calls.Add(name);
         }
 
-        public void Other(object[] p) => calls.Add(name + ".Other");
+        public void Other(object[] _) => calls.Add(name + ".Other");
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class EventManagerTests : IDisposable
     {
         public bool Active = true;
 
-        public void Handle(object[] p)
+        public void Handle(object[] _)
         {
             calls.Add("changer");
             if (Active)

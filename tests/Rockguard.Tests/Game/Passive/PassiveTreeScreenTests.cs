@@ -33,6 +33,35 @@ public sealed class PassiveTreeScreenTests
     };
 
     [Fact]
+    public void The_branches_are_kept_in_the_order_ice_lightning_void_fire_and_tinted_in_the_three_colours()
+    {
+        using var s = new TreeScreen(r => r.currentCantStars = r.maxCantStars = 3);
+
+        Assert.Equal(new[] { s.Tree.iceUpdate, s.Tree.lightningUpdate, s.Tree.voidUpdate, s.Tree.fireUpdate }, s.Tree.updateButtons);
+        Assert.Equal("UnlockIceTorret", s.Tree.updateButtons[0][0].Record!.ID);
+        Assert.Equal("FireDamage", s.Tree.updateButtons[3][0].Record!.ID);
+        Assert.Equal(Color.FromBytes(255, 255, 255), s.Tint("UnlockIceTorret"));
+        Assert.Equal(Color.FromBytes(123, 123, 123), s.Tint("IceRange"));
+        s.Buy("UnlockIceTorret");
+        Assert.Equal(Color.FromBytes(105, 224, 88), s.Tint("UnlockIceTorret"));
+    }
+
+    [Fact]
+    public void Enter_buys_the_touched_node_but_not_while_the_shop_is_open()
+    {
+        using var s = new TreeScreen(r => r.currentCantStars = r.maxCantStars = 3);
+        s.Click("UnlockVoidTorret");
+        s.Click(s.Screen.ShopButton);
+        s.Key(KeyCode.Return);
+        Assert.False(s.Data("UnlockVoidTorret").unlocked);
+
+        s.Key(KeyCode.Escape);
+        s.Key(KeyCode.Return);
+        Assert.True(s.Data("UnlockVoidTorret").unlocked);
+        Assert.Equal(2, s.File0.currentCantStars);
+    }
+
+    [Fact]
     public void A_root_of_two_stars_is_bought_with_three_and_its_child_waits_for_two_more()
     {
         using var s = new TreeScreen(r => r.currentCantStars = r.maxCantStars = 3, Small());

@@ -12,6 +12,9 @@ internal sealed class LevelPlayer : IDisposable
 
     private readonly TestHost _run;
 
+    /// <param name="scene">The level's scene name.</param>
+    /// <param name="difficulty">The difficulty chosen in the menu.</param>
+    /// <param name="seed">Seed of the run's random numbers.</param>
     /// <param name="prepare">Fills the data folder before the game starts (saves the test begins with).</param>
     /// <param name="slot">The slot picked before the level, as --slot does; null picks none.</param>
     public LevelPlayer(string scene, int difficulty, int seed = 5, Action<string>? prepare = null, int? slot = null)

@@ -11,7 +11,7 @@ public sealed class LevelScenarioTests
         // Where a sensible player builds first: the sites that see the most road. First a tower on
         // every site of the plan, in order, then upgrades in the same order; whatever the coins do
         // not cover yet waits for the next round.
-        var plan = DemoPilot.PlanFor(p.Level.Data, DemoPilot.MixedTypes);
+        var plan = DemoPilot.PlanFor(p.Level.Data, new[] { "Fire" });
         for (int pass = 0; pass < 3; pass++)
         {
             foreach (var (rock, planned) in plan)

@@ -253,6 +253,91 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(ui.PauseMenu.ActiveSelf);
     }
 
+    // Bolts and bursts from the shipped tower templates, with flashes reduced and not.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_flashes_dim_bolts_and_bursts_and_slow_the_bolts_flicker(bool reduced)
+    {
+        PlayerSettings.Change(s => s.reducedFlashes = reduced);
+        var lightning = TowerTemplates.Get("Lightning", 1)!.Instantiate().GetComponent<LightningTower>()!;
+        var bolt = lightning._lighteningScript!.Instantiate().GetComponent<LighteningScript>()!;
+        bolt.Initialize();
+        var line = bolt.GetComponent<LineRenderer>()!;
+        float alpha = line.Material!.Color.A;
+        Assert.Equal(reduced ? LighteningScript.ReducedFlashAlpha : 1f, alpha, 3);
+
+        var burst = TowerTemplates.Explosion.Instantiate().GetComponent<ExplosionFlash>()!;
+        _host.Step(Frame);
+        float burstAlpha = burst.ball!.Material!.Color.A;
+        var plain = TowerTemplates.Explosion.Instantiate().GetComponent<ExplosionFlash>()!.ball!.Material!.Color.A;
+        if (reduced)
+        {
+            Assert.True(burstAlpha < plain * 0.5f, $"burst at {burstAlpha}, template at {plain}");
+        }
+        else
+        {
+            Assert.True(burstAlpha > plain * 0.6f, $"burst at {burstAlpha}, template at {plain}");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Colour_blind_safe_effects_mark_burning_slowed_and_shocked_enemies_by_shape(bool on)
+    {
+        PlayerSettings.Change(s => s.colourBlindSafe = on);
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var level = LevelBuilder.Last!;
+        var enemy = level.Factory.CallEnemy(level.Data.onlyNormalTable[0].name)!;
+        bool Marked(string aura) => enemy.statusMarks.Exists(m => m.Name == aura && m.ActiveSelf);
+        bool Glows(string aura) => enemy.auraList.Exists(a => a.Name == aura && a.ActiveSelf);
+
+        enemy.EnableAura(Enemy.FireAura);
+        enemy.EnableAura(Enemy.IceAura);
+        enemy.Shock();
+        Assert.Equal((on, on, on), (Marked(Enemy.FireAura), Marked(Enemy.IceAura), Marked(Enemy.ShockAura)));
+        Assert.True(Glows(Enemy.ShockAura));
+
+        // Each mark is its own shape, and the shock outlasts the last strike only a moment.
+        var shapes = enemy.statusMarks.ConvertAll(m => m.GetComponent<Image>()!.Sprite!.Shape);
+        Assert.Equal(shapes.Count, shapes.Distinct().Count());
+        enemy.DisableAura(Enemy.IceAura);
+        Assert.False(Marked(Enemy.IceAura));
+        _host.Click(level.Ui.GotIt, Frame);
+        _host.Run(30, Frame);
+        Assert.False(Glows(Enemy.ShockAura));
+        Assert.False(Marked(Enemy.ShockAura));
+        Assert.Equal(on, Marked(Enemy.FireAura));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Damage_numbers_sum_the_hits_on_an_enemy_and_show_only_when_asked_for(bool on)
+    {
+        PlayerSettings.Change(s => s.showDamageNumbers = on);
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var level = LevelBuilder.Last!;
+        _host.Click(level.Ui.GotIt, Frame);
+        var enemy = level.Factory.CallEnemy(level.Data.onlyNormalTable[0].name)!;
+        enemy.AssignPosition(level.World.SpawnPoints[0].Transform);
+        enemy.ResetParameters();
+
+        // Many small strikes inside one interval read as one number.
+        for (int i = 0; i < 5; i++)
+        {
+            enemy.GetHit(3f);
+        }
+
+        _host.Step(Frame);
+        Assert.Equal(on ? new[] { "15" } : Array.Empty<string>(), level.DamageNumbers.Shown.ToArray());
+        _host.Run((int)(DamageNumbers.Lifetime / Frame) + 2, Frame);
+        Assert.Equal(0, level.DamageNumbers.LiveCount);
+    }
+
     private sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;

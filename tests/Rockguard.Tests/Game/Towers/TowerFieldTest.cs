@@ -1,5 +1,3 @@
-using Rockguard.Game;
-
 namespace Rockguard.Tests.Game.Towers;
 
 /// <summary>

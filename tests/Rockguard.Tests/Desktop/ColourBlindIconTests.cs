@@ -1,0 +1,121 @@
+using Rockguard.Desktop.Rendering;
+using Rockguard.Game;
+
+namespace Rockguard.Tests.Desktop;
+
+/// <summary>
+/// The icons that tell effects and tower types apart, as the renderer rasterises them, painted in
+/// their colours and seen through the three common colour-vision deficiencies: each pair must still
+/// differ in shape or in lightness, and each must stand out from what lies behind it.
+/// </summary>
+public sealed class ColourBlindIconTests
+{
+    // Full-severity simulations (Machado, Oliveira and Fernandes, 2009), on linear RGB.
+    private static readonly Dictionary<string, float[]> Deficiencies = new()
+    {
+        ["protanopia"] = new[] { 0.152286f, 1.052583f, -0.204868f, 0.114503f, 0.786281f, 0.099216f, -0.003882f, -0.048116f, 1.051998f },
+        ["deuteranopia"] = new[] { 0.367322f, 0.860646f, -0.227968f, 0.280085f, 0.672501f, 0.047413f, -0.011820f, 0.042940f, 0.968881f },
+        ["tritanopia"] = new[] { 1.255528f, -0.076749f, -0.178779f, -0.078411f, 0.930809f, 0.147602f, 0.004733f, 0.691367f, 0.303900f },
+    };
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var set in new[] { "effects", "towers" })
+        {
+            foreach (var deficiency in Deficiencies.Keys)
+            {
+                data.Add(set, deficiency);
+            }
+        }
+
+        return data;
+    }
+
+    private static (string Name, SpriteShape Shape, Color Color)[] Set(string set) => set == "effects"
+        ? Array.ConvertAll(EnemyHealthBar.Marks, m => (m.Aura, m.Shape, m.Color))
+        : new[]
+        {
+            ("Fire", SpriteShape.Flame, GamePalette.Fire),
+            ("Ice", SpriteShape.Snowflake, GamePalette.Ice),
+            ("Lightning", SpriteShape.Bolt, GamePalette.Lightning),
+            ("Void", SpriteShape.Vortex, GamePalette.Void),
+        };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Icons_stay_apart_and_visible_through_each_deficiency(string set, string deficiency)
+    {
+        var icons = Set(set);
+        var matrix = Deficiencies[deficiency];
+
+        // Effects sit over the ground of a level, tower types on the dialog's light cards and dark panels.
+        var backdrops = set == "effects"
+            ? new[] { Color.FromRgb(0x6FAF4A), Color.FromRgb(0xE8CFA0), Color.FromRgb(0x1A1A1A) }
+            : new[] { Color.FromRgb(0xF4F1E8), GamePalette.PanelLight.WithAlpha(1f) };
+
+        var pictures = new List<float[]>();
+        foreach (var (name, shape, color) in icons)
+        {
+            var mask = IconAtlas.Rasterise(shape, hollow: false);
+            float lightness = Lightness(Simulate(color, matrix));
+            pictures.Add(Paint(mask, lightness));
+
+            // An icon must show against some of what it stands on; one that melts into every backdrop is lost.
+            float best = 0f;
+            foreach (var back in backdrops)
+            {
+                best = MathF.Max(best, MathF.Abs(lightness - Lightness(Simulate(back, matrix))));
+            }
+
+            Assert.True(best > 0.15f, $"{name} ({deficiency}) melts into its backdrops: lightness {lightness:0.00}");
+        }
+
+        for (int i = 0; i < icons.Length; i++)
+        {
+            for (int j = i + 1; j < icons.Length; j++)
+            {
+                float diff = 0f;
+                for (int k = 0; k < pictures[i].Length; k++)
+                {
+                    diff += MathF.Abs(pictures[i][k] - pictures[j][k]);
+                }
+
+                diff /= pictures[i].Length;
+                Assert.True(diff > 0.04f, $"{icons[i].Name} and {icons[j].Name} look alike to {deficiency}: {diff:0.000}");
+            }
+        }
+    }
+
+    // The icon as a grey picture: its simulated lightness where it is drawn, black elsewhere.
+    private static float[] Paint(float[] mask, float lightness)
+    {
+        var picture = new float[mask.Length];
+        for (int k = 0; k < mask.Length; k++)
+        {
+            picture[k] = mask[k] * lightness;
+        }
+
+        return picture;
+    }
+
+    private static Color Simulate(Color c, float[] m)
+    {
+        float r = Linear(c.R);
+        float g = Linear(c.G);
+        float b = Linear(c.B);
+        return new Color(
+            Math.Clamp((m[0] * r) + (m[1] * g) + (m[2] * b), 0f, 1f),
+            Math.Clamp((m[3] * r) + (m[4] * g) + (m[5] * b), 0f, 1f),
+            Math.Clamp((m[6] * r) + (m[7] * g) + (m[8] * b), 0f, 1f));
+    }
+
+    // Perceived lightness (CIE L*, 0 to 1) of a linear colour.
+    private static float Lightness(Color linear)
+    {
+        float y = (0.2126f * linear.R) + (0.7152f * linear.G) + (0.0722f * linear.B);
+        return y <= 0.008856f ? y * 9.033f : (1.16f * MathF.Cbrt(y)) - 0.16f;
+    }
+
+    private static float Linear(float srgb) => srgb <= 0.04045f ? srgb / 12.92f : MathF.Pow((srgb + 0.055f) / 1.055f, 2.4f);
+}
