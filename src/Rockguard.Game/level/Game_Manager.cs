@@ -40,9 +40,6 @@ public partial class Game_Manager : Behaviour
     public bool isButtonSelected;
     public string currentAction = "";
 
-    // The label is rewritten only when the coins change, so a still frame builds no string.
-    private float _shownCoins = float.NaN;
-
     public Game_Manager()
     {
         sceneName = GameHost.HasCurrent ? SceneManager.GetActiveScene().Name : "";
@@ -76,13 +73,7 @@ public partial class Game_Manager : Behaviour
 
     private void ShowCoins()
     {
-        if (txt is null || totalCoins.Equals(_shownCoins))
-        {
-            return;
-        }
-
-        _shownCoins = totalCoins;
-        txt.Value = totalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        txt?.SetNumber(totalCoins);
     }
 
     /// <summary>Ends the level on the first frame that finds it lost or won; a loss wins a tie.</summary>

@@ -230,6 +230,35 @@ public sealed class CampaignContentTests
         Assert.Equal(first.maxLife * strength, first.currentLife, 3);
     }
 
+    [Theory]
+    [MemberData(nameof(LevelScenes))]
+    public void A_won_level_opens_the_next_one_and_no_further(string scene)
+    {
+        int index = Array.FindIndex(GameScenes.Levels, l => l.Scene == scene);
+        using var p = new LevelPlayer(scene, (int)Difficulty.Medium, slot: 0);
+        p.CloseInstructions();
+        Assert.Equal(0, SaveJSON.instance!.currenData.indexLevel);
+
+        p.Level.Mode.win = true;
+        p.Host.Run(5, LevelPlayer.Frame);
+
+        Assert.True(p.Won);
+        var record = SaveJSON.instance!.currenData;
+        Assert.Equal(index + 1, record.indexLevel);
+        Assert.Equal(2, record.starLevel[index]);
+    }
+
+    public static TheoryData<string> LevelScenes()
+    {
+        var scenes = new TheoryData<string>();
+        foreach (var level in GameScenes.Levels)
+        {
+            scenes.Add(level.Scene);
+        }
+
+        return scenes;
+    }
+
     [Fact]
     public void Every_enemy_kind_has_a_name_and_a_description_in_both_languages()
     {

@@ -338,6 +338,27 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(0, level.DamageNumbers.LiveCount);
     }
 
+    [Fact]
+    public void Show_all_ranges_starts_a_level_with_every_range_shown_and_follows_a_change_in_the_pause_screen()
+    {
+        PlayerSettings.Change(s => s.showAllRanges = true);
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var overview = LevelBuilder.Last!.Ranges;
+        Assert.True(overview.showAll);
+
+        var ui = LevelBuilder.Last!.Ui;
+        _host.Click(ui.GotIt, Frame);
+        _host.Click(ui.PauseButton, Frame);
+        _host.Click(ui.Settings.opener!, Frame);
+        _host.Click(ui.Settings.allRanges, Frame);
+        Assert.False(overview.showAll);
+
+        // Another setting leaves the ranges as they are.
+        _host.Click(ui.Settings.damageNumbers, Frame);
+        Assert.False(overview.showAll);
+    }
+
     private sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
