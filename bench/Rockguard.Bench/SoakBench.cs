@@ -63,7 +63,7 @@ public static class SoakBench
                 long live = GC.GetTotalMemory(forceFullCollection: true);
                 var process = Process.GetCurrentProcess();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{minute,6} {Time.GameTimeAsDouble / 3600.0,7:0.00} {meter.Counted,8} {meter.MeanMs,8:0.000} {meter.Percentile(0.95),7:0.000} {meter.WorstMs,9:0.0} {meter.MeanBytes,9:0.0} {live / 1048576.0,8:0.0} {process.WorkingSet64 / 1048576.0,7:0} {host.ObjectCount,8} {host.Navigation.AgentCount,8} {Towers(host),7} {$"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}",12} {levels,7}"));
+                    $"{minute,6} {Time.GameTimeAsDouble / 3600.0,7:0.00} {meter.Counted,8} {meter.MeanMs,8:0.000} {meter.Percentile(0.95),7:0.000} {meter.WorstMs,9:0.0} {meter.MeanBytes,9:0.0} {live / 1048576.0,8:0.0} {process.WorkingSet64 / 1048576.0,7:0} {host.ObjectCount,8} {host.Navigation.AgentCount,8} {Towers(),7} {$"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}",12} {levels,7}"));
             }
 
             return 0;
@@ -95,7 +95,7 @@ public static class SoakBench
         return true;
     }
 
-    private static int Towers(GameHost host)
+    private static int Towers()
     {
         var level = LevelBuilder.Last;
         int n = 0;
