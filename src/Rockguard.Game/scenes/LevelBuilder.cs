@@ -301,6 +301,7 @@ public static class LevelBuilder
         // What Escape closes before it pauses, in this order: the key help (it may stand over the
         // pause screen), the instructions, then the build dialog of the running game.
         var escape = b.Pause.CloseFirst;
+        escape.Add(() => ui.Settings.CloseIfOpen());
         escape.Add(() => Close(ui.Help));
         escape.Add(() => LevelHotkeys.Press(ui.Instructions.ActiveSelf ? ui.GotIt : null));
         escape.Add(() => !b.Pause.IsPaused && LevelHotkeys.Press(ui.Dialog.ActiveSelf ? ui.Cancel : null));
