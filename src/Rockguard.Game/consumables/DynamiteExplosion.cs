@@ -69,7 +69,7 @@ public sealed class DynamiteExplosion : Behaviour
             _showDue = false;
             debris?.Play();
             sparks?.Play();
-            sound?.Play();
+            PlaySound();
         }
         else
         {
@@ -77,6 +77,32 @@ public sealed class DynamiteExplosion : Behaviour
         }
 
         Animate();
+    }
+
+    // Blasts that go off together (a nuclear bomb's fifteen) are heard as a couple of booms, not
+    // fifteen stacked into one distorted crack.
+    private const int SoundsPerFrame = 2;
+    private static int _soundFrame = -1;
+    private static int _soundsThisFrame;
+
+    private void PlaySound()
+    {
+        if (sound is null)
+        {
+            return;
+        }
+
+        if (_soundFrame != Time.FrameCount)
+        {
+            _soundFrame = Time.FrameCount;
+            _soundsThisFrame = 0;
+        }
+
+        if (_soundsThisFrame < SoundsPerFrame)
+        {
+            _soundsThisFrame++;
+            sound.Play();
+        }
     }
 
     /// <summary>Damages every live enemy whose body lies within the radius of the blast's centre.</summary>

@@ -124,6 +124,8 @@ public sealed class ConsumableTests
         p.TouchGround(point);
         var blast = Assert.Single(p.Blasts());
         Assert.True(Vector3.Distance(point, blast.Transform.Position) < 0.1f, $"went off at {blast.Transform.Position}");
+        Assert.True(blast.sound!.IsPlaying);
+        Assert.True(blast.debris!.ParticleCount > 0);
         Assert.False(p.GroundShown());
         Assert.False(p.Bag().ArmedHint.ActiveInHierarchy);
         Assert.Equal(0, BagPlayer.Record.cantLowBombConsumable);
@@ -402,6 +404,9 @@ public sealed class ConsumableTests
         }
 
         Assert.True(widest > 30f, $"the blasts are bunched within {widest} units");
+
+        // Fifteen booms at once would stack into one distorted crack: a couple are heard.
+        Assert.Equal(2, blasts.FindAll(b => b.sound!.IsPlaying).Count);
         Assert.Equal(0, BagPlayer.Record.cantHighBombConsumable);
         Assert.Equal(0, p.SavedSlot().cantHighBombConsumable);
         Assert.False(p.Consumables().throwDynamite);
