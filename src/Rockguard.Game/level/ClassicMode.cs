@@ -18,9 +18,6 @@ public class ClassicMode : Rounds
     public int[] bossRound = Array.Empty<int>();
     public string enemyType = "";
 
-    // The count label is rewritten only when the count changes, so a quiet frame builds no string.
-    private int _shownEnemyLeft = int.MinValue;
-
     public override void Start()
     {
         enemyLeft = 0;
@@ -110,12 +107,6 @@ public class ClassicMode : Rounds
 
     private void ShowEnemyLeft()
     {
-        if (cantEnemyText is null || enemyLeft == _shownEnemyLeft)
-        {
-            return;
-        }
-
-        _shownEnemyLeft = enemyLeft;
-        cantEnemyText.Value = enemyLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        cantEnemyText?.SetNumber(enemyLeft);
     }
 }

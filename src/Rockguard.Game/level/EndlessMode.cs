@@ -12,8 +12,6 @@ public class EndlessMode : Rounds
     private bool doonce;
     private int lastValue;
 
-    private int _shownPercent = int.MinValue;
-
     // One run per spawn point for the whole level: it only has to outlast the bar.
     private const int EndlessEnemiesPerSpawn = 1000;
 
@@ -82,12 +80,6 @@ public class EndlessMode : Rounds
 
     private void ShowProgress(int percent)
     {
-        if (progressText is null || percent == _shownPercent)
-        {
-            return;
-        }
-
-        _shownPercent = percent;
-        progressText.Value = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        progressText?.SetNumber(percent, "%");
     }
 }

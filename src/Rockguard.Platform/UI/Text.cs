@@ -38,6 +38,56 @@ public sealed class Text : Graphic
 
     public void SetText(string? value) => Value = value ?? string.Empty;
 
+    // The number last shown by SetNumber and the string made of it: a label that shows a count
+    // every frame formats (and allocates) only when the count changes.
+    private string? _numberText;
+    private float _number;
+    private string? _numberSuffix;
+
+    /// <summary>
+    /// Shows <paramref name="number"/> in invariant digits (as its ToString gives them), followed by
+    /// <paramref name="suffix"/>. Making the string is skipped while the number, the suffix and the
+    /// shown text all stay as they were.
+    /// </summary>
+    public void SetNumber(float number, string? suffix = null)
+    {
+        if (_numberText is not null && ReferenceEquals(_value, _numberText) && number.Equals(_number) && string.Equals(suffix, _numberSuffix, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _number = number;
+        _numberSuffix = suffix;
+        var digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _numberText = suffix is null ? digits : digits + suffix;
+        _value = _numberText;
+    }
+
+    /// <summary>Shows a whole number as <see cref="SetNumber(float, string)"/> does.</summary>
+    public void SetNumber(int number, string? suffix = null)
+    {
+        // Every int a label shows (counts, percentages) is exact as a float up to 2^24; beyond, the
+        // string is made each time.
+        if (Math.Abs(number) < (1 << 24))
+        {
+            if (_numberText is not null && ReferenceEquals(_value, _numberText) && _number == number && string.Equals(suffix, _numberSuffix, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            _number = number;
+        }
+        else
+        {
+            _number = float.NaN;
+        }
+
+        _numberSuffix = suffix;
+        var digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _numberText = suffix is null ? digits : digits + suffix;
+        _value = _numberText;
+    }
+
     /// <summary>Height of a line in reference pixels.</summary>
     public float FontSize { get; set; } = 24f;
 

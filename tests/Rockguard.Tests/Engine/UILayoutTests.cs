@@ -245,4 +245,37 @@ public sealed class UILayoutTests : HostTest
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_number_label_is_made_again_only_when_the_number_or_the_text_changed()
+    {
+        var label = new GameObject("label").AddComponent<Text>();
+        label.SetNumber(12.5f);
+        Assert.Equal("12.5", label.Value);
+        var shown = label.Value;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            label.SetNumber(12.5f);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Same(shown, label.Value);
+
+        label.SetNumber(40, "%");
+        Assert.Equal("40%", label.Value);
+        label.SetNumber(40);
+        Assert.Equal("40", label.Value);
+
+        // Someone else wrote the label: the number is shown again even though it did not change.
+        label.Value = "paused";
+        label.SetNumber(40);
+        Assert.Equal("40", label.Value);
+        label.SetNumber(-3);
+        Assert.Equal("-3", label.Value);
+        label.SetNumber(int.MaxValue);
+        label.SetNumber(int.MaxValue - 1);
+        Assert.Equal((int.MaxValue - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
+    }
 }
