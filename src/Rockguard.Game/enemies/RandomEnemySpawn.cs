@@ -30,10 +30,52 @@ public class RandomEnemySpawn : Behaviour
     /// <summary>The endless strength, read by endless runs for every enemy they send.</summary>
     public int lastdifficulty;
 
+    // Rolls drawn ahead for the next run of a spawn point, so the round preview can say exactly
+    // which kinds are coming; a run takes them in order and rolls afresh once they are used up.
+    private readonly Dictionary<Transform, Queue<int>> _planned = new();
+
     /// <summary>Rolls 0 to 100 once; where ranges overlap the later entry wins.</summary>
-    public string SelectEnemies(List<EnemySpawn> enemiesList)
+    public string SelectEnemies(List<EnemySpawn> enemiesList) => SelectEnemies(enemiesList, Rockguard.Platform.Random.Range(0, 101));
+
+    /// <summary>
+    /// Draws the rolls of the next <paramref name="count"/> enemies of a spawn point now, and gives
+    /// them; the spawn point's next run uses them in this order. Rolls drawn before and not used yet
+    /// are kept and given first.
+    /// </summary>
+    public IReadOnlyCollection<int> PlanRolls(Transform spawnPoint, int count)
     {
-        int roll = Rockguard.Platform.Random.Range(0, 101);
+        if (!_planned.TryGetValue(spawnPoint, out var queue))
+        {
+            queue = new Queue<int>();
+            _planned[spawnPoint] = queue;
+        }
+
+        while (queue.Count < count)
+        {
+            queue.Enqueue(Rockguard.Platform.Random.Range(0, 101));
+        }
+
+        return queue;
+    }
+
+    /// <summary>The kind a roll picks from a table: the last entry whose range holds it; <paramref name="previous"/> when none does.</summary>
+    public static string KindOf(List<EnemySpawn> enemiesList, int roll, string previous)
+    {
+        string kind = previous;
+        for (int i = 0; i < enemiesList.Count; i++)
+        {
+            var entry = enemiesList[i];
+            if (entry.minRange <= roll && roll < entry.maxRange)
+            {
+                kind = entry.name;
+            }
+        }
+
+        return kind;
+    }
+
+    private string SelectEnemies(List<EnemySpawn> enemiesList, int roll)
+    {
         for (int i = 0; i < enemiesList.Count; i++)
         {
             var entry = enemiesList[i];
@@ -63,7 +105,9 @@ public class RandomEnemySpawn : Behaviour
                 difficulty = lastdifficulty;
             }
 
-            SelectEnemies(enemiesList);
+            SelectEnemies(enemiesList, _planned.TryGetValue(spawnLocalization, out var planned) && planned.Count > 0
+                ? planned.Dequeue()
+                : Rockguard.Platform.Random.Range(0, 101));
             var factory = EnemyFactory.Instance;
             var enemy = factory?.CallEnemy(enemySpawn);
             if (enemy is null)

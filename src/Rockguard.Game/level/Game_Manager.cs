@@ -324,6 +324,59 @@ public partial class Game_Manager
 
     public void IsTorretSelected(bool condition) => isButtonSelected = true;
 
+    /// <summary>The share of a tower's cost that selling it gives back.</summary>
+    public const float SellShare = 0.5f;
+
+    /// <summary>The share selling the tower on a rock gives back: the usual half, more for a fire tower with the sell nodes, never above all of it.</summary>
+    public static float SellShareOf(RocksLevel rock)
+    {
+        float share = SellShare;
+        var mount = rock.Transform.ChildCount > 0 ? rock.Transform.GetChild(0) : null;
+        if (mount is { ChildCount: > 0 } && mount.GetChild(0).GameObject.GetComponent<FireTorret>() is { } fire)
+        {
+            share += fire.coinsRecoverBySell;
+        }
+
+        return Math.Clamp(share, 0f, 1f);
+    }
+
+    /// <summary>Whole coins selling the tower on a rock gives back; 0 for an empty rock.</summary>
+    public float SellValue(RocksLevel rock) => rock.torretLevel <= 0 ? 0f : MathF.Floor(rock.coinsSpent * SellShareOf(rock));
+
+    /// <summary>Raised with the coins and the rock when a tower is sold, for the floating coin number.</summary>
+    public event Action<float, GameObject>? Sold;
+
+    /// <summary>
+    /// Sells the tower the dialog is open for: its model goes, the rock is empty again and a share of
+    /// what was paid for it comes back; the dialog closes.
+    /// </summary>
+    public void SellButton()
+    {
+        var rock = objectTouched is { IsDestroyed: false } ? objectTouched.GetComponent<RocksLevel>() : null;
+        if (rock is null || rock.torretLevel <= 0)
+        {
+            return;
+        }
+
+        float refund = SellValue(rock);
+        var mount = rock.Transform.ChildCount > 0 ? rock.Transform.GetChild(0) : null;
+        if (mount is { ChildCount: > 0 })
+        {
+            Destroy(mount.GetChild(0).GameObject);
+        }
+
+        rock.torretLevel = 0;
+        rock.torretType = null;
+        rock.costNextUpdate = 0f;
+        rock.coinsSpent = 0f;
+        totalCoins += refund;
+        HideShoppingTab();
+        torretsImage?.SetActive(false);
+        canBuy = true;
+        collectCoinsSound?.Play();
+        Sold?.Invoke(refund, rock.GameObject);
+    }
+
     /// <summary>The message of a locked type: which node of the passive tree opens it, by type index.</summary>
     public static readonly string[] LockedMessageIds = { "ID_LOCKEDFIRE", "ID_LOCKEDICE", "ID_LOCKEDLIGHTNING", "ID_LOCKEDVOID" };
 
@@ -367,6 +420,7 @@ public partial class Game_Manager
         }
 
         totalCoins -= price;
+        rock.coinsSpent += price;
         return true;
     }
 

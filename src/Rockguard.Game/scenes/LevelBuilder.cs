@@ -24,6 +24,8 @@ public static class LevelBuilder
         public LevelHotkeys Hotkeys = null!;
         public SpeedDisplay SpeedShown = null!;
         public RangeOverview Ranges = null!;
+        public DialogInfo DialogInfo = null!;
+        public RoundPreview Preview = null!;
         public EnemyFactory Factory = null!;
         public CostTorretUpdate Costs = null!;
         public TorretManager Torrets = null!;
@@ -75,7 +77,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
-        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -185,6 +187,9 @@ public static class LevelBuilder
 
         b.Ring = new GameObject("RangeRing").AddComponent<RangeRing>();
         b.Ring._Game_Manager = gm;
+        b.DialogInfo = manager.AddComponent<DialogInfo>();
+        b.DialogInfo._Game_Manager = gm;
+        b.DialogInfo.ui = b.Ui;
         b.Ranges = new GameObject("RangeOverview").AddComponent<RangeOverview>();
         b.Ranges._Game_Manager = gm;
         b.Ranges.rocks.AddRange(b.Rocks);
@@ -244,6 +249,12 @@ public static class LevelBuilder
         b.Mode.cantSpawns = b.World.SpawnPoints.ConvertAll(p => (GameObject?)p).ToArray();
         b.Mode.startButton = new GameObject?[] { b.Ui.StartButton.GameObject };
         b.Manager._rounds = b.Mode;
+
+        b.Preview = spawn.AddComponent<RoundPreview>();
+        b.Preview._rounds = b.Mode;
+        b.Preview._RandomEnemySpawn = b.Spawner;
+        b.Preview.title = b.Ui.PreviewTitle;
+        b.Preview.body = b.Ui.PreviewBody;
     }
 
     private static void Bind(Built b)
@@ -273,6 +284,7 @@ public static class LevelBuilder
         BindKeys(b);
         ui.Accept.OnClick.AddListener(b.Manager.AcceptButton);
         ui.Cancel.OnClick.AddListener(b.Manager.CancelButton);
+        ui.Sell.OnClick.AddListener(b.Manager.SellButton);
         for (int i = 0; i < ui.TypeButtons.Length; i++)
         {
             string type = TorretManager.TypeNames[i];
@@ -291,6 +303,7 @@ public static class LevelBuilder
         keys.speedButtons = new[] { ui.X1, ui.X2, ui.X3 };
         keys.typeButtons = ui.TypeButtons;
         keys.acceptButton = ui.Accept;
+        keys.sellButton = ui.Sell;
         keys.dialog = ui.Dialog;
         keys.typePanel = ui.TypePanel;
         keys.instructions = ui.Instructions;
@@ -299,11 +312,14 @@ public static class LevelBuilder
         keys.screens.AddRange(new[] { ui.PauseMenu, ui.Instructions, ui.Help, ui.Victory, ui.Defeat });
 
         // What Escape closes before it pauses, in this order: the key help (it may stand over the
-        // pause screen), the instructions, then the build dialog of the running game.
+        // pause screen), the instructions, then the build dialog of the running game, then an armed
+        // dynamite or the open bag.
         var escape = b.Pause.CloseFirst;
+        escape.Add(() => ui.Settings.CloseIfOpen());
         escape.Add(() => Close(ui.Help));
         escape.Add(() => LevelHotkeys.Press(ui.Instructions.ActiveSelf ? ui.GotIt : null));
         escape.Add(() => !b.Pause.IsPaused && LevelHotkeys.Press(ui.Dialog.ActiveSelf ? ui.Cancel : null));
+        escape.Add(() => !b.Pause.IsPaused && b.Consumables.Keys.CancelWithEscape());
     }
 
     private static bool Close(GameObject screen)

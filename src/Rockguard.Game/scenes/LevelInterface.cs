@@ -21,6 +21,8 @@ public static class LevelInterface
         public Slider? Progress;
         public Text? ProgressText;
         public Button StartButton = null!;
+        public Text PreviewTitle = null!;
+        public Text PreviewBody = null!;
         public Button X1 = null!;
         public Button X2 = null!;
         public Button X3 = null!;
@@ -51,6 +53,22 @@ public static class LevelInterface
         public Button[] TypeButtons = new Button[4];
         public Text[] PriceTexts = new Text[4];
         public TorretUI TypeUnlocker = null!;
+
+        // What each type card shows, by type index: its figures and what stands in the way of buying it.
+        public Text[,] CardStats = new Text[4, 4];
+        public Text[] CardNotes = new Text[4];
+
+        // The upgrade side of the dialog, shown for a rock with a tower.
+        public GameObject UpgradePanel = null!;
+        public Image UpgradeIcon = null!;
+        public Text UpgradeName = null!;
+        public Text UpgradeLevel = null!;
+        public Text[] StatsNow = new Text[4];
+        public Text[] StatsNext = new Text[4];
+        public Text NextTitle = null!;
+        public Button Sell = null!;
+        public Text SellText = null!;
+        public Text SellNote = null!;
         public ShowTowerCost PriceLabels = null!;
     }
 
@@ -61,6 +79,10 @@ public static class LevelInterface
         ("ID_LIGHTNING", "Lightning", SpriteShape.Bolt),
         ("ID_VOID", "Void", SpriteShape.Vortex),
     };
+
+    public static SpriteShape TypeIcon(int type) => TowerTypes[Math.Clamp(type, 0, 3)].Icon;
+
+    public static string TypeNameId(int type) => TowerTypes[Math.Clamp(type, 0, 3)].Id;
 
     /// <summary>The keys that pick each type in the open build dialog, by type index.</summary>
     public static readonly string[] TypeKeys = { "Q", "W", "E", "R" };
@@ -165,6 +187,18 @@ public static class LevelInterface
         b.StartButton = GameUi.Button(hud.Transform, "StartButton", "ID_STARTROUND", "Start round", UiAnchor.BottomRight, new Vector2(-24f, -24f),
             new Vector2(240f, 58f), GamePalette.Primary, fontSize: 24f);
         GameUi.KeyHint(b.StartButton, "Space", "ID_KEYSPACE");
+
+        // What the next round brings, over the start button and shown with it; clicks pass through it.
+        var preview = GameUi.Frame(b.StartButton.Transform, "Preview", UiAnchor.TopRight, new Vector2(0f, -132f), new Vector2(360f, 122f));
+        preview.RaycastTarget = false;
+        b.PreviewTitle = GameUi.Label(preview.Transform, "Title", "", UiAnchor.TopLeft, new Vector2(14f, 6f), new Vector2(330f, 26f), 19f, GamePalette.Gold,
+            TextAnchor.MiddleLeft);
+        b.PreviewTitle.Bold = true;
+        b.PreviewTitle.RaycastTarget = false;
+        b.PreviewBody = GameUi.Label(preview.Transform, "Body", "", UiAnchor.TopLeft, new Vector2(14f, 34f), new Vector2(336f, 84f), 16f, GamePalette.Text,
+            TextAnchor.UpperLeft);
+        b.PreviewBody.Wrap = true;
+        b.PreviewBody.RaycastTarget = false;
     }
 
     private static Button SpeedButton(Transform parent, string name, string caption, float x)
@@ -181,51 +215,39 @@ public static class LevelInterface
         return screen.GameObject;
     }
 
+    /// <summary>The stat rows of the dialog: translation ID and English text of each label.</summary>
+    public static readonly (string Id, string Fallback)[] StatRows =
+    {
+        ("ID_STATDAMAGE", "Damage"), ("ID_STATRATE", "Shots/s"), ("ID_STATRANGE", "Range"), ("ID_STATDPS", "DPS"),
+    };
+
+    private const float CardWidth = 172f;
+    private const float CardHeight = 170f;
+
     /// <summary>
-    /// The build dialog, low on the screen: the message line, the four type cards (each with its
-    /// caption, lock overlay, icon and price), accept and cancel. Hidden until a rock is touched.
+    /// The build and upgrade dialog, low on the screen: the message line; for an empty rock the four
+    /// type cards (name, price, figures, what is missing, lock overlay), for a built one the tower's
+    /// figures now and after the upgrade with its sell button; accept and cancel. Hidden until a
+    /// rock is touched.
     /// </summary>
     private static void BuildDialog(Built b, LevelData data)
     {
-        var dialog = GameUi.Frame(b.Canvas.Transform, "ShoppingTab", UiAnchor.Bottom, new Vector2(0f, -14f), new Vector2(720f, 210f), GamePalette.PanelLight);
+        var dialog = GameUi.Frame(b.Canvas.Transform, "ShoppingTab", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(740f, 300f), GamePalette.PanelLight);
         b.Dialog = dialog.GameObject;
-        b.DialogMessage = GameUi.Label(dialog.Transform, "Message", "", UiAnchor.Top, new Vector2(0f, 10f), new Vector2(680f, 36f), 22f, GamePalette.Text);
+        b.DialogMessage = GameUi.Label(dialog.Transform, "Message", "", UiAnchor.Top, new Vector2(0f, 8f), new Vector2(700f, 34f), 21f, GamePalette.Text);
 
-        b.TypePanel = Ui.Group(dialog.Transform, "Torrets", UiAnchor.Top, new Vector2(0f, 52f), new Vector2(600f, 96f)).GameObject;
+        b.TypePanel = Ui.Group(dialog.Transform, "Torrets", UiAnchor.Top, new Vector2(0f, 48f), new Vector2(4 * (CardWidth + 10f) - 10f, CardHeight)).GameObject;
         var cards = new GameObject?[4];
         for (int i = 0; i < 4; i++)
         {
-            var (id, name, icon) = TowerTypes[i];
-            var card = Ui.Button(b.TypePanel.Transform, name + "Button", null, UiAnchor.TopLeft, new Vector2(i * 152f, 0f), new Vector2(140f, 96f),
-                Color.White, Sprite.Of(SpriteShape.RoundedRect));
-
-            // Child order matters: the card's face first, the lock overlay second (drawn over the face).
-            var face = Ui.FullGroup(card.Transform, "Face").Transform;
-            var caption = Ui.Text(face, "Text", name, UiAnchor.Bottom, new Vector2(0f, -8f), new Vector2(130f, 24f), 18f, Color.FromRgb(0x1E2433));
-            caption.RaycastTarget = false;
-            GameUi.Translate(caption, id);
-            Ui.Image(face, "Icon", UiAnchor.Top, new Vector2(-30f, 10f), new Vector2(40f, 40f), TypeColor(i), Sprite.Of(icon)).RaycastTarget = false;
-            Ui.Image(face, "CoinIcon", UiAnchor.Top, new Vector2(18f, 20f), new Vector2(18f, 18f), GamePalette.Gold, Sprite.Of(SpriteShape.Coin))
-                .RaycastTarget = false;
-            b.PriceTexts[i] = Ui.Text(face, "Cost", "-", UiAnchor.Top, new Vector2(62f, 18f), new Vector2(60f, 22f), 18f, Color.FromRgb(0x7A5A12),
-                TextAnchor.MiddleLeft);
-            b.PriceTexts[i].RaycastTarget = false;
-
-            bool locked = data.lockedTypes.Contains(name);
-            var lockOverlay = Ui.Image(card.Transform, "Lock", UiAnchor.Center, Vector2.Zero, new Vector2(140f, 96f), new Color(0.05f, 0.06f, 0.1f, 0.78f),
-                Sprite.Of(SpriteShape.RoundedRect), active: locked);
-            lockOverlay.RaycastTarget = false;
-            Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Center, Vector2.Zero, new Vector2(40f, 40f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
-                .RaycastTarget = false;
-            card.Interactable = !locked;
-            GameUi.KeyHint(card, TypeKeys[i]);
-            b.TypeButtons[i] = card;
-            cards[i] = card.GameObject;
+            cards[i] = BuildCard(b, data, i).GameObject;
         }
 
-        b.Cancel = GameUi.Button(dialog.Transform, "Cancel", "ID_CANCEL", "Cancel", UiAnchor.BottomLeft, new Vector2(20f, -14f), new Vector2(180f, 48f),
+        BuildUpgradePanel(b, dialog.Transform);
+
+        b.Cancel = GameUi.Button(dialog.Transform, "Cancel", "ID_CANCEL", "Cancel", UiAnchor.BottomLeft, new Vector2(20f, -12f), new Vector2(180f, 46f),
             GamePalette.Danger, fontSize: 20f);
-        b.Accept = GameUi.Button(dialog.Transform, "Accept", "ID_ACCEPT", "Accept", UiAnchor.BottomRight, new Vector2(-20f, -14f), new Vector2(180f, 48f),
+        b.Accept = GameUi.Button(dialog.Transform, "Accept", "ID_ACCEPT", "Accept", UiAnchor.BottomRight, new Vector2(-20f, -12f), new Vector2(180f, 46f),
             GamePalette.Primary, fontSize: 20f);
         GameUi.KeyHint(b.Cancel, "Esc");
         GameUi.KeyHint(b.Accept, "Enter", "ID_KEYENTER");
@@ -238,6 +260,106 @@ public static class LevelInterface
         b.PriceLabels = prices.AddComponent<ShowTowerCost>();
         b.PriceLabels.SetLabels(b.PriceTexts[0], b.PriceTexts[1], b.PriceTexts[2], b.PriceTexts[3]);
         b.Dialog.SetActive(false);
+    }
+
+    private static Button BuildCard(Built b, LevelData data, int i)
+    {
+        var (id, name, icon) = TowerTypes[i];
+        var dark = Color.FromRgb(0x1E2433);
+        var card = Ui.Button(b.TypePanel.Transform, name + "Button", null, UiAnchor.TopLeft, new Vector2(i * (CardWidth + 10f), 0f), new Vector2(CardWidth, CardHeight),
+            Color.White, Sprite.Of(SpriteShape.RoundedRect));
+
+        // Child order matters: the card's face first, the lock overlay second (drawn over the face).
+        var face = Ui.FullGroup(card.Transform, "Face").Transform;
+        Ui.Image(face, "Icon", UiAnchor.TopLeft, new Vector2(10f, 10f), new Vector2(40f, 40f), TypeColor(i), Sprite.Of(icon)).RaycastTarget = false;
+        var caption = Ui.Text(face, "Text", name, UiAnchor.TopLeft, new Vector2(56f, 6f), new Vector2(110f, 24f), 19f, dark, TextAnchor.MiddleLeft);
+        caption.Bold = true;
+        caption.RaycastTarget = false;
+        GameUi.Translate(caption, id);
+        Ui.Image(face, "CoinIcon", UiAnchor.TopLeft, new Vector2(56f, 32f), new Vector2(18f, 18f), GamePalette.Gold, Sprite.Of(SpriteShape.Coin))
+            .RaycastTarget = false;
+        b.PriceTexts[i] = Ui.Text(face, "Cost", "-", UiAnchor.TopLeft, new Vector2(78f, 30f), new Vector2(80f, 22f), 18f, Color.FromRgb(0x7A5A12),
+            TextAnchor.MiddleLeft);
+        b.PriceTexts[i].Bold = true;
+        b.PriceTexts[i].RaycastTarget = false;
+        for (int row = 0; row < StatRows.Length; row++)
+        {
+            float y = 58f + (row * 21f);
+            var label = Ui.Text(face, "Stat" + row, StatRows[row].Fallback, UiAnchor.TopLeft, new Vector2(10f, y), new Vector2(92f, 20f), 15f,
+                Color.FromRgb(0x4A5568), TextAnchor.MiddleLeft);
+            label.RaycastTarget = false;
+            GameUi.Translate(label, StatRows[row].Id);
+            var value = Ui.Text(face, "Value" + row, "-", UiAnchor.TopRight, new Vector2(-10f, y), new Vector2(64f, 20f), 15f, dark, TextAnchor.MiddleRight);
+            value.Bold = row == 3;
+            value.RaycastTarget = false;
+            b.CardStats[i, row] = value;
+        }
+
+        b.CardNotes[i] = Ui.Text(face, "Note", "", UiAnchor.Bottom, new Vector2(0f, -4f), new Vector2(CardWidth - 8f, 20f), 14f, GamePalette.Danger);
+        b.CardNotes[i].RaycastTarget = false;
+
+        bool locked = data.lockedTypes.Contains(name);
+        var lockOverlay = Ui.Image(card.Transform, "Lock", UiAnchor.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), new Color(0.05f, 0.06f, 0.1f, 0.8f),
+            Sprite.Of(SpriteShape.RoundedRect), active: locked);
+        lockOverlay.RaycastTarget = false;
+        Ui.Image(lockOverlay.Transform, "LockIcon", UiAnchor.Top, new Vector2(0f, 28f), new Vector2(40f, 40f), GamePalette.TextMuted, Sprite.Of(SpriteShape.Lock))
+            .RaycastTarget = false;
+        var why = Ui.Text(lockOverlay.Transform, "Why", "Unlock it in the passive tree", UiAnchor.Top, new Vector2(0f, 76f), new Vector2(CardWidth - 16f, 80f), 15f,
+            GamePalette.Text);
+        why.Wrap = true;
+        why.RaycastTarget = false;
+        GameUi.Translate(why, LockedShortIds[i]);
+        card.Interactable = !locked;
+        GameUi.KeyHint(card, TypeKeys[i]);
+        b.TypeButtons[i] = card;
+        return card;
+    }
+
+    /// <summary>The lock overlay's line of each type: which node of the passive tree opens it.</summary>
+    public static readonly string[] LockedShortIds = { "ID_LOCKSHORTFIRE", "ID_LOCKSHORTICE", "ID_LOCKSHORTLIGHTNING", "ID_LOCKSHORTVOID" };
+
+    private static void BuildUpgradePanel(Built b, Transform dialog)
+    {
+        var panel = Ui.Group(dialog, "Upgrade", UiAnchor.Top, new Vector2(0f, 48f), new Vector2(718f, CardHeight));
+        b.UpgradePanel = panel.GameObject;
+        var card = Ui.Image(panel.Transform, "Card", UiAnchor.TopLeft, Vector2.Zero, new Vector2(190f, CardHeight), Color.White, Sprite.Of(SpriteShape.RoundedRect));
+        card.RaycastTarget = false;
+        b.UpgradeIcon = Ui.Image(card.Transform, "Icon", UiAnchor.Top, new Vector2(0f, 12f), new Vector2(64f, 64f), TypeColor(0), Sprite.Of(SpriteShape.Flame));
+        b.UpgradeIcon.RaycastTarget = false;
+        var dark = Color.FromRgb(0x1E2433);
+        b.UpgradeName = Ui.Text(card.Transform, "Name", "", UiAnchor.Top, new Vector2(0f, 84f), new Vector2(180f, 28f), 21f, dark);
+        b.UpgradeName.Bold = true;
+        b.UpgradeName.RaycastTarget = false;
+        b.UpgradeLevel = Ui.Text(card.Transform, "Level", "", UiAnchor.Top, new Vector2(0f, 116f), new Vector2(180f, 26f), 18f, Color.FromRgb(0x4A5568));
+        b.UpgradeLevel.RaycastTarget = false;
+
+        // The figures: now, and after the upgrade.
+        var table = GameUi.Frame(panel.Transform, "Stats", UiAnchor.TopLeft, new Vector2(204f, 0f), new Vector2(300f, CardHeight), GamePalette.Panel);
+        GameUi.Translated(table.Transform, "NowTitle", "ID_STATNOW", "Now", UiAnchor.TopLeft, new Vector2(120f, 8f), new Vector2(80f, 24f), 16f, GamePalette.TextMuted,
+            TextAnchor.MiddleRight);
+        b.NextTitle = GameUi.Translated(table.Transform, "NextTitle", "ID_STATNEXT", "Next", UiAnchor.TopLeft, new Vector2(204f, 8f), new Vector2(80f, 24f), 16f,
+            GamePalette.Gold, TextAnchor.MiddleRight);
+        for (int row = 0; row < StatRows.Length; row++)
+        {
+            float y = 38f + (row * 30f);
+            GameUi.Translated(table.Transform, "Stat" + row, StatRows[row].Id, StatRows[row].Fallback, UiAnchor.TopLeft, new Vector2(14f, y), new Vector2(110f, 26f),
+                17f, GamePalette.TextMuted, TextAnchor.MiddleLeft);
+            b.StatsNow[row] = GameUi.Label(table.Transform, "Now" + row, "-", UiAnchor.TopLeft, new Vector2(120f, y), new Vector2(80f, 26f), 18f, GamePalette.Text,
+                TextAnchor.MiddleRight);
+            b.StatsNext[row] = GameUi.Label(table.Transform, "Next" + row, "-", UiAnchor.TopLeft, new Vector2(204f, y), new Vector2(80f, 26f), 18f, GamePalette.Gold,
+                TextAnchor.MiddleRight);
+            b.StatsNext[row].Bold = true;
+        }
+
+        b.Sell = Ui.Button(panel.Transform, "Sell", null, UiAnchor.TopRight, new Vector2(0f, 40f), new Vector2(196f, 56f), GamePalette.Gold,
+            Sprite.Of(SpriteShape.RoundedRect));
+        b.SellText = Ui.Label(b.Sell.Transform, "Text", "Sell", 19f, Color.FromRgb(0x1E2433));
+        b.SellText.Bold = true;
+        b.SellText.RaycastTarget = false;
+        GameUi.KeyHint(b.Sell, "S");
+        b.SellNote = GameUi.Label(panel.Transform, "SellNote", "", UiAnchor.TopRight, new Vector2(0f, 102f), new Vector2(196f, 60f), 15f, GamePalette.TextMuted);
+        b.SellNote.Wrap = true;
+        b.UpgradePanel.SetActive(false);
     }
 
     private static void BuildPause(Built b)
@@ -255,6 +377,7 @@ public static class LevelInterface
             new Vector2(200f, 58f), GamePalette.Danger);
         GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);
         b.Settings = SettingsPanelBuilder.Build(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(0f, 118f), new Vector2(280f, 50f));
+        b.Settings.closeOnEscape = false;
     }
 
     /// <summary>Every shortcut of the level, over everything else (the pause screen included) until closed.</summary>

@@ -134,8 +134,15 @@ public class FireTorret : ProjectileTorret, IFireTorretEffects
     }
 
     /// <summary>Coins back when a tower is sold. Towers cannot be sold, so the node has no effect.</summary>
+    /// <summary>
+    /// Share of its cost, on top of the usual share, that selling this tower gives back: each owned
+    /// node adds its effect (0.25 gives a quarter more of the cost back).
+    /// </summary>
+    public float coinsRecoverBySell;
+
     public bool IncreasedCoinsRecoverBySell(float effects)
     {
+        coinsRecoverBySell += effects;
         return true;
     }
 }

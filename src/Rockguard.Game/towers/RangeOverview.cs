@@ -23,6 +23,7 @@ public class RangeOverview : Behaviour
     private Vector2 _lastMouse = new(float.NaN);
     private Vector3 _lastCamera;
     private float _recheck;
+    private bool _setting;
 
     /// <summary>The build site under the pointer, or null.</summary>
     public RocksLevel? Hovered { get; private set; }
@@ -31,6 +32,27 @@ public class RangeOverview : Behaviour
     public bool RangeShown(int index) => index >= 0 && index < _range.Length && _range[index].Shown;
 
     public float RangeRadius(int index) => index >= 0 && index < _range.Length ? _range[index].Radius : 0f;
+
+    // The player's "show all tower ranges" setting starts the level with every range shown, and a
+    // change made in the pause screen's settings shows at once; Tab still switches for the moment.
+    public override void OnEnable()
+    {
+        _setting = PlayerSettings.Current.showAllRanges;
+        showAll = _setting;
+        PlayerSettings.Changed += FollowSetting;
+    }
+
+    public override void OnDisable() => PlayerSettings.Changed -= FollowSetting;
+
+    private void FollowSetting()
+    {
+        // Only a change of this setting overrides what Tab chose; other settings leave it alone.
+        if (PlayerSettings.Current.showAllRanges != _setting)
+        {
+            _setting = PlayerSettings.Current.showAllRanges;
+            showAll = _setting;
+        }
+    }
 
     public override void Start()
     {

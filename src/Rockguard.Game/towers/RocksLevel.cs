@@ -17,6 +17,9 @@ public class RocksLevel : Behaviour
     public float costNextUpdate;
     public string? torretType;
 
+    /// <summary>Coins paid for the tower standing here (its build and upgrades); what selling it gives a share of.</summary>
+    public float coinsSpent;
+
     /// <summary>Build prices of the types whose unlock node the player owns, in purchase order.</summary>
     public List<float> costTorretsUnlock = new();
     public bool uploadingDates;

@@ -25,6 +25,7 @@ public static class Audio
     /// <summary>Sources that are playing (globally paused ones included, own-paused ones not).</summary>
     public static IReadOnlyList<AudioSource> PlayingSources => _playing;
 
+    /// <summary>Sources sounding now.</summary>
     public static int PlayingCount => _playing.Count;
 
     /// <summary>Advances playback by real seconds; the host calls it each frame.</summary>

@@ -46,6 +46,7 @@ public sealed class AudioSource : Behaviour
         set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.05f, 8f);
     }
 
+    /// <summary>Starts the clip again from its beginning when it has played through, until stopped.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Silences the output while the clip keeps playing on.</summary>

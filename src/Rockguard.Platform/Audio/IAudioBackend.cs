@@ -19,6 +19,7 @@ public interface IAudioBackend
     /// <summary>Hold the source where it is; <see cref="UnPause"/> carries on from there.</summary>
     void Pause(AudioSource source);
 
+    /// <summary>Goes on with a paused source from where it was held.</summary>
     void UnPause(AudioSource source);
 
     /// <summary>Move a playing or paused source to <see cref="AudioSource.Time"/>.</summary>

@@ -7,6 +7,7 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
 
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame: how work done elsewhere (a download) reports back.</summary>
     public static void Post(Action action) => Queue.Enqueue(action);
 
     internal static void Drain()

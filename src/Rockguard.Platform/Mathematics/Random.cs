@@ -5,6 +5,7 @@ public static class Random
 {
     private static System.Random _source = new();
 
+    /// <summary>Starts the sequence again from <paramref name="seed"/>, so a run plays the same every time.</summary>
     public static void InitState(int seed) => _source = new System.Random(seed);
 
     /// <summary>An integer in [minInclusive, maxExclusive); returns min when the range is empty.</summary>
@@ -25,5 +26,6 @@ public static class Random
         return min + ((max - min) * (k / (float)steps));
     }
 
+    /// <summary>A number from 0 to 1, both ends included.</summary>
     public static float Value => Range(0f, 1f);
 }

@@ -40,8 +40,10 @@ public sealed class NavMesh
     /// <summary>Cells along z.</summary>
     public int Depth { get; }
 
+    /// <summary>Side of one grid cell in world units.</summary>
     public float CellSize { get; }
 
+    /// <summary>Cells an agent may stand in.</summary>
     public int WalkableCellCount { get; private set; }
 
     /// <summary>Distance fields built so far (one per destination cell).</summary>

@@ -3,6 +3,7 @@ namespace Rockguard.Platform;
 /// <summary>A box turned with its object (any rotation), sized in local units.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>A unit cube.</summary>
     public BoxCollider()
         : base(ShapeKind.Box)
     {
@@ -10,6 +11,7 @@ public sealed class BoxCollider : Collider
 
     private Vector3 _size = Vector3.One;
 
+    /// <summary>Edge lengths of the box before the object's scale.</summary>
     public Vector3 Size
     {
         get => _size;

@@ -17,6 +17,7 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask) =>
         GameHost.Current.Physics.Raycast(ray, out hit, maxDistance, layerMask);
 
+    /// <summary>Nearest solid collider along a ray from <paramref name="origin"/> in <paramref name="direction"/> (see <see cref="Raycast(Ray, out RaycastHit, float, int)"/>).</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask) =>
         Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
 
@@ -59,6 +60,7 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
         GameHost.Current.Physics.IgnoreLayerCollision(layer1, layer2, ignore);
 
+    /// <summary>True when the two layers were told to ignore each other.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         GameHost.Current.Physics.GetIgnoreLayerCollision(layer1, layer2);
 

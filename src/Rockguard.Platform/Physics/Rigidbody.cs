@@ -7,8 +7,10 @@ namespace Rockguard.Platform;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    /// <summary>Bodies are always moved by the game; kept for code that sets it.</summary>
     public bool IsKinematic { get; set; } = true;
 
+    /// <summary>No body falls: the game moves every body itself. Kept for code that sets it.</summary>
     public bool UseGravity { get; set; }
 
     /// <summary>Keeps contacts from turning the body; the game sets it on bodies that must stay upright.</summary>

@@ -3,6 +3,7 @@ namespace Rockguard.Platform;
 /// <summary>A sphere; the radius is scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>A sphere of radius 0.5.</summary>
     public SphereCollider()
         : base(ShapeKind.Capsule)
     {
@@ -10,6 +11,7 @@ public sealed class SphereCollider : Collider
 
     private float _radius = 0.5f;
 
+    /// <summary>Radius before the object's scale.</summary>
     public float Radius
     {
         get => _radius;

@@ -30,6 +30,7 @@ public static class RenderWorld
     /// <summary>Every live line renderer, in the order they went live.</summary>
     public static IReadOnlyList<LineRenderer> LineRenderers => LineList;
 
+    /// <summary>Live mesh renderers, in every batch together.</summary>
     public static int MeshRendererCount => MeshList.Count;
 
     internal static void Add(MeshRenderer r)

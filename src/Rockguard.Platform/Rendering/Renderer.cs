@@ -40,6 +40,7 @@ public abstract class Renderer : Behaviour
     /// <summary>World-space axis-aligned box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>Drawn this frame: enabled, on an object active in the hierarchy.</summary>
     public bool IsVisible => IsActiveAndEnabled;
 
     private protected virtual void OnMaterialChanged()

@@ -6,6 +6,7 @@ namespace Rockguard.Platform;
 /// </summary>
 public static class SortingLayers
 {
+    /// <summary>The layer a renderer is on unless it says otherwise.</summary>
     public const string Default = "Default";
 
     private static readonly string[] Order = { Default, "Foreground", "New Layer 2" };
@@ -24,5 +25,6 @@ public static class SortingLayers
         return 0;
     }
 
+    /// <summary>The layers in drawing order, back to front.</summary>
     public static IReadOnlyList<string> Names => Order;
 }

@@ -5,6 +5,7 @@ public class AsyncOperation
 {
     private Action<AsyncOperation>? _completed;
 
+    /// <summary>The operation has finished.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>0 to 1.</summary>

@@ -33,6 +33,7 @@ public sealed class Coroutine
         IsTimer = true;
     }
 
+    /// <summary>The routine has not ended, been stopped or lost its object.</summary>
     public bool IsRunning => !Finished;
 
     internal enum WaitKind

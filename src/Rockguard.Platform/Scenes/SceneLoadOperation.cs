@@ -17,6 +17,7 @@ public sealed class SceneLoadOperation : AsyncOperation
     internal int Index { get; }
     internal float Loaded;
 
+    /// <summary>While false, a finished load waits and the current scene stays.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
     internal void SetProgress(float value) => Progress = value;

@@ -9,6 +9,7 @@ public interface INotificationService
     /// <summary>Registers a channel, or updates the one with the same id.</summary>
     void RegisterChannel(NotificationChannel channel);
 
+    /// <summary>The channels registered so far.</summary>
     IReadOnlyList<NotificationChannel> GetChannels();
 
     /// <summary>

@@ -13,12 +13,14 @@ public static class Services
     private static IAdvertisementService _ads = new FakeAdvertisementService();
     private static INotificationService _notifications = new FakeNotificationService();
 
+    /// <summary>The advertisement service the game talks to.</summary>
     public static IAdvertisementService Ads
     {
         get => _ads;
         set => _ads = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The notification service the game talks to.</summary>
     public static INotificationService Notifications
     {
         get => _notifications;

@@ -3,6 +3,7 @@ namespace Rockguard.Platform;
 /// <summary>Where the game keeps its files: the flag, then ROCKGUARD_DATA_DIR, then the XDG data folder.</summary>
 public static class DataFolder
 {
+    /// <summary>The data folder to use: <paramref name="explicitPath"/> when given, else ROCKGUARD_DATA_DIR, else the XDG data folder.</summary>
     public static string Resolve(string? explicitPath)
     {
         string path;

@@ -4,5 +4,6 @@ namespace Rockguard.Platform;
 public sealed class FileTooLargeException(string path, long maximumBytes)
     : IOException($"{Path.GetFileName(path)} is larger than {maximumBytes / 1024} KB")
 {
+    /// <summary>The most bytes the read allowed.</summary>
     public long MaximumBytes { get; } = maximumBytes;
 }

@@ -6,6 +6,7 @@ namespace Rockguard.Platform;
 /// </summary>
 public sealed class JsonFormatException : ArgumentException
 {
+    /// <summary>A document that is not the JSON its reader expects; <paramref name="message"/> says where.</summary>
     public JsonFormatException(string message, Exception? inner = null)
         : base(message, inner)
     {

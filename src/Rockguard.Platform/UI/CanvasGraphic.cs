@@ -20,6 +20,7 @@ public readonly struct CanvasGraphic
 
     private readonly Color _color;
 
+    /// <summary>The graphic drawn.</summary>
     public Graphic Graphic { get; }
 
     /// <summary>The graphic when it is an image, else null.</summary>

@@ -23,6 +23,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the pointer can hit this graphic: it then takes clicks for the button it belongs to, or blocks them.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The rectangle the graphic fills.</summary>
     public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : _rect = RectTransform.Of(GameObject);
 
     /// <summary>The root canvas the graphic draws on, or null when it is not under one.</summary>

@@ -62,6 +62,7 @@ public static class Ui
         return image;
     }
 
+    /// <summary>An image of <paramref name="size"/> reference pixels at <paramref name="position"/> from its <paramref name="anchor"/> in <paramref name="parent"/>.</summary>
     public static Image Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite = null, bool active = true)
     {
         var go = new GameObject(name, parent, active);
@@ -72,6 +73,7 @@ public static class Ui
         return image;
     }
 
+    /// <summary>A label of <paramref name="size"/> reference pixels at <paramref name="position"/> from its <paramref name="anchor"/> in <paramref name="parent"/>.</summary>
     public static Text Text(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize = 24f, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool active = true)
     {

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Rockguard.Desktop.Rendering;
 
@@ -18,26 +17,12 @@ internal sealed class ImpostorBatch : IDisposable
     private readonly Vector2[] _uvs = new Vector2[Capacity * 4];
     private readonly Vector3[] _axisX = new Vector3[Capacity * 4];
     private readonly Vector4[] _axisY = new Vector4[Capacity * 4];
-    private Mesh _mesh;
-    private RlMaterial _material;
+    private readonly QuadMesh _mesh = new(Capacity, colours: false, axes: true);
     private int _count;
 
-    public unsafe ImpostorBatch(Shader shader)
+    public ImpostorBatch(Shader shader)
     {
-        _mesh = new Mesh
-        {
-            VertexCount = Capacity * 4,
-            TriangleCount = Capacity * 2,
-            Vertices = (float*)Raylib.MemAlloc((uint)(Capacity * 4 * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(Capacity * 4 * 2 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(Capacity * 4 * 3 * sizeof(float))),
-            Tangents = (float*)Raylib.MemAlloc((uint)(Capacity * 4 * 4 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(Capacity * 6 * sizeof(ushort))),
-        };
-        QuadBatch.FillQuadIndices(_mesh.Indices, Capacity);
-        Raylib.UploadMesh(ref _mesh, true);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = shader;
+        _mesh.Material.Shader = shader;
     }
 
     public int Count => _count;
@@ -93,27 +78,19 @@ internal sealed class ImpostorBatch : IDisposable
         }
 
         int vertices = _count * 4;
-        // Buffer slots of a raylib mesh: 0 positions, 1 texture coordinates, 2 normals, 4 tangents.
-        Raylib.UpdateMeshBuffer(_mesh, 0, new ReadOnlySpan<Vector3>(_positions, 0, vertices), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 1, new ReadOnlySpan<Vector2>(_uvs, 0, vertices), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 2, new ReadOnlySpan<Vector3>(_axisX, 0, vertices), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 4, new ReadOnlySpan<Vector4>(_axisY, 0, vertices), 0);
-        var mesh = _mesh;
-        mesh.VertexCount = vertices;
-        mesh.TriangleCount = _count * 2;
-        _material.Maps[0].Texture = Colour;
-        _material.Maps[0].Color = RlColor.White;
-        _material.Maps[1].Texture = Normals;
+        _mesh.Upload(QuadMesh.Positions, _positions, vertices);
+        _mesh.Upload(QuadMesh.TexCoords, _uvs, vertices);
+        _mesh.Upload(QuadMesh.Normals, _axisX, vertices);
+        _mesh.Upload(QuadMesh.Tangents, _axisY, vertices);
+        ref var material = ref _mesh.Material;
+        material.Maps[0].Texture = Colour;
+        material.Maps[0].Color = RlColor.White;
+        material.Maps[1].Texture = Normals;
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        _mesh.Draw(_count);
         Rlgl.EnableBackfaceCulling();
         _count = 0;
     }
 
-    public unsafe void Dispose()
-    {
-        Raylib.UnloadMesh(_mesh);
-        // The default material's maps belong to raylib; only the map array is this one's.
-        Raylib.MemFree(_material.Maps);
-    }
+    public void Dispose() => _mesh.Dispose();
 }

@@ -1,6 +1,3 @@
-using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
-
 namespace Rockguard.Desktop.Rendering;
 
 /// <summary>
@@ -18,42 +15,9 @@ internal sealed class QuadBatch : IDisposable
     private readonly Vector3[] _positions = new Vector3[Capacity * 4];
     private readonly Vector2[] _uvs = new Vector2[Capacity * 4];
     private readonly RlColor[] _colors = new RlColor[Capacity * 4];
-    private Mesh _mesh;
-    private RlMaterial _material;
+    private readonly QuadMesh _mesh = new(Capacity, colours: true, axes: false);
     private Raylib_cs.Texture2D _texture;
     private int _count;
-
-    public unsafe QuadBatch()
-    {
-        _mesh = new Mesh
-        {
-            VertexCount = Capacity * 4,
-            TriangleCount = Capacity * 2,
-            Vertices = (float*)Raylib.MemAlloc((uint)(Capacity * 4 * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(Capacity * 4 * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(Capacity * 4 * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(Capacity * 6 * sizeof(ushort))),
-        };
-        FillQuadIndices(_mesh.Indices, Capacity);
-        Raylib.UploadMesh(ref _mesh, true);
-        _material = Raylib.LoadMaterialDefault();
-    }
-
-    /// <summary>Two triangles per quad of four corners given top-left, bottom-left, bottom-right, top-right.</summary>
-    internal static unsafe void FillQuadIndices(ushort* indices, int quads)
-    {
-        for (int q = 0; q < quads; q++)
-        {
-            int v = q * 4;
-            var i = indices + (q * 6);
-            i[0] = (ushort)v;
-            i[1] = (ushort)(v + 1);
-            i[2] = (ushort)(v + 2);
-            i[3] = (ushort)v;
-            i[4] = (ushort)(v + 2);
-            i[5] = (ushort)(v + 3);
-        }
-    }
 
     /// <summary>Quads added since the last draw.</summary>
     public int Count => _count;
@@ -108,23 +72,15 @@ internal sealed class QuadBatch : IDisposable
         }
 
         int vertices = _count * 4;
-        // Buffer slots of a raylib mesh: 0 positions, 1 texture coordinates, 3 colours.
-        Raylib.UpdateMeshBuffer(_mesh, 0, new ReadOnlySpan<Vector3>(_positions, 0, vertices), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 1, new ReadOnlySpan<Vector2>(_uvs, 0, vertices), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 3, new ReadOnlySpan<RlColor>(_colors, 0, vertices), 0);
-        var mesh = _mesh;
-        mesh.VertexCount = vertices;
-        mesh.TriangleCount = _count * 2;
-        _material.Maps[0].Texture = _texture;
-        _material.Maps[0].Color = RlColor.White;
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        _mesh.Upload(QuadMesh.Positions, _positions, vertices);
+        _mesh.Upload(QuadMesh.TexCoords, _uvs, vertices);
+        _mesh.Upload(QuadMesh.Colours, _colors, vertices);
+        ref var material = ref _mesh.Material;
+        material.Maps[0].Texture = _texture;
+        material.Maps[0].Color = RlColor.White;
+        _mesh.Draw(_count);
         _count = 0;
     }
 
-    public unsafe void Dispose()
-    {
-        Raylib.UnloadMesh(_mesh);
-        // The default material's shader and maps belong to raylib; only the map array is this one's.
-        Raylib.MemFree(_material.Maps);
-    }
+    public void Dispose() => _mesh.Dispose();
 }

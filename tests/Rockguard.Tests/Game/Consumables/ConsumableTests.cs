@@ -124,6 +124,8 @@ public sealed class ConsumableTests
         p.TouchGround(point);
         var blast = Assert.Single(p.Blasts());
         Assert.True(Vector3.Distance(point, blast.Transform.Position) < 0.1f, $"went off at {blast.Transform.Position}");
+        Assert.True(blast.sound!.IsPlaying);
+        Assert.True(blast.debris!.ParticleCount > 0);
         Assert.False(p.GroundShown());
         Assert.False(p.Bag().ArmedHint.ActiveInHierarchy);
         Assert.Equal(0, BagPlayer.Record.cantLowBombConsumable);
@@ -183,6 +185,28 @@ public sealed class ConsumableTests
         Assert.False(p.Level.Ui.PauseMenu.ActiveSelf);
         p.PressKey(KeyCode.Escape);
         Assert.True(p.Level.Ui.PauseMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void P_pauses_while_armed_and_the_throw_waits_for_the_resume()
+    {
+        using var p = Play();
+        p.WriteSlot(r => r.cantLowBombConsumable = 1);
+        p.Use(p.Bag().Dynamite);
+
+        p.PressKey(KeyCode.P);
+        Assert.True(p.Level.Ui.PauseMenu.ActiveSelf);
+        Assert.True(p.Consumables().throwDynamite);
+
+        // Escape on the pause screen resumes; it does not reach past it to the throw.
+        p.PressKey(KeyCode.Escape);
+        Assert.False(p.Level.Ui.PauseMenu.ActiveSelf);
+        Assert.True(p.Consumables().throwDynamite);
+        p.Host.Run(2, LevelPlayer.Frame);
+
+        p.TouchGround(p.OpenRoadPoint());
+        Assert.Single(p.Blasts());
+        Assert.Equal(0, p.SavedSlot().cantLowBombConsumable);
     }
 
     [Fact]
@@ -402,6 +426,9 @@ public sealed class ConsumableTests
         }
 
         Assert.True(widest > 30f, $"the blasts are bunched within {widest} units");
+
+        // Fifteen booms at once would stack into one distorted crack: a couple are heard.
+        Assert.Equal(2, blasts.FindAll(b => b.sound!.IsPlaying).Count);
         Assert.Equal(0, BagPlayer.Record.cantHighBombConsumable);
         Assert.Equal(0, p.SavedSlot().cantHighBombConsumable);
         Assert.False(p.Consumables().throwDynamite);

@@ -172,3 +172,82 @@ public sealed class LevelControlTests : IDisposable
         Assert.Equal(RangeOverview.TowerRange(_play.Level.Rocks[0]), _play.Level.Ranges.RangeRadius(0));
     }
 }
+
+/// <summary>The round preview against what the rounds then send.</summary>
+public sealed class RoundPreviewTests : IDisposable
+{
+    private readonly LevelPlayer _play = new("Level01", difficulty: 0);
+    private readonly Dictionary<string, int>[] _sent;
+
+    public RoundPreviewTests()
+    {
+        _play.CloseInstructions();
+        _sent = _play.Level.World.SpawnPoints.Select(_ => new Dictionary<string, int>()).ToArray();
+    }
+
+    public void Dispose() => _play.Dispose();
+
+    /// <summary>Counts each enemy that steps out alive, by the portal it stands at then; a pooled enemy sent again counts again.</summary>
+    private void Watch(Dictionary<Enemy, bool> alive)
+    {
+        var points = _play.Level.World.SpawnPoints;
+        foreach (var o in _play.Host.AllObjects())
+        {
+            if (o.GetComponent<Enemy>() is not { } enemy)
+            {
+                continue;
+            }
+
+            bool now = o.ActiveInHierarchy && enemy.currentLife > 0f;
+            if (now && !alive.GetValueOrDefault(enemy))
+            {
+                int at = Enumerable.Range(0, points.Count).OrderBy(i => Vector3.Distance(points[i].Transform.Position, enemy.Transform.Position)).First();
+                _sent[at][enemy.enemyName] = _sent[at].GetValueOrDefault(enemy.enemyName) + 1;
+            }
+
+            alive[enemy] = now;
+        }
+    }
+
+    [Fact]
+    public void Each_rounds_preview_names_the_kinds_and_counts_each_portal_then_sends()
+    {
+        var preview = _play.Level.Preview;
+        var mode = (ClassicMode)_play.Level.Mode;
+        for (int round = 1; round <= 5; round++)
+        {
+            Assert.Equal(round, preview.PlannedRound);
+            var promised = preview.Coming.Select(p => p.ToDictionary(c => c.Kind, c => c.Count)).ToArray();
+            Assert.Contains(RoundPreview.KindName(promised[0].Keys.First()), _play.Level.Ui.PreviewBody.Value);
+            foreach (var d in _sent)
+            {
+                d.Clear();
+            }
+
+            // Play the round with the village's hearts kept up, counting what steps out of each portal.
+            var seen = new Dictionary<Enemy, bool>();
+            _play.Host.ScriptedInput.SetKey(KeyCode.Alpha3, true);
+            _play.StartRound();
+            _play.Host.ScriptedInput.SetKey(KeyCode.Alpha3, false);
+            _play.Host.RunUntil(() =>
+            {
+                Watch(seen);
+                _play.Level.Ui.Hearts.currentLife = 10;
+                foreach (var e in seen.Keys)
+                {
+                    if (e.GameObject.ActiveInHierarchy && e.currentLife > 0f)
+                    {
+                        e.GetHit(1e6f);
+                    }
+                }
+
+                return _play.StartShown && seen.Count > 0 && mode.enemyLeft <= 0;
+            }, 30 * 600, LevelPlayer.Frame);
+
+            for (int p = 0; p < promised.Length; p++)
+            {
+                Assert.Equal(promised[p].OrderBy(k => k.Key), _sent[p].OrderBy(k => k.Key));
+            }
+        }
+    }
+}

@@ -118,6 +118,18 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_menus_panel_and_nothing_under_it()
+    {
+        var menu = StartMenu();
+        _host.Click(menu.Slots[0], Frame);
+        Assert.True(menu.Levels.Screen.ActiveSelf);
+        OpenSettings(menu);
+        _host.PressKey(KeyCode.Escape, Frame);
+        Assert.False(menu.Settings.GameObject.ActiveSelf);
+        Assert.True(menu.Levels.Screen.ActiveSelf);
+    }
+
+    [Fact]
     public void The_interface_size_scales_what_the_screens_lay_out()
     {
         var menu = StartMenu();
@@ -251,6 +263,14 @@ public sealed class PlayerSettingsTests : IDisposable
         _host.Click(ui.Settings.close, Frame);
         Assert.False(ui.Settings.GameObject.ActiveSelf);
         Assert.True(ui.PauseMenu.ActiveSelf);
+
+        // Escape closes the panel first, then resumes the game.
+        _host.Click(ui.Settings.opener!, Frame);
+        _host.PressKey(KeyCode.Escape, Frame);
+        Assert.False(ui.Settings.GameObject.ActiveSelf);
+        Assert.True(ui.PauseMenu.ActiveSelf);
+        _host.PressKey(KeyCode.Escape, Frame);
+        Assert.False(ui.PauseMenu.ActiveSelf);
     }
 
     // Bolts and bursts from the shipped tower templates, with flashes reduced and not.
@@ -336,6 +356,27 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(on ? new[] { "15" } : Array.Empty<string>(), level.DamageNumbers.Shown.ToArray());
         _host.Run((int)(DamageNumbers.Lifetime / Frame) + 2, Frame);
         Assert.Equal(0, level.DamageNumbers.LiveCount);
+    }
+
+    [Fact]
+    public void Show_all_ranges_starts_a_level_with_every_range_shown_and_follows_a_change_in_the_pause_screen()
+    {
+        PlayerSettings.Change(s => s.showAllRanges = true);
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var overview = LevelBuilder.Last!.Ranges;
+        Assert.True(overview.showAll);
+
+        var ui = LevelBuilder.Last!.Ui;
+        _host.Click(ui.GotIt, Frame);
+        _host.Click(ui.PauseButton, Frame);
+        _host.Click(ui.Settings.opener!, Frame);
+        _host.Click(ui.Settings.allRanges, Frame);
+        Assert.False(overview.showAll);
+
+        // Another setting leaves the ranges as they are.
+        _host.Click(ui.Settings.damageNumbers, Frame);
+        Assert.False(overview.showAll);
     }
 
     private sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
