@@ -78,7 +78,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
-        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -363,12 +363,15 @@ public static class LevelBuilder
         ui.CodexClose.OnClick.AddListener(() => ui.Codex.Close());
 
         // What Escape closes before it pauses, in this order: the key help (it may stand over the
-        // pause screen), the instructions, then the build dialog of the running game.
+        // pause screen), the instructions, then the build dialog of the running game, then an armed
+        // dynamite or the open bag.
         var escape = b.Pause.CloseFirst;
         escape.Add(ui.Codex.Close);
+        escape.Add(() => ui.Settings.CloseIfOpen());
         escape.Add(() => Close(ui.Help));
         escape.Add(() => LevelHotkeys.Press(ui.Instructions.ActiveSelf ? ui.GotIt : null));
         escape.Add(() => !b.Pause.IsPaused && LevelHotkeys.Press(ui.Dialog.ActiveSelf ? ui.Cancel : null));
+        escape.Add(() => !b.Pause.IsPaused && b.Consumables.Keys.CancelWithEscape());
     }
 
     private static bool Close(GameObject screen)

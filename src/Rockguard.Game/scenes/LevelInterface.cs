@@ -400,6 +400,7 @@ public static class LevelInterface
             new Vector2(200f, 58f), GamePalette.Danger);
         GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);
         b.Settings = SettingsPanelBuilder.Build(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(0f, 74f), new Vector2(280f, 50f));
+        b.Settings.closeOnEscape = false;
         b.CodexButton = GameUi.Button(b.PauseMenu.Transform, "CodexButton", "ID_CODEX", "Enemy codex", UiAnchor.Center, new Vector2(0f, 136f),
             new Vector2(280f, 50f), GamePalette.Secondary, fontSize: 20f);
         GameUi.KeyHint(b.CodexButton, "F2");
