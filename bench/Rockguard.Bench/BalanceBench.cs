@@ -175,6 +175,10 @@ public static class BalanceBench
         }
 
         GameScenes.Start(host, scene, difficulty, slot: 0);
+
+        // Each level rolls its own enemies from its own seed, so a change to one level's waves does
+        // not reshuffle the rolls of the levels after it.
+        Rockguard.Platform.Random.InitState(7 + Array.FindIndex(GameScenes.Levels, l => l.Scene == scene));
         host.Step(Frame);
         var level = LevelBuilder.Last!;
         host.Run(2, Frame);

@@ -65,6 +65,23 @@ public static class LevelSceneBench
 
     private static readonly string[] TypeOrder = { "Fire", "Ice", "Lightning", "Void" };
 
+    /// <summary>The mix needs every tower type: the current slot owns the tree's unlock nodes, as a player's would.</summary>
+    public static void UnlockEveryTowerType()
+    {
+        foreach (var branch in PassiveTreeContent.Load())
+        {
+            foreach (var node in branch.nodes)
+            {
+                if (TorretManager.UnlockIdIndex(node.ID) >= 0)
+                {
+                    var record = node.ToRecord();
+                    record.unlocked = true;
+                    SaveJSON.instance!.currenData.upgradesUnlock.Add(record);
+                }
+            }
+        }
+    }
+
     public static int Run(string[] args)
     {
         bool window = Array.IndexOf(args, "--window") >= 0;
@@ -166,21 +183,9 @@ public static class LevelSceneBench
     /// <summary>Starts the endless level and brings it to a standing crowd of about <paramref name="crowd"/> enemies walking.</summary>
     private static Prepared? Setup(GameHost host, int crowd)
     {
-        // The mix needs every tower type: the slot owns the tree's three unlock nodes, as a player would.
         string scene = EndlessScene();
         GameScenes.Start(host);
-        foreach (var branch in PassiveTreeContent.Load())
-        {
-            foreach (var node in branch.nodes)
-            {
-                if (TorretManager.UnlockIdIndex(node.ID) >= 0)
-                {
-                    var record = node.ToRecord();
-                    record.unlocked = true;
-                    SaveJSON.instance!.currenData.upgradesUnlock.Add(record);
-                }
-            }
-        }
+        UnlockEveryTowerType();
 
         SceneManager.LoadScene(scene);
         var level = LevelBuilder.Last;

@@ -20,6 +20,7 @@ public static class Program
         ("towers", "60 towers of all types (a third lightning) against 2,000 walking enemies: frame time and bytes per frame", TowersBench.Run),
         ("balance", "every level at every difficulty played by a reference and a one-type strategy: won or lost, hearts, coins, round; whether the difficulty curve holds", BalanceBench.Run),
         ("tree", "the passive-tree screen idle with a node touched, then with the gem shop open: time and bytes per frame", TreeBench.Run),
+        ("soak", "MINUTES (default 30): the endless level played again and again at speed 3 with the demo pilot's towers: memory and frame time each minute", SoakBench.Run),
         ("startup", "launch to the menu's first frame in a 1280x720 window, first launch and later ones", StartupBench.Run),
         ("render", "window drawing at 1280x720: 200 / 1,000 / 5,000 lit primitives and 50 texts, engine against raw raylib", RenderBench.Run),
     ];

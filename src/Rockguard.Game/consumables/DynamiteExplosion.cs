@@ -136,10 +136,12 @@ public sealed class DynamiteExplosion : Behaviour
     {
         // The flash swells fast and fades; the ring runs out to the edge of the blast; the scorch
         // stays dark on the ground and fades over the whole life.
+        // With flashes reduced the blast swells the same at well under half the light.
+        float light = PlayerSettings.Current.reducedFlashes ? 0.35f : 1f;
         float t = Math.Clamp(_age / 0.5f, 0f, 1f);
-        Pose(flash, _flashLook, 1f + (radius * 1.3f * Ease(t)), 1f - (t * t * t), uniform: true);
+        Pose(flash, _flashLook, 1f + (radius * 1.3f * Ease(t)), light * (1f - (t * t * t)), uniform: true);
         float c = Math.Clamp(_age / 0.3f, 0f, 1f);
-        Pose(core, _coreLook, 0.8f + (radius * 0.7f * Ease(c)), 1f - c, uniform: true);
+        Pose(core, _coreLook, 0.8f + (radius * 0.7f * Ease(c)), light * (1f - c), uniform: true);
         float r = Math.Clamp(_age / 0.5f, 0f, 1f);
         if (ring is not null)
         {

@@ -21,9 +21,6 @@ public class PauseShortcut : Behaviour
 
     public bool IsPaused => pauseMenu is { ActiveSelf: true };
 
-    /// <summary>The consumables' keys: Escape first puts away an armed dynamite or an open bag.</summary>
-    public ConsumableShortcuts? _ConsumableShortcuts;
-
     public override void Update()
     {
         if (_Game_Manager is null || _Game_Manager.isDone || pauseMenu is null)
@@ -52,12 +49,6 @@ public class PauseShortcut : Behaviour
             }
         }
 
-        // Last before the pause: an armed dynamite or the open bag of the running game.
-        if (!IsPaused && _ConsumableShortcuts is not null && _ConsumableShortcuts.CancelWithEscape())
-        {
-            return;
-        }
-
         Toggle();
     }
 
@@ -72,7 +63,7 @@ public class PauseShortcut : Behaviour
         {
             Resume();
         }
-        else if (_ConsumableShortcuts is null || !_ConsumableShortcuts.CancelWithEscape())
+        else
         {
             pauseMenu.SetActive(true);
         }

@@ -58,7 +58,7 @@ public static class ConsumableInterface
             "9"),
     };
 
-    public static Built Build(LevelInterface.Built ui, PauseShortcut pause, Game_Manager gameManager, Rounds rounds)
+    public static Built Build(LevelInterface.Built ui, Game_Manager gameManager, Rounds rounds)
     {
         var b = new Built();
         var hud = ui.Hud.Transform;
@@ -136,7 +136,6 @@ public static class ConsumableInterface
         b.Keys._ConsumableUI = b.Bag;
         b.Keys._GameManager = gameManager;
         b.Keys.nuclearBomb = b.NuclearBomb.GetComponent<ConsumableData>();
-        pause._ConsumableShortcuts = b.Keys;
 
         // The bag also puts an armed throw away unspent.
         b.BagButton.OnClick.AddListener(() => m.CancelDynamite());

@@ -77,7 +77,7 @@ public static class LevelBuilder
         BuildTowers(b);
         BuildSpawn(b);
         b.Factory = EnemyTemplates.Factory(b.Data.initialEnemy);
-        b.Consumables = ConsumableInterface.Build(b.Ui, b.Pause, b.Manager, b.Mode);
+        b.Consumables = ConsumableInterface.Build(b.Ui, b.Manager, b.Mode);
         Bind(b);
         return b;
     }
@@ -312,11 +312,14 @@ public static class LevelBuilder
         keys.screens.AddRange(new[] { ui.PauseMenu, ui.Instructions, ui.Help, ui.Victory, ui.Defeat });
 
         // What Escape closes before it pauses, in this order: the key help (it may stand over the
-        // pause screen), the instructions, then the build dialog of the running game.
+        // pause screen), the instructions, then the build dialog of the running game, then an armed
+        // dynamite or the open bag.
         var escape = b.Pause.CloseFirst;
+        escape.Add(() => ui.Settings.CloseIfOpen());
         escape.Add(() => Close(ui.Help));
         escape.Add(() => LevelHotkeys.Press(ui.Instructions.ActiveSelf ? ui.GotIt : null));
         escape.Add(() => !b.Pause.IsPaused && LevelHotkeys.Press(ui.Dialog.ActiveSelf ? ui.Cancel : null));
+        escape.Add(() => !b.Pause.IsPaused && b.Consumables.Keys.CancelWithEscape());
     }
 
     private static bool Close(GameObject screen)

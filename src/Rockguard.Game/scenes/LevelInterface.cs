@@ -377,6 +377,7 @@ public static class LevelInterface
             new Vector2(200f, 58f), GamePalette.Danger);
         GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);
         b.Settings = SettingsPanelBuilder.Build(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(0f, 118f), new Vector2(280f, 50f));
+        b.Settings.closeOnEscape = false;
     }
 
     /// <summary>Every shortcut of the level, over everything else (the pause screen included) until closed.</summary>

@@ -167,6 +167,7 @@ public static class MenuBuilder
             textColor: GamePalette.Text);
         b.SoundButton = GameUi.SoundButton(t, UiAnchor.TopLeft, new Vector2(16f, 16f), 52f, GamePalette.Neutral);
         b.Settings = SettingsPanelBuilder.Build(t, UiAnchor.TopLeft, new Vector2(80f, 16f), new Vector2(160f, 52f));
+        b.Settings.closeOnEscape = false;
 
         // The language buttons are the same choice as the settings' one, and kept with it.
         b.Spanish.OnClick.AddListener(() => PlayerSettings.Change(s => s.language = (int)Language.spa));

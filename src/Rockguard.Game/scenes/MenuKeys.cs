@@ -40,6 +40,17 @@ public class MenuKeys : Behaviour
             return;
         }
 
+        // The settings panel stands over every screen of the menu: it takes Escape first.
+        if (m.Settings is { } settings && settings.GameObject.ActiveSelf)
+        {
+            if (escape)
+            {
+                settings.CloseIfOpen();
+            }
+
+            return;
+        }
+
         if (levels.DifficultyTab.ActiveSelf)
         {
             (escape ? levels.Cancel : levels.Play).Click();

@@ -31,16 +31,22 @@ public sealed class SettingsScreen : Behaviour
     public Button close = null!;
     public Button? opener;
 
+    /// <summary>The panel closes itself on Escape; off where another component decides what Escape closes.</summary>
+    public bool closeOnEscape = true;
+
     // True while the panel writes the controls, so their change events do not save again.
     private bool _showing;
     private bool _wasFullScreen;
 
-    /// <summary>Opens the panel over whatever screen it belongs to, with the focus on its close button.</summary>
+    /// <summary>Opens the panel over whatever screen it belongs to; a keyboard player's focus moves to its close button.</summary>
     public void Open()
     {
         GameObject.SetActive(true);
         Show();
-        EventSystem.SetFocus(close);
+        if (EventSystem.FocusedControl is not null)
+        {
+            EventSystem.SetFocus(close);
+        }
     }
 
     /// <summary>Closes the panel; the focus goes back to the button that opened it.</summary>
@@ -53,14 +59,27 @@ public sealed class SettingsScreen : Behaviour
         }
     }
 
+    /// <summary>Closes the panel when it is open; true when it was (for a level's Escape order).</summary>
+    public bool CloseIfOpen()
+    {
+        if (!GameObject.ActiveSelf)
+        {
+            return false;
+        }
+
+        Close();
+        return true;
+    }
+
     public override void OnEnable() => PlayerSettings.Changed += Show;
 
     public override void OnDisable() => PlayerSettings.Changed -= Show;
 
     public override void Update()
     {
-        // Escape leaves the panel before anything under it reacts to the key.
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // Escape leaves the panel before anything under it reacts to the key. In a level the pause
+        // shortcut asks the panel first instead, so the two never both act on one press.
+        if (closeOnEscape && Input.GetKeyDown(KeyCode.Escape))
         {
             Input.UseKey(KeyCode.Escape);
             Close();

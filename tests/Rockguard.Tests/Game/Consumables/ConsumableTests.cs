@@ -188,6 +188,28 @@ public sealed class ConsumableTests
     }
 
     [Fact]
+    public void P_pauses_while_armed_and_the_throw_waits_for_the_resume()
+    {
+        using var p = Play();
+        p.WriteSlot(r => r.cantLowBombConsumable = 1);
+        p.Use(p.Bag().Dynamite);
+
+        p.PressKey(KeyCode.P);
+        Assert.True(p.Level.Ui.PauseMenu.ActiveSelf);
+        Assert.True(p.Consumables().throwDynamite);
+
+        // Escape on the pause screen resumes; it does not reach past it to the throw.
+        p.PressKey(KeyCode.Escape);
+        Assert.False(p.Level.Ui.PauseMenu.ActiveSelf);
+        Assert.True(p.Consumables().throwDynamite);
+        p.Host.Run(2, LevelPlayer.Frame);
+
+        p.TouchGround(p.OpenRoadPoint());
+        Assert.Single(p.Blasts());
+        Assert.Equal(0, p.SavedSlot().cantLowBombConsumable);
+    }
+
+    [Fact]
     public void While_armed_a_touch_on_a_rock_still_opens_the_build_dialog()
     {
         using var p = Play();

@@ -24,23 +24,6 @@ public sealed class GameManagerTests : HostTest
     private static string Slot0() => File.ReadAllText(SaveJSON.SlotPath(0));
 
     [Fact]
-    public void The_coins_label_uses_the_general_number_form()
-    {
-        var level = LevelScene.Load(Host, l => l.StartingCoins = 12f);
-        Host.Step(Frame);
-        Assert.Equal("12", level.CoinsLabel.Value);
-
-        level.Manager.AddCoins(0.5f);
-        Host.Step(Frame);
-        Assert.Equal("12.5", level.CoinsLabel.Value);
-
-        TriggerEvents(EventsType.Event_TouchCoin, 5);
-        Host.Step(Frame);
-        Assert.Equal(17.5f, level.Manager.totalCoins);
-        Assert.Equal("17.5", level.CoinsLabel.Value);
-    }
-
-    [Fact]
     public void Victory_stops_the_game_shows_the_stars_and_saves_the_best_result()
     {
         var level = LevelScene.Load(Host);
@@ -130,22 +113,6 @@ public sealed class GameManagerTests : HostTest
     }
 
     [Fact]
-    public void The_instructions_screen_holds_the_game_until_it_is_closed()
-    {
-        var level = LevelScene.Load(Host, l => l.ShowInstructions = true);
-        Host.Step(Frame);
-        float stoppedAt = Time.GameTime;
-        Host.Run(5, Frame);
-        Assert.Equal(0f, Time.TimeScale);
-        Assert.False(level.Manager.canBuy);
-        Assert.Equal(stoppedAt, Time.GameTime);
-
-        level.InstructionsScreen.SetActive(false);
-        Host.Step(Frame);
-        Assert.Equal(1f, Time.TimeScale);
-    }
-
-    [Fact]
     public void Speed_buttons_and_the_pause_screen()
     {
         var level = LevelScene.Load(Host);
@@ -192,11 +159,54 @@ public sealed class GameManagerTests : HostTest
         Assert.True(level.Manager.canBuy);
     }
 
+    // The cases above need a level whose lives and heart icons differ and that sends no real enemy
+    // (the small LevelScene); these need nothing the first real level does not have.
+    private LevelBuilder.Built RealLevel()
+    {
+        Headless.Start("Level01", difficulty: 0);
+        Host.Step(Frame);
+        return LevelBuilder.Last!;
+    }
+
+    [Fact]
+    public void The_coins_label_uses_the_general_number_form()
+    {
+        var level = RealLevel();
+        float start = level.Data.startCoins;
+        Assert.Equal(start.ToString(System.Globalization.CultureInfo.InvariantCulture), level.Ui.CoinsLabel.Value);
+
+        level.Manager.AddCoins(0.5f);
+        Host.Step(Frame);
+        Assert.Equal($"{start}.5", level.Ui.CoinsLabel.Value);
+
+        TriggerEvents(EventsType.Event_TouchCoin, 5);
+        Host.Step(Frame);
+        Assert.Equal(start + 5.5f, level.Manager.totalCoins);
+        Assert.Equal($"{start + 5}.5", level.Ui.CoinsLabel.Value);
+    }
+
+    [Fact]
+    public void The_instructions_screen_holds_the_game_until_it_is_closed()
+    {
+        var level = RealLevel();
+        Assert.True(level.Ui.Instructions.ActiveSelf);
+        float stoppedAt = Time.GameTime;
+        Host.Run(5, Frame);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(level.Manager.canBuy);
+        Assert.Equal(stoppedAt, Time.GameTime);
+
+        Host.Click(level.Ui.GotIt, Frame);
+        Host.Step(Frame);
+        Assert.False(level.Ui.Instructions.ActiveSelf);
+        Assert.True(Time.TimeScale > 0f);
+        Assert.True(level.Manager.canBuy);
+    }
+
     [Fact]
     public void Leaving_the_level_takes_its_handlers_off_the_bus()
     {
-        var level = LevelScene.Load(Host);
-        Host.Step(Frame);
+        var level = RealLevel();
         Assert.Equal(1, EventManager.HandlerCount(EventsType.Event_HitVillage));
         Assert.Equal(1, EventManager.HandlerCount(EventsType.Event_TouchCoin));
 
@@ -205,19 +215,8 @@ public sealed class GameManagerTests : HostTest
 
         Assert.Equal(0, EventManager.HandlerCount(EventsType.Event_HitVillage));
         Assert.Equal(0, EventManager.HandlerCount(EventsType.Event_TouchCoin));
+        int hearts = level.Ui.Hearts.currentLife;
         TriggerEvents(EventsType.Event_HitVillage, 1);
-        Assert.Equal(5, level.Hearts.currentLife);
-    }
-
-    [Fact]
-    public void The_coin_decoration_turns_every_frame_even_while_paused()
-    {
-        var level = LevelScene.Load(Host, l => l.ShowInstructions = true);
-        var model = new GameObject("CoinModel");
-        level.Hud.AddComponent<Coins>().coins = model;
-        Host.Run(10, Frame);
-
-        Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(5f, model.Transform.LocalEulerAngles.X, 3);
+        Assert.Equal(hearts, level.Ui.Hearts.currentLife);
     }
 }

@@ -40,7 +40,6 @@ internal sealed class LevelScene
     public float StartingCoins = 100f;
     public int CoinsPerRound = 10;
     public int SpawnPoints = 2;
-    public bool ShowInstructions;
     public Action<ClassicMode>? ClassicSetup;
     public Action<EndlessMode>? EndlessSetup;
     public bool EndlessLevel;
@@ -98,7 +97,7 @@ internal sealed class LevelScene
         X4 = NewButton("x4", Hud, Speed.x4Button);
 
         PauseScreen = new GameObject("Pause", Canvas.Transform, active: false);
-        InstructionsScreen = new GameObject("Instructions", Canvas.Transform, active: ShowInstructions);
+        InstructionsScreen = new GameObject("Instructions", Canvas.Transform, active: false);
         DefeatScreen = new GameObject("Defeat", Canvas.Transform, active: false);
         VictoryScreen = new GameObject("Victory", Canvas.Transform, active: false);
         VictoryStars = VictoryScreen.AddComponent<StarDisplayer>();

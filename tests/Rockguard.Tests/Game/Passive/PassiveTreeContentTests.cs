@@ -7,11 +7,10 @@ public sealed class PassiveTreeContentTests : IDisposable
 {
     private static readonly string TablePath = Path.Combine(AppContext.BaseDirectory, "content", "translations.csv");
 
-    // Every code a level component applies. "SALT" changes nothing and "ICpEFT" waits for tower
-    // selling, so neither belongs in the tree.
+    // Every code a level component applies. "SALT" changes nothing, so it does not belong in the tree.
     private static readonly string[] AppliedCodes =
     {
-        "RBEL", "RNEL", "RMSE", "ICpE", "IDFT", "IFRFT", "IAEFT", "SAFT", "IFRIT", "IAEIT", "SAIT", "IDLT", "IAELT", "RCT", "l",
+        "RBEL", "RNEL", "RMSE", "ICpE", "IDFT", "IFRFT", "IAEFT", "ICpEFT", "SAFT", "IFRIT", "IAEIT", "SAIT", "IDLT", "IAELT", "RCT", "l",
     };
 
     private readonly LogCapture _log = new();
@@ -65,7 +64,6 @@ public sealed class PassiveTreeContentTests : IDisposable
 
         Assert.All(AppliedCodes, code => Assert.Contains(code, codes));
         Assert.DoesNotContain("SALT", codes);
-        Assert.DoesNotContain("ICpEFT", codes);
         var known = AppliedCodes.Concat(TorretManager.UnlockKeys).ToHashSet();
         Assert.All(codes, code => Assert.Contains(code, known));
     }

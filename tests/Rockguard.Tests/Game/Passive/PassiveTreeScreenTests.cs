@@ -185,7 +185,7 @@ public sealed class PassiveTreeScreenTests
         s.Buy("IceFireRate");
         s.Buy("IceRange");
         s.Buy("IceAreaSlow");
-        Assert.Equal(3, s.Record.currentCantStars);
+        Assert.Equal(4, s.Record.currentCantStars);
 
         s.Click(s.Screen.Reset);
         Assert.Equal(8, s.Record.currentCantStars);

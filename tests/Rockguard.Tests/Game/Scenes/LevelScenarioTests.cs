@@ -107,6 +107,10 @@ public sealed class LevelScenarioTests
         using var p = new LevelPlayer(endlessLevel.Scene, (int)Difficulty.Easy);
         p.CloseInstructions();
         p.Click(p.Level.Ui.X3);
+
+        // The last level is tuned for a player who owns the passive tree of five levels (the balance
+        // bench plays that); a fresh slot makes up for it with coins, so this case is about the bar.
+        p.Manager.totalCoins += 3000f;
         SpendCoins(p);
         p.StartRound();
         var endless = (EndlessMode)p.Level.Mode;

@@ -118,6 +118,18 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_menus_panel_and_nothing_under_it()
+    {
+        var menu = StartMenu();
+        _host.Click(menu.Slots[0], Frame);
+        Assert.True(menu.Levels.Screen.ActiveSelf);
+        OpenSettings(menu);
+        _host.PressKey(KeyCode.Escape, Frame);
+        Assert.False(menu.Settings.GameObject.ActiveSelf);
+        Assert.True(menu.Levels.Screen.ActiveSelf);
+    }
+
+    [Fact]
     public void The_interface_size_scales_what_the_screens_lay_out()
     {
         var menu = StartMenu();
@@ -251,6 +263,14 @@ public sealed class PlayerSettingsTests : IDisposable
         _host.Click(ui.Settings.close, Frame);
         Assert.False(ui.Settings.GameObject.ActiveSelf);
         Assert.True(ui.PauseMenu.ActiveSelf);
+
+        // Escape closes the panel first, then resumes the game.
+        _host.Click(ui.Settings.opener!, Frame);
+        _host.PressKey(KeyCode.Escape, Frame);
+        Assert.False(ui.Settings.GameObject.ActiveSelf);
+        Assert.True(ui.PauseMenu.ActiveSelf);
+        _host.PressKey(KeyCode.Escape, Frame);
+        Assert.False(ui.PauseMenu.ActiveSelf);
     }
 
     // Bolts and bursts from the shipped tower templates, with flashes reduced and not.
