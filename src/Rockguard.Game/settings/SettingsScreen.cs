@@ -38,12 +38,15 @@ public sealed class SettingsScreen : Behaviour
     private bool _showing;
     private bool _wasFullScreen;
 
-    /// <summary>Opens the panel over whatever screen it belongs to, with the focus on its close button.</summary>
+    /// <summary>Opens the panel over whatever screen it belongs to; a keyboard player's focus moves to its close button.</summary>
     public void Open()
     {
         GameObject.SetActive(true);
         Show();
-        EventSystem.SetFocus(close);
+        if (EventSystem.FocusedControl is not null)
+        {
+            EventSystem.SetFocus(close);
+        }
     }
 
     /// <summary>Closes the panel; the focus goes back to the button that opened it.</summary>
