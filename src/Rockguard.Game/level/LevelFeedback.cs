@@ -22,15 +22,12 @@ public class LevelFeedback : Behaviour
     private float _bonusLeft;
     private int _round;
     private bool _running;
+    private int _life = int.MaxValue;
 
     /// <summary>The last banner shown, for tests.</summary>
     public string LastBanner { get; private set; } = "";
 
     public bool Flashing => _flashLeft > 0f;
-
-    public override void OnEnable() => EventManager.Subscribe(EventManager.EventsType.Event_HitVillage, VillageHit);
-
-    public override void OnDisable() => EventManager.Unsubscribe(EventManager.EventsType.Event_HitVillage, VillageHit);
 
     public override void OnDestroy()
     {
@@ -52,7 +49,7 @@ public class LevelFeedback : Behaviour
         bonus?.GameObject.SetActive(false);
     }
 
-    public void VillageHit(object[] p)
+    public void VillageHit()
     {
         _flashLeft = FlashSeconds;
         flash?.GameObject.SetActive(true);
@@ -64,6 +61,14 @@ public class LevelFeedback : Behaviour
     // After the mode's own step, so a round that began this frame shows its bonus this frame.
     public override void LateUpdate()
     {
+        // Hearts lost since the last frame, however they were lost.
+        int life = _Game_Manager?._HeartDisplayer?.currentLife ?? 0;
+        if (life < _life)
+        {
+            VillageHit();
+        }
+
+        _life = life;
         WatchRounds();
         float dt = Time.UnscaledDeltaTime;
         _flashLeft = Fade(flash, _flashLeft, dt, FlashSeconds, 0.45f);

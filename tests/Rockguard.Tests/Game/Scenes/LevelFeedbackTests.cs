@@ -22,6 +22,7 @@ public sealed class LevelFeedbackTests : IDisposable
         Assert.Equal("+" + _play.Manager.coinsWinPerRound, Ui.BonusText.Value);
 
         EventManager.TriggerEvents(EventManager.EventsType.Event_HitVillage, 1);
+        Assert.Equal(9, _play.Hearts);
         _play.Host.Step(LevelPlayer.Frame);
         Assert.True(_play.Level.Feedback.Flashing);
         Assert.True(Ui.HitFlash.GameObject.ActiveSelf);
