@@ -23,6 +23,10 @@ public class RoundPreview : Behaviour
 
     private Language _language;
     private bool _shownOnce;
+
+    // Whether the last write had the table's texts: one written with the English fallbacks (the
+    // table still on its way) is written again the frame the table arrives.
+    private bool _writtenWithTable;
     private static Dictionary<string, EnemyKind>? _kinds;
 
     public override void Update()
@@ -51,7 +55,7 @@ public class RoundPreview : Behaviour
             Write(mode, spawner);
         }
 
-        if (language != _language || (LangManager.instance?.GetTranslate("ID_ACCEPT") is not null && !_shownOnce))
+        if (language != _language || (!_writtenWithTable && LangManager.instance?.GetTranslate("ID_ACCEPT") is not null))
         {
             Write(mode, spawner);
         }
@@ -124,6 +128,7 @@ public class RoundPreview : Behaviour
         var lang = LangManager.instance;
         _language = lang?._selectedLanguage ?? Language.eng;
         _shownOnce = true;
+        _writtenWithTable = lang?.GetTranslate("ID_ACCEPT") is not null;
         bool endless = mode is not ClassicMode;
         if (title is not null)
         {

@@ -384,7 +384,7 @@ public static class LevelInterface
     private static void BuildHelp(Built b)
     {
         b.Help = Screen(b, "KeyHelp", false);
-        var box = GameUi.Frame(b.Help.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(560f, 76f + (HelpLines.Length * 32f) + 80f),
+        var box = GameUi.Frame(b.Help.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(600f, 76f + (HelpLines.Length * 32f) + 80f),
             GamePalette.PanelLight);
         GameUi.Translated(box.Transform, "Title", "ID_KEYSTITLE", "Keys", UiAnchor.Top, new Vector2(0f, 18f), new Vector2(500f, 44f), 32f, GamePalette.Gold)
             .Bold = true;
@@ -392,15 +392,18 @@ public static class LevelInterface
         {
             var (key, keyId, id, fallback) = HelpLines[i];
             float y = 76f + (i * 32f);
-            var keyText = GameUi.Label(box.Transform, "Key" + i, key, UiAnchor.TopLeft, new Vector2(30f, y), new Vector2(150f, 30f), 20f, GamePalette.Gold,
+            var keyText = GameUi.Label(box.Transform, "Key" + i, key, UiAnchor.TopLeft, new Vector2(20f, y), new Vector2(190f, 30f), 20f, GamePalette.Gold,
                 TextAnchor.MiddleRight);
             keyText.Bold = true;
+            // A key name stays on its one line: wrapped, a long one ("Arrastrar / Rueda") ran into the row above.
+            keyText.Wrap = false;
+            keyText.BestFit = true;
             if (keyId is not null)
             {
                 GameUi.Translate(keyText, keyId);
             }
 
-            GameUi.Translated(box.Transform, "Does" + i, id, fallback, UiAnchor.TopLeft, new Vector2(200f, y), new Vector2(340f, 30f), 20f, GamePalette.Text,
+            GameUi.Translated(box.Transform, "Does" + i, id, fallback, UiAnchor.TopLeft, new Vector2(226f, y), new Vector2(354f, 30f), 20f, GamePalette.Text,
                 TextAnchor.MiddleLeft);
         }
 
@@ -415,7 +418,7 @@ public static class LevelInterface
         ("Space", "ID_KEYSPACE", "ID_HELPSTART", "Start the next round"),
         ("1  2  3", null, "ID_HELPSPEED", "Game speed x1, x2, x3"),
         ("P / Esc", null, "ID_HELPPAUSE", "Pause and resume"),
-        ("Q W E R", null, "ID_HELPTYPES", "Pick fire, ice, lightning, Void"),
+        ("Q W E R", null, "ID_HELPTYPES", "Pick fire, ice, lightning, void"),
         ("Enter", "ID_KEYENTER", "ID_HELPACCEPT", "Build or upgrade"),
         ("Esc", null, "ID_HELPCANCEL", "Close the open dialog first"),
         ("S", null, "ID_HELPSELL", "Sell the selected tower"),

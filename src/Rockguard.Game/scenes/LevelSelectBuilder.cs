@@ -126,7 +126,7 @@ public static class LevelSelectBuilder
         var name = GameUi.Translated(plate.Transform, "Name", level.TitleId, level.Title, UiAnchor.Left, new Vector2(130f, -28f), new Vector2(176f, 56f), 20f,
             GamePalette.TextMuted, TextAnchor.MiddleLeft);
         name.Wrap = true;
-        var hint = GameUi.Translated(plate.Transform, "Hint", "ID_LOCKEDHINT", "Win the level before to open it", UiAnchor.Left, new Vector2(130f, 34f),
+        var hint = GameUi.Translated(plate.Transform, "Hint", "ID_LOCKEDHINT", "Win the previous level to open it", UiAnchor.Left, new Vector2(130f, 34f),
             new Vector2(176f, 56f), 16f, GamePalette.TextMuted, TextAnchor.MiddleLeft);
         hint.Wrap = true;
         return plate.GameObject;

@@ -3,7 +3,9 @@ namespace Rockguard.Platform;
 /// <summary>Named collision layers (0..31) and layer masks.</summary>
 public static class Layers
 {
+    /// <summary>The layer of a new object.</summary>
     public const int Default = 0;
+    /// <summary>A layer that rays and clicks pass through.</summary>
     public const int IgnoreRaycast = 2;
 
     private static readonly string?[] Names = new string?[32];
@@ -36,6 +38,7 @@ public static class Layers
         return -1;
     }
 
+    /// <summary>The name of <paramref name="layer"/>, or empty when it has none.</summary>
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? string.Empty : string.Empty;
 
     /// <summary>Gives a free slot a name, so content can add layers without touching the engine.</summary>

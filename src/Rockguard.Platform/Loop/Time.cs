@@ -41,13 +41,16 @@ public static class Time
     /// <summary><see cref="FixedTime"/> at full precision.</summary>
     public static double FixedTimeAsDouble => FixedClock;
 
+    /// <summary>Game seconds per physics step: FixedUpdate and the physics world run this often.</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>The most real seconds one frame may take: a longer stall (a debugger, a slow disk) does not make the game jump.</summary>
     public const float MaximumDeltaTime = 0.1f;
 
     /// <summary>The game speed factor: 0 stops game time, fixed steps and game-time waits.</summary>
     public static float TimeScale { get; set; } = 1f;
 
+    /// <summary>Frames run since the host started.</summary>
     public static int FrameCount { get; internal set; }
 
     internal static void Reset()

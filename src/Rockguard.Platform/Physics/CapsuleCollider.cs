@@ -7,6 +7,7 @@ namespace Rockguard.Platform;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>An upright capsule of radius 0.5 and height 2.</summary>
     public CapsuleCollider()
         : base(ShapeKind.Capsule)
     {
@@ -14,6 +15,7 @@ public sealed class CapsuleCollider : Collider
 
     private float _radius = 0.5f;
 
+    /// <summary>Radius before the object's scale.</summary>
     public float Radius
     {
         get => _radius;
@@ -26,6 +28,7 @@ public sealed class CapsuleCollider : Collider
 
     private float _height = 2f;
 
+    /// <summary>Height from end to end, caps included, before the object's scale.</summary>
     public float Height
     {
         get => _height;

@@ -31,8 +31,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particle diameter in world units (drawing only: strikes are tested at the particle's centre).</summary>
     public float Size { get; set; } = 0.2f;
 
+    /// <summary>Colour (red, green, blue, alpha) of a new particle.</summary>
     public Vector4 StartColor { get; set; } = Vector4.One;
 
+    /// <summary>Colour a particle fades to by the end of its life.</summary>
     public Vector4 EndColor { get; set; } = new(1f, 1f, 1f, 0f);
 
     /// <summary>Share of <see cref="Physics.Gravity"/> the particles feel; 0 flies straight.</summary>
@@ -50,6 +52,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or until the last particle is gone.</summary>
     public bool IsPlaying => _playing;
 
+    /// <summary>Live particles.</summary>
     public int ParticleCount => _count;
 
     /// <summary>The live particles, for drawing. Valid until the next physics step or emission.</summary>

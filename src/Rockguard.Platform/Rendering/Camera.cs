@@ -49,21 +49,28 @@ public sealed class Camera : Behaviour
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Projects without perspective: far things are as large as near ones.</summary>
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in world units (orthographic).</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Nearest distance drawn, in world units.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>Farthest distance drawn, in world units.</summary>
     public float FarClipPlane { get; set; } = 1000f;
 
+    /// <summary>What the window is cleared to before the scene is drawn.</summary>
     public Color BackgroundColor { get; set; } = Color.FromRgb(0x314D79);
 
+    /// <summary>Width of the view in screen pixels (at least 1).</summary>
     public int PixelWidth => Math.Max(1, Screen.Width);
 
+    /// <summary>Height of the view in screen pixels (at least 1).</summary>
     public int PixelHeight => Math.Max(1, Screen.Height);
 
+    /// <summary>Width over height of the view.</summary>
     public float Aspect => PixelWidth / (float)PixelHeight;
 
     /// <summary>World to view (see the class notes on the mirror).</summary>
@@ -127,6 +134,7 @@ public sealed class Camera : Behaviour
         return new Ray(pos + (dir * NearClipPlane), dir);
     }
 
+    /// <summary>The ray from the camera through a screen point in pixels (see <see cref="ScreenPointToRay(Vector3)"/>).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint) => ScreenPointToRay(new Vector3(screenPoint, 0f));
 
     /// <summary>The ray through a viewport point ((0, 0) top-left, (1, 1) bottom-right).</summary>
@@ -178,6 +186,7 @@ public sealed class Camera : Behaviour
         return pos + (r * (nx * t * Aspect * z)) + (u * (ny * t * z)) + (f * z);
     }
 
+    /// <summary>A world point as fractions of the view (0 to 1 across and down) and its depth.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
 
     /// <summary>
@@ -187,6 +196,7 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToViewportPoint(Vector3 screenPoint) =>
         new(screenPoint.X / PixelWidth, screenPoint.Y / PixelHeight, screenPoint.Z);
 
+    /// <summary>Fractions of the view back to pixels; the inverse of <see cref="ScreenToViewportPoint"/>.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewportPoint) =>
         new(viewportPoint.X * PixelWidth, viewportPoint.Y * PixelHeight, viewportPoint.Z);
 

@@ -11,8 +11,10 @@ public sealed class Light : Behaviour
     /// <summary>The most recently enabled live light; null draws with a default sun.</summary>
     public static Light? Main => LiveList.Count > 0 ? LiveList[^1] : null;
 
+    /// <summary>Colour of the light.</summary>
     public Color Color { get; set; } = Color.FromRgb(0xFFF4D6);
 
+    /// <summary>Strength of the light; 1 is its colour as given.</summary>
     public float Intensity { get; set; } = 1f;
 
     /// <summary>Light that reaches every surface, whatever way it faces.</summary>
@@ -24,6 +26,7 @@ public sealed class Light : Behaviour
     /// <summary>Exponential fog density per world unit; 0 disables fog.</summary>
     public float FogDensity { get; set; }
 
+    /// <summary>Things standing on the ground get soft contact shadows under them.</summary>
     public bool Shadows { get; set; } = true;
 
     /// <summary>The direction the light travels (its object's forward).</summary>

@@ -13,11 +13,13 @@ public sealed class Material
     private Vector2 _scale = Vector2.One;
     private Vector2 _offset;
 
+    /// <summary>A white, lit, opaque material called <paramref name="name"/>.</summary>
     public Material(string name = "Material")
     {
         Name = name;
     }
 
+    /// <summary>A lit, opaque material called <paramref name="name"/> in <paramref name="color"/>.</summary>
     public Material(string name, Color color)
         : this(name)
     {
@@ -44,10 +46,13 @@ public sealed class Material
         Transparent = source.Transparent;
     }
 
+    /// <summary>The material's name, for logs.</summary>
     public string Name { get; set; }
 
+    /// <summary>Colour the surface is tinted with; its alpha below 1 draws it blended.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The picture on the surface; null draws plain colour.</summary>
     public Texture2D? MainTexture { get; set; }
 
     /// <summary>How many times the texture repeats across the surface (a sprite-sheet frame is 1/columns, 1/rows).</summary>
@@ -73,6 +78,7 @@ public sealed class Material
     /// <summary>Drawn after the opaque geometry with alpha blending.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>Repeats of the main texture across the surface (<paramref name="name"/> names the main texture).</summary>
     public void SetTextureScale(string name, Vector2 scale)
     {
         if (IsMainTex(name))
@@ -81,6 +87,7 @@ public sealed class Material
         }
     }
 
+    /// <summary>Shift of the main texture, in repeats (<paramref name="name"/> names the main texture).</summary>
     public void SetTextureOffset(string name, Vector2 offset)
     {
         if (IsMainTex(name))
@@ -89,10 +96,13 @@ public sealed class Material
         }
     }
 
+    /// <summary>Repeats of the texture <paramref name="name"/>; 1 for any but the main one.</summary>
     public Vector2 GetTextureScale(string name) => IsMainTex(name) ? _scale : Vector2.One;
 
+    /// <summary>Shift of the texture <paramref name="name"/>; 0 for any but the main one.</summary>
     public Vector2 GetTextureOffset(string name) => IsMainTex(name) ? _offset : Vector2.Zero;
 
+    /// <summary>The material's name.</summary>
     public override string ToString() => Name;
 
     // Only the main texture exists; other slot names are accepted and ignored, as a shader without

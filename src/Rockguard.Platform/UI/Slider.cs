@@ -1,10 +1,15 @@
 namespace Rockguard.Platform;
 
+/// <summary>Which way a slider's fill grows as its value rises.</summary>
 public enum SliderDirection
 {
+    /// <summary>Fills from the left.</summary>
     LeftToRight,
+    /// <summary>Fills from the right.</summary>
     RightToLeft,
+    /// <summary>Fills from the bottom.</summary>
     BottomToTop,
+    /// <summary>Fills from the top.</summary>
     TopToBottom,
 }
 
@@ -31,6 +36,7 @@ public sealed class Slider : Behaviour
     private RectTransform? _handle;
     private SliderDirection _direction;
 
+    /// <summary>A slider from 0 to 1.</summary>
     public Slider()
     {
         OnValueChanged = new SliderEvent(this);
@@ -42,6 +48,7 @@ public sealed class Slider : Behaviour
     /// <summary>Whether the player can drag it; bars the game fills itself leave this off.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The value at the empty end; the value is kept within the range.</summary>
     public float MinValue
     {
         get => _min;
@@ -52,6 +59,7 @@ public sealed class Slider : Behaviour
         }
     }
 
+    /// <summary>The value at the full end; the value is kept within the range.</summary>
     public float MaxValue
     {
         get => _max;
@@ -92,6 +100,7 @@ public sealed class Slider : Behaviour
         set => Value = _min + ((_max - _min) * Math.Clamp(value, 0f, 1f));
     }
 
+    /// <summary>Which way the fill grows.</summary>
     public SliderDirection Direction
     {
         get => _direction;
@@ -124,6 +133,7 @@ public sealed class Slider : Behaviour
         }
     }
 
+    /// <summary>Sets the value without calling <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     /// <summary>Sets the value from a screen point on the bar (a drag).</summary>

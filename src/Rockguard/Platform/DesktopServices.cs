@@ -13,6 +13,10 @@ namespace Rockguard.Desktop.Platform;
 internal sealed class DesktopServices : IDisposable
 {
     public const float ToastSeconds = 5f;
+
+    /// <summary>Top of the first toast at the 1280×720 reference size.</summary>
+    public const float ToastTop = 96f;
+
     private const int MaxToasts = 3;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -22,6 +26,8 @@ internal sealed class DesktopServices : IDisposable
     private readonly List<Toast> _toasts = new();
     private RaylibAudioBackend? _audio;
     private bool _audioOpen;
+    private int _countShown = -1;
+    private string? _countText;
 
     private DesktopServices(string dataPath, bool window)
     {
@@ -136,7 +142,9 @@ internal sealed class DesktopServices : IDisposable
     private void DrawToasts(TextPainter text, int width, float scale)
     {
         float now = (float)_clock.Elapsed.TotalSeconds;
-        float y = 18f * scale;
+        // Under the bars along the top edge: at the very top a toast hid the level's speed and pause
+        // buttons and the menu's language buttons for as long as it stayed.
+        float y = ToastTop * scale;
         for (int i = _toasts.Count - 1; i >= 0; i--)
         {
             var toast = _toasts[i];
@@ -168,22 +176,28 @@ internal sealed class DesktopServices : IDisposable
 
         var tag = new Rectangle(card.X + 24f * scale, card.Y + 22f * scale, 150f * scale, 34f * scale);
         Raylib.DrawRectangleRounded(tag, 0.5f, 6, Palette.Accent);
-        text.DrawBox("Advertisement", tag, 18f * scale, new Color(42, 26, 5, 255), TextPlacement.Middle, TextPlacement.Middle, bold: true, wrap: false);
+        text.DrawBox(Say("ID_ADTAG", "Advertisement"), tag, 18f * scale, new Color(42, 26, 5, 255), TextPlacement.Middle, TextPlacement.Middle, bold: true, wrap: false);
 
         var name = new Rectangle(card.X, card.Y + 80f * scale, card.Width, 70f * scale);
         text.DrawBox(Ads.Current ?? "", name, 44f * scale, Palette.Text, TextPlacement.Middle, TextPlacement.Middle, bold: true, wrap: false);
 
         var note = new Rectangle(card.X + 40f * scale, card.Y + 160f * scale, card.Width - 80f * scale, 60f * scale);
         string message = Ads.CurrentIsRewarded
-            ? "Watch to the end to receive your reward."
-            : "The game continues when the ad ends.";
+            ? Say("ID_ADREWARDED", "Watch to the end to receive your reward.")
+            : Say("ID_ADINTERSTITIAL", "The game continues when the ad ends.");
         text.DrawBox(message, note, 24f * scale, Palette.TextDim, TextPlacement.Middle, TextPlacement.Middle);
 
         // The countdown: seconds left, and a bar running down with them.
         float remaining = Ads.Remaining;
         int seconds = (int)MathF.Ceiling(remaining);
         var count = new Rectangle(card.X, card.Y + 230f * scale, card.Width, 60f * scale);
-        text.DrawBox(seconds == 1 ? "1 second" : $"{seconds} seconds", count, 32f * scale, Palette.Accent, TextPlacement.Middle, TextPlacement.Middle, bold: true);
+        if (seconds != _countShown || _countText is null)
+        {
+            _countShown = seconds;
+            _countText = seconds == 1 ? Say("ID_ADSECOND", "1 second") : Say("ID_ADSECONDS", "seconds", seconds);
+        }
+
+        text.DrawBox(_countText, count, 32f * scale, Palette.Accent, TextPlacement.Middle, TextPlacement.Middle, bold: true);
         var track = new Rectangle(card.X + 60f * scale, card.Y + 300f * scale, card.Width - 120f * scale, 10f * scale);
         Raylib.DrawRectangleRounded(track, 1f, 4, new Color(20, 26, 40, 255));
         float share = Ads.Duration > 0f ? Math.Clamp(remaining / Ads.Duration, 0f, 1f) : 0f;
@@ -196,8 +210,21 @@ internal sealed class DesktopServices : IDisposable
         bool hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), skip);
         OverControl = hover;
         Panels.Draw(skip, hover ? new Color(88, 104, 140, 255) : new Color(64, 78, 108, 255), Palette.PanelEdge, 12f * scale, 4f * scale);
-        text.DrawBox("Skip", skip, 24f * scale, Palette.Text, TextPlacement.Middle, TextPlacement.Middle, bold: true, wrap: false);
+        text.DrawBox(Say("ID_ADSKIP", "Skip"), skip, 24f * scale, Palette.Text, TextPlacement.Middle, TextPlacement.Middle, bold: true, wrap: false);
     }
+
+    /// <summary>The texts of the ad card, asked of the game's table so a Spanish player reads them in Spanish.</summary>
+    public static readonly string[] AdTextIds = { "ID_ADTAG", "ID_ADREWARDED", "ID_ADINTERSTITIAL", "ID_ADSECOND", "ID_ADSECONDS", "ID_ADSKIP" };
+
+    /// <summary>The game's text for <paramref name="id"/>, or the English one while the game has no table or lacks the row.</summary>
+    internal static string Say(string id, string english)
+    {
+        var said = Rockguard.Game.LangManager.instance?.GetTranslate(id);
+        return said is null || said == Rockguard.Game.LangManager.NotFound ? english : said;
+    }
+
+    /// <summary>"<paramref name="count"/> seconds" in the game's language: the number, a blank, the word.</summary>
+    internal static string Say(string id, string englishWord, int count) => $"{count} {Say(id, englishWord)}";
 
     private static Rectangle Card(int width, int height)
     {

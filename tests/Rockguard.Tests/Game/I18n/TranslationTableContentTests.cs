@@ -67,6 +67,22 @@ public sealed class TranslationTableContentTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Fire")]
+    [InlineData("Ice")]
+    [InlineData("Lightning")]
+    [InlineData("Void")]
+    [InlineData("tower")]
+    public void No_spanish_text_keeps_an_english_tower_word(string word)
+    {
+        // The tower names are ordinary words in each language ("Vacío", not "Void"); an English one
+        // left in a Spanish sentence reads as a slip to a Spanish player.
+        var pattern = new System.Text.RegularExpressions.Regex($@"\b{word}\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        var slips = LoadBundled()[Language.spa].Where(t => pattern.IsMatch(t.Value)).Select(t => $"{t.Key}: {t.Value}").ToList();
+
+        Assert.Empty(slips);
+    }
+
     [Fact]
     public void Every_translation_id_named_in_the_content_files_is_in_the_table()
     {

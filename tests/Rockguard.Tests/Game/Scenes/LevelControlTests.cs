@@ -250,4 +250,31 @@ public sealed class RoundPreviewTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void A_preview_written_before_the_table_arrives_is_rewritten_in_the_chosen_language_when_it_does()
+    {
+        // A level started straight from the command line in Spanish: the language is chosen at once,
+        // the table comes a few frames later.
+        var lang = LangManager.instance!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (lang._languageManager is null)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the bundled table did not load");
+            _play.Host.Step(LevelPlayer.Frame);
+            Thread.Sleep(1);
+        }
+
+        var table = lang._languageManager;
+        lang._languageManager = null;
+        lang._selectedLanguage = Language.spa;
+        _play.Host.Run(3, LevelPlayer.Frame);
+        Assert.StartsWith("Next round", _play.Level.Ui.PreviewTitle.Value);
+
+        lang._languageManager = table;
+        _play.Host.Run(2, LevelPlayer.Frame);
+
+        Assert.StartsWith(table[Language.spa]["ID_PREVIEWNEXT"] + " 1", _play.Level.Ui.PreviewTitle.Value);
+        Assert.StartsWith(table[Language.spa]["ID_PORTAL"] + ":", _play.Level.Ui.PreviewBody.Value);
+    }
 }
