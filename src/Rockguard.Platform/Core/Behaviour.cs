@@ -16,6 +16,7 @@ public abstract class Behaviour : Component
     internal int FixedUpdateSlot = -1;
     internal int LateUpdateSlot = -1;
 
+    /// <summary>Whether the behaviour runs; its hooks run only while it is enabled and its object is active.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -34,24 +35,39 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Live;
 
+    /// <summary>Runs once, when the behaviour is added or its object first becomes active.</summary>
     public virtual void Awake() { }
+    /// <summary>Runs each time the behaviour becomes live (enabled, on an active object).</summary>
     public virtual void OnEnable() { }
+    /// <summary>Runs each time the behaviour stops being live.</summary>
     public virtual void OnDisable() { }
+    /// <summary>Runs once before its first FixedUpdate or Update.</summary>
     public virtual void Start() { }
+    /// <summary>Runs once a frame, after the physics steps.</summary>
     public virtual void Update() { }
+    /// <summary>Runs every fixed step (see <see cref="Time.FixedDeltaTime"/>), before that step's physics.</summary>
     public virtual void FixedUpdate() { }
+    /// <summary>Runs once a frame after every Update and the routines.</summary>
     public virtual void LateUpdate() { }
+    /// <summary>Runs when the behaviour or its object is destroyed.</summary>
     public virtual void OnDestroy() { }
+    /// <summary>A trigger pair with <paramref name="other"/> began touching in this physics step.</summary>
     public virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>A trigger pair with <paramref name="other"/> still touches in this physics step.</summary>
     public virtual void OnTriggerStay(Collider other) { }
+    /// <summary>A trigger pair with <paramref name="other"/> stopped touching in this physics step.</summary>
     public virtual void OnTriggerExit(Collider other) { }
+    /// <summary>A solid contact began; read <paramref name="collision"/> inside the call (it is reused).</summary>
     public virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>A particle of this object's effect struck <paramref name="other"/>.</summary>
     public virtual void OnParticleCollision(GameObject other) { }
+    /// <summary>A new scene was built and made active; runs on behaviours kept across loads too.</summary>
     public virtual void OnSceneLoaded(Scene scene) { }
 
     /// <summary>Starts a timed routine and runs it up to its first yield before returning.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => GameHost.Current.Routines.Start(this, routine);
 
+    /// <summary>Ends <paramref name="routine"/> at once; null is ignored.</summary>
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null)
@@ -60,6 +76,7 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Ends every routine this behaviour started.</summary>
     public void StopAllCoroutines() => GameHost.Current.Routines.StopAll(this);
 
     /// <summary>

@@ -14,6 +14,7 @@ public sealed class HostOptions
 
     /// <summary>Screen size in pixels (the window's, or a fixed one for headless runs).</summary>
     public int ScreenWidth { get; init; } = 1280;
+    /// <summary>Screen height in pixels.</summary>
     public int ScreenHeight { get; init; } = 720;
 }
 
@@ -37,6 +38,7 @@ public sealed class GameHost : IDisposable
     private readonly HashSet<string> _stageFaults = new(StringComparer.Ordinal);
     private float _fixedAccumulator;
 
+    /// <summary>A host with <paramref name="options"/>, made the running one (any earlier host ends).</summary>
     public GameHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -82,15 +84,20 @@ public sealed class GameHost : IDisposable
     /// <summary>The running host; throws when none exists so a missing set-up is plain.</summary>
     public static GameHost Current => _current ?? throw new InvalidOperationException("No GameHost is running.");
 
+    /// <summary>A host is running.</summary>
     public static bool HasCurrent => _current is not null;
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
     internal SceneSystem Scenes { get; }
+    /// <summary>The colliders, contacts and particle effects.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>The walkable ground and the agents on it.</summary>
     public NavigationWorld Navigation { get; }
     internal AnimationWorld Animation { get; }
+    /// <summary>Where each frame's input is read from.</summary>
     public IInputSource InputSource { get; set; }
+    /// <summary>The folder saves and settings are kept in.</summary>
     public string DataPath { get; set; }
 
     /// <summary>The scripted input source, when the host was made without another.</summary>
@@ -100,16 +107,21 @@ public sealed class GameHost : IDisposable
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>The game asked to end (<see cref="Application.Quit"/>); the desktop closes after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>Extra work the desktop runs at the end of each frame (drawing); headless hosts leave it empty.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Scene objects alive now.</summary>
     public int ObjectCount => Lifecycle.ObjectCount;
+    /// <summary>Routines running now.</summary>
     public int RoutineCount => Routines.Count;
 
+    /// <summary>The scenes <see cref="SceneManager.LoadScene(string)"/> can load, in build-index order.</summary>
     public void SetBuildList(IEnumerable<SceneDefinition> scenes) => Scenes.SetBuildList(scenes);
 
+    /// <summary>The scenes of the build list.</summary>
     public IReadOnlyList<SceneDefinition> BuildList => Scenes.BuildList;
 
     /// <summary>Seconds of real time a background scene load takes to reach 0.9.</summary>
@@ -119,6 +131,7 @@ public sealed class GameHost : IDisposable
         set => Scenes.BackgroundLoadSeconds = value;
     }
 
+    /// <summary>Asks the host to end after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
@@ -349,6 +362,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Every living object (a snapshot), for tools and tests.</summary>
     public List<GameObject> AllObjects() => Lifecycle.AllObjects();
 
+    /// <summary>Destroys every object and ends the host; the next host starts clean.</summary>
     public void Dispose()
     {
         if (_current != this)
@@ -433,21 +447,32 @@ public sealed class GameHost : IDisposable
 /// <summary>The engine's own work inside a frame, each guarded on its own.</summary>
 public enum EngineStage
 {
+    /// <summary>Clicks and taps reaching the interface.</summary>
     Interface,
+    /// <summary>Advancing the sounding sources.</summary>
     Audio,
+    /// <summary>Pending Start calls.</summary>
     Starts,
+    /// <summary>The fixed physics steps.</summary>
     Physics,
+    /// <summary>The agents' walk.</summary>
     Navigation,
+    /// <summary>Resuming timed routines.</summary>
     Routines,
+    /// <summary>Posing the animated models.</summary>
     Animation,
+    /// <summary>Destroying the objects marked this frame.</summary>
     Destroys,
+    /// <summary>Building a requested scene.</summary>
     SceneLoads,
 }
 
 /// <summary>The screen (window) size in pixels, and whether the window fills the screen.</summary>
 public static class Screen
 {
+    /// <summary>Window width in pixels.</summary>
     public static int Width { get; set; } = 1280;
+    /// <summary>Window height in pixels.</summary>
     public static int Height { get; set; } = 720;
 
     /// <summary>
