@@ -92,6 +92,12 @@ public class Enemy : EnemyBase, IEnemyEffects
     private Quaternion _barBodyTurn;
     private Quaternion _barLocal;
 
+    // The agent on this enemy's object, found once: towers slowing a crowd ask for it every step.
+    private NavMeshAgent? _agent;
+
+    /// <summary>The navigation agent on the enemy's object, or null.</summary>
+    internal NavMeshAgent? Agent => _agent is { IsDestroyed: false } ? _agent : _agent = GetComponent<NavMeshAgent>();
+
     /// <summary>Spawned and its death not yet handled: neither killed nor at the village.</summary>
     public bool IsAliveInWave => _alive;
 
