@@ -92,6 +92,12 @@ public class Enemy : EnemyBase, IEnemyEffects
     private Quaternion _barBodyTurn;
     private Quaternion _barLocal;
 
+    // The agent on this enemy's object, found once: towers slowing a crowd ask for it every step.
+    private NavMeshAgent? _agent;
+
+    /// <summary>The navigation agent on the enemy's object, or null.</summary>
+    internal NavMeshAgent? Agent => _agent is { IsDestroyed: false } ? _agent : _agent = GetComponent<NavMeshAgent>();
+
     /// <summary>Spawned and its death not yet handled: neither killed nor at the village.</summary>
     public bool IsAliveInWave => _alive;
 
@@ -126,6 +132,7 @@ public class Enemy : EnemyBase, IEnemyEffects
             if (_Game_Manager is not null)
             {
                 _Game_Manager.totalCoins += valueCoin;
+                DamageNumbers.Instance?.ShowCoins(Transform.Position + new Vector3(0f, EnemyTemplates.Height + 0.4f, 0f), valueCoin);
             }
 
             EnemyDead();

@@ -42,7 +42,6 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     public override void OnTriggerExit(Collider other)
     {
         var enemy = _enemyOf.Get(other);
-        _enemyOf.Forget(other);
         if (enemy is not null)
         {
             RemoveEnemy(enemy);

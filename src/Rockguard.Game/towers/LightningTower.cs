@@ -159,7 +159,6 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     public override void OnTriggerExit(Collider other)
     {
         var enemy = _enemyOf.Get(other);
-        _enemyOf.Forget(other);
         if (enemy is not null)
         {
             RemoveEnemy(enemy);

@@ -31,7 +31,6 @@ public abstract class Target : TorretBase
     public override void OnTriggerExit(Collider other)
     {
         var enemy = _enemyOf.Get(other);
-        _enemyOf.Forget(other);
         if (enemy is not null)
         {
             RemoveEnemy(enemy);

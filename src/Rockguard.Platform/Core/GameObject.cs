@@ -22,6 +22,9 @@ public sealed class GameObject
     // deep in an interface tells the canvases above it, and most objects above a bar carry none.
     internal int CanvasCount;
 
+    /// <summary>Moves on whenever a component is added here or leaves, for caches of what the object carries.</summary>
+    internal int ComponentsVersion;
+
     /// <summary>Every hook any component ever added here overrides, so contact reports can pass by objects that want none.</summary>
     internal HookMask HookUnion;
     internal Scene? OwnerScene;
@@ -133,6 +136,7 @@ public sealed class GameObject
         var c = new T();
         c.AttachTo(this);
         Components.Add(c);
+        ComponentsVersion++;
         if (c is Canvas)
         {
             CanvasCount++;

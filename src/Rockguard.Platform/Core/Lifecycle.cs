@@ -553,6 +553,7 @@ internal sealed class Lifecycle
             }
         }
 
+        c.GameObject.ComponentsVersion++;
         if (c.GameObject.Components.Remove(c) && c is Canvas)
         {
             c.GameObject.CanvasCount--;

@@ -28,6 +28,32 @@ public abstract class Collider : Behaviour
         Kind = kind;
     }
 
+    // The component last asked for through GetOwner, of one type: a tower asks each collider in its
+    // range for the same enemy component every physics step.
+    private object? _owner;
+    private Type? _ownerType;
+    private int _ownerVersion;
+
+    /// <summary>
+    /// What <c>GameObject.GetComponent&lt;T&gt;()</c> gives for this collider's object, remembered
+    /// for one type at a time until a component is added to the object or leaves it.
+    /// </summary>
+    public T? GetOwner<T>() where T : class
+    {
+        var go = GameObject;
+        if (ReferenceEquals(_ownerType, typeof(T)) && _ownerVersion == go.ComponentsVersion
+            && (_owner is not Component c || !c.IsDestroyed))
+        {
+            return (T?)_owner;
+        }
+
+        var found = go.GetComponent<T>();
+        _owner = found;
+        _ownerType = typeof(T);
+        _ownerVersion = go.ComponentsVersion;
+        return found;
+    }
+
     /// <summary>A trigger reports overlaps but blocks nothing.</summary>
     public bool IsTrigger
     {

@@ -280,4 +280,37 @@ public sealed class PhysicsQueryTests : HostTest
         Assert.Equal(3.5f, hit.Distance, 3);
         Assert.Same(box, hit.Collider);
     }
+
+    private sealed class Mark : Behaviour
+    {
+    }
+
+    [Fact]
+    public void A_collider_gives_its_owner_as_GetComponent_does_through_adds_and_destroys()
+    {
+        var go = new GameObject("owner");
+        var collider = go.AddComponent<SphereCollider>();
+        Assert.Null(collider.GetOwner<Mark>());
+
+        var first = go.AddComponent<Mark>();
+        Assert.Same(first, collider.GetOwner<Mark>());
+        Assert.Same(collider, collider.GetOwner<Collider>());
+        Assert.Same(first, collider.GetOwner<Mark>());
+
+        // The first one goes: the next in line is the owner now, then none.
+        var second = go.AddComponent<Mark>();
+        Assert.Same(first, collider.GetOwner<Mark>());
+        GameObject.Destroy(first);
+        Host.Step(0.02f);
+        Assert.Same(second, collider.GetOwner<Mark>());
+        GameObject.Destroy(second);
+        Host.Step(0.02f);
+        Assert.Null(collider.GetOwner<Mark>());
+
+        // The whole object destroyed: no owner, as GetComponent gives none.
+        var third = go.AddComponent<Mark>();
+        Assert.Same(third, collider.GetOwner<Mark>());
+        GameObject.DestroyImmediate(go);
+        Assert.Null(collider.GetOwner<Mark>());
+    }
 }
