@@ -277,7 +277,7 @@ public static class MenuBuilder
         var reveal = new List<GameObject?> { b.SlotScreen, b.Levels.Screen.ActiveSelf ? b.Levels.Screen : null };
         b.SlotScreen.SetActive(false);
         b.Levels.Screen.SetActive(false);
-        foreach (var name in new[] { "LanguageLabel", "EngButton", "SpaButton", "SoundButton" })
+        foreach (var name in new[] { "LanguageLabel", "EngButton", "SpaButton", "SoundButton", "SettingsButton" })
         {
             var go = t.Find(name)!.GameObject;
             go.SetActive(false);

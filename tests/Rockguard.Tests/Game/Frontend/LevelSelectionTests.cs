@@ -261,10 +261,15 @@ public sealed class LevelSelectionTests
         Assert.False(p.Menu.SlotScreen.ActiveSelf);
         Assert.True(p.Menu.Splash!.sliderBar!.GameObject.ActiveSelf);
 
+        // Only the title shows over the bar: the top bar's buttons come with the rest of the menu.
+        Assert.False(p.Menu.English.GameObject.ActiveInHierarchy);
+        Assert.False(p.Menu.Settings.opener!.GameObject.ActiveInHierarchy);
+
         p.Click(p.Menu.SplashSkip!);
         p.Run(1);
         Assert.True(p.Menu.SlotScreen.ActiveSelf);
         Assert.True(p.Menu.English.GameObject.ActiveSelf);
+        Assert.True(p.Menu.Settings.opener!.GameObject.ActiveInHierarchy);
         Assert.False(p.Menu.Splash.sliderBar.GameObject.ActiveSelf);
 
         // Coming back to the menu later shows no splash.
