@@ -132,6 +132,7 @@ public class Enemy : EnemyBase, IEnemyEffects
             if (_Game_Manager is not null)
             {
                 _Game_Manager.totalCoins += valueCoin;
+                DamageNumbers.Instance?.ShowCoins(Transform.Position + new Vector3(0f, EnemyTemplates.Height + 0.4f, 0f), valueCoin);
             }
 
             EnemyDead();

@@ -4,7 +4,7 @@ namespace Rockguard.Game;
 /// The level's keyboard shortcuts, each pressing the on-screen button it stands for, so a key does
 /// exactly what a click does: Space starts the next round, 1/2/3 set the speed, Q/W/E/R pick a tower
 /// type in the open build dialog, Enter accepts it, S sells the tower it is open for, Tab shows every
-/// tower's range and F1 the key help. Escape and P belong to <see cref="PauseShortcut"/>.
+/// tower's range, F1 the key help and F2 the enemy codex. Escape and P belong to <see cref="PauseShortcut"/>.
 /// </summary>
 public class LevelHotkeys : Behaviour
 {
@@ -21,6 +21,9 @@ public class LevelHotkeys : Behaviour
 
     /// <summary>Shown and hidden by F1.</summary>
     public GameObject? help;
+
+    /// <summary>Opened and closed by F2.</summary>
+    public EnemyCodex? codex;
 
     /// <summary>Switched by Tab.</summary>
     public RangeOverview? ranges;
@@ -60,6 +63,11 @@ public class LevelHotkeys : Behaviour
         if (Input.GetKeyDown(KeyCode.F1) && help is not null)
         {
             help.SetActive(!help.ActiveSelf);
+        }
+
+        if (Input.GetKeyDown(KeyCode.F2) && codex is not null)
+        {
+            codex.Toggle();
         }
 
         // The rest acts on the running game, not through the pause or instructions screen.

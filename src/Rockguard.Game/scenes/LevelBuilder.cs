@@ -26,6 +26,7 @@ public static class LevelBuilder
         public RangeOverview Ranges = null!;
         public DialogInfo DialogInfo = null!;
         public RoundPreview Preview = null!;
+        public LevelFeedback Feedback = null!;
         public EnemyFactory Factory = null!;
         public CostTorretUpdate Costs = null!;
         public TorretManager Torrets = null!;
@@ -250,6 +251,13 @@ public static class LevelBuilder
         b.Mode.startButton = new GameObject?[] { b.Ui.StartButton.GameObject };
         b.Manager._rounds = b.Mode;
 
+        b.Feedback = b.Manager.GameObject.AddComponent<LevelFeedback>();
+        b.Feedback._Game_Manager = b.Manager;
+        b.Feedback._rounds = b.Mode;
+        b.Feedback.flash = b.Ui.HitFlash;
+        b.Feedback.banner = b.Ui.Banner;
+        b.Feedback.bonus = b.Ui.BonusText;
+
         b.Preview = spawn.AddComponent<RoundPreview>();
         b.Preview._rounds = b.Mode;
         b.Preview._RandomEnemySpawn = b.Spawner;
@@ -281,6 +289,24 @@ public static class LevelBuilder
         ui.VictoryMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatMenu.OnClick.AddListener(() => b.Loader.LoadScene("Menu"));
         ui.DefeatRetry.OnClick.AddListener(b.Loader.ReloadScene);
+        ui.VictoryRetry.OnClick.AddListener(b.Loader.ReloadScene);
+
+        // The next level of the build list, when this is not the last.
+        int next = SceneManager.GetActiveScene().BuildIndex + 1;
+        string? nextName = next >= 2 && next < SceneManager.SceneCountInBuildSettings ? SceneManager.GetSceneNameByBuildIndex(next) : null;
+        if (nextName is not null && GameScenes.Contains(nextName))
+        {
+            ui.VictoryNext.OnClick.AddListener(() => b.Loader.LoadScene(nextName));
+        }
+        else
+        {
+            ui.VictoryNext.GameObject.SetActive(false);
+        }
+
+        var details = ui.Victory.AddComponent<VictoryDetails>();
+        details._StarAverage = ui.StarAverage;
+        details._Game_Manager = b.Manager;
+        details.label = ui.VictoryDetails;
         ui.HelpButton.OnClick.AddListener(() => ui.Help.SetActive(!ui.Help.ActiveSelf));
         ui.HelpClose.OnClick.AddListener(() => ui.Help.SetActive(false));
         BindKeys(b);
@@ -310,13 +336,39 @@ public static class LevelBuilder
         keys.typePanel = ui.TypePanel;
         keys.instructions = ui.Instructions;
         keys.help = ui.Help;
+        keys.codex = ui.Codex;
         keys.ranges = b.Ranges;
-        keys.screens.AddRange(new[] { ui.PauseMenu, ui.Instructions, ui.Help, ui.Victory, ui.Defeat });
+        keys.screens.AddRange(new[] { ui.PauseMenu, ui.Instructions, ui.Help, ui.CodexScreen, ui.Victory, ui.Defeat });
+
+        // The codex lists the kinds of every level up to the furthest one opened.
+        foreach (var level in GameScenes.Levels)
+        {
+            var data = level.Scene == SceneManager.GetActiveScene().Name ? b.Data : LevelData.Load(level.File);
+            var kinds = new List<string>();
+            if (data is not null)
+            {
+                foreach (var table in new[] { data.bothTable, data.onlyNormalTable, data.onlyBossTable })
+                {
+                    kinds.AddRange(table.ConvertAll(e => e.name));
+                }
+            }
+
+            ui.Codex.levelKinds.Add(kinds);
+            if (level.Scene == SceneManager.GetActiveScene().Name)
+            {
+                ui.Codex.currentLevel = ui.Codex.levelKinds.Count - 1;
+            }
+        }
+
+        ui.Codex.currentLevel = Math.Max(ui.Codex.currentLevel, 0);
+        ui.CodexButton.OnClick.AddListener(ui.Codex.Open);
+        ui.CodexClose.OnClick.AddListener(() => ui.Codex.Close());
 
         // What Escape closes before it pauses, in this order: the key help (it may stand over the
         // pause screen), the instructions, then the build dialog of the running game, then an armed
         // dynamite or the open bag.
         var escape = b.Pause.CloseFirst;
+        escape.Add(ui.Codex.Close);
         escape.Add(() => ui.Settings.CloseIfOpen());
         escape.Add(() => Close(ui.Help));
         escape.Add(() => LevelHotkeys.Press(ui.Instructions.ActiveSelf ? ui.GotIt : null));

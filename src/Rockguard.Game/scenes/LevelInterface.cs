@@ -16,6 +16,9 @@ public static class LevelInterface
         public StarAverage StarAverage = null!;
         public GameObject Hud = null!;
         public Text CoinsLabel = null!;
+        public Image HitFlash = null!;
+        public Text BonusText = null!;
+        public Text Banner = null!;
         public Text? WaveText;
         public Text? EnemiesText;
         public Slider? Progress;
@@ -30,6 +33,10 @@ public static class LevelInterface
         public Button HelpButton = null!;
         public GameObject Help = null!;
         public Button HelpClose = null!;
+        public Button CodexButton = null!;
+        public GameObject CodexScreen = null!;
+        public EnemyCodex Codex = null!;
+        public Button CodexClose = null!;
         public GameObject PauseMenu = null!;
         public Button ResumeButton = null!;
         public Button PauseMenuButton = null!;
@@ -40,6 +47,9 @@ public static class LevelInterface
         public GameObject Victory = null!;
         public StarDisplayer VictoryStars = null!;
         public Button VictoryMenu = null!;
+        public Button VictoryRetry = null!;
+        public Button VictoryNext = null!;
+        public Text VictoryDetails = null!;
         public GameObject Defeat = null!;
         public Button DefeatMenu = null!;
         public Button DefeatRetry = null!;
@@ -108,6 +118,7 @@ public static class LevelInterface
         BuildDialog(b, data);
         BuildPause(b);
         BuildHelp(b);
+        BuildCodex(b);
         BuildInstructions(b);
         BuildVictory(b);
         BuildDefeat(b);
@@ -119,6 +130,10 @@ public static class LevelInterface
         var hud = Ui.FullGroup(b.Canvas.Transform, "Hud").GameObject;
         b.Hud = hud;
 
+        // The red flash of a lost heart, under every panel.
+        b.HitFlash = Ui.Panel(hud.Transform, "HitFlash", GamePalette.Heart.WithAlpha(0f), Sprite.Of(SpriteShape.Rect));
+        b.HitFlash.RaycastTarget = false;
+
         // Coins and hearts, top left.
         var wallet = GameUi.Frame(hud.Transform, "Wallet", UiAnchor.TopLeft, new Vector2(16f, 14f), new Vector2(250f, 92f));
         var coin = Ui.Image(wallet.Transform, "CoinIcon", UiAnchor.TopLeft, new Vector2(14f, 10f), new Vector2(34f, 34f), GamePalette.Gold,
@@ -127,6 +142,10 @@ public static class LevelInterface
         CoinFlip.Spin(coin);
         b.CoinsLabel = GameUi.Label(wallet.Transform, "Coins", "0", UiAnchor.TopLeft, new Vector2(58f, 8f), new Vector2(180f, 38f), 28f, GamePalette.Gold, TextAnchor.MiddleLeft);
         b.CoinsLabel.Bold = true;
+        b.BonusText = GameUi.Label(wallet.Transform, "Bonus", "", UiAnchor.TopLeft, new Vector2(150f, 10f), new Vector2(96f, 34f), 24f, GamePalette.Primary,
+            TextAnchor.MiddleLeft);
+        b.BonusText.Bold = true;
+        b.BonusText.RaycastTarget = false;
 
         // Hearts in one row under the coins, shrinking to fit when a level gives many.
         var hearts = new Image?[data.hearts];
@@ -168,6 +187,10 @@ public static class LevelInterface
             b.EnemiesText = GameUi.Label(panel.Transform, "EnemiesLeft", "0", UiAnchor.BottomRight, new Vector2(-16f, -6f), new Vector2(80f, 26f), 20f,
                 GamePalette.Text, TextAnchor.MiddleRight);
         }
+
+        b.Banner = GameUi.Label(hud.Transform, "Banner", "", UiAnchor.Top, new Vector2(0f, 100f), new Vector2(900f, 44f), 30f, GamePalette.Gold);
+        b.Banner.Bold = true;
+        b.Banner.RaycastTarget = false;
 
         // Speed, pause and key help, top right.
         var speed = GameUi.Frame(hud.Transform, "SpeedPanel", UiAnchor.TopRight, new Vector2(-16f, 14f), new Vector2(316f, 64f));
@@ -365,19 +388,22 @@ public static class LevelInterface
     private static void BuildPause(Built b)
     {
         b.PauseMenu = Screen(b, "PauseMenu", false);
-        var box = GameUi.Frame(b.PauseMenu.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(420f, 360f), GamePalette.PanelLight);
+        var box = GameUi.Frame(b.PauseMenu.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(420f, 450f), GamePalette.PanelLight);
         GameUi.Translated(box.Transform, "Title", "ID_PAUSED", "Paused", UiAnchor.Top, new Vector2(0f, 24f), new Vector2(360f, 48f), 36f, GamePalette.Gold)
             .Bold = true;
         // The buttons stand directly on the screen (centred on it, over the box), where other parts
         // look them up by path: "PauseMenu/SoundButton" and "PauseMenu/MenuButton ".
-        b.ResumeButton = GameUi.Button(b.PauseMenu.Transform, "ResumeButton", "ID_RESUME", "Resume", UiAnchor.Center, new Vector2(0f, -40f),
+        b.ResumeButton = GameUi.Button(b.PauseMenu.Transform, "ResumeButton", "ID_RESUME", "Resume", UiAnchor.Center, new Vector2(0f, -80f),
             new Vector2(280f, 58f), GamePalette.Primary);
-        b.SoundButton = GameUi.SoundButton(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(-110f, 44f), 58f, GamePalette.Secondary);
-        b.PauseMenuButton = GameUi.Button(b.PauseMenu.Transform, "MenuButton ", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(40f, 44f),
+        b.SoundButton = GameUi.SoundButton(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(-110f, 4f), 58f, GamePalette.Secondary);
+        b.PauseMenuButton = GameUi.Button(b.PauseMenu.Transform, "MenuButton ", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(40f, 4f),
             new Vector2(200f, 58f), GamePalette.Danger);
         GameUi.Label(box.Transform, "Hint", "Esc", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 24f), 16f, GamePalette.TextMuted);
-        b.Settings = SettingsPanelBuilder.Build(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(0f, 118f), new Vector2(280f, 50f));
+        b.Settings = SettingsPanelBuilder.Build(b.PauseMenu.Transform, UiAnchor.Center, new Vector2(0f, 74f), new Vector2(280f, 50f));
         b.Settings.closeOnEscape = false;
+        b.CodexButton = GameUi.Button(b.PauseMenu.Transform, "CodexButton", "ID_CODEX", "Enemy codex", UiAnchor.Center, new Vector2(0f, 136f),
+            new Vector2(280f, 50f), GamePalette.Secondary, fontSize: 20f);
+        GameUi.KeyHint(b.CodexButton, "F2");
     }
 
     /// <summary>Every shortcut of the level, over everything else (the pause screen included) until closed.</summary>
@@ -410,6 +436,47 @@ public static class LevelInterface
         b.HelpClose = GameUi.Button(box.Transform, "CloseButton", "ID_CLOSE", "Close", UiAnchor.Bottom, new Vector2(0f, -16f), new Vector2(200f, 50f),
             GamePalette.Secondary, fontSize: 20f);
         GameUi.KeyHint(b.HelpClose, "Esc");
+    }
+
+    /// <summary>The enemy codex: a grid of the kinds met so far, filled when it opens.</summary>
+    private static void BuildCodex(Built b)
+    {
+        b.CodexScreen = Screen(b, "Codex", false);
+        b.Codex = b.CodexScreen.AddComponent<EnemyCodex>();
+        b.Codex.screen = b.CodexScreen;
+        var box = GameUi.Frame(b.CodexScreen.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(980f, 620f), GamePalette.PanelLight);
+        GameUi.Translated(box.Transform, "Title", "ID_CODEX", "Enemy codex", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(600f, 44f), 32f, GamePalette.Gold)
+            .Bold = true;
+        var dark = Color.FromRgb(0x1E2433);
+        for (int i = 0; i < EnemyCodex.Places; i++)
+        {
+            int col = i % EnemyCodex.Columns;
+            int row = i / EnemyCodex.Columns;
+            var entry = Ui.Image(box.Transform, "Kind" + i, UiAnchor.TopLeft, new Vector2(20f + (col * 316f), 66f + (row * 166f)), new Vector2(304f, 156f), Color.White,
+                Sprite.Of(SpriteShape.RoundedRect));
+            entry.RaycastTarget = false;
+            var c = b.Codex;
+            c.entries[i] = entry.GameObject;
+            c.horns[i] = Ui.Image(entry.Transform, "Horns", UiAnchor.TopLeft, new Vector2(24f, 12f), new Vector2(40f, 18f), GamePalette.Text, Sprite.Of(SpriteShape.Triangle));
+            c.bodies[i] = Ui.Image(entry.Transform, "Body", UiAnchor.TopLeft, new Vector2(14f, 52f), new Vector2(60f, 66f), GamePalette.Neutral, Sprite.Of(SpriteShape.Circle));
+            c.heads[i] = Ui.Image(entry.Transform, "Head", UiAnchor.TopLeft, new Vector2(26f, 22f), new Vector2(36f, 36f), GamePalette.Neutral, Sprite.Of(SpriteShape.Circle));
+            c.names[i] = Ui.Text(entry.Transform, "Name", "", UiAnchor.TopLeft, new Vector2(86f, 8f), new Vector2(210f, 24f), 19f, dark, TextAnchor.MiddleLeft);
+            c.names[i]!.Bold = true;
+            c.figures[i] = Ui.Text(entry.Transform, "Figures", "", UiAnchor.TopLeft, new Vector2(86f, 34f), new Vector2(214f, 44f), 15f, Color.FromRgb(0x2D3748),
+                TextAnchor.UpperLeft);
+            var about = Ui.Text(entry.Transform, "About", "", UiAnchor.TopLeft, new Vector2(86f, 82f), new Vector2(212f, 70f), 13f, Color.FromRgb(0x4A5568),
+                TextAnchor.UpperLeft);
+            about.Wrap = true;
+            c.descriptions[i] = about;
+            foreach (var graphic in entry.GameObject.GetComponentsInChildren<Graphic>())
+            {
+                graphic.RaycastTarget = false;
+            }
+        }
+
+        b.CodexClose = GameUi.Button(box.Transform, "CloseButton", "ID_CLOSE", "Close", UiAnchor.Bottom, new Vector2(0f, -12f), new Vector2(200f, 44f),
+            GamePalette.Secondary, fontSize: 20f);
+        GameUi.KeyHint(b.CodexClose, "Esc");
     }
 
     /// <summary>The help overlay's lines: the key (with its translation ID when it is a word) and what it does.</summary>
@@ -455,7 +522,7 @@ public static class LevelInterface
     private static void BuildVictory(Built b)
     {
         b.Victory = Screen(b, "VictoryImage", false);
-        var box = GameUi.Frame(b.Victory.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(520f, 360f), GamePalette.PanelLight);
+        var box = GameUi.Frame(b.Victory.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(600f, 400f), GamePalette.PanelLight);
         GameUi.Translated(box.Transform, "Title", "ID_VICTORY", "Victory!", UiAnchor.Top, new Vector2(0f, 24f), new Vector2(460f, 56f), 44f, GamePalette.Gold)
             .Bold = true;
 
@@ -474,10 +541,18 @@ public static class LevelInterface
         b.VictoryStars.emptyStarImage = empty;
         b.VictoryStars.starImage = full;
 
+        // How the stars were earned: the difficulty's top and the share of hearts kept.
+        b.VictoryDetails = GameUi.Label(box.Transform, "Stars", "", UiAnchor.Top, new Vector2(0f, 204f), new Vector2(520f, 60f), 18f, GamePalette.Text);
+        b.VictoryDetails.Wrap = true;
+
         // The victory buttons stand directly on the screen so they can be found by path.
-        b.VictoryMenu = GameUi.Button(b.Victory.Transform, "Menu", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(0f, 120f), new Vector2(240f, 58f),
-            GamePalette.Secondary);
-        GameUi.SaveWarning(b.Victory.Transform, UiAnchor.Center, new Vector2(0f, 212f), new Vector2(560f, 48f));
+        b.VictoryRetry = GameUi.Button(b.Victory.Transform, "Retry", "ID_RETRY", "Try again", UiAnchor.Center, new Vector2(-190f, 134f), new Vector2(170f, 54f),
+            GamePalette.Neutral, fontSize: 20f);
+        b.VictoryMenu = GameUi.Button(b.Victory.Transform, "Menu", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(0f, 134f), new Vector2(170f, 54f),
+            GamePalette.Secondary, fontSize: 20f);
+        b.VictoryNext = GameUi.Button(b.Victory.Transform, "NextLevel", "ID_NEXTLEVEL", "Next level", UiAnchor.Center, new Vector2(190f, 134f),
+            new Vector2(170f, 54f), GamePalette.Primary, fontSize: 20f);
+        GameUi.SaveWarning(b.Victory.Transform, UiAnchor.Center, new Vector2(0f, 232f), new Vector2(560f, 48f));
     }
 
     private static void BuildDefeat(Built b)

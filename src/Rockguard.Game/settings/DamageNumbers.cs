@@ -14,7 +14,8 @@ public sealed class DamageNumbers : Behaviour
     public const int LabelCount = 48;
 
     private const float Rise = 1.6f;
-    private static readonly string[] Cached = BuildCache(1000);
+    private static readonly string[] Cached = BuildCache(1000, "");
+    private static readonly string[] CachedCoins = BuildCache(1000, "+");
     private static DamageNumbers? _instance;
 
     private readonly Label[] _labels = new Label[LabelCount];
@@ -26,6 +27,8 @@ public sealed class DamageNumbers : Behaviour
         public Vector3 World;
         public float Age;
         public bool Live;
+        public Color Color;
+        public bool Coins;
     }
 
     /// <summary>The level's numbers, or null outside a level.</summary>
@@ -39,24 +42,26 @@ public sealed class DamageNumbers : Behaviour
             int n = 0;
             for (int i = 0; i < _labels.Length; i++)
             {
-                n += _labels[i].Live ? 1 : 0;
+                n += _labels[i].Live && !_labels[i].Coins ? 1 : 0;
             }
 
             return n;
         }
     }
 
-    /// <summary>The text of each label that shows now, for tests and tools.</summary>
-    public IEnumerable<string> Shown
+    /// <summary>The text of each damage number that shows now, for tests and tools.</summary>
+    public IEnumerable<string> Shown => Live(coins: false);
+
+    /// <summary>The text of each coin number that shows now.</summary>
+    public IEnumerable<string> ShownCoins => Live(coins: true);
+
+    private IEnumerable<string> Live(bool coins)
     {
-        get
+        for (int i = 0; i < _labels.Length; i++)
         {
-            for (int i = 0; i < _labels.Length; i++)
+            if (_labels[i].Live && _labels[i].Coins == coins)
             {
-                if (_labels[i].Live)
-                {
-                    yield return _labels[i].Text.Value;
-                }
+                yield return _labels[i].Text.Value;
             }
         }
     }
@@ -90,7 +95,12 @@ public sealed class DamageNumbers : Behaviour
     }
 
     /// <summary>Shows <paramref name="amount"/> rising from <paramref name="world"/>.</summary>
-    public void Show(Vector3 world, float amount)
+    public void Show(Vector3 world, float amount) => Show(world, amount, Cached, GamePalette.Text, coins: false);
+
+    /// <summary>Shows coins won, "+5" in gold, rising from <paramref name="world"/>: where an enemy fell, a tower was sold. Whatever the damage-number setting.</summary>
+    public void ShowCoins(Vector3 world, float amount) => Show(world, amount, CachedCoins, GamePalette.Gold, coins: true);
+
+    private void Show(Vector3 world, float amount, string[] texts, Color color, bool coins)
     {
         if (amount < 0.5f)
         {
@@ -100,7 +110,9 @@ public sealed class DamageNumbers : Behaviour
         ref var label = ref _labels[_next];
         _next = (_next + 1) % _labels.Length;
         int whole = (int)MathF.Round(amount);
-        label.Text.Value = whole < Cached.Length ? Cached[whole] : "999+";
+        label.Text.Value = whole < texts.Length ? texts[whole] : texts[^1] + "+";
+        label.Color = color;
+        label.Coins = coins;
         label.World = world;
         label.Age = 0f;
         label.Live = true;
@@ -145,15 +157,15 @@ public sealed class DamageNumbers : Behaviour
         float scale = canvas is null ? 1f : canvas.ScaleFactor;
         var rect = label.Text.RectTransform;
         rect.AnchoredPosition = new Vector2((p.X / scale) - 45f, (p.Y / scale) - 15f);
-        label.Text.Color = GamePalette.Gold.WithAlpha(1f - (k * k));
+        label.Text.Color = label.Color.WithAlpha(1f - (k * k));
     }
 
-    private static string[] BuildCache(int count)
+    private static string[] BuildCache(int count, string prefix)
     {
         var texts = new string[count];
         for (int i = 0; i < count; i++)
         {
-            texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            texts[i] = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         return texts;

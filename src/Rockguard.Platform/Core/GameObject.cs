@@ -31,16 +31,19 @@ public sealed class GameObject
     internal int RegistryIndex = -1;
     internal bool IsPrototype;
 
+    /// <summary>An active object called <paramref name="name"/> at the scene's root.</summary>
     public GameObject(string name = "GameObject")
         : this(name, true, null)
     {
     }
 
+    /// <summary>An object called <paramref name="name"/> at the scene's root, switched on or off by <paramref name="active"/>.</summary>
     public GameObject(string name, bool active)
         : this(name, active, null)
     {
     }
 
+    /// <summary>An object called <paramref name="name"/> under <paramref name="parent"/>, switched on or off by <paramref name="active"/>.</summary>
     public GameObject(string name, Transform? parent, bool active = true)
         : this(name, active, parent)
     {
@@ -66,6 +69,7 @@ public sealed class GameObject
 
     private string _name = "";
 
+    /// <summary>The object's name, as lookups by name and path read it.</summary>
     public string Name
     {
         get => _name;
@@ -79,9 +83,11 @@ public sealed class GameObject
             }
         }
     }
+    /// <summary>A label to find the object by (<see cref="FindWithTag"/>).</summary>
     public string Tag { get; set; } = "Untagged";
     private int _layer;
 
+    /// <summary>The collision layer (0 to 31): which others its colliders meet and which rays see it.</summary>
     public int Layer
     {
         get => _layer;
@@ -94,8 +100,11 @@ public sealed class GameObject
             }
         }
     }
+    /// <summary>Where the object stands, turns and how large it is, and its place in the hierarchy.</summary>
     public Transform Transform { get; }
+    /// <summary>The object has been destroyed; its components answer nothing.</summary>
     public bool IsDestroyed { get; internal set; }
+    /// <summary>The object's own on/off switch, whatever its parents say.</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and under active parents all the way up.</summary>
@@ -104,6 +113,7 @@ public sealed class GameObject
     /// <summary>The scene this object belongs to (the persistent scene once kept across loads).</summary>
     public Scene? Scene => OwnerScene;
 
+    /// <summary>Switches the object on or off; it is active in the hierarchy only while its parents are too.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed)
@@ -115,6 +125,7 @@ public sealed class GameObject
         GameHost.Current.Lifecycle.RefreshActivation(this);
     }
 
+    /// <summary>Adds a new component of type <typeparamref name="T"/>; a behaviour's Awake and OnEnable run once the object is active.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         if (IsDestroyed)
@@ -142,6 +153,7 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         var list = Components;
@@ -156,12 +168,14 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, and whether there is one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object, in a new list.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var result = new List<T>();
@@ -203,6 +217,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and below it, inactive ones when asked.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
@@ -210,6 +225,7 @@ public sealed class GameObject
         return result;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or above it, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t is not null; t = t.Parent)
@@ -224,11 +240,13 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The object's tag is <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>The first active object with this name in the loaded scenes, persistent ones included.</summary>
     public static GameObject? Find(string name) => GameHost.Current.Lifecycle.FindByName(name);
 
+    /// <summary>An active object tagged <paramref name="tag"/>, or null.</summary>
     public static GameObject? FindWithTag(string tag) => GameHost.Current.Lifecycle.FindByTag(tag);
 
     /// <summary>Destroys at the end of the current frame.</summary>
@@ -249,6 +267,7 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Removes <paramref name="component"/> at the end of the frame; a transform takes its object with it.</summary>
     public static void Destroy(Component? component)
     {
         if (component is null)
@@ -265,6 +284,7 @@ public sealed class GameObject
         GameHost.Current.Lifecycle.QueueDestroy(component);
     }
 
+    /// <summary>Destroys <paramref name="obj"/> and everything below it now, not at the end of the frame.</summary>
     public static void DestroyImmediate(GameObject? obj)
     {
         if (obj is not null)
@@ -276,6 +296,7 @@ public sealed class GameObject
     /// <summary>Keeps the object's root alive across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject obj) => GameHost.Current.Lifecycle.MakePersistent(obj.Transform.Root.GameObject);
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 
     internal void OnParentChanged(bool wasActive)

@@ -38,6 +38,7 @@ public sealed class Transform : Component
     /// </summary>
     public event Action? Turned;
 
+    /// <summary>The transform above this one, or null at the scene's root.</summary>
     public Transform? Parent => _parent;
 
     /// <summary>
@@ -48,10 +49,14 @@ public sealed class Transform : Component
     public int ChangeCount => _changeCount;
 
     private int _changeCount;
+    /// <summary>Transforms directly below this one.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The child at <paramref name="index"/>, in the order they were hung here.</summary>
     public Transform GetChild(int index) => _children[index];
+    /// <summary>The topmost transform above this one (this one at the root).</summary>
     public Transform Root => _parent is null ? this : _parent.Root;
 
+    /// <summary>Where the object stands relative to its parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -67,6 +72,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>How the object is turned relative to its parent; a set value is normalised.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -84,6 +90,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The object's size relative to its parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -117,12 +124,14 @@ public sealed class Transform : Component
         Turned?.Invoke();
     }
 
+    /// <summary>The local rotation as angles in degrees about x, y and z.</summary>
     public Vector3 LocalEulerAngles
     {
         get => Platform.Rotation.ToEuler(_localRotation);
         set => LocalRotation = Platform.Rotation.Euler(value);
     }
 
+    /// <summary>Where the object stands in the world.</summary>
     public Vector3 Position
     {
         get
@@ -144,6 +153,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>How the object is turned in the world.</summary>
     public Quaternion Rotation
     {
         get
@@ -157,6 +167,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The world rotation as angles in degrees about x, y and z.</summary>
     public Vector3 EulerAngles
     {
         get => Platform.Rotation.ToEuler(Rotation);
@@ -166,10 +177,14 @@ public sealed class Transform : Component
     /// <summary>The product of the scales up the hierarchy (exact while no ancestor is rotated and scaled unevenly).</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>The object's +z axis in the world, of unit length.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The object's +y axis in the world, of unit length.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The object's +x axis in the world, of unit length.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>From this object's space to the world (row-vector form: <c>world = local * M</c>).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -179,20 +194,24 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Moves and turns the object in the world at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>A point of this object's space in the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
+    /// <summary>A world point in this object's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
         return Vector3.Transform(world, inv);
     }
 
+    /// <summary>A direction of this object's space in the world (scale not applied).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Moves by a world-space offset.</summary>
@@ -201,6 +220,7 @@ public sealed class Transform : Component
     /// <summary>Moves by an offset in this object's own axes.</summary>
     public void TranslateLocal(Vector3 selfOffset) => Position += Vector3.Transform(selfOffset, Rotation);
 
+    /// <summary>Turns the object by angles in degrees about its own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Platform.Rotation.Euler(eulerDegrees);
 
     /// <summary>Turns so that forward points at <paramref name="worldPoint"/>.</summary>
@@ -215,8 +235,10 @@ public sealed class Transform : Component
         Rotation = Platform.Rotation.LookRotation(dir, worldUp);
     }
 
+    /// <summary>Turns the object so its +z axis points at <paramref name="worldPoint"/>, keeping world up above.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
+    /// <summary>Turns the object so its +z axis points at <paramref name="target"/>.</summary>
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
 
     /// <summary>Changes the parent; keeps the world pose when <paramref name="worldPositionStays"/> is true.</summary>
