@@ -21,6 +21,13 @@ public class SelectDifficulty : Behaviour
     public int hardStars;
     public GameObject? loadScreen;
 
+    /// <summary>The "Choose the difficulty" line: lit up when Play is pressed before a difficulty is chosen.</summary>
+    public Text? prompt;
+
+    /// <summary>Colour of <see cref="prompt"/> at rest and while it asks for the missing choice.</summary>
+    public Color promptColor = GamePalette.TextMuted;
+    public Color promptAskingColor = GamePalette.Gold;
+
     /// <summary>Scene name of the chosen level; null while none is chosen.</summary>
     public string? levelSelect;
 
@@ -93,6 +100,22 @@ public class SelectDifficulty : Behaviour
 
     public void PlayButton()
     {
+        if (levelSelect is not null && !difficultySelect)
+        {
+            // Play cannot act yet: say what is missing and put the keyboard on the first choice.
+            if (prompt is not null)
+            {
+                prompt.Color = promptAskingColor;
+            }
+
+            if (easyButton is not null)
+            {
+                EventSystem.SetFocus(easyButton);
+            }
+
+            return;
+        }
+
         if (!difficultySelect || levelSelect is null)
         {
             return;
@@ -118,6 +141,11 @@ public class SelectDifficulty : Behaviour
     // only when it would act.
     private void ShowChoice()
     {
+        if (prompt is not null)
+        {
+            prompt.Color = promptColor;
+        }
+
         Paint(easyButton, difficultySelect && difficulty == (int)Difficulty.Easy);
         Paint(mediumButton, difficultySelect && difficulty == (int)Difficulty.Medium);
         Paint(hardButton, difficultySelect && difficulty == (int)Difficulty.Hard);

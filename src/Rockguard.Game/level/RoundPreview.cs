@@ -15,6 +15,12 @@ public class RoundPreview : Behaviour
     public Text? title;
     public Text? body;
 
+    /// <summary>The preview's frame: hidden while <see cref="dialog"/> is open, which would otherwise half cover it.</summary>
+    public GameObject? panel;
+
+    /// <summary>The level's build and upgrade dialog.</summary>
+    public GameObject? dialog;
+
     /// <summary>What the preview says is coming, by spawn point: kind ID and count, in the order they come first.</summary>
     public readonly List<List<(string Kind, int Count)>> Coming = new();
 
@@ -31,6 +37,11 @@ public class RoundPreview : Behaviour
 
     public override void Update()
     {
+        if (panel is not null && dialog is not null && panel.ActiveSelf == dialog.ActiveInHierarchy)
+        {
+            panel.SetActive(!dialog.ActiveInHierarchy);
+        }
+
         var mode = _rounds;
         var spawner = _RandomEnemySpawn;
         if (mode is null || spawner is null)

@@ -90,8 +90,12 @@ public static class ConsumableInterface
         var bagImage = b.BagButton.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
         bagImage.Color = Color.FromRgb(0xF2D9A6);
         GameUi.KeyHint(b.BagButton, "B");
-        GameUi.Translated(hud, "BagCaption", "ID_BAG", "Bag", UiAnchor.BottomLeft, new Vector2(98f, -40f), new Vector2(120f, 28f), 20f, GamePalette.Text,
-            TextAnchor.MiddleLeft).RaycastTarget = false;
+        var bagCaption = GameUi.Translated(hud, "BagCaption", "ID_BAG", "Bag", UiAnchor.BottomLeft, new Vector2(98f, -40f), new Vector2(120f, 28f), 20f,
+            GamePalette.Text, TextAnchor.MiddleLeft);
+        bagCaption.RaycastTarget = false;
+
+        // The caption stands on the map itself, with no panel behind it: outlined, it still reads on the snow.
+        bagCaption.Outline = true;
 
         var uiObject = new GameObject("ConsumableUI", ui.Canvas.Transform);
         b.Bag = uiObject.AddComponent<ConsumableUI>();

@@ -263,6 +263,8 @@ public static class LevelBuilder
         b.Preview._RandomEnemySpawn = b.Spawner;
         b.Preview.title = b.Ui.PreviewTitle;
         b.Preview.body = b.Ui.PreviewBody;
+        b.Preview.panel = b.Ui.PreviewTitle.Transform.Parent!.GameObject;
+        b.Preview.dialog = b.Ui.Dialog;
     }
 
     private static void Bind(Built b)

@@ -511,7 +511,7 @@ public static class LevelInterface
             (SpriteShape.Vortex, GamePalette.Void) };
         for (int i = 0; i < icons.Length; i++)
         {
-            Ui.Image(box.Transform, "TowerIcon" + i, UiAnchor.Top, new Vector2(-135f + (i * 90f), 266f), new Vector2(48f, 48f), icons[i].Item2,
+            Ui.Image(box.Transform, "TowerIcon" + i, UiAnchor.Top, new Vector2(-135f + (i * 90f), 250f), new Vector2(48f, 48f), icons[i].Item2,
                 Sprite.Of(icons[i].Item1)).RaycastTarget = false;
         }
 

@@ -28,6 +28,7 @@ public static class LevelSelectBuilder
         public SelectDifficulty Dialog = null!;
         public GameObject DifficultyTab = null!;
         public ShowStarsDifficulty DialogStars = null!;
+        public Text DialogPrompt = null!;
         public Text DialogTitle = null!;
         public Button Easy = null!;
         public Button Medium = null!;
@@ -59,6 +60,7 @@ public static class LevelSelectBuilder
         b.Dialog.normaltars = MenuBuilder.StarsPerDifficulty[1];
         b.Dialog.hardStars = MenuBuilder.StarsPerDifficulty[2];
         b.Dialog.loadScreen = b.LoadScreen;
+        b.Dialog.prompt = b.DialogPrompt;
         return b;
     }
 
@@ -201,8 +203,8 @@ public static class LevelSelectBuilder
         b.DialogTitle = GameUi.Translated(box.Transform, "Title", "ID_LEVEL01NAME", "", UiAnchor.Top, new Vector2(0f, 20f), new Vector2(580f, 50f), 36f,
             GamePalette.Gold);
         b.DialogTitle.Bold = true;
-        GameUi.Translated(box.Transform, "Subtitle", "ID_DIFFICULTY", "Choose the difficulty", UiAnchor.Top, new Vector2(0f, 74f), new Vector2(580f, 32f), 22f,
-            GamePalette.TextMuted);
+        b.DialogPrompt = GameUi.Translated(box.Transform, "Subtitle", "ID_DIFFICULTY", "Choose the difficulty", UiAnchor.Top, new Vector2(0f, 74f),
+            new Vector2(580f, 32f), 22f, GamePalette.TextMuted);
 
         // The stars the chosen difficulty can give.
         var show = tab.GameObject.AddComponent<ShowStarsDifficulty>();

@@ -156,7 +156,7 @@ public static class TowerTemplates
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.12f * s, 0.8f * s);
         muzzle.Tag = Damage.FireTorretTag;
         muzzle.Transform.LocalRotation = Rotation.Euler(MuzzleLift, 0f, 0f);
-        var shot = Shot(muzzle, k, new Vector4(1f, 0.45f, 0.08f, 1f), new Vector4(0.85f, 0.1f, 0.03f, 0f), 0.35f);
+        var shot = Shot(muzzle, k, new Vector4(1f, 0.45f, 0.08f, 1f), new Vector4(0.85f, 0.1f, 0.03f, 0f), 0.6f);
         var damage = muzzle.AddComponent<Damage>();
         damage.baseProjectilDamage = k.damage;
 
@@ -205,7 +205,7 @@ public static class TowerTemplates
         var muzzle = new GameObject("Muzzle", turret.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0f, orb * 0.5f, orb * 0.8f);
         muzzle.Transform.LocalRotation = Rotation.Euler(MuzzleLift, 0f, 0f);
-        var shot = Shot(muzzle, k, new Vector4(0.78f, 0.92f, 1f, 1f), new Vector4(0.55f, 0.8f, 1f, 0f), 0.3f);
+        var shot = Shot(muzzle, k, new Vector4(0.78f, 0.92f, 1f, 1f), new Vector4(0.55f, 0.8f, 1f, 0f), 0.5f);
         var chill = muzzle.AddComponent<DamagePerSecond>();
         chill.projectilDamage = k.damage;
 

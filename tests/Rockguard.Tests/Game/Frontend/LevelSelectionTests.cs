@@ -46,12 +46,18 @@ public sealed class LevelSelectionTests
         Assert.Equal(1, SelectDifficulty.difficultySelected);
 
         p.OpenLevel(0);
+        Assert.Equal(p.Levels.Dialog.promptColor, p.Levels.DialogPrompt.Color);
         p.Click(p.Levels.Play);
         p.Run(90);
         Assert.Equal("Menu", p.Scene);
         Assert.False(p.Levels.LoadScreen.ActiveSelf);
 
+        // Play said what it waits for: the prompt lights up and the keyboard stands on Easy.
+        Assert.Equal(p.Levels.Dialog.promptAskingColor, p.Levels.DialogPrompt.Color);
+        Assert.Same(p.Levels.Easy, EventSystem.FocusedControl);
+
         p.Click(p.Levels.Medium);
+        Assert.Equal(p.Levels.Dialog.promptColor, p.Levels.DialogPrompt.Color);
         p.Click(p.Levels.Play);
         Assert.True(p.Levels.LoadScreen.ActiveSelf);
         Assert.True(p.RunUntilScene("Level01"));

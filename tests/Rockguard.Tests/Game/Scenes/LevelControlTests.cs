@@ -252,6 +252,25 @@ public sealed class RoundPreviewTests : IDisposable
     }
 
     [Fact]
+    public void The_preview_steps_aside_while_the_build_dialog_is_open()
+    {
+        // The dialog stands in the middle of the bottom edge and is wider than the gap left of the
+        // preview: open together, the preview peeked out from under its right end.
+        var panel = _play.Level.Ui.PreviewTitle.Transform.Parent!.GameObject;
+        Assert.True(panel.ActiveInHierarchy);
+
+        _play.ClickRock(0);
+        _play.Host.Run(1, LevelPlayer.Frame);
+        Assert.True(_play.Level.Ui.Dialog.ActiveInHierarchy);
+        Assert.False(panel.ActiveInHierarchy);
+
+        _play.Press(KeyCode.Escape);
+        _play.Host.Run(1, LevelPlayer.Frame);
+        Assert.False(_play.Level.Ui.Dialog.ActiveInHierarchy);
+        Assert.True(panel.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_preview_written_before_the_table_arrives_is_rewritten_in_the_chosen_language_when_it_does()
     {
         // A level started straight from the command line in Spanish: the language is chosen at once,
