@@ -260,7 +260,7 @@ public static class MenuBuilder
         var legend = Ui.Group(screen.Transform, "StarsLegend", UiAnchor.Top, new Vector2(0f, 480f), new Vector2(1020f, 36f));
         Ui.Image(legend.Transform, "StarIcon", UiAnchor.Left, new Vector2(0f, 0f), new Vector2(26f, 26f), GamePalette.Star, Sprite.Of(SpriteShape.Star))
             .RaycastTarget = false;
-        GameUi.Translated(legend.Transform, "Text", "ID_SLOTSTARSHELP", "Stars you can still spend in the passive tree, of the 100 the game holds",
+        GameUi.Translated(legend.Transform, "Text", "ID_SLOTSTARSHELP", "Stars you can still spend in the passive tree",
             UiAnchor.Left, new Vector2(36f, 0f), new Vector2(860f, 36f), 19f, GamePalette.TextMuted, TextAnchor.MiddleLeft);
 
         b.Quit = GameUi.Button(screen.Transform, "QuitButton", "ID_QUIT", "Quit", UiAnchor.Bottom, new Vector2(0f, -40f), new Vector2(220f, 56f),

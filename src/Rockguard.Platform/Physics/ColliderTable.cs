@@ -43,7 +43,8 @@ internal sealed class ColliderTable
     // The step's own view of its colliders, by their slot at the step's start (removals during
     // the deliveries move slots, these do not): whether one has been switched off or destroyed
     // since, and the contact hooks it listens to. The deliveries read these small arrays instead
-    // of the two colliders of every report.
+    // of the two colliders of every report. They grow only at a step's start, never while its
+    // reports are delivered, so a delivery may keep them at hand across the handlers it calls.
     private int[] _stepOf = new int[256];
     internal bool[] Gone = new bool[256];
     internal HookMask[] Listen = new HookMask[256];
@@ -72,10 +73,6 @@ internal sealed class ColliderTable
             Array.Resize(ref Owners, size);
             Array.Resize(ref Classes, size);
             Array.Resize(ref _stepOf, size);
-            Array.Resize(ref Gone, size);
-            Array.Resize(ref Listen, size);
-            Array.Resize(ref StepColliders, size);
-            Array.Resize(ref StepIds, size);
         }
 
         c.PhysicsSlot = Count;
@@ -153,6 +150,15 @@ internal sealed class ColliderTable
         int n = Count;
         bool changed = PairsChanged || n != StepCount;
         PairsChanged = false;
+        if (Gone.Length < n)
+        {
+            int size = Colliders.Length;
+            Array.Resize(ref Gone, size);
+            Array.Resize(ref Listen, size);
+            Array.Resize(ref StepColliders, size);
+            Array.Resize(ref StepIds, size);
+        }
+
         var proxies = Proxies;
         ListeningEdited = false;
         for (int i = 0; i < n; i++)

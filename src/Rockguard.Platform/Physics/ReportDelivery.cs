@@ -45,9 +45,13 @@ internal sealed class ReportDelivery
 
     internal void Deliver()
     {
-        // Read through the table on every report: a handler that adds colliders may grow its arrays,
-        // and one that removes a collider marks it gone in the grown one.
+        // The step's arrays do not grow while reports are delivered (see ColliderTable), so they
+        // are read from locals even across the handlers a report calls.
         var table = _table;
+        var gone = table.Gone;
+        var stepColliders = table.StepColliders;
+        var stepIds = table.StepIds;
+        var listen = table.Listen;
         for (int k = 0; k < _count; k++)
         {
             ref var r = ref _reports[k];
@@ -61,34 +65,31 @@ internal sealed class ReportDelivery
             }
 
             // A handler earlier in this step may have switched off or destroyed one side.
-            if (table.Gone[a] || table.Gone[b])
+            if (gone[a] || gone[b])
             {
                 continue;
             }
 
             // Both sides are colliders of this step, so the step's arrays name them.
-            var ca = table.StepColliders[a]!;
-            var cb = table.StepColliders[b]!;
-            if (Listens(a, ca, hook))
+            var ca = stepColliders[a]!;
+            var cb = stepColliders[b]!;
+            if (((table.ListeningEdited ? ca.Listening : listen[a]) & hook) != 0)
             {
-                DeliverTo(ca, cb, table.StepIds[a], table.StepIds[b], r.Kind, r.Contact);
-                if (table.Gone[a] || table.Gone[b])
+                DeliverTo(ca, cb, stepIds[a], stepIds[b], r.Kind, r.Contact);
+                if (gone[a] || gone[b])
                 {
                     continue;
                 }
             }
 
-            if (Listens(b, cb, hook))
+            // Most sides of most reports listen to nothing (a crowd walking through tower ranges):
+            // passed by from the step's array unless a handler of this step has given someone new hooks.
+            if (((table.ListeningEdited ? cb.Listening : listen[b]) & hook) != 0)
             {
-                DeliverTo(cb, ca, table.StepIds[b], table.StepIds[a], r.Kind, r.Contact);
+                DeliverTo(cb, ca, stepIds[b], stepIds[a], r.Kind, r.Contact);
             }
         }
     }
-
-    // Most sides of most reports listen to nothing (a crowd walking through tower ranges): passed
-    // by from the step's array unless a handler of this step has given someone new hooks.
-    private bool Listens(int inStep, Collider c, HookMask hook) =>
-        ((_table.ListeningEdited ? c.Listening : _table.Listen[inStep]) & hook) != 0;
 
     /// <summary>An exit names colliders of the last step, so it checks them themselves.</summary>
     private void DeliverExit(ref Report r, HookMask hook)
