@@ -41,7 +41,8 @@ internal static class DesktopProcess
         {
             // Outside CI's virtual screen, start one just for this run.
             start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            // -noreset: a server that resets when its only client leaves would race the next start.
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet" })
             {
                 start.ArgumentList.Add(a);
             }
