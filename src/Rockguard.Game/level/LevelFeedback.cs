@@ -49,8 +49,19 @@ public class LevelFeedback : Behaviour
         bonus?.GameObject.SetActive(false);
     }
 
+    /// <summary>How strong the heart-loss flash is at its height: full, or with flashes reduced.</summary>
+    public const float FlashAlpha = 0.45f;
+    public const float ReducedFlashAlpha = 0.15f;
+
     public void VillageHit()
     {
+        // With flashes reduced a flash already showing runs its course rather than starting again,
+        // so hearts lost in a quick run make one soft flash, not a strobe.
+        if (PlayerSettings.Current.reducedFlashes && _flashLeft > 0f)
+        {
+            return;
+        }
+
         _flashLeft = FlashSeconds;
         flash?.GameObject.SetActive(true);
     }
@@ -71,7 +82,7 @@ public class LevelFeedback : Behaviour
         _life = life;
         WatchRounds();
         float dt = Time.UnscaledDeltaTime;
-        _flashLeft = Fade(flash, _flashLeft, dt, FlashSeconds, 0.45f);
+        _flashLeft = Fade(flash, _flashLeft, dt, FlashSeconds, PlayerSettings.Current.reducedFlashes ? ReducedFlashAlpha : FlashAlpha);
         _bannerLeft = Fade(banner, _bannerLeft, dt, BannerSeconds, 1f);
         _bonusLeft = Fade(bonus, _bonusLeft, dt, BonusSeconds, 1f);
         if (bonus is not null && _bonusLeft > 0f)

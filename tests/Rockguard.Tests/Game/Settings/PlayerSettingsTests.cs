@@ -379,6 +379,39 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.False(overview.showAll);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_flashes_make_the_heart_loss_flash_dimmer_and_never_restart_it(bool reduced)
+    {
+        PlayerSettings.Change(s => s.reducedFlashes = reduced);
+        GameScenes.Start(_host, "Level01", difficulty: 0);
+        _host.Run(2, Frame);
+        var level = LevelBuilder.Last!;
+        _host.Click(level.Ui.GotIt, Frame);
+
+        level.Feedback.VillageHit();
+        _host.Step(Frame);
+        float peak = level.Ui.HitFlash.Color.A;
+        Assert.Equal(reduced ? LevelFeedback.ReducedFlashAlpha : LevelFeedback.FlashAlpha, peak, 3);
+
+        // A second loss late in the flash starts it over only at full flashes.
+        _host.Run((int)(LevelFeedback.FlashSeconds * 0.65f / Frame), Frame);
+        float fading = level.Ui.HitFlash.Color.A;
+        Assert.True(level.Feedback.Flashing);
+        level.Feedback.VillageHit();
+        _host.Step(Frame);
+        float after = level.Ui.HitFlash.Color.A;
+        if (reduced)
+        {
+            Assert.True(after <= fading, $"restarted: {fading} -> {after}");
+        }
+        else
+        {
+            Assert.True(after > fading, $"not restarted: {fading} -> {after}");
+        }
+    }
+
     private sealed class FloatComparer(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
