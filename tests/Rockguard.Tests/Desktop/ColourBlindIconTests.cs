@@ -1,4 +1,5 @@
 using Rockguard.Desktop.Rendering;
+using Rockguard.Desktop.Scenes;
 using Rockguard.Game;
 
 namespace Rockguard.Tests.Desktop;
@@ -8,6 +9,7 @@ namespace Rockguard.Tests.Desktop;
 /// their colours and seen through the three common colour-vision deficiencies: each pair must still
 /// differ in shape or in lightness, and each must stand out from what lies behind it.
 /// </summary>
+[Collection("Real window")]
 public sealed class ColourBlindIconTests
 {
     // Full-severity simulations (Machado, Oliveira and Fernandes, 2009), on linear RGB.
@@ -85,6 +87,87 @@ public sealed class ColourBlindIconTests
                 Assert.True(diff > 0.04f, $"{icons[i].Name} and {icons[j].Name} look alike to {deficiency}: {diff:0.000}");
             }
         }
+    }
+
+    // The same check on the real window: a screenshot of a burning, a slowed and a shocked enemy,
+    // each mark cut out where the headless copy of the scene puts it, seen through each deficiency.
+    [Fact]
+    public void In_a_screenshot_the_three_effect_marks_stay_apart_through_each_deficiency()
+    {
+        var folder = DesktopProcess.TempFolder("marks");
+        var shot = Path.Combine(folder, "marks.png");
+        var run = DesktopProcess.Run(needsWindow: true, "--scene", StatusMarksTestScene.Name, "--frames", "20", "--screenshot", shot,
+            "--data-dir", Path.Combine(folder, "data"), "--window", "1280x720");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+
+        using var model = new TestHost();
+        model.Host.SetBuildList(new[] { StatusMarksTestScene.Definition });
+        SceneManager.LoadScene(StatusMarksTestScene.Name);
+        model.Host.Step(1f / 60f);
+        var boxes = new List<Rect>();
+        for (int i = 0; i < StatusMarksTestScene.Effects.Length; i++)
+        {
+            var mark = StatusMarksTestScene.Enemies[i].statusMarks.Find(m => m.Name == StatusMarksTestScene.Effects[i])!;
+            Assert.True(mark.ActiveInHierarchy, $"{mark.Name} is not shown");
+            var box = RectTransform.Of(mark).GetScreenRect();
+            Assert.True(box.Width > 8f && box.X >= 0f && box.Y >= 0f && box.X + box.Width <= 1280f, $"{mark.Name} lands at {box}");
+            boxes.Add(box);
+        }
+
+        using var image = new Screenshot(shot);
+        foreach (var (deficiency, matrix) in Deficiencies)
+        {
+            var crops = boxes.ConvertAll(b => Crop(image, b, matrix, out _));
+            for (int i = 0; i < crops.Count; i++)
+            {
+                Crop(image, boxes[i], matrix, out float contrast);
+                Assert.True(contrast > 0.05f, $"{StatusMarksTestScene.Effects[i]} ({deficiency}) does not stand out from the ground: {contrast:0.000}");
+                for (int j = i + 1; j < crops.Count; j++)
+                {
+                    float diff = 0f;
+                    for (int k = 0; k < crops[i].Length; k++)
+                    {
+                        diff += MathF.Abs(crops[i][k] - crops[j][k]);
+                    }
+
+                    diff /= crops[i].Length;
+                    Assert.True(diff > 0.02f, $"{StatusMarksTestScene.Effects[i]} and {StatusMarksTestScene.Effects[j]} look alike to {deficiency}: {diff:0.000}");
+                }
+            }
+        }
+    }
+
+    // A mark's box of the screenshot on a 24×24 grid of simulated lightness, and how far its
+    // brightest or darkest cell stands from the box's edge (the ground around it).
+    private static float[] Crop(Screenshot image, Rect box, float[] matrix, out float contrast)
+    {
+        const int Grid = 24;
+        var cells = new float[Grid * Grid];
+        for (int gy = 0; gy < Grid; gy++)
+        {
+            for (int gx = 0; gx < Grid; gx++)
+            {
+                int x = Math.Clamp((int)(box.X + ((gx + 0.5f) * box.Width / Grid)), 0, image.Width - 1);
+                int y = Math.Clamp((int)(box.Y + ((gy + 0.5f) * box.Height / Grid)), 0, image.Height - 1);
+                var c = image[x, y];
+                cells[(gy * Grid) + gx] = Lightness(Simulate(new Color(c.R / 255f, c.G / 255f, c.B / 255f), matrix));
+            }
+        }
+
+        float edge = 0f;
+        for (int i = 0; i < Grid; i++)
+        {
+            edge += cells[i] + cells[((Grid - 1) * Grid) + i];
+        }
+
+        edge /= 2 * Grid;
+        contrast = 0f;
+        foreach (var v in cells)
+        {
+            contrast = MathF.Max(contrast, MathF.Abs(v - edge));
+        }
+
+        return cells;
     }
 
     // The icon as a grey picture: its simulated lightness where it is drawn, black elsewhere.
