@@ -179,7 +179,7 @@ public static class EventSystem
         }
     }
 
-    private static void FindControl(Graphic? hit, out Button? button, out Slider? slider)
+    internal static void FindControl(Graphic? hit, out Button? button, out Slider? slider)
     {
         button = null;
         slider = null;

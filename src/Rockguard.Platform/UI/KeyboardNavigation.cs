@@ -195,27 +195,11 @@ internal static class KeyboardNavigation
         Graphics.Clear();
     }
 
-    // The live, interactable button or slider a graphic belongs to, as the event system finds it.
+    // The live, interactable button or slider a graphic belongs to, found as a click finds it.
     private static Behaviour? ControlOf(Graphic? g)
     {
-        for (var t = g?.Transform; t is not null; t = t.Parent)
-        {
-            var comps = t.GameObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Button b && b.IsActiveAndEnabled)
-                {
-                    return b.Interactable ? b : null;
-                }
-
-                if (comps[i] is Slider s && s.IsActiveAndEnabled)
-                {
-                    return s.Interactable ? s : null;
-                }
-            }
-        }
-
-        return null;
+        EventSystem.FindControl(g, out var button, out var slider);
+        return button is { Interactable: true } ? button : slider is { Interactable: true } ? slider : null;
     }
 
     private static Vector2 Centre(Behaviour control) => RectTransform.Of(control.GameObject).GetScreenRect().Center;

@@ -7,8 +7,10 @@ namespace Rockguard.Desktop.Launch;
 /// <summary>Reads the flags of the desktop program.</summary>
 internal static class CommandLine
 {
-    public const string Usage =
-        "usage: Rockguard [--scene NAME] [--data-dir DIR] [--frames N] [--screenshot FILE] [--headless] [--fast] [--window WxH] [--fullscreen] [--difficulty easy|medium|hard] [--slot 0|1|2] [--demo] [--full-detail] [--debug]  (--help explains each)";
+    /// <summary>The one-line reminder printed with an error, made from <see cref="Flags"/>.</summary>
+    public static string Usage => _usage ??= UsageLine();
+
+    private static string? _usage;
 
     /// <summary>Every flag with what it takes and what it does, in the order --help prints them.</summary>
     public static readonly (string Flag, string Value, string Description)[] Flags =
@@ -75,6 +77,20 @@ internal static class CommandLine
         }
 
         return text.ToString();
+    }
+
+    private static string UsageLine()
+    {
+        var line = new System.Text.StringBuilder("usage: Rockguard");
+        foreach (var (flag, value, _) in Flags)
+        {
+            if (flag != "--help")
+            {
+                line.Append(" [").Append(Left(flag, value)).Append(']');
+            }
+        }
+
+        return line.Append("  (--help explains each)").ToString();
     }
 
     private static string Left(string flag, string value) => value.Length == 0 ? flag : $"{flag} {value}";

@@ -117,10 +117,17 @@ public sealed class ColourBlindIconTests
         using var image = new Screenshot(shot);
         foreach (var (deficiency, matrix) in Deficiencies)
         {
-            var crops = boxes.ConvertAll(b => Crop(image, b, matrix, out _));
+            var crops = new List<float[]>();
+            var contrasts = new List<float>();
+            foreach (var box in boxes)
+            {
+                crops.Add(Crop(image, box, matrix, out float contrast));
+                contrasts.Add(contrast);
+            }
+
             for (int i = 0; i < crops.Count; i++)
             {
-                Crop(image, boxes[i], matrix, out float contrast);
+                float contrast = contrasts[i];
                 Assert.True(contrast > 0.05f, $"{StatusMarksTestScene.Effects[i]} ({deficiency}) does not stand out from the ground: {contrast:0.000}");
                 for (int j = i + 1; j < crops.Count; j++)
                 {
