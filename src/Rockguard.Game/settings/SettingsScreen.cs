@@ -36,12 +36,12 @@ public sealed class SettingsScreen : Behaviour
 
     // True while the panel writes the controls, so their change events do not save again.
     private bool _showing;
-    private bool _wasFullScreen;
 
     /// <summary>Opens the panel over whatever screen it belongs to; a keyboard player's focus moves to its close button.</summary>
     public void Open()
     {
         GameObject.SetActive(true);
+        KeepWindowMode();
         Show();
         if (EventSystem.FocusedControl is not null)
         {
@@ -86,14 +86,16 @@ public sealed class SettingsScreen : Behaviour
             return;
         }
 
-        // F11 changes the window outside the panel; keep the setting and the caption true to it.
-        if (Screen.FullScreen != _wasFullScreen)
+        KeepWindowMode();
+    }
+
+    // F11 changes the window outside the panel, open or not: the setting follows it, which shows
+    // the change and keeps it for the next start.
+    private static void KeepWindowMode()
+    {
+        if (PlayerSettings.Current.fullScreen != Screen.FullScreen)
         {
-            _wasFullScreen = Screen.FullScreen;
-            if (PlayerSettings.Current.fullScreen != Screen.FullScreen)
-            {
-                PlayerSettings.Change(s => s.fullScreen = Screen.FullScreen);
-            }
+            PlayerSettings.Change(static s => s.fullScreen = Screen.FullScreen);
         }
     }
 
@@ -128,7 +130,6 @@ public sealed class SettingsScreen : Behaviour
         _showing = true;
         try
         {
-            _wasFullScreen = Screen.FullScreen;
             Percent(master, masterValue, s.masterVolume);
             Percent(music, musicValue, s.musicVolume);
             Percent(effects, effectsValue, s.effectsVolume);
@@ -189,7 +190,6 @@ public sealed class SettingsScreen : Behaviour
     // An on/off switch: green and "On", or grey and "Off", so the state never rests on colour alone.
     private static void Switch(Button button, bool on)
     {
-        Choose(button, false);
         if (button.Image is { } image)
         {
             image.Color = on ? GamePalette.Primary : GamePalette.Neutral;

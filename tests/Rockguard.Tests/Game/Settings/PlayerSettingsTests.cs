@@ -129,6 +129,21 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(menu.Levels.Screen.ActiveSelf);
     }
 
+    // F11 flips the window while the panel is closed: opened afterwards, it shows and keeps that.
+    [Fact]
+    public void The_panel_follows_a_window_mode_changed_by_F11_while_it_was_closed()
+    {
+        var menu = StartMenu();
+        Screen.FullScreen = true;
+        _host.Step(Frame);
+        var screen = OpenSettings(menu);
+        Assert.Equal("Full screen", screen.windowModeText._myView!.Value);
+        Assert.True(PlayerSettings.Load().fullScreen);
+
+        _host.Click(screen.windowMode, Frame);
+        Assert.False(Screen.FullScreen);
+    }
+
     [Fact]
     public void The_interface_size_scales_what_the_screens_lay_out()
     {
