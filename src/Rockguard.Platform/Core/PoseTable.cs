@@ -126,9 +126,31 @@ internal sealed class PoseTable
         }
     }
 
-    /// <summary>The world matrix of a root slot, worked out as its transform would.</summary>
-    internal Matrix4x4 RootMatrix(int slot) =>
-        Matrix4x4.CreateScale(Scale[slot]) * Matrix4x4.CreateFromQuaternion(Rotation[slot]) * Matrix4x4.CreateTranslation(Position[slot]);
+    /// <summary>
+    /// The world matrix of a root slot, to the bit what its transform works out (scale, then turn,
+    /// then move, as products of matrices): the scale only multiplies each row of the turn and the
+    /// move only fills the last row, so the two products need not be made.
+    /// </summary>
+    internal Matrix4x4 RootMatrix(int slot)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(Rotation[slot]);
+        var s = Scale[slot];
+        if (s != Vector3.One)
+        {
+            m.M11 *= s.X;
+            m.M12 *= s.X;
+            m.M13 *= s.X;
+            m.M21 *= s.Y;
+            m.M22 *= s.Y;
+            m.M23 *= s.Y;
+            m.M31 *= s.Z;
+            m.M32 *= s.Z;
+            m.M33 *= s.Z;
+        }
+
+        m.Translation = Position[slot];
+        return m;
+    }
 
     private void Bump(int slot)
     {
