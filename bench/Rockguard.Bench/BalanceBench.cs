@@ -35,7 +35,7 @@ public static class BalanceBench
     private const int RoundFrameCap = 30 * 60 * 20;
 
     /// <summary>Campaigns per strategy and difficulty when <c>--runs</c> is not given.</summary>
-    private const int DefaultRuns = 3;
+    private const int DefaultRuns = 5;
 
     private static bool Verbose;
 
@@ -60,12 +60,14 @@ public static class BalanceBench
 
     /// <summary>
     /// The passive nodes each strategy buys, in order, whenever its stars cover the next one it can
-    /// take: both start with the fire nodes; the reference then opens the other types of its mix, the
-    /// naive player never leaves fire.
+    /// take: both start with the fire nodes that raise the damage of every fire tower (the reference
+    /// spending its first stars on the unlocks left its fire towers, most of its towers, weaker than
+    /// fire alone's); the reference then opens the other types of its mix, the naive player never
+    /// leaves fire.
     /// </summary>
     private static readonly string[] ReferenceNodes =
     {
-        "FireDamage", "FireRate", "FireRange", "FireBurn", "UnlockIceTorret", "UnlockVoidTorret", "FireDamage2", "BuildCost", "BossLife",
+        "FireDamage", "FireRate", "FireRange", "FireBurn", "FireDamage2", "UnlockIceTorret", "UnlockVoidTorret", "BuildCost", "BossLife",
         "UpgradeCost", "CoinsPerKill", "IceFireRate", "IceRange", "IceAreaSlow", "EnemySlow",
         "UnlockLightningTorret", "LightningDamage", "LightningRange", "LightningDamage2", "CommonEnemyLife",
     };
@@ -431,6 +433,10 @@ public static class BalanceBench
                     if (CellOf(results, level, strategy, d) is { } cell)
                     {
                         Console.WriteLine($"{level,-8} {DifficultyNames[d],-10} {strategy,-10} {cell.Describe()}");
+                        if (cell.HeartsLost > 0)
+                        {
+                            Console.WriteLine($"{"",30}hearts went: {cell.Losses()}");
+                        }
                     }
                 }
             }
