@@ -54,6 +54,13 @@ internal sealed class DesktopShell : IDisposable
             return 2;
         }
 
+        if (SceneCatalog.IsGameList(scenes))
+        {
+            // Playing the music from its scores takes a few tenths of a second: it runs on worker
+            // threads while the window opens, so the menu seldom has to wait for it.
+            Rockguard.Game.GameMusic.Prepare();
+        }
+
         return _options.Headless ? RunHeadless(scenes) : RunWindow(scenes);
     }
 
@@ -98,7 +105,8 @@ internal sealed class DesktopShell : IDisposable
         _drawer.Scene.UseImpostors = !_options.FullDetail;
         _host.FrameEnded += DrawFrame;
         Guarded(() => StartScenes(scenes), "Start");
-        if (_options.Fullscreen)
+        if
+         (_options.Fullscreen)
         {
             // The flag wins over the stored window mode for this run.
             Screen.FullScreen = true;
@@ -279,7 +287,6 @@ internal sealed class DesktopShell : IDisposable
     private void DrawFrame()
     {
         Guarded(_services!.Tick, "Services");
-        _presenter.Begin();
         try
         {
             _drawer!.Draw(_host!.BuildList.Count == 0);
@@ -302,7 +309,6 @@ internal sealed class DesktopShell : IDisposable
             }
         }
 
-        _presenter.Submit();
     }
 
     /// <summary>A folder of the shipped assets, beside the program.</summary>

@@ -112,7 +112,7 @@ public class GemsShopView : Behaviour
 
         if (cardAmount is not null)
         {
-            cardAmount.Value = "+" + gems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+            cardAmount.Value = "+" + NumberText.Grouped(gems);
         }
 
         card.SetActive(true);
@@ -139,5 +139,5 @@ public class GemsShopView : Behaviour
 
     /// <summary>"+1,000 gems", in the selected language.</summary>
     public static string GemsAdded(int gems) =>
-        "+" + gems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + PassiveTreeView.T("ID_GEMSADDED", "gems");
+        "+" + NumberText.Grouped(gems) + " " + PassiveTreeView.T("ID_GEMSADDED", "gems");
 }

@@ -30,9 +30,17 @@ public class AudioManager : Behaviour
     /// <summary>The track of the levels.</summary>
     public AudioClip? levelMusic;
 
+    /// <summary>How long the music takes to come up when its tracks arrive after the scene started.</summary>
+    public const float FadeInSeconds = 1.5f;
+
     // The button that already carries the switch: the first scene reports itself both at creation
     // and as a loaded scene, and one click must switch the sound once.
     private Button? _wired;
+
+    // The music's volume to fade up to, while a late track fades in; negative when not fading.
+    private float _fadeTo = -1f;
+
+    private bool _tracksTaken;
 
     private bool IsTheInstance => ReferenceEquals(instance, this);
 
@@ -60,6 +68,43 @@ public class AudioManager : Behaviour
 
         ChooseTrack();
         musicAudioSource.Play();
+    }
+
+    public override void Update()
+    {
+        if (!IsTheInstance || musicAudioSource is null)
+        {
+            return;
+        }
+
+        if (!_tracksTaken && menuMusic is null && levelMusic is null && GameMusic.TryTake(out var menu, out var level))
+        {
+            _tracksTaken = true;
+            TakeLateTracks(menu, level);
+        }
+
+        if (_fadeTo >= 0f)
+        {
+            float volume = musicAudioSource.Volume + _fadeTo * Time.UnscaledDeltaTime / FadeInSeconds;
+            musicAudioSource.Volume = Math.Min(volume, _fadeTo);
+            if (volume >= _fadeTo)
+            {
+                _fadeTo = -1f;
+            }
+        }
+    }
+
+    /// <summary>The tracks arrived while a scene was already showing: its track starts silent and comes up.</summary>
+    private void TakeLateTracks(AudioClip? menu, AudioClip? level)
+    {
+        menuMusic = menu;
+        levelMusic = level;
+        if (ChooseTrack())
+        {
+            _fadeTo = musicAudioSource!.Volume;
+            musicAudioSource.Volume = 0f;
+            musicAudioSource.Play();
+        }
     }
 
     public override void OnSceneLoaded(Scene scene)

@@ -4,7 +4,7 @@ namespace Rockguard.Game;
 
 /// <summary>
 /// The game's music, written as short text scores in content/music and played by a small
-/// synthesiser at start-up, so the game ships no recordings.
+/// synthesiser at start-up (off the main thread, see <see cref="GameMusic"/>), so the game ships no recordings.
 /// </summary>
 /// <remarks>
 /// A score is a list of lines; a word starting with "#" starts a comment.
@@ -170,16 +170,25 @@ public sealed class MusicScore
     /// </summary>
     public static AudioClip? Load(string fileName)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "content", "music", fileName);
         try
         {
-            return Parse(TextFile.ReadAllText(path)).Render(Path.GetFileNameWithoutExtension(fileName));
+            return Synthesise(fileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Debug.Log($"Music {fileName} could not be used: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads and plays a score file of content/music into a clip; throws what reading or parsing
+    /// throws. Safe on any thread: it touches nothing but the file and the new clip.
+    /// </summary>
+    public static AudioClip Synthesise(string fileName)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "content", "music", fileName);
+        return Parse(TextFile.ReadAllText(path)).Render(Path.GetFileNameWithoutExtension(fileName));
     }
 
     /// <summary>Plays every voice into one clip of exactly the score's length.</summary>

@@ -146,7 +146,7 @@ public static class GemsShopBuilder
 
     private static void Amount(Transform card, int gems)
     {
-        var amount = GameUi.Label(card, "Amount", "+" + gems.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), UiAnchor.Top,
+        var amount = GameUi.Label(card, "Amount", "+" + NumberText.Grouped(gems), UiAnchor.Top,
             new Vector2(0f, 96f), new Vector2(CardWidth - 16f, 40f), 30f, GamePalette.Gold);
         amount.Bold = true;
         amount.RaycastTarget = false;

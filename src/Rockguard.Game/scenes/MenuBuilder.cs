@@ -61,9 +61,14 @@ public static class MenuBuilder
         music.Volume = 0.55f;
         var audio = audioObject.AddComponent<AudioManager>();
         audio.musicAudioSource = music;
-        audio.menuMusic = GameMusic.Menu;
-        audio.levelMusic = GameMusic.Level;
-        music.Clip = audio.menuMusic;
+        // Usually ready by now (the program starts the scores before it opens the window); if not,
+        // the manager takes them when they are and fades the music in.
+        if (GameMusic.TryTake(out var menuTrack, out var levelTrack))
+        {
+            audio.menuMusic = menuTrack;
+            audio.levelMusic = levelTrack;
+            music.Clip = audio.menuMusic;
+        }
         audio.soundOnImage = Sprite.Of(SpriteShape.SpeakerOn);
         audio.soundOffImage = Sprite.Of(SpriteShape.SpeakerOff);
         audio.soundCurrentImage = soundButton;

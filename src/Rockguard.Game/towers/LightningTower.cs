@@ -18,7 +18,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     // of the tower like the live ones, so they go with the tower when it is replaced.
     private readonly Stack<LighteningScript> _spareBolts = new();
 
-    // Every enemy in range is struck on every physics step: its enemy is found by its place among the step's reports.
+    // Every enemy in range is struck on every physics step: its enemy is found by its place in the step's range.
     private readonly StayReports _inRange;
 
     /// <summary>Life taken from each enemy in range on each physics step.</summary>
@@ -140,19 +140,28 @@ public class LightningTower : TorretBase, ILightningTorretEffect
         _spareBolts.Push(bolt);
     }
 
-    public override void OnTriggerStay(Collider other)
+    public override void OnTriggerRange(TriggerRange range)
     {
-        var enemy = _inRange.Get(other);
-        if (enemy is null)
+        for (int i = 0; i < range.Count; i++)
         {
-            return;
-        }
+            var other = range[i];
+            if (other is null)
+            {
+                continue;
+            }
 
-        enemy.GetHit(damage);
-        enemy.Shock();
-        if (enemy.currentLife <= 0f)
-        {
-            RemoveEnemy(enemy);
+            var enemy = _inRange.Get(other);
+            if (enemy is null)
+            {
+                continue;
+            }
+
+            enemy.GetHit(damage);
+            enemy.Shock();
+            if (enemy.currentLife <= 0f)
+            {
+                RemoveEnemy(enemy);
+            }
         }
     }
 

@@ -35,8 +35,8 @@ public class MisileTorret : Target
     /// <summary>Life taken by each missile's hit.</summary>
     public int projectileDamage;
 
-    // The target aimed at in the physics step of _aimedTime: every enemy in range reports each step,
-    // and aiming again at the same target in the same step changes nothing.
+    // The target aimed at in the physics step of _aimedTime: the range aims once a step, but anyone
+    // may call OnTarget, and aiming again at the same target in the same step changes nothing.
     private GameObject? _aimedAt;
     private float _aimedTime = -1f;
 
@@ -118,10 +118,14 @@ public class MisileTorret : Target
         }
     }
 
-    public override void OnTriggerStay(Collider other)
+    public override void OnTriggerRange(TriggerRange range)
     {
-        inRange = true;
-        OnTarget();
+        // As in the projectile towers, the first aim of a step stands for every collider inside.
+        if (AnyInside(range))
+        {
+            inRange = true;
+            OnTarget();
+        }
     }
 
     /// <summary>Aims at the first enemy in range and starts a salvo when the cool-down allows.</summary>

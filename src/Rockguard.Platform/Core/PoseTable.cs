@@ -28,6 +28,9 @@ internal sealed class PoseTable
     // Whether someone listens to the transform's turns: a system turning it then tells it at once.
     internal bool[] Announce = new bool[64];
 
+    // Whether a mesh renderer sits on the transform: a system moving it tells the render world at once.
+    internal bool[] Drawn = new bool[64];
+
     internal Transform?[] Owner = new Transform?[64];
     private int[] _users = new int[64];
     private int[] _free = new int[64];
@@ -65,6 +68,7 @@ internal sealed class PoseTable
                 Array.Resize(ref Version, size);
                 Array.Resize(ref Rooted, size);
                 Array.Resize(ref Announce, size);
+                Array.Resize(ref Drawn, size);
                 Array.Resize(ref Owner, size);
                 Array.Resize(ref _users, size);
                 Array.Resize(ref _free, size);
@@ -79,6 +83,7 @@ internal sealed class PoseTable
         Bump(slot);
         Rooted[slot] = t.Parent is null;
         Announce[slot] = t.HasTurnListeners;
+        Drawn[slot] = t.DrawnBy is not null;
         Owner[slot] = t;
         _users[slot] = 1;
         t.AttachPose(this, slot);
@@ -111,11 +116,15 @@ internal sealed class PoseTable
         {
             Position[slot] = position;
             Bump(slot);
+            if (Drawn[slot])
+            {
+                Owner[slot]!.NoteDrawn();
+            }
         }
     }
 
     /// <summary>Sets the slot's whole pose; the transform sees it when next read.</summary>
-    internal void SetPose(int slot, Vector3 position, Quaternion rotation, Vector3 scale)
+    internal void SetPose(int slot, Vector3 position, Quaternion rotation, Vector3 scale, bool noteRenderer = true)
     {
         if (Position[slot] != position || Rotation[slot] != rotation || Scale[slot] != scale)
         {
@@ -123,6 +132,10 @@ internal sealed class PoseTable
             Rotation[slot] = rotation;
             Scale[slot] = scale;
             Bump(slot);
+            if (noteRenderer && Drawn[slot])
+            {
+                Owner[slot]!.NoteDrawn();
+            }
         }
     }
 

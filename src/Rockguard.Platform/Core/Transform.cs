@@ -89,6 +89,41 @@ public sealed class Transform : Component
     }
 
     private int _changeCount;
+
+    // The live mesh renderer on this object, told when the pose under the parent changes so a
+    // drawer's notes on it (a merged model's part) are looked at again without polling the counter.
+    internal MeshRenderer? DrawnBy
+    {
+        get => _drawnBy;
+        set
+        {
+            _drawnBy = value;
+            if (_poseSlot >= 0)
+            {
+                _poses!.Drawn[_poseSlot] = value is not null;
+            }
+        }
+    }
+
+    private MeshRenderer? _drawnBy;
+
+    /// <summary>A system moved this transform in the pose table: its renderer hears of it now, not when the pose is next read.</summary>
+    internal void NoteDrawn()
+    {
+        if (_drawnBy is { } drawn)
+        {
+            RenderWorld.Note(drawn);
+        }
+    }
+
+    private void CountChange()
+    {
+        _changeCount++;
+        if (DrawnBy is { } drawn)
+        {
+            RenderWorld.Note(drawn);
+        }
+    }
     /// <summary>Transforms directly below this one.</summary>
     public int ChildCount => _children.Count;
     /// <summary>The child at <paramref name="index"/>, in the order they were hung here.</summary>
@@ -110,7 +145,7 @@ public sealed class Transform : Component
             CatchUpSelf();
             if (_localPosition != value)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localPosition = value;
@@ -134,7 +169,7 @@ public sealed class Transform : Component
             var q = Quaternion.Normalize(value);
             if (_localRotation != q)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localRotation = q;
@@ -158,7 +193,7 @@ public sealed class Transform : Component
             CatchUpSelf();
             if (_localScale != value)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localScale = value;
@@ -176,7 +211,7 @@ public sealed class Transform : Component
         CatchUpSelf();
         if (_localPosition != position || _localRotation != rotation || _localScale != scale)
         {
-            _changeCount++;
+            CountChange();
         }
 
         _localPosition = position;
@@ -328,7 +363,7 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
-        _changeCount++;
+        CountChange();
         parent?._children.Add(this);
         MarkDirty();
         Relink(parent is null ? null : parent._poseSlot >= 0 ? parent : parent._drivenAbove);
@@ -460,7 +495,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
-        _changeCount++;
+        CountChange();
         Relink(null);
         if (_poseSlot >= 0)
         {
@@ -605,6 +640,7 @@ public sealed class Transform : Component
         var scale = poses.Scale[slot];
         if (_localPosition != position || _localRotation != rotation || _localScale != scale)
         {
+            // The renderer heard of the change when it was made in the table.
             _changeCount++;
             _localPosition = position;
             _localRotation = rotation;
@@ -619,7 +655,7 @@ public sealed class Transform : Component
         if (_poseSlot >= 0)
         {
             var poses = _poses!;
-            poses.SetPose(_poseSlot, _localPosition, _localRotation, _localScale);
+            poses.SetPose(_poseSlot, _localPosition, _localRotation, _localScale, noteRenderer: false);
             _pulled = poses.Version[_poseSlot];
         }
     }

@@ -30,6 +30,7 @@ public sealed class PhysicsWorld
     private readonly BroadPhase _broadPhase;
     private readonly ContactTable _contacts;
     private readonly ReportDelivery _reports;
+    private readonly RangeLists _ranges = new();
     private readonly ParticleStrikes _particles = new();
 
     internal PhysicsWorld(PoseTable poses)
@@ -37,8 +38,8 @@ public sealed class PhysicsWorld
         _colliders.Poses = poses;
         Array.Fill(_layerMatrix, ~0);
         _broadPhase = new BroadPhase(_colliders, _layerMatrix);
-        _reports = new ReportDelivery(_colliders);
-        _contacts = new ContactTable(_colliders, _reports);
+        _reports = new ReportDelivery(_colliders, _ranges);
+        _contacts = new ContactTable(_colliders, _reports, _ranges);
         _reports.Contacts = _contacts;
     }
 

@@ -416,18 +416,61 @@ internal sealed class IconAtlas : IDisposable
         return image;
     }
 
-    private static unsafe GpuTexture Upload(byte[] mask)
+    /// <summary>
+    /// White pixels carrying the mask as alpha, with the whole chain of smaller copies for smooth
+    /// scaling. The chain is averaged here rather than by the driver: a software driver builds a
+    /// program for its first mipmap generation, which cost the first frame most of a tenth of a second.
+    /// </summary>
+    internal static byte[] MipChain(byte[] mask)
     {
-        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(255, 255, 255, 0));
-        var data = (byte*)image.Data;
-        for (int i = 0; i < mask.Length; i++)
+        int total = 0;
+        for (int side = Size; side >= 1; side /= 2)
         {
-            data[i * 4 + 3] = mask[i];
+            total += side * side * 4;
         }
 
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
+        var pixels = new byte[total];
+        pixels.AsSpan().Fill(255);
+        for (int i = 0; i < mask.Length; i++)
+        {
+            pixels[i * 4 + 3] = mask[i];
+        }
+
+        int from = 0;
+        for (int side = Size / 2; side >= 1; side /= 2)
+        {
+            int to = from + side * 2 * side * 2 * 4;
+            int wide = side * 2;
+            for (int y = 0; y < side; y++)
+            {
+                for (int x = 0; x < side; x++)
+                {
+                    int a = from + ((y * 2 * wide) + (x * 2)) * 4 + 3;
+                    int b = a + wide * 4;
+                    int sum = pixels[a] + pixels[a + 4] + pixels[b] + pixels[b + 4];
+                    pixels[to + ((y * side) + x) * 4 + 3] = (byte)((sum + 2) / 4);
+                }
+            }
+
+            from = to;
+        }
+
+        return pixels;
+    }
+
+    /// <summary>Levels of the chain from <see cref="Size"/> down to one pixel.</summary>
+    internal static int MipLevels => System.Numerics.BitOperations.Log2(Size) + 1;
+
+    private static unsafe GpuTexture Upload(byte[] mask)
+    {
+        var pixels = MipChain(mask);
+        uint id;
+        fixed (byte* data = pixels)
+        {
+            id = Rlgl.LoadTexture(data, Size, Size, PixelFormat.UncompressedR8G8B8A8, MipLevels);
+        }
+
+        var texture = new GpuTexture { Id = id, Width = Size, Height = Size, Mipmaps = MipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }

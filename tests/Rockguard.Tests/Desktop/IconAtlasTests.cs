@@ -102,6 +102,36 @@ public sealed class IconAtlasTests
         }
     }
 
+    [Fact]
+    public void The_mipmap_chain_halves_down_to_one_pixel_averaging_the_coverage_and_keeping_the_pixels_white()
+    {
+        // Left half covered: every smaller copy is half covered too, down to the single pixel.
+        var mask = new byte[IconAtlas.Size * IconAtlas.Size];
+        for (int y = 0; y < IconAtlas.Size; y++)
+        {
+            Array.Fill(mask, (byte)255, y * IconAtlas.Size, IconAtlas.Size / 2);
+        }
+
+        var chain = IconAtlas.MipChain(mask);
+        int at = 0;
+        for (int side = IconAtlas.Size, level = 0; side >= 1; side /= 2, level++)
+        {
+            int sum = 0;
+            for (int i = 0; i < side * side; i++)
+            {
+                Assert.Equal(255, chain[at + i * 4]);
+                sum += chain[at + i * 4 + 3];
+            }
+
+            Assert.InRange(sum / (float)(side * side), 127f, 128f);
+            at += side * side * 4;
+            Assert.True(level < IconAtlas.MipLevels);
+        }
+
+        Assert.Equal(chain.Length, at);
+        Assert.Equal(8, IconAtlas.MipLevels);
+    }
+
     private static float Coverage(float[] mask)
     {
         float sum = 0f;

@@ -9,6 +9,9 @@ namespace Rockguard.Tests.Desktop;
 [Collection("Real window")]
 public sealed class LevelPortalWindowTests
 {
+    // The glow's middle and four points towards its corners, in pixels at 1024x768.
+    private static readonly Vector3[] Across = { Vector3.Zero, new(-34f, -14f, 0f), new(34f, -14f, 0f), new(-34f, 14f, 0f), new(34f, 14f, 0f) };
+
     [Fact]
     public void At_1024x768_the_portals_in_view_show_and_no_panel_covers_one()
     {
@@ -41,9 +44,12 @@ public sealed class LevelPortalWindowTests
             var at = new Vector2(p.X, p.Y);
             Assert.DoesNotContain(panels, r => r.Contains(at));
 
-            // The glow itself is on the screen: purple, red and blue above green.
-            var colour = image.Average(p, reach: 3);
-            Assert.True(colour.R > colour.G + 20 && colour.B > colour.G + 20, $"{portal.Name} at {at} reads {colour}, not its glow");
+            // The glow itself is on the screen: purple, red and blue above green. The first enemies
+            // may be stepping out in front of its middle (how far they are after 120 frames depends
+            // on how fast the machine ran them), so it is read across its width and most must show.
+            var reads = Across.Select(o => image.Average(p + o, reach: 3)).ToList();
+            int glowing = reads.Count(c => c.R > c.G + 20 && c.B > c.G + 20);
+            Assert.True(glowing >= 3, $"{portal.Name} at {at} reads {string.Join(", ", reads)}, not its glow");
             seen++;
         }
 

@@ -313,6 +313,38 @@ public sealed class CrowdPoseTests : HostTest
     }
 
     [Fact]
+    public void A_drawn_shape_spun_by_its_animator_is_listed_as_changed_each_frame_without_being_read()
+    {
+        var marker = Primitives.Create(PrimitiveType.Cube, "Marker", Color.White, null);
+        var renderer = marker.GetComponent<MeshRenderer>()!;
+        var animator = marker.AddComponent<Animator>();
+        animator.SetClip(0, ProceduralClip.Spin(90f));
+        animator.SetInteger("state", 0);
+        Host.Step(Dt);
+
+        var changes = RenderWorld.Watch();
+        try
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                changes.Clear();
+                Host.Step(Dt);
+                bool listed = false;
+                for (int i = 0; i < changes.Count; i++)
+                {
+                    listed |= ReferenceEquals(changes[i], renderer);
+                }
+
+                Assert.True(listed, $"frame {frame}: the spinning marker was not listed");
+            }
+        }
+        finally
+        {
+            RenderWorld.Unwatch(changes);
+        }
+    }
+
+    [Fact]
     public void A_destroyed_walker_leaves_the_table_and_the_rest_of_the_crowd_walks_on()
     {
         Host.Navigation.Mesh = Field();

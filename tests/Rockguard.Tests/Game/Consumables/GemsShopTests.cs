@@ -111,6 +111,35 @@ public sealed class GemsShopTests
         Assert.Equal((5 + GemsShopBuilder.Packs[0].Gems).ToString(), s.Screen.HeaderGems.Value);
     }
 
+    [Theory]
+    [InlineData(Language.eng, "+1,000", "+2,500", "+2,500 gems")]
+    [InlineData(Language.spa, "+1.000", "+2.500", "+2.500 gemas")]
+    public void Gem_amounts_group_their_thousands_as_the_chosen_language_writes_them(Language language, string bag, string chest, string added)
+    {
+        using var s = new TreeScreen(r => r.gems = 5);
+
+        // As a player would: back in the menu, pick the language, then open the tree's shop again.
+        SceneManager.LoadScene("Menu");
+        s.Step();
+        s.Click(language == Language.spa ? MenuBuilder.Last!.Spanish : MenuBuilder.Last!.English);
+        SceneManager.LoadScene("PassiveTree");
+        s.Step(2);
+        var screen = PassiveTreeBuilder.Last!;
+        s.Click(screen.ShopButton);
+        s.Step();
+        var shop = screen.Shop;
+
+        static string Amount(Button buy) => buy.Transform.Parent!.Parent!.Find("Amount")!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal("+300", Amount(shop.PackBuy[0]));
+        Assert.Equal(bag, Amount(shop.PackBuy[1]));
+        Assert.Equal(chest, Amount(shop.PackBuy[2]));
+
+        s.Click(shop.PackBuy[2]);
+        Assert.Equal(chest, shop.CardAmount.Value);
+        s.Click(shop.CardConfirm);
+        Assert.Equal(added, screen.Message.Value);
+    }
+
     [Fact]
     public void A_pack_credited_through_the_manager_adds_its_gems_and_writes_them()
     {

@@ -3,30 +3,123 @@ using Rockguard.Game;
 namespace Rockguard.Tests.Game.Frontend;
 
 /// <summary>The music and the sound switch across the menu, the tree and the levels.</summary>
-public sealed class SoundTests
+public sealed class SoundTests : IDisposable
 {
     private static AudioManager Audio => AudioManager.instance!;
 
     private static bool ShowsOff(Button button) => ReferenceEquals(button.Image!.Sprite, Audio.soundOffImage);
 
-    [Fact]
-    public void The_menu_plays_its_track_from_the_first_frame_and_a_level_its_own()
+    // What the engine asks of the sound output, as a device would receive it.
+    private sealed class RecordingBackend : IAudioBackend
     {
+        public readonly List<string> Plays = new();
+        public void Play(AudioSource source) => Plays.Add($"{source.Clip!.Name} at {source.EffectiveVolume:0.00}");
+        public void Stop(AudioSource source) { }
+        public void Pause(AudioSource source) { }
+        public void UnPause(AudioSource source) { }
+        public void Seek(AudioSource source) { }
+        public void SetPaused(bool paused) { }
+        public void Update(float realDeltaSeconds) { }
+    }
+
+    private static RecordingBackend Record()
+    {
+        var backend = new RecordingBackend();
+        global::Rockguard.Platform.Audio.Backend = backend;
+        return backend;
+    }
+
+    public void Dispose()
+    {
+        global::Rockguard.Platform.Audio.Backend = new SilentAudioBackend();
+        GameMusic.RestartForTests(MusicScore.Synthesise);
+    }
+
+    [Fact]
+    public void The_menu_plays_its_track_and_a_level_its_own_through_the_sound_output()
+    {
+        // Tracks that are ready when the menu opens play from its first frame.
+        var menuTrack = GameMusic.Menu;
+        var levelTrack = GameMusic.Level;
+        var output = Record();
         using var p = new MenuPlayer();
         var music = Audio.musicAudioSource!;
         Assert.True(music.IsPlaying);
         Assert.True(music.Loop);
-        Assert.Same(GameMusic.Menu, music.Clip);
+        Assert.Same(menuTrack, music.Clip);
+        Assert.Equal(new[] { "menu at 0.55" }, output.Plays);
 
         SceneManager.LoadScene("PassiveTree");
         p.Run(1);
-        Assert.Same(GameMusic.Menu, music.Clip);
+        Assert.Same(menuTrack, music.Clip);
         Assert.True(music.Time > 0f); // the same track plays on, not from the start
 
         SceneManager.LoadScene("Level01");
         p.Run(1);
-        Assert.Same(GameMusic.Level, music.Clip);
+        Assert.Same(levelTrack, music.Clip);
         Assert.True(music.IsPlaying);
+        Assert.Equal(new[] { "menu at 0.55", "level at 0.55" }, output.Plays);
+    }
+
+    [Theory]
+    [InlineData("Menu", "menu")]
+    [InlineData("Level01", "level")]
+    public void Tracks_still_being_played_when_a_scene_opens_fade_in_when_they_are_ready(string scene, string track)
+    {
+        using var scores = new ManualResetEventSlim();
+        GameMusic.RestartForTests(file =>
+        {
+            scores.Wait();
+            return AudioClip.Tone(Path.GetFileNameWithoutExtension(file), 220f, 2f);
+        });
+        var output = Record();
+        using var p = new MenuPlayer();
+        if (scene != "Menu")
+        {
+            SceneManager.LoadScene(scene);
+            p.Run(1);
+        }
+
+        var music = Audio.musicAudioSource!;
+        Assert.False(music.IsPlaying);
+        Assert.Empty(output.Plays);
+
+        scores.Set();
+        for (int i = 0; i < 200 && !music.IsPlaying; i++)
+        {
+            Thread.Sleep(5);
+            p.Run(1);
+        }
+
+        Assert.True(music.IsPlaying);
+        Assert.Equal(track, music.Clip!.Name);
+        Assert.Equal(new[] { $"{track} at 0.00" }, output.Plays);
+
+        p.Run((int)(AudioManager.FadeInSeconds / 2f / MenuPlayer.Frame));
+        Assert.InRange(music.Volume, 0.2f, 0.35f);
+        p.Run((int)(AudioManager.FadeInSeconds / MenuPlayer.Frame));
+        Assert.Equal(0.55f, music.Volume);
+
+        // The other scenes get their track as usual.
+        SceneManager.LoadScene(scene == "Menu" ? "Level01" : "Menu");
+        p.Run(1);
+        Assert.Equal(scene == "Menu" ? "level" : "menu", music.Clip!.Name);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void A_score_that_cannot_be_played_leaves_the_game_silent_with_one_log_line()
+    {
+        using var log = new LogCapture();
+        GameMusic.RestartForTests(file => throw new FormatException($"line 3: unknown sound 'kazoo' in {file}"));
+        using var p = new MenuPlayer();
+        p.Run(5);
+        SceneManager.LoadScene("Level01");
+        p.Run(5);
+
+        Assert.False(Audio.musicAudioSource!.IsPlaying);
+        Assert.Single(log.Lines, l => l.Contains("Music menu.score could not be used", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains("Music level.score could not be used", StringComparison.Ordinal));
     }
 
     [Fact]
