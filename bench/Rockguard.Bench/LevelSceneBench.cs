@@ -454,12 +454,21 @@ public static class LevelSceneBench
             var drawClock = new Stopwatch();
             // Frames are shown as the game shows them: each when the next one begins.
             var presenter = new FramePresenter();
+            int shotAt = Array.IndexOf(args, "--screenshot");
+            string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+            bool takeShot = false;
             void Draw()
             {
                 drawClock.Start();
                 services.Tick();
                 presenter.Begin();
                 drawer.Draw(titleCard: false);
+                if (takeShot)
+                {
+                    takeShot = false;
+                    Rockguard.Desktop.Rendering.Screenshot.Save(shot!);
+                }
+
                 presenter.Submit();
                 drawClock.Stop();
             }
@@ -471,6 +480,12 @@ public static class LevelSceneBench
             Console.WriteLine();
             Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"raster ms",9} {"draws",7} {"triangles",10} {"target",14}");
             WindowRow("as played", host, drawer, stepClock, drawClock);
+            if (shot is not null)
+            {
+                // The crowd as played, for comparing the look of two builds.
+                takeShot = true;
+                host.Step(Dt);
+            }
 
             // The same frames without parts of the picture, to show where the drawing time goes.
             Light.Main!.Shadows = false;

@@ -49,6 +49,19 @@ public sealed class Transform : Component
     public int ChangeCount => _changeCount;
 
     private int _changeCount;
+
+    // The live mesh renderer on this object, told when the pose under the parent changes so a
+    // drawer's notes on it (a merged model's part) are looked at again without polling the counter.
+    internal MeshRenderer? DrawnBy;
+
+    private void CountChange()
+    {
+        _changeCount++;
+        if (DrawnBy is { } drawn)
+        {
+            RenderWorld.Note(drawn);
+        }
+    }
     /// <summary>Transforms directly below this one.</summary>
     public int ChildCount => _children.Count;
     /// <summary>The child at <paramref name="index"/>, in the order they were hung here.</summary>
@@ -64,7 +77,7 @@ public sealed class Transform : Component
         {
             if (_localPosition != value)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localPosition = value;
@@ -81,7 +94,7 @@ public sealed class Transform : Component
             var q = Quaternion.Normalize(value);
             if (_localRotation != q)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localRotation = q;
@@ -98,7 +111,7 @@ public sealed class Transform : Component
         {
             if (_localScale != value)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localScale = value;
@@ -114,7 +127,7 @@ public sealed class Transform : Component
     {
         if (_localPosition != position || _localRotation != rotation || _localScale != scale)
         {
-            _changeCount++;
+            CountChange();
         }
 
         _localPosition = position;
@@ -265,7 +278,7 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
-        _changeCount++;
+        CountChange();
         parent?._children.Add(this);
         MarkDirty();
         Canvas.LayoutMoved(oldParent, parent);
@@ -388,7 +401,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
-        _changeCount++;
+        CountChange();
     }
 
     /// <summary>Counts every change of parent anywhere, so caches of the hierarchy know when to look again.</summary>
