@@ -72,6 +72,9 @@ internal sealed class BlendedPass
     private static SortKey KeyOf(Rockguard.Platform.Renderer r, in CameraView view, Vector3 at) =>
         new(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, Vector3.DistanceSquared(at, view.Position));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void SortAll() => Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
+
     public void Draw(in CameraView view)
     {
         if (_count == 0)
@@ -79,7 +82,7 @@ internal sealed class BlendedPass
             return;
         }
 
-        Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
+        SortAll();
         DrawingState.Enter(DrawState.NoDepthWrite);
         // Strips are gathered one after another and reach the GPU together when a mesh comes next
         // or the pass ends: handing each over on its own cost more than drawing it.
@@ -123,6 +126,7 @@ internal sealed class BlendedPass
         DrawingState.Leave(DrawState.NoDepthWrite);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void EndStrips()
     {
         // Culling is read when the strips are drawn, so they must reach the GPU before it returns.
@@ -163,6 +167,7 @@ internal sealed class BlendedPass
         _run[_runCount++] = Matrix4x4.Transpose(world);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void EndRun()
     {
         if (_runCount == 0)
