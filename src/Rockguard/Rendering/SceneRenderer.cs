@@ -164,6 +164,7 @@ internal sealed class SceneRenderer : IDisposable
         _quads.Dispose();
         _palette.Dispose();
         _groups.UnloadMeshes();
+        _groups.Dispose();
         _pictures?.Dispose();
     }
 }
