@@ -33,8 +33,9 @@ public sealed class PhysicsWorld
     private readonly RangeLists _ranges = new();
     private readonly ParticleStrikes _particles = new();
 
-    internal PhysicsWorld()
+    internal PhysicsWorld(PoseTable poses)
     {
+        _colliders.Poses = poses;
         Array.Fill(_layerMatrix, ~0);
         _broadPhase = new BroadPhase(_colliders, _layerMatrix);
         _reports = new ReportDelivery(_colliders, _ranges);
