@@ -85,6 +85,7 @@ public static class LevelSceneBench
     public static int Run(string[] args)
     {
         bool window = Array.IndexOf(args, "--window") >= 0;
+        bool bytes = Array.IndexOf(args, "--bytes") >= 0;
         int crowd = window ? 1_000 : 3_000;
         int frames = window ? 0 : 600;
         int settle = 0;
@@ -104,14 +105,14 @@ public static class LevelSceneBench
             }
         }
 
-        return window ? RunWindow(args, crowd) : RunHeadless(crowd, frames, settle);
+        return window ? RunWindow(args, crowd) : RunHeadless(crowd, frames, settle, bytes);
     }
 
     /// <summary>
     /// The timed rows; <paramref name="settle"/> more untimed frames first let the crowd and the pools
     /// behind it (enemies, bolts, missiles) finish growing, so the bytes are those of the standing state.
     /// </summary>
-    private static int RunHeadless(int crowd, int frames, int settle)
+    private static int RunHeadless(int crowd, int frames, int settle, bool bytes)
     {
         var dataDir = Directory.CreateTempSubdirectory("rg-bench-level").FullName;
         Debug.WriteToStandardError = false;
@@ -134,6 +135,10 @@ public static class LevelSceneBench
             Console.WriteLine();
             Console.WriteLine($"{"frame",-26} {"enemies",11} {"towers",7} {"frames",7} {"mean ms",8} {"cpu ms",7} {"p95 ms",8} {"worst ms",9} {"B/frame",9} {"target",14}");
             TimedRow("as played", host, setup.TowerCount, frames);
+            if (bytes)
+            {
+                BytesByPart(host, frames);
+            }
 
             // The lightning towers draw a bolt to every enemy in range, handing the bolts they take
             // down to the next enemies; the same frames without bolts show what the bolts cost.
@@ -146,11 +151,66 @@ public static class LevelSceneBench
             }
 
             TimedRow("lightning without bolts", host, setup.TowerCount, frames);
+            if (bytes)
+            {
+                BytesByPart(host, frames);
+            }
             return 0;
         }
         finally
         {
             Directory.Delete(dataDir, true);
+        }
+    }
+
+    /// <summary>
+    /// Where the bytes of the "as played" frames go: the engine marks the start of each of its stages,
+    /// and what was allocated since the last mark is put down to the part of the frame it closes.
+    /// </summary>
+    private static void BytesByPart(GameHost host, int frames)
+    {
+        var parts = new Dictionary<string, long>();
+        string open = "input";
+        long mark = 0;
+        void Close(string next)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            parts[open] = parts.GetValueOrDefault(open) + (now - mark);
+            open = next;
+            mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        // What runs between one mark and the next: the hooks between the engine's own stages.
+        string After(EngineStage stage) => stage switch
+        {
+            EngineStage.Starts => "Start calls, then FixedUpdate hooks",
+            EngineStage.Physics => "physics step, fixed-step routines",
+            EngineStage.Navigation => "walk, then Update hooks",
+            EngineStage.Routines => "routines, then LateUpdate hooks",
+            EngineStage.Animation => "animation, bars",
+            EngineStage.Destroys => "destroys",
+            EngineStage.SceneLoads => "scene loads, frame end",
+            EngineStage.Interface => "interface, clocks",
+            _ => "sound",
+        };
+
+        host.BeforeStage = stage => Close(After(stage));
+        for (int i = 0; i < frames; i++)
+        {
+            mark = GC.GetAllocatedBytesForCurrentThread();
+            open = "input";
+            host.Step(Dt);
+            Close("input");
+        }
+
+        host.BeforeStage = null;
+        Console.WriteLine($"  bytes per frame by part of the frame ({frames} frames):");
+        foreach (var (part, total) in parts)
+        {
+            if (total > 0)
+            {
+                Console.WriteLine($"    {part,-40} {(double)total / frames,9:0.0}");
+            }
         }
     }
 
@@ -454,12 +514,21 @@ public static class LevelSceneBench
             var drawClock = new Stopwatch();
             // Frames are shown as the game shows them: each when the next one begins.
             var presenter = new FramePresenter();
+            int shotAt = Array.IndexOf(args, "--screenshot");
+            string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+            bool takeShot = false;
             void Draw()
             {
                 drawClock.Start();
                 services.Tick();
                 presenter.Begin();
                 drawer.Draw(titleCard: false);
+                if (takeShot)
+                {
+                    takeShot = false;
+                    Rockguard.Desktop.Rendering.Screenshot.Save(shot!);
+                }
+
                 presenter.Submit();
                 drawClock.Stop();
             }
@@ -471,6 +540,12 @@ public static class LevelSceneBench
             Console.WriteLine();
             Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"raster ms",9} {"draws",7} {"triangles",10} {"target",14}");
             WindowRow("as played", host, drawer, stepClock, drawClock);
+            if (shot is not null)
+            {
+                // The crowd as played, for comparing the look of two builds.
+                takeShot = true;
+                host.Step(Dt);
+            }
 
             // The same frames without parts of the picture, to show where the drawing time goes.
             Light.Main!.Shadows = false;

@@ -12,7 +12,7 @@ public static class Program
         ("ui", "interface and render-list frame cost with two thousand health bars", UiBench.Run),
         ("labels", "frame cost of a thousand translated labels and the level camera input", LabelsBench.Run),
         ("nav", "frame cost of ten thousand agents walking to one village", NavBench.Run),
-        ("level", "the endless level at speed 3 with 40 towers and 3,000 enemies: simulation ms and bytes per frame; --window: fps at 1280x720 with 1,000", LevelSceneBench.Run),
+        ("level", "the endless level at speed 3 with 40 towers and 3,000 enemies: simulation ms and bytes per frame; --window: fps at 1280x720 with 1,000 (--enemies N, --screenshot FILE saves a frame as played)", LevelSceneBench.Run),
         ("modes", "per-frame cost of the level controller and both game modes", LevelBench.Run),
         ("enemies", "endless level keeping 2,000 then 10,000 enemies walking: frame time and bytes per frame", EnemiesBench.Run),
         ("scaling", "the same level at 1,000 to 16,000 enemies: frame time per enemy and its growth per doubling of the crowd", ScalingBench.Run),

@@ -387,8 +387,18 @@ public class ConsumableManager : Behaviour
             return;
         }
 
-        Instantiate(explosionDinamite, at, Quaternion.Identity);
+        // Blasts come from a pool and go back to it when they are over (a nuclear bomb sets off
+        // fifteen at once, and the bag is used all through a level).
+        if (_blasts is null || _blasts.Template != explosionDinamite)
+        {
+            _blasts?.Dispose();
+            _blasts = new PrefabPool(explosionDinamite);
+        }
+
+        _blasts.Rent(at, Quaternion.Identity);
     }
+
+    private PrefabPool? _blasts;
 
     private void Disarm()
     {

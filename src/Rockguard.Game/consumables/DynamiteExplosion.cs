@@ -4,7 +4,7 @@ namespace Rockguard.Game;
 /// The blast of a dynamite (a nuclear bomb is fifteen of them): on the moment it is made it hurts
 /// every enemy within <see cref="radius"/> through the enemy's own damage path, so kills pay their
 /// coins and count off the round; then it shows a flash, a shock ring and flying debris, with its
-/// sound, and removes itself.
+/// sound, and removes itself (back to the pool it came from, when it came from one).
 /// </summary>
 public sealed class DynamiteExplosion : Behaviour
 {
@@ -57,16 +57,15 @@ public sealed class DynamiteExplosion : Behaviour
         _showDue = true;
     }
 
-    public override void Start()
-    {
-        Destroy(GameObject, lifetime);
-    }
-
     public override void Update()
     {
         if (_showDue)
         {
             _showDue = false;
+
+            // Counted from the first frame, where a new blast's Start would be: back to its pool
+            // then, or destroyed when it was made on its own.
+            PrefabPool.ReturnOrDestroy(GameObject, lifetime);
             debris?.Play();
             sparks?.Play();
             PlaySound();

@@ -12,7 +12,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     internal string auraName = Enemy.IceAura;
 
     // The target's enemy and agent, found again only when the target changes: the single-target slow
-    // is set anew on every enemy's report of every physics step, always on the same target.
+    // is set anew on every physics step, mostly on the same target.
     private GameObject? _slowed;
     private Enemy? _slowedEnemy;
     private NavMeshAgent? _slowedAgent;
@@ -24,7 +24,10 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
 
     public override void OnTriggerStay(Collider other)
     {
-        OnTarget();
+        // The aim is the range's (heard just before this tower's first report); the slow stays with
+        // each collider's own report, so two ice towers of different levels on one enemy leave it
+        // at the factor of the tower whose report came last, as they always have. An aim clears
+        // the flag whenever there is a target, so the target's slow is set at every report.
         if (specialABility)
         {
             var enemy = _enemyOf.Get(other, out var agent);
@@ -35,6 +38,11 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
         }
         else
         {
+            if (FirstEnemy() is not null)
+            {
+                effect = false;
+            }
+
             ApplyEffect();
         }
     }

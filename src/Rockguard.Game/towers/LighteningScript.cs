@@ -5,7 +5,7 @@ namespace Rockguard.Game;
 /// <summary>
 /// One lightning bolt: a line of a few points from the bolt to its enemy, the inner points jittered
 /// anew on every animation step, its texture stepping through the frames of a sprite sheet. A tower
-/// keeps the bolts it takes down switched off for the next enemy, so one object serves many entries.
+/// keeps the bolts it takes down in a pool for the next enemy, so one object serves many entries.
 /// </summary>
 public class LighteningScript : Behaviour
 {
@@ -48,9 +48,6 @@ public class LighteningScript : Behaviour
 
     /// <summary>The tower that takes the bolt back when it is taken away; none for a bolt made on its own.</summary>
     internal LightningTower? owner;
-
-    /// <summary>Switched off among its tower's spare bolts.</summary>
-    internal bool IsSpare;
 
     /// <summary>The bolt's own copy of <see cref="mat"/>, the one drawn.</summary>
     internal Material? DrawnMaterial => _mat;
@@ -147,8 +144,8 @@ public class LighteningScript : Behaviour
     }
 
     /// <summary>
-    /// Makes a spare bolt what <paramref name="template"/> makes, aimed at <paramref name="enemy"/>; the
-    /// tower switches it on next, which starts the animation from the first frame as on a new bolt.
+    /// Makes a bolt, new or used, what <paramref name="template"/> makes, aimed at <paramref name="enemy"/>;
+    /// switching it on next starts the animation from the first frame as on a new bolt.
     /// </summary>
     internal void StartOver(LighteningScript template, Enemy enemy)
     {

@@ -14,11 +14,15 @@ public class LightningTower : TorretBase, ILightningTorretEffect
 
     private LighteningScript? test;
 
-    // Bolts taken down, switched off under the mast until the next enemy walks in. They are children
-    // of the tower like the live ones, so they go with the tower when it is replaced.
-    private readonly Stack<LighteningScript> _spareBolts = new();
+    // Bolts taken down wait switched off under the mast until the next enemy walks in. They are
+    // children of the tower like the live ones, so they go with the tower when it is replaced.
+    private PrefabPool? _bolts;
 
-    // Every enemy in range is struck on every physics step: its enemy is found by its place among the step's reports.
+    // Readies a bolt, new or used, for the enemy that walked in, before its first frame.
+    private readonly Action<GameObject> _prepareBolt;
+    private Enemy? _boltEnemy;
+
+    // Every enemy in range is struck on every physics step: its enemy is found by its place in the step's range.
     private readonly StayReports _inRange;
 
     /// <summary>Life taken from each enemy in range on each physics step.</summary>
@@ -33,6 +37,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     public LightningTower()
     {
         _inRange = new StayReports(_enemyOf);
+        _prepareBolt = PrepareBolt;
     }
 
     public override void Start()
@@ -79,45 +84,38 @@ public class LightningTower : TorretBase, ILightningTorretEffect
         }
     }
 
-    // A spare bolt started over for the enemy, or a new one when none is left. The crowd streams
-    // through the range all the time: a bolt object made on every entry and destroyed on every
-    // exit was most of what a level frame allocated.
+    // A bolt from the tower's pool for the enemy. The crowd streams through the range all the time:
+    // a bolt object made on every entry and destroyed on every exit was most of what a level frame
+    // allocated.
     private LighteningScript? TakeBolt(Prefab template, Enemy enemy)
     {
-        while (_spareBolts.Count > 0)
+        if (_bolts is null || _bolts.Template != template)
         {
-            var spare = _spareBolts.Pop();
-            spare.IsSpare = false;
-            if (spare.IsDestroyed)
-            {
-                continue;
-            }
-
-            // The template may have been swapped since the spare was made: take its settings anew.
-            var made = template.Prototype.GetComponent<LighteningScript>();
-            if (made is null)
-            {
-                break;
-            }
-
-            spare.StartOver(made, enemy);
-
-            // Switching it on starts the animation over, as a new bolt's first frame does.
-            spare.GameObject.SetActive(true);
-            return spare;
+            _bolts?.Dispose();
+            _bolts = new PrefabPool(template);
         }
 
         // Bolts start at the tower's first child, the tip of its mast.
         var origin = Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
-        var bolt = Instantiate(template, origin).GetComponent<LighteningScript>();
-        if (bolt is null)
+        _boltEnemy = enemy;
+        var bolt = _bolts.Rent(origin, _prepareBolt).GetComponent<LighteningScript>();
+        _boltEnemy = null;
+        return bolt;
+    }
+
+    private void PrepareBolt(GameObject copy)
+    {
+        // The template's settings taken anew (a used bolt may have been changed since); switching it
+        // on next starts the animation over, as a new bolt's first frame does.
+        var bolt = copy.GetComponent<LighteningScript>();
+        var made = _bolts?.Template.Prototype.GetComponent<LighteningScript>();
+        if (bolt is null || made is null || _boltEnemy is null)
         {
-            return null;
+            return;
         }
 
+        bolt.StartOver(made, _boltEnemy);
         bolt.owner = this;
-        bolt.target = enemy;
-        return bolt;
     }
 
     /// <summary>Takes a bolt off the tower's live bolts and keeps it, switched off, for the next enemy.</summary>
@@ -127,32 +125,39 @@ public class LightningTower : TorretBase, ILightningTorretEffect
         Park(bolt);
     }
 
-    private void Park(LighteningScript bolt)
+    private static void Park(LighteningScript bolt)
     {
-        if (bolt.IsSpare || bolt.IsDestroyed)
+        if (bolt.IsDestroyed)
         {
             return;
         }
 
-        bolt.IsSpare = true;
         bolt.target = null;
-        bolt.GameObject.SetActive(false);
-        _spareBolts.Push(bolt);
+        PrefabPool.ReturnOrDestroy(bolt.GameObject);
     }
 
-    public override void OnTriggerStay(Collider other)
+    public override void OnTriggerRange(TriggerRange range)
     {
-        var enemy = _inRange.Get(other);
-        if (enemy is null)
+        for (int i = 0; i < range.Count; i++)
         {
-            return;
-        }
+            var other = range[i];
+            if (other is null)
+            {
+                continue;
+            }
 
-        enemy.GetHit(damage);
-        enemy.Shock();
-        if (enemy.currentLife <= 0f)
-        {
-            RemoveEnemy(enemy);
+            var enemy = _inRange.Get(other);
+            if (enemy is null)
+            {
+                continue;
+            }
+
+            enemy.GetHit(damage);
+            enemy.Shock();
+            if (enemy.currentLife <= 0f)
+            {
+                RemoveEnemy(enemy);
+            }
         }
     }
 

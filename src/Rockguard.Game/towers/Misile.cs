@@ -52,12 +52,6 @@ public class Misile : Behaviour
     /// <summary>The tower that launched the missile and takes it back; none for a missile made on its own.</summary>
     internal MisileTorret? launcher;
 
-    /// <summary>The template the missile was made from.</summary>
-    internal Prefab? template;
-
-    /// <summary>Switched off among its tower's spare missiles.</summary>
-    internal bool IsSpare;
-
     public void DetectEnemy(GameObject enemy)
     {
         torretOwner = enemy;
@@ -70,15 +64,8 @@ public class Misile : Behaviour
         if (_putAwayDue)
         {
             _putAwayDue = false;
-            if (launcher is { IsDestroyed: false })
-            {
-                launcher.PutAway(this);
-            }
-            else
-            {
-                Destroy(GameObject);
-            }
-
+            // Back to its tower's pool, or destroyed when the tower (and its pool) is gone.
+            PrefabPool.ReturnOrDestroy(GameObject);
             return;
         }
 
@@ -165,7 +152,7 @@ public class Misile : Behaviour
     /// <summary>Gone from play: burst, whether destroyed or waiting switched off for its next launch.</summary>
     internal bool IsGone => IsDestroyed || _putAwayDue || !GameObject.ActiveInHierarchy;
 
-    /// <summary>Makes a spare missile what <paramref name="made"/> is before its launch.</summary>
+    /// <summary>Makes a missile, new or used, what <paramref name="made"/> is before its launch.</summary>
     internal void StartOver(Misile made)
     {
         explosion = made.explosion;

@@ -3,9 +3,9 @@ namespace Rockguard.Game;
 /// <summary>
 /// The missile tower: turns to the first enemy in range and, on a cool-down counted on the frame
 /// clock, launches a salvo, one missile from each launch point, 0.4 seconds apart. Each missile
-/// goes to whichever enemy is first at its own launch. Missiles and bursts that are done are kept
-/// switched off for later salvos: a tower fires all through a wave, and making and destroying the
-/// objects of every shot was most of what the missile towers allocated.
+/// goes to whichever enemy is first at its own launch. Missiles and bursts come from pools of the
+/// tower's own and go back to them when done, for later salvos: a tower fires all through a wave,
+/// and making and destroying the objects of every shot was most of what the missile towers allocated.
 /// </summary>
 public class MisileTorret : Target
 {
@@ -35,16 +35,17 @@ public class MisileTorret : Target
     /// <summary>Life taken by each missile's hit.</summary>
     public int projectileDamage;
 
-    // The target aimed at in the physics step of _aimedTime: every enemy in range reports each step,
-    // and aiming again at the same target in the same step changes nothing.
+    // The target aimed at in the physics step of _aimedTime: the range aims once a step, but anyone
+    // may call OnTarget, and aiming again at the same target in the same step changes nothing.
     private GameObject? _aimedAt;
     private float _aimedTime = -1f;
 
-    private readonly Stack<Misile> _spareMisiles = new();
-    private readonly Stack<(Prefab Template, GameObject Burst)> _spareBursts = new();
+    // The missiles and bursts of the templates in use (one each, unless a template is swapped).
+    private PrefabPool? _missiles;
+    private PrefabPool? _bursts;
 
-    // Bursts on show and the game time at which each is taken down.
-    private readonly List<(Prefab Template, GameObject Burst, float Due)> _burning = new();
+    // Readies a missile, new or used, before its first frame: this tower's, with its template's settings.
+    private readonly Action<GameObject> _prepareMissile;
 
     // The salvos under way: the launch point each goes on from and the game time that launch is due.
     // They are timed here rather than by a routine per salvo, which would allocate on every salvo;
@@ -54,24 +55,9 @@ public class MisileTorret : Target
     /// <summary>Missiles launched so far.</summary>
     internal int Launches { get; private set; }
 
-    public override void Update()
+    public MisileTorret()
     {
-        // A burst lasts its lifetime, as a destroy delayed by it would, then waits for the next one.
-        float now = Time.GameTime;
-        for (int i = _burning.Count - 1; i >= 0; i--)
-        {
-            var (template, burst, due) = _burning[i];
-            if (burst.IsDestroyed || now >= due)
-            {
-                _burning[i] = _burning[^1];
-                _burning.RemoveAt(_burning.Count - 1);
-                if (!burst.IsDestroyed)
-                {
-                    burst.SetActive(false);
-                    _spareBursts.Push((template, burst));
-                }
-            }
-        }
+        _prepareMissile = PrepareMissile;
     }
 
     public override void LateUpdate()
@@ -90,38 +76,27 @@ public class MisileTorret : Target
 
     public override void OnDisable()
     {
-        // A salvo ends with its tower switched off, as a timed routine of the tower would.
+        // A salvo ends with its tower switched off, as a timed routine of the tower would. Bursts
+        // on show go on their own time.
         _salvos.Clear();
-
-        // Nothing here counts the bursts down while the tower is off: each goes on its own time.
-        float now = Time.GameTime;
-        for (int i = 0; i < _burning.Count; i++)
-        {
-            var (_, burst, due) = _burning[i];
-            Destroy(burst, Math.Max(0f, due - now));
-        }
-
-        _burning.Clear();
     }
 
     public override void OnDestroy()
     {
-        // Missiles in flight land on their own and are destroyed then; the spares go with the tower.
-        while (_spareMisiles.Count > 0)
-        {
-            Destroy(_spareMisiles.Pop().GameObject);
-        }
-
-        while (_spareBursts.Count > 0)
-        {
-            Destroy(_spareBursts.Pop().Burst);
-        }
+        // The waiting missiles and bursts go with the tower; missiles in flight land on their own and
+        // bursts on show last their time, and are destroyed then.
+        _missiles?.Dispose();
+        _bursts?.Dispose();
     }
 
-    public override void OnTriggerStay(Collider other)
+    public override void OnTriggerRange(TriggerRange range)
     {
-        inRange = true;
-        OnTarget();
+        // As in the projectile towers, the first aim of a step stands for every collider inside.
+        if (AnyInside(range))
+        {
+            inRange = true;
+            OnTarget();
+        }
     }
 
     /// <summary>Aims at the first enemy in range and starts a salvo when the cool-down allows.</summary>
@@ -197,83 +172,46 @@ public class MisileTorret : Target
         return true;
     }
 
-    /// <summary>A spare missile of <paramref name="template"/> started over at the launch point, or a new one.</summary>
+    /// <summary>A missile of <paramref name="template"/> from the tower's pool, at the launch point.</summary>
     private GameObject Launch(Prefab template, Transform point)
     {
         Launches++;
-        while (_spareMisiles.Count > 0)
-        {
-            var spare = _spareMisiles.Pop();
-            spare.IsSpare = false;
-            if (spare.IsDestroyed)
-            {
-                continue;
-            }
-
-            var made = template.Prototype.GetComponent<Misile>();
-            if (spare.template != template || made is null)
-            {
-                Destroy(spare.GameObject);
-                continue;
-            }
-
-            spare.StartOver(made);
-            spare.Transform.Position = point.Position;
-            spare.Transform.Rotation = point.Rotation;
-            spare.GameObject.SetActive(true);
-            return spare.GameObject;
-        }
-
-        var missile = Instantiate(template, point.Position, point.Rotation);
-        if (missile.GetComponent<Misile>() is { } flight)
-        {
-            flight.launcher = this;
-            flight.template = template;
-        }
-
-        return missile;
+        var pool = PoolOf(ref _missiles, template);
+        return pool.Rent(point.Position, point.Rotation, _prepareMissile);
     }
 
-    /// <summary>Takes back a missile that burst and keeps it switched off for a later salvo.</summary>
-    internal void PutAway(Misile missile)
+    private void PrepareMissile(GameObject copy)
     {
-        if (missile.IsSpare || missile.IsDestroyed)
+        var flight = copy.GetComponent<Misile>();
+        var made = _missiles?.Template.Prototype.GetComponent<Misile>();
+        if (flight is null || made is null)
         {
             return;
         }
 
-        missile.IsSpare = true;
-        missile.GameObject.SetActive(false);
-        _spareMisiles.Push(missile);
+        flight.StartOver(made);
+        flight.launcher = this;
+    }
+
+    /// <summary>The pool of <paramref name="template"/>; one of a template swapped since is let go.</summary>
+    private static PrefabPool PoolOf(ref PrefabPool? pool, Prefab template)
+    {
+        if (pool is null || pool.Template != template)
+        {
+            pool?.Dispose();
+            pool = new PrefabPool(template);
+        }
+
+        return pool;
     }
 
     /// <summary>A burst of <paramref name="template"/> shown at <paramref name="position"/> for the missiles' burst lifetime.</summary>
     internal GameObject Burst(Prefab template, Vector3 position, Quaternion rotation)
     {
-        GameObject? burst = null;
-        while (_spareBursts.Count > 0)
-        {
-            var (made, spare) = _spareBursts.Pop();
-            if (spare.IsDestroyed)
-            {
-                continue;
-            }
-
-            if (made != template)
-            {
-                Destroy(spare);
-                continue;
-            }
-
-            spare.Transform.Position = position;
-            spare.Transform.Rotation = rotation;
-            spare.SetActive(true);
-            burst = spare;
-            break;
-        }
-
-        burst ??= Instantiate(template, position, rotation);
-        _burning.Add((template, burst, Time.GameTime + Misile.ExplosionLifetime));
+        // It lasts its lifetime, as a destroy delayed by it would, then waits for the next one.
+        var pool = PoolOf(ref _bursts, template);
+        var burst = pool.Rent(position, rotation);
+        pool.Return(burst, Misile.ExplosionLifetime);
         return burst;
     }
 }

@@ -27,8 +27,8 @@ public class ProjectileTorret : Target
     /// <summary>The enemy component of the current target.</summary>
     protected internal Enemy? enemyDetected;
 
-    // The target aimed at in the physics step of _aimedTime. Every enemy in range reports each step,
-    // and aiming again at the same target in the same step changes nothing.
+    // The target aimed at in the physics step of _aimedTime. The range aims once a step, but anyone
+    // may call OnTarget, and aiming again at the same target in the same step changes nothing.
     private GameObject? _aimedAt;
     private float _aimedTime = -1f;
 
@@ -37,9 +37,14 @@ public class ProjectileTorret : Target
         baseFireRate = fireRate;
     }
 
-    public override void OnTriggerStay(Collider other)
+    public override void OnTriggerRange(TriggerRange range)
     {
-        OnTarget();
+        // Each collider inside the range aims in turn, and every aim after the first in a step
+        // finds the same target and changes nothing: one aim stands for them all.
+        if (AnyInside(range))
+        {
+            OnTarget();
+        }
     }
 
     /// <summary>Aims at the first enemy in range and fires when the cool-down allows.</summary>

@@ -1,11 +1,11 @@
 namespace Rockguard.Game;
 
 /// <summary>
-/// The enemies of a range's stay reports, in the order the reports came in the last physics step.
-/// While the crowd in range stays the same the reports come in the same order step after step, so
-/// a report whose collider is the one in its place last step takes that report's enemy, found by
+/// The enemies of a tower's range, in the order the range listed them in the last physics step.
+/// While the crowd in range stays the same the range lists it in the same order step after step, so
+/// an entry whose collider is the one in its place last step takes that entry's enemy, found by
 /// comparing the two references alone. A lookup by collider reads the collider itself first, one
-/// memory read far from the last on every report of every enemy in range. A report out of place
+/// memory read far from the last on every entry of every enemy in range. An entry out of place
 /// (an enemy came or went) is looked up.
 /// </summary>
 internal sealed class StayReports
@@ -23,7 +23,7 @@ internal sealed class StayReports
         _lookup = lookup;
     }
 
-    /// <summary>The enemy of <paramref name="collider"/>, reported inside the range in this physics step.</summary>
+    /// <summary>The enemy of <paramref name="collider"/>, listed inside the range in this physics step.</summary>
     public Enemy? Get(Collider collider)
     {
         float step = Time.FixedTime;
@@ -36,7 +36,7 @@ internal sealed class StayReports
             _step = step;
         }
 
-        // In its place, or one on when the report before it last step is gone.
+        // In its place, or one on when the entry before it last step is gone.
         Enemy? enemy = null;
         for (int i = _cursor; i < _lastCount && i <= _cursor + 1; i++)
         {

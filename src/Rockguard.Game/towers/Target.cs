@@ -77,6 +77,20 @@ public abstract class Target : TorretBase
         }
     }
 
+    /// <summary>Whether anything is still inside the range in this physics step.</summary>
+    private protected static bool AnyInside(TriggerRange range)
+    {
+        for (int i = 0; i < range.Count; i++)
+        {
+            if (range[i] is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static int IndexOf<T>(List<T> list, T item)
         where T : class
     {

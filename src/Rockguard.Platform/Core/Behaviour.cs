@@ -57,6 +57,13 @@ public abstract class Behaviour : Component
     public virtual void OnTriggerStay(Collider other) { }
     /// <summary>A trigger pair with <paramref name="other"/> stopped touching in this physics step.</summary>
     public virtual void OnTriggerExit(Collider other) { }
+    /// <summary>
+    /// Once per physics step for each collider of this object (or under its body) that has trigger
+    /// pairs still touching since an earlier step: every collider <see cref="OnTriggerStay"/> would
+    /// hear of one by one, in the order the step found them. Read <paramref name="range"/> inside
+    /// the call only (it is reused).
+    /// </summary>
+    public virtual void OnTriggerRange(TriggerRange range) { }
     /// <summary>A solid contact began; read <paramref name="collision"/> inside the call (it is reused).</summary>
     public virtual void OnCollisionEnter(Collision collision) { }
     /// <summary>A particle of this object's effect struck <paramref name="other"/>.</summary>

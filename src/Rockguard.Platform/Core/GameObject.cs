@@ -31,6 +31,12 @@ public sealed class GameObject
     internal int RegistryIndex = -1;
     internal bool IsPrototype;
 
+    // The pool this object is a copy of, whether it waits there now, and when a delayed return to
+    // it is due (NaN when none is).
+    internal PrefabPool? Pool;
+    internal bool InPool;
+    internal double ReturnDue = double.NaN;
+
     /// <summary>An active object called <paramref name="name"/> at the scene's root.</summary>
     public GameObject(string name = "GameObject")
         : this(name, true, null)

@@ -23,6 +23,9 @@ internal enum HookMask
 
     /// <summary>OnTriggerStay alone: stays come every step for every overlap, so objects without it are skipped.</summary>
     TriggerStay = 1 << 12,
+
+    /// <summary>OnTriggerRange: one call per collider per step with everything still inside it.</summary>
+    TriggerRange = 1 << 13,
 }
 
 internal static class HookMaskExtensions
@@ -53,6 +56,7 @@ internal static class HookMaskExtensions
         Check(type, "OnTriggerStay", HookMask.Trigger, ref mask);
         Check(type, "OnTriggerStay", HookMask.TriggerStay, ref mask);
         Check(type, "OnTriggerExit", HookMask.Trigger, ref mask);
+        Check(type, "OnTriggerRange", HookMask.Trigger | HookMask.TriggerRange, ref mask);
         Check(type, "OnCollisionEnter", HookMask.Collision, ref mask);
         Check(type, "OnParticleCollision", HookMask.Particle, ref mask);
         Check(type, "OnSceneLoaded", HookMask.SceneLoaded, ref mask);

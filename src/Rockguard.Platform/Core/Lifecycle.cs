@@ -33,6 +33,10 @@ internal sealed class Lifecycle
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(GameObject Obj, double Due)> _delayedDestroys = new();
+
+    // Copies going back to their pools after a delay (see PrefabPool.Return); an entry whose copy
+    // went back sooner or was given another time no longer matches the copy's own due time.
+    private readonly List<(GameObject Obj, double Due)> _delayedReturns = new();
     private readonly List<GameObject> _scratch = new();
 
     public Lifecycle(GameHost host)
@@ -300,7 +304,7 @@ internal sealed class Lifecycle
         }
     }
 
-    public GameObject Instantiate(Func<GameObject> build, Vector3? position, Quaternion? rotation, Transform? parent)
+    public GameObject Instantiate(Func<GameObject> build, Vector3? position, Quaternion? rotation, Transform? parent, PrefabPool? pool = null, Action<GameObject>? prepare = null)
     {
         Suspend();
         try
@@ -321,6 +325,10 @@ internal sealed class Lifecycle
                 root.Transform.Rotation = r;
             }
 
+            // Before any hook of the copy runs: a pooled copy may hand itself back from its first
+            // OnEnable, and its prepare step comes before its hooks as when it is used again.
+            root.Pool = pool;
+            prepare?.Invoke(root);
             return root;
         }
         finally
@@ -443,9 +451,28 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>A delayed return of a pooled copy, due at <paramref name="due"/> on the game clock.</summary>
+    public void QueueReturn(GameObject go, double due) => _delayedReturns.Add((go, due));
+
     /// <summary>End-of-frame destruction: queued objects and components, and delayed ones that are due.</summary>
     public void FlushDestroys()
     {
+        // Returns first, on the same clock as delayed destroys: a copy handed back instead of
+        // destroyed goes at the frame it would have gone.
+        for (int i = _delayedReturns.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedReturns[i];
+            if (obj.IsDestroyed || obj.ReturnDue != due)
+            {
+                _delayedReturns.RemoveAt(i);
+            }
+            else if (Time.GameClock >= due)
+            {
+                _delayedReturns.RemoveAt(i);
+                obj.Pool?.Return(obj);
+            }
+        }
+
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, due) = _delayedDestroys[i];

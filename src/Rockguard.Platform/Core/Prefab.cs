@@ -42,5 +42,8 @@ public sealed class Prefab
     /// <summary>Builds a copy under <paramref name="parent"/>, taking the template's pose as local to it.</summary>
     public GameObject Instantiate(Transform parent) => GameHost.Current.Lifecycle.Instantiate(_build, null, null, parent);
 
+    /// <summary>The builder, for a pool that makes its copies with a step of its own before their hooks run.</summary>
+    internal Func<GameObject> Build => _build;
+
     public override string ToString() => Name;
 }

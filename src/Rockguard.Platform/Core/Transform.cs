@@ -26,6 +26,16 @@ public sealed class Transform : Component
     // stays valid while this transform is clean and the stamp has not moved.
     private int _worldStamp;
 
+    // Set while an engine system keeps this transform's pose in its table (a walking agent, a
+    // playing animator): the pose there is the true one, read back here the next time anything asks.
+    private PoseTable? _poses;
+    private int _poseSlot = -1;
+    private int _pulled;
+
+    // The nearest transform above this one whose pose is kept in the table: its moves reach this
+    // one's world values without anyone visiting this one when it moves.
+    private Transform? _drivenAbove;
+
     internal Transform(GameObject owner)
     {
         AttachTo(owner);
@@ -36,7 +46,30 @@ public sealed class Transform : Component
     /// changes made on this transform that can turn it in the world. Code keeping something turned to
     /// match (a bar facing the camera) listens instead of comparing rotations every frame.
     /// </summary>
-    public event Action? Turned;
+    public event Action? Turned
+    {
+        add
+        {
+            _turned += value;
+            if (_poseSlot >= 0)
+            {
+                _poses!.Announce[_poseSlot] = _turned is not null;
+            }
+        }
+
+        remove
+        {
+            _turned -= value;
+            if (_poseSlot >= 0)
+            {
+                _poses!.Announce[_poseSlot] = _turned is not null;
+            }
+        }
+    }
+
+    private Action? _turned;
+
+    internal bool HasTurnListeners => _turned is not null;
 
     /// <summary>The transform above this one, or null at the scene's root.</summary>
     public Transform? Parent => _parent;
@@ -46,9 +79,51 @@ public sealed class Transform : Component
     /// cache of where a child sits under its parent (a renderer's merged models) compares one number
     /// instead of the pose. Moves of the parent itself do not count.
     /// </summary>
-    public int ChangeCount => _changeCount;
+    public int ChangeCount
+    {
+        get
+        {
+            CatchUpSelf();
+            return _changeCount;
+        }
+    }
 
     private int _changeCount;
+
+    // The live mesh renderer on this object, told when the pose under the parent changes so a
+    // drawer's notes on it (a merged model's part) are looked at again without polling the counter.
+    internal MeshRenderer? DrawnBy
+    {
+        get => _drawnBy;
+        set
+        {
+            _drawnBy = value;
+            if (_poseSlot >= 0)
+            {
+                _poses!.Drawn[_poseSlot] = value is not null;
+            }
+        }
+    }
+
+    private MeshRenderer? _drawnBy;
+
+    /// <summary>A system moved this transform in the pose table: its renderer hears of it now, not when the pose is next read.</summary>
+    internal void NoteDrawn()
+    {
+        if (_drawnBy is { } drawn)
+        {
+            RenderWorld.Note(drawn);
+        }
+    }
+
+    private void CountChange()
+    {
+        _changeCount++;
+        if (DrawnBy is { } drawn)
+        {
+            RenderWorld.Note(drawn);
+        }
+    }
     /// <summary>Transforms directly below this one.</summary>
     public int ChildCount => _children.Count;
     /// <summary>The child at <paramref name="index"/>, in the order they were hung here.</summary>
@@ -59,50 +134,71 @@ public sealed class Transform : Component
     /// <summary>Where the object stands relative to its parent.</summary>
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            CatchUpSelf();
+            return _localPosition;
+        }
+
         set
         {
+            CatchUpSelf();
             if (_localPosition != value)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localPosition = value;
             MarkDirty();
+            PushPose();
         }
     }
 
     /// <summary>How the object is turned relative to its parent; a set value is normalised.</summary>
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            CatchUpSelf();
+            return _localRotation;
+        }
+
         set
         {
+            CatchUpSelf();
             var q = Quaternion.Normalize(value);
             if (_localRotation != q)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localRotation = q;
             MarkDirty();
-            Turned?.Invoke();
+            PushPose();
+            _turned?.Invoke();
         }
     }
 
     /// <summary>The object's size relative to its parent.</summary>
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get
+        {
+            CatchUpSelf();
+            return _localScale;
+        }
+
         set
         {
+            CatchUpSelf();
             if (_localScale != value)
             {
-                _changeCount++;
+                CountChange();
             }
 
             _localScale = value;
             MarkDirty();
+            PushPose();
         }
     }
 
@@ -112,22 +208,24 @@ public sealed class Transform : Component
     /// </summary>
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        CatchUpSelf();
         if (_localPosition != position || _localRotation != rotation || _localScale != scale)
         {
-            _changeCount++;
+            CountChange();
         }
 
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
         MarkDirty();
-        Turned?.Invoke();
+        PushPose();
+        _turned?.Invoke();
     }
 
     /// <summary>The local rotation as angles in degrees about x, y and z.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => Platform.Rotation.ToEuler(_localRotation);
+        get => Platform.Rotation.ToEuler(LocalRotation);
         set => LocalRotation = Platform.Rotation.Euler(value);
     }
 
@@ -175,7 +273,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>The product of the scales up the hierarchy (exact while no ancestor is rotated and scaled unevenly).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale => _parent is null ? LocalScale : _parent.LossyScale * LocalScale;
 
     /// <summary>The object's +z axis in the world, of unit length.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -221,7 +319,7 @@ public sealed class Transform : Component
     public void TranslateLocal(Vector3 selfOffset) => Position += Vector3.Transform(selfOffset, Rotation);
 
     /// <summary>Turns the object by angles in degrees about its own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Platform.Rotation.Euler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = LocalRotation * Platform.Rotation.Euler(eulerDegrees);
 
     /// <summary>Turns so that forward points at <paramref name="worldPoint"/>.</summary>
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
@@ -265,9 +363,18 @@ public sealed class Transform : Component
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
-        _changeCount++;
+        CountChange();
         parent?._children.Add(this);
         MarkDirty();
+        Relink(parent is null ? null : parent._poseSlot >= 0 ? parent : parent._drivenAbove);
+        if (_poseSlot >= 0)
+        {
+            // A driven transform under a parent is walked through the hierarchy again, and the
+            // colliders reading its pose from the table look again at where to read it.
+            _poses!.Rooted[_poseSlot] = parent is null;
+            Collider.PoseMoved(GameObject);
+        }
+
         Canvas.LayoutMoved(oldParent, parent);
 
         if (worldPositionStays)
@@ -303,7 +410,7 @@ public sealed class Transform : Component
 
         Collider.ForgetBodies(GameObject);
         GameObject.OnParentChanged(wasActive);
-        Turned?.Invoke();
+        _turned?.Invoke();
     }
 
     [Flags]
@@ -388,7 +495,12 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
-        _changeCount++;
+        CountChange();
+        Relink(null);
+        if (_poseSlot >= 0)
+        {
+            _poses!.Rooted[_poseSlot] = true;
+        }
     }
 
     /// <summary>Counts every change of parent anywhere, so caches of the hierarchy know when to look again.</summary>
@@ -423,6 +535,7 @@ public sealed class Transform : Component
 
     private void Refresh()
     {
+        CatchUp();
         if (!_dirty)
         {
             return;
@@ -456,5 +569,110 @@ public sealed class Transform : Component
     /// The stamp of the current world values, or 0 while they are stale. A transform is only clean
     /// when every ancestor is, so an unchanged non-zero stamp means nothing above moved either.
     /// </summary>
-    internal int WorldStamp => _dirty ? 0 : _worldStamp;
+    internal int WorldStamp
+    {
+        get
+        {
+            CatchUp();
+            return _dirty ? 0 : _worldStamp;
+        }
+    }
+
+    /// <summary>The slot of this transform in its host's pose table, -1 while no system drives it.</summary>
+    internal int PoseSlot => _poseSlot;
+
+    /// <summary>The table now holds this transform's pose: reads go there from now on.</summary>
+    internal void AttachPose(PoseTable poses, int slot)
+    {
+        _poses = poses;
+        _poseSlot = slot;
+        _pulled = poses.Version[slot];
+        RelinkChildren();
+        Collider.PoseMoved(GameObject);
+    }
+
+    /// <summary>The table lets go: the pose there becomes this transform's own again.</summary>
+    internal void DetachPose()
+    {
+        CatchUpSelf();
+        _poses = null;
+        _poseSlot = -1;
+        RelinkChildren();
+        Collider.PoseMoved(GameObject);
+    }
+
+    /// <summary>
+    /// Tells the listeners of <see cref="Turned"/> that a system turned this transform in the table
+    /// (after taking the pose from there).
+    /// </summary>
+    internal void AnnounceTurn()
+    {
+        CatchUpSelf();
+        _turned?.Invoke();
+    }
+
+    // Reads the pose back from the table when a system changed it since this transform last looked.
+    private void CatchUpSelf()
+    {
+        if (_poseSlot >= 0 && _poses!.Version[_poseSlot] != _pulled)
+        {
+            PullPose();
+        }
+    }
+
+    // This transform and every driven one above it, whose moves change this one's world values.
+    private void CatchUp()
+    {
+        CatchUpSelf();
+        for (var d = _drivenAbove; d is not null; d = d._drivenAbove)
+        {
+            d.CatchUpSelf();
+        }
+    }
+
+    private void PullPose()
+    {
+        var poses = _poses!;
+        int slot = _poseSlot;
+        _pulled = poses.Version[slot];
+        var position = poses.Position[slot];
+        var rotation = poses.Rotation[slot];
+        var scale = poses.Scale[slot];
+        if (_localPosition != position || _localRotation != rotation || _localScale != scale)
+        {
+            // The renderer heard of the change when it was made in the table.
+            _changeCount++;
+            _localPosition = position;
+            _localRotation = rotation;
+            _localScale = scale;
+            MarkDirty();
+        }
+    }
+
+    // A pose the game set goes to the table at once, so the system driving it carries on from there.
+    private void PushPose()
+    {
+        if (_poseSlot >= 0)
+        {
+            var poses = _poses!;
+            poses.SetPose(_poseSlot, _localPosition, _localRotation, _localScale, noteRenderer: false);
+            _pulled = poses.Version[_poseSlot];
+        }
+    }
+
+    private void Relink(Transform? above)
+    {
+        _drivenAbove = above;
+        RelinkChildren();
+    }
+
+    private void RelinkChildren()
+    {
+        var next = _poseSlot >= 0 ? this : _drivenAbove;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].Relink(next);
+        }
+    }
 }

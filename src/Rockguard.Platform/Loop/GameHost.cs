@@ -63,9 +63,10 @@ public sealed class GameHost : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner();
         Scenes = new SceneSystem(this);
-        Physics = new PhysicsWorld();
-        Navigation = new NavigationWorld();
-        Animation = new AnimationWorld();
+        Poses = new PoseTable();
+        Physics = new PhysicsWorld(Poses);
+        Navigation = new NavigationWorld(Poses);
+        Animation = new AnimationWorld(Poses);
         Input.Reset();
         Audio.Reset();
         AudioListener.Pause = false;
@@ -95,6 +96,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The walkable ground and the agents on it.</summary>
     public NavigationWorld Navigation { get; }
     internal AnimationWorld Animation { get; }
+
+    /// <summary>The poses of the transforms the navigation and the animators move, read by the physics step.</summary>
+    internal PoseTable Poses { get; }
     /// <summary>Where each frame's input is read from.</summary>
     public IInputSource InputSource { get; set; }
     /// <summary>The folder saves and settings are kept in.</summary>
@@ -376,6 +380,7 @@ public sealed class GameHost : IDisposable
         Physics.Clear();
         Navigation.Clear();
         Animation.Clear();
+        Poses.Clear();
         MainThread.Clear();
         EventSystem.Reset();
         _current = null;

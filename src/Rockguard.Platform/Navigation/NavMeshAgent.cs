@@ -14,26 +14,12 @@ public sealed class NavMeshAgent : Behaviour
 
     internal int NavigationSlot = -1;
 
-    private bool _hasDestination;
-    private Vector3 _requested;
-    private NavMesh? _plannedOn;
-    private NavField? _field;
-    private Vector3 _goal;
-    private float _yaw;
+    // What walking reads and writes. While the agent is live this sits in the host's list of agents,
+    // where the frame's walk reads it in order without visiting the agent; here otherwise.
+    private NavigationWorld.Walker _own = NavigationWorld.Walker.Initial;
+    private NavigationWorld? _world;
 
-    // The way the object last turned to face, and whether it got all the way round: walking straight on
-    // then needs no new rotation, which halves the cost of a crowd on a long road.
-    private float _faceX;
-    private float _faceZ;
-    private bool _faced;
-    private Vector3 _velocity;
-
-    // The point walked toward from the cell the agent stood in last, kept while it stays there (most
-    // frames): looking the route up again costs a table read and an integer division per agent.
-    private int _aimCell = -1;
-    private float _aimX;
-    private float _aimZ;
-    private bool _aimFinal;
+    private ref NavigationWorld.Walker W => ref NavigationSlot >= 0 ? ref _world!.WalkerAt(NavigationSlot) : ref _own;
 
     private Transform? _followed;
 
@@ -55,22 +41,46 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>Walking speed in world units per second.</summary>
-    public float Speed { get; set; } = 3.5f;
+    public float Speed
+    {
+        get => W.Speed;
+        set => W.Speed = value;
+    }
 
     /// <summary>Turning speed in degrees per second; infinity turns at once.</summary>
-    public float AngularSpeed { get; set; } = 720f;
+    public float AngularSpeed
+    {
+        get => W.AngularSpeed;
+        set => W.AngularSpeed = value;
+    }
 
     /// <summary>Whether the agent turns its object to face its way.</summary>
-    public bool UpdateRotation { get; set; } = true;
+    public bool UpdateRotation
+    {
+        get => W.UpdateRotation;
+        set => W.UpdateRotation = value;
+    }
 
     /// <summary>Height of the object's origin above the ground.</summary>
-    public float BaseOffset { get; set; }
+    public float BaseOffset
+    {
+        get => W.BaseOffset;
+        set => W.BaseOffset = value;
+    }
 
     /// <summary>The agent stops this far (along its way) from the destination.</summary>
-    public float StoppingDistance { get; set; }
+    public float StoppingDistance
+    {
+        get => W.StoppingDistance;
+        set => W.StoppingDistance = value;
+    }
 
     /// <summary>Holds the agent where it is without forgetting its destination.</summary>
-    public bool IsStopped { get; set; }
+    public bool IsStopped
+    {
+        get => W.IsStopped;
+        set => W.IsStopped = value;
+    }
 
     /// <summary>
     /// Where the agent is walking: the requested point moved onto the walkable ground once a mesh is
@@ -78,25 +88,25 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     public Vector3 Destination
     {
-        get => _field is not null ? _goal : _requested;
+        get => W.Field is not null ? W.Goal : W.Requested;
         set => SetDestination(value);
     }
 
     /// <summary>True once a destination has been given (and not reset).</summary>
-    public bool HasDestination => _hasDestination;
+    public bool HasDestination => W.HasDestination;
 
     /// <summary>True when a walkable route joins the agent's position to its destination.</summary>
     public bool HasPath
     {
         get
         {
-            if (!_hasDestination || !Planned(out var mesh))
+            if (!W.HasDestination || !Planned(out var mesh))
             {
                 return false;
             }
 
             int cell = CellUnder(mesh);
-            return cell >= 0 && float.IsFinite(_field!.Distance[cell]);
+            return cell >= 0 && float.IsFinite(W.Field!.Distance[cell]);
         }
     }
 
@@ -105,14 +115,15 @@ public sealed class NavMeshAgent : Behaviour
     {
         get
         {
-            if (!_hasDestination || !Planned(out var mesh))
+            if (!W.HasDestination || !Planned(out var mesh))
             {
                 return float.PositiveInfinity;
             }
 
             var pos = ReadPosition();
             int cell = CellUnder(mesh);
-            var route = _field!;
+            var route = W.Field!;
+            var goal = W.Goal;
             if (cell < 0 || !float.IsFinite(route.Distance[cell]))
             {
                 return float.PositiveInfinity;
@@ -120,31 +131,31 @@ public sealed class NavMeshAgent : Behaviour
 
             if (cell == route.GoalCell)
             {
-                return FlatDistance(pos, _goal);
+                return FlatDistance(pos, goal);
             }
 
             // Straight to the first waypoint, then the grid's distance on from there.
             int w = route.WaypointOf(cell);
             if (w == route.GoalCell)
             {
-                return FlatDistance(pos, _goal);
+                return FlatDistance(pos, goal);
             }
 
             var c = mesh.CentreOf(w);
             var goalCentre = mesh.CentreOf(route.GoalCell);
             return FlatDistance(pos, new Vector3(c.X, 0f, c.Y)) + route.Distance[w] +
-                   Vector2.Distance(goalCentre, new Vector2(_goal.X, _goal.Z));
+                   Vector2.Distance(goalCentre, new Vector2(goal.X, goal.Z));
         }
     }
 
     /// <summary>True when the agent has a destination and stands within <see cref="StoppingDistance"/> of it.</summary>
-    public bool ReachedDestination => _hasDestination && RemainingDistance <= StoppingDistance + 1e-3f;
+    public bool ReachedDestination => W.HasDestination && RemainingDistance <= W.StoppingDistance + 1e-3f;
 
     /// <summary>True when the object stands on a walkable cell of the current mesh.</summary>
     public bool IsOnNavMesh => GameHost.Current.Navigation.Mesh is { } mesh && mesh.IsWalkable(ReadPosition());
 
     /// <summary>World velocity of the last frame's walk (zero while standing).</summary>
-    public Vector3 Velocity => _velocity;
+    public Vector3 Velocity => W.Velocity;
 
     /// <summary>
     /// Sets the point to walk to. Returns false when there is no mesh yet (the request is kept and
@@ -165,24 +176,25 @@ public sealed class NavMeshAgent : Behaviour
 
     private bool Send(Vector3 target)
     {
+        ref var w = ref W;
         var mesh = HostMesh();
-        if (_hasDestination && target == _requested && _plannedOn == mesh && mesh is not null)
+        if (w.HasDestination && target == w.Requested && w.PlannedOn == mesh && mesh is not null)
         {
             // Steered every physics step toward the same target: nothing to plan again.
-            return _field is not null;
+            return w.Field is not null;
         }
 
-        _hasDestination = true;
-        _requested = target;
-        _plannedOn = null;
-        _field = null;
+        w.HasDestination = true;
+        w.Requested = target;
+        w.PlannedOn = null;
+        w.Field = null;
         if (mesh is null)
         {
             return false;
         }
 
-        Plan(mesh);
-        return _field is not null;
+        Plan(ref w, mesh);
+        return w.Field is not null;
     }
 
     /// <summary>Forgets the destination; the agent stands where it is.</summary>
@@ -193,10 +205,11 @@ public sealed class NavMeshAgent : Behaviour
             GameHost.Current.Navigation.FollowChanged(this);
         }
 
-        _hasDestination = false;
-        _field = null;
-        _plannedOn = null;
-        _velocity = Vector3.Zero;
+        ref var w = ref W;
+        w.HasDestination = false;
+        w.Field = null;
+        w.PlannedOn = null;
+        w.Velocity = Vector3.Zero;
     }
 
     /// <summary>
@@ -210,38 +223,69 @@ public sealed class NavMeshAgent : Behaviour
         bool onMesh = false;
         if (mesh is not null && mesh.SamplePosition(position, out var nearest, float.PositiveInfinity))
         {
-            position = nearest + new Vector3(0f, BaseOffset, 0f);
+            position = nearest + new Vector3(0f, W.BaseOffset, 0f);
             onMesh = true;
         }
 
-        WritePosition(position);
-        _velocity = Vector3.Zero;
+        // Through the transform, which hands the point on to the pose table while the agent walks.
+        WritePosition(Transform, position);
+        W.Velocity = Vector3.Zero;
         return onMesh;
     }
 
     internal override void EngineEnable()
     {
-        _yaw = YawOf(Transform.Rotation);
-        _faced = false;
-        GameHost.Current.Navigation.Add(this);
+        if (NavigationSlot >= 0)
+        {
+            return;
+        }
+
+        _own.Yaw = YawOf(Transform.Rotation);
+        _own.Faced = false;
+        _world = GameHost.Current.Navigation;
+        _own.PoseSlot = _world.Poses.Drive(Transform);
+        _world.Add(this, _own);
     }
 
     internal override void EngineDisable()
     {
-        _velocity = Vector3.Zero;
-        if (GameHost.HasCurrent)
+        if (NavigationSlot >= 0 && _world is not null)
         {
-            GameHost.Current.Navigation.Remove(this);
+            _own = _world.WalkerAt(NavigationSlot);
+            _world.Remove(this);
         }
+
+        TakeBack();
+    }
+
+    /// <summary>Leaves the host's lists: the walk state is this agent's own again and the pose the transform's.</summary>
+    internal void TakeBack()
+    {
+        _own.Velocity = Vector3.Zero;
+        if (_own.PoseSlot >= 0 && _world is not null)
+        {
+            _world.Poses.Release(Transform);
+        }
+
+        _own.PoseSlot = -1;
+    }
+
+    internal void TakeBack(in NavigationWorld.Walker walker)
+    {
+        _own = walker;
+        NavigationSlot = -1;
+        TakeBack();
     }
 
     /// <summary>
-    /// One frame of walking; runs for live agents only, with dt above zero. The world passes this
-    /// object's transform along, read from its own list rather than through the agent.
+    /// One frame of walking; runs for live agents only, with dt above zero. Works on the agent's walk
+    /// state and pose in the host's arrays; the transform is visited only when the agent turns with
+    /// someone listening, or when it hangs under a parent.
     /// </summary>
-    internal void Tick(NavMesh mesh, float dt, Transform t)
+    internal static void Tick(ref NavigationWorld.Walker w, NavMesh mesh, float dt, Transform t, PoseTable poses)
     {
-        var pos = ReadPosition(t);
+        bool rooted = w.PoseSlot >= 0 && poses.Rooted[w.PoseSlot];
+        var pos = rooted ? poses.Position[w.PoseSlot] : ReadPosition(t);
         int cell = mesh.CellOf(pos.X, pos.Z);
         bool moved = false;
         if (cell < 0 || !mesh.Walkable(cell))
@@ -250,37 +294,37 @@ public sealed class NavMeshAgent : Behaviour
             cell = mesh.NearestWalkableCell(pos.X, pos.Z, float.PositiveInfinity, out float nx, out float nz);
             if (cell < 0)
             {
-                _velocity = Vector3.Zero;
+                w.Velocity = Vector3.Zero;
                 return;
             }
 
-            pos = new Vector3(nx, mesh.Height(cell) + BaseOffset, nz);
+            pos = new Vector3(nx, mesh.Height(cell) + w.BaseOffset, nz);
             moved = true;
         }
 
-        _velocity = Vector3.Zero;
-        if (!_hasDestination || IsStopped)
+        w.Velocity = Vector3.Zero;
+        if (!w.HasDestination || w.IsStopped)
         {
             if (moved)
             {
-                WritePosition(t, pos);
+                Write(ref w, rooted, t, poses, pos);
             }
 
             return;
         }
 
-        if (_plannedOn != mesh)
+        if (w.PlannedOn != mesh)
         {
-            Plan(mesh);
+            Plan(ref w, mesh);
         }
 
-        var field = _field;
-        float budget = Speed * dt;
+        var field = w.Field;
+        float budget = w.Speed * dt;
         if (field is null || !float.IsFinite(field.Distance[cell]) || !(budget > 0f))
         {
             if (moved)
             {
-                WritePosition(t, pos);
+                Write(ref w, rooted, t, poses, pos);
             }
 
             return;
@@ -290,14 +334,14 @@ public sealed class NavMeshAgent : Behaviour
         float cs = mesh.CellSize;
         for (int sub = 0; sub < MaximumSubSteps && budget > 1e-6f; sub++)
         {
-            if (cell != _aimCell)
+            if (cell != w.AimCell)
             {
-                Aim(mesh, field, cell);
+                Aim(ref w, mesh, field, cell);
             }
 
-            bool final = _aimFinal;
-            float tx = _aimX;
-            float tz = _aimZ;
+            bool final = w.AimFinal;
+            float tx = w.AimX;
+            float tz = w.AimZ;
 
             float dx = tx - pos.X;
             float dz = tz - pos.Z;
@@ -305,7 +349,7 @@ public sealed class NavMeshAgent : Behaviour
             float step = MathF.Min(budget, cs);
             if (final)
             {
-                float left = len - StoppingDistance;
+                float left = len - w.StoppingDistance;
                 if (left <= 1e-5f)
                 {
                     break;
@@ -369,58 +413,58 @@ public sealed class NavMeshAgent : Behaviour
             return;
         }
 
-        pos.Y = mesh.Height(cell) + BaseOffset;
+        pos.Y = mesh.Height(cell) + w.BaseOffset;
         float mx = pos.X - start.X;
         float mz = pos.Z - start.Z;
-        _velocity = new Vector3(mx, 0f, mz) / dt;
-        WritePosition(t, pos);
+        w.Velocity = new Vector3(mx, 0f, mz) / dt;
+        Write(ref w, rooted, t, poses, pos);
         float moveSq = (mx * mx) + (mz * mz);
-        if (UpdateRotation && moveSq > 1e-10f)
+        if (w.UpdateRotation && moveSq > 1e-10f)
         {
             float inv = 1f / MathF.Sqrt(moveSq);
             float fx = mx * inv;
             float fz = mz * inv;
-            if (!_faced || (fx * _faceX) + (fz * _faceZ) < 0.999999f)
+            if (!w.Faced || (fx * w.FaceX) + (fz * w.FaceZ) < 0.999999f)
             {
-                _faceX = fx;
-                _faceZ = fz;
-                _faced = Turn(t, MathF.Atan2(fx, fz) * Mathf.Rad2Deg, dt);
+                w.FaceX = fx;
+                w.FaceZ = fz;
+                w.Faced = Turn(ref w, rooted, t, poses, MathF.Atan2(fx, fz) * Mathf.Rad2Deg, dt);
             }
         }
     }
 
     // The next waypoint of the route from the cell, or the destination itself once that is in sight.
-    private void Aim(NavMesh mesh, NavField field, int cell)
+    private static void Aim(ref NavigationWorld.Walker w, NavMesh mesh, NavField field, int cell)
     {
-        _aimCell = cell;
-        int w = cell == field.GoalCell ? cell : field.WaypointOf(cell);
-        _aimFinal = w == field.GoalCell;
-        if (_aimFinal)
+        w.AimCell = cell;
+        int next = cell == field.GoalCell ? cell : field.WaypointOf(cell);
+        w.AimFinal = next == field.GoalCell;
+        if (w.AimFinal)
         {
-            _aimX = _goal.X;
-            _aimZ = _goal.Z;
+            w.AimX = w.Goal.X;
+            w.AimZ = w.Goal.Z;
         }
         else
         {
-            var c = mesh.CentreOf(w);
-            _aimX = c.X;
-            _aimZ = c.Y;
+            var c = mesh.CentreOf(next);
+            w.AimX = c.X;
+            w.AimZ = c.Y;
         }
     }
 
-    private void Plan(NavMesh mesh)
+    private static void Plan(ref NavigationWorld.Walker w, NavMesh mesh)
     {
-        _plannedOn = mesh;
-        _field = null;
-        _aimCell = -1;
-        int goal = mesh.NearestWalkableCell(_requested.X, _requested.Z, float.PositiveInfinity, out float gx, out float gz);
+        w.PlannedOn = mesh;
+        w.Field = null;
+        w.AimCell = -1;
+        int goal = mesh.NearestWalkableCell(w.Requested.X, w.Requested.Z, float.PositiveInfinity, out float gx, out float gz);
         if (goal < 0)
         {
             return;
         }
 
-        _goal = new Vector3(gx, mesh.Height(goal) + BaseOffset, gz);
-        _field = mesh.FieldFor(goal);
+        w.Goal = new Vector3(gx, mesh.Height(goal) + w.BaseOffset, gz);
+        w.Field = mesh.FieldFor(goal);
     }
 
     private bool Planned([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out NavMesh? mesh)
@@ -431,12 +475,13 @@ public sealed class NavMeshAgent : Behaviour
             return false;
         }
 
-        if (_plannedOn != mesh)
+        ref var w = ref W;
+        if (w.PlannedOn != mesh)
         {
-            Plan(mesh);
+            Plan(ref w, mesh);
         }
 
-        return _field is not null;
+        return w.Field is not null;
     }
 
     private int CellUnder(NavMesh mesh)
@@ -447,14 +492,23 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>Turns toward the yaw; true when it got there this frame.</summary>
-    private bool Turn(Transform t, float targetYaw, float dt)
+    private static bool Turn(ref NavigationWorld.Walker w, bool rooted, Transform t, PoseTable poses, float targetYaw, float dt)
     {
-        float delta = Mathf.WrapAngle(targetYaw - _yaw);
-        float maxTurn = AngularSpeed * dt;
-        bool there = MathF.Abs(delta) <= maxTurn || float.IsPositiveInfinity(AngularSpeed);
-        _yaw = Mathf.WrapAngle(there ? targetYaw : _yaw + (MathF.Sign(delta) * maxTurn));
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Mathf.Deg2Rad);
-        if (t.Parent is null)
+        float delta = Mathf.WrapAngle(targetYaw - w.Yaw);
+        float maxTurn = w.AngularSpeed * dt;
+        bool there = MathF.Abs(delta) <= maxTurn || float.IsPositiveInfinity(w.AngularSpeed);
+        w.Yaw = Mathf.WrapAngle(there ? targetYaw : w.Yaw + (MathF.Sign(delta) * maxTurn));
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.Yaw * Mathf.Deg2Rad);
+        if (rooted)
+        {
+            int slot = w.PoseSlot;
+            poses.SetPose(slot, poses.Position[slot], Quaternion.Normalize(rotation), poses.Scale[slot]);
+            if (poses.Announce[slot])
+            {
+                t.AnnounceTurn();
+            }
+        }
+        else if (t.Parent is null)
         {
             t.LocalRotation = rotation;
         }
@@ -466,12 +520,22 @@ public sealed class NavMeshAgent : Behaviour
         return there;
     }
 
+    private static void Write(ref NavigationWorld.Walker w, bool rooted, Transform t, PoseTable poses, Vector3 p)
+    {
+        if (rooted)
+        {
+            poses.SetPosition(w.PoseSlot, p);
+        }
+        else
+        {
+            WritePosition(t, p);
+        }
+    }
+
     // Root objects (every enemy) skip the world-matrix work of the hierarchy.
     private Vector3 ReadPosition() => ReadPosition(Transform);
 
     private static Vector3 ReadPosition(Transform t) => t.Parent is null ? t.LocalPosition : t.Position;
-
-    private void WritePosition(Vector3 p) => WritePosition(Transform, p);
 
     private static void WritePosition(Transform t, Vector3 p)
     {

@@ -12,12 +12,72 @@ namespace Rockguard.Platform;
 /// </remarks>
 public sealed class NavigationWorld
 {
-    private NavMeshAgent[] _agents = new NavMeshAgent[64];
+    /// <summary>
+    /// What a frame of walking reads and writes of one agent: its settings, its route and where it is
+    /// on it. The live agents' lie side by side here; their positions are in the pose table.
+    /// </summary>
+    internal struct Walker
+    {
+        public float Speed;
+        public float AngularSpeed;
+        public float BaseOffset;
+        public float StoppingDistance;
+        public bool UpdateRotation;
+        public bool IsStopped;
+        public bool HasDestination;
 
-    // Each agent's transform beside it: the walk reads both, and finding the transform here instead
-    // of through the agent lets the two reads of a big crowd's scattered objects overlap.
+        // Set when the route was worked out, so a turn (rare) or an off-road start (rarer) is all that
+        // makes the walk look anywhere but here and the shared mesh.
+        public bool AimFinal;
+        public Vector3 Requested;
+        public Vector3 Goal;
+        public NavMesh? PlannedOn;
+        public NavField? Field;
+
+        // The point walked toward from the cell the agent stood in last, kept while it stays there
+        // (most frames): looking the route up again costs a table read and an integer division.
+        public int AimCell;
+        public float AimX;
+        public float AimZ;
+        public float Yaw;
+
+        // The way the object last turned to face, and whether it got all the way round: walking
+        // straight on then needs no new rotation.
+        public float FaceX;
+        public float FaceZ;
+        public bool Faced;
+        public Vector3 Velocity;
+
+        // The agent's transform in the pose table while live, -1 otherwise.
+        public int PoseSlot;
+
+        public static Walker Initial => new()
+        {
+            Speed = 3.5f,
+            AngularSpeed = 720f,
+            UpdateRotation = true,
+            AimCell = -1,
+            PoseSlot = -1,
+        };
+    }
+
+    private NavMeshAgent[] _agents = new NavMeshAgent[64];
+    private Walker[] _walkers = new Walker[64];
+
+    // Each agent's transform beside it, visited only when an agent turns or hangs under a parent.
     private Transform[] _transforms = new Transform[64];
     private int _count;
+
+    internal NavigationWorld(PoseTable poses)
+    {
+        Poses = poses;
+    }
+
+    /// <summary>Where the live agents stand: the walk writes their positions there, not to their transforms.</summary>
+    internal PoseTable Poses { get; }
+
+    /// <summary>The walk state of the agent in <paramref name="slot"/>, read and written in place.</summary>
+    internal ref Walker WalkerAt(int slot) => ref _walkers[slot];
 
     // What each agent follows (see NavMeshAgent.Follow) and the point it was last sent to: a crowd
     // sent to one village each physics step reads these and the village, not its scattered agents.
@@ -34,7 +94,7 @@ public sealed class NavigationWorld
     /// <summary>Live agents (enabled, on active objects).</summary>
     public int AgentCount => _count;
 
-    internal void Add(NavMeshAgent agent)
+    internal void Add(NavMeshAgent agent, in Walker walker)
     {
         if (agent.NavigationSlot >= 0)
         {
@@ -44,6 +104,7 @@ public sealed class NavigationWorld
         if (_count == _agents.Length)
         {
             Array.Resize(ref _agents, _count * 2);
+            Array.Resize(ref _walkers, _count * 2);
             Array.Resize(ref _transforms, _count * 2);
             Array.Resize(ref _follow, _count * 2);
             Array.Resize(ref _followAt, _count * 2);
@@ -52,6 +113,7 @@ public sealed class NavigationWorld
 
         agent.NavigationSlot = _count;
         _agents[_count] = agent;
+        _walkers[_count] = walker;
         _transforms[_count] = agent.Transform;
         _follow[_count] = agent.Followed;
         _followSent[_count] = false;
@@ -66,12 +128,14 @@ public sealed class NavigationWorld
             int last = _count - 1;
             var moved = _agents[last];
             _agents[slot] = moved;
+            _walkers[slot] = _walkers[last];
             _transforms[slot] = _transforms[last];
             _follow[slot] = _follow[last];
             _followAt[slot] = _followAt[last];
             _followSent[slot] = _followSent[last];
             moved.NavigationSlot = slot;
             _agents[last] = null!;
+            _walkers[last] = default;
             _transforms[last] = null!;
             _follow[last] = null;
             _count = last;
@@ -136,12 +200,12 @@ public sealed class NavigationWorld
             return;
         }
 
-        // No hooks run in here, so the list cannot change under the walk.
-        var agents = _agents;
-        var transforms = _transforms;
+        // Only a listener to an agent's turn runs in here: it may switch agents on or off, and the
+        // walk reads the list afresh at each agent, so at worst one swapped into a passed slot waits a frame.
+        var poses = Poses;
         for (int i = 0; i < _count; i++)
         {
-            agents[i].Tick(mesh, dt, transforms[i]);
+            NavMeshAgent.Tick(ref _walkers[i], mesh, dt, _transforms[i], poses);
         }
     }
 
@@ -149,10 +213,11 @@ public sealed class NavigationWorld
     {
         for (int i = 0; i < _count; i++)
         {
-            _agents[i].NavigationSlot = -1;
+            _agents[i].TakeBack(_walkers[i]);
         }
 
         Array.Clear(_agents);
+        Array.Clear(_walkers);
         Array.Clear(_transforms);
         Array.Clear(_follow);
         _count = 0;

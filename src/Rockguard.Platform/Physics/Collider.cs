@@ -195,6 +195,22 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>
+    /// The object's transform came into or left its host's pose table, or was hung under another
+    /// parent while there: its colliders look again at whether the step reads their pose from the table.
+    /// </summary>
+    internal static void PoseMoved(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c)
+            {
+                c.ForgetProxy();
+            }
+        }
+    }
+
+    /// <summary>
     /// A component added to <paramref name="go"/> brought hooks it had none of yet. Contact hooks
     /// make the colliders there and below (whose body may sit on it) hear again what they listen to.
     /// </summary>

@@ -14,6 +14,10 @@ namespace Rockguard.Platform;
 internal sealed class ColliderTable
 {
     internal Collider?[] Colliders = new Collider?[256];
+
+    // The poses of walking and animated objects: a collider on such an object at the scene's root
+    // reads its pose there, not from its transform, which lies wherever in memory its object does.
+    internal PoseTable Poses = new();
     internal int Count;
     private int _nextId;
 
@@ -160,6 +164,7 @@ internal sealed class ColliderTable
         }
 
         var proxies = Proxies;
+        var poses = Poses;
         ListeningEdited = false;
         for (int i = 0; i < n; i++)
         {
@@ -185,11 +190,20 @@ internal sealed class ColliderTable
                 StepColliders[i] = p.Collider;
             }
 
-            int stamp = p.Transform.WorldStamp;
+            int slot = p.PoseSlot;
+            int stamp = slot >= 0 ? poses.Version[slot] : p.Transform.WorldStamp;
             if (stamp == 0 || stamp != p.ShapeStamp)
             {
                 ref var shape = ref Shapes[i];
-                p.Local.ToWorld(p.Transform, out shape);
+                if (slot >= 0)
+                {
+                    p.Local.ToWorld(poses.RootMatrix(slot), poses.Rotation[slot], poses.Scale[slot], out shape);
+                }
+                else
+                {
+                    p.Local.ToWorld(p.Transform, out shape);
+                }
+
                 if (!float.IsFinite(shape.Min.X + shape.Min.Y + shape.Min.Z + shape.Max.X + shape.Max.Y + shape.Max.Z))
                 {
                     // A shape at an undefined place would pass every comparison: park it where nothing is.
@@ -199,7 +213,7 @@ internal sealed class ColliderTable
                 }
 
                 // Working the shape out refreshed the transform, so its stamp is current now.
-                p.ShapeStamp = p.Transform.WorldStamp;
+                p.ShapeStamp = slot >= 0 ? stamp : p.Transform.WorldStamp;
                 // A transform set again to where it was is no move: a capsule is all in its core and bounds.
                 var bounds = new Aabb(shape.Min, shape.Max);
                 var core = new Core(shape.P0, shape.Radius, shape.P1, shape.Kind == ShapeKind.Capsule, p.IsTrigger);
@@ -241,6 +255,9 @@ internal sealed class ColliderTable
         p.Class = (p.Layer << 1) | (p.Body is null ? 0 : 1);
         p.Listening = c.Listening;
         p.Local = c.Local;
+
+        // Only a root's local pose is its world pose; one under a parent goes through the hierarchy.
+        p.PoseSlot = p.Transform.Parent is null ? p.Transform.PoseSlot : -1;
         p.ShapeStamp = 0;
         p.Stale = false;
     }
@@ -255,8 +272,11 @@ internal sealed class ColliderTable
         public int Layer;
         public int Class;
 
-        // The transform stamp the kept shape was worked out at (0: none kept).
+        // The transform stamp (or pose version) the kept shape was worked out at (0: none kept).
         public int ShapeStamp;
+
+        // The transform's slot in the pose table when the step reads its pose there, else -1.
+        public int PoseSlot;
         public HookMask Listening;
         public LocalShape Local;
         public bool IsTrigger;

@@ -19,6 +19,7 @@ internal sealed class ContactTable
 
     private readonly ColliderTable _table;
     private readonly ReportDelivery _reports;
+    private readonly RangeLists _ranges;
 
     internal PairRecord[] Records = new PairRecord[256];
 
@@ -45,10 +46,11 @@ internal sealed class ContactTable
     private int[] _ended = new int[256];
     private int _endedCount;
 
-    public ContactTable(ColliderTable table, ReportDelivery reports)
+    public ContactTable(ColliderTable table, ReportDelivery reports, RangeLists ranges)
     {
         _table = table;
         _reports = reports;
+        _ranges = ranges;
     }
 
     /// <summary>Pairs touching at the last step that report (a body on at least one side).</summary>
@@ -79,6 +81,8 @@ internal sealed class ContactTable
         var stamps = _recordStamp;
         var stepIds = _table.StepIds;
         var stepColliders = _table.StepColliders;
+        var listen = _table.Listen;
+        _ranges.Begin(_table.StepCount);
         if (_nextKeys.Length < foundCount)
         {
             _nextKeys = new long[Math.Max(foundCount, _nextKeys.Length * 2)];
@@ -139,15 +143,41 @@ internal sealed class ContactTable
             {
                 if (trigger)
                 {
+                    // The step's hooks are those of its start: no handler has run yet.
+                    int report = _reports.Count;
                     _reports.Add(ReportKind.TriggerStay, index, f.A, f.B, f.Contact);
+                    if ((listen[f.A] & HookMask.TriggerRange) != 0)
+                    {
+                        _ranges.Add(f.A, f.B, report, asA: true);
+                    }
+
+                    if ((listen[f.B] & HookMask.TriggerRange) != 0)
+                    {
+                        _ranges.Add(f.B, f.A, report, asA: false);
+                    }
                 }
             }
             else
             {
                 _reports.Add(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, index, f.A, f.B, f.Contact);
+                if (trigger)
+                {
+                    // What a range's owner does after an enter may depend on it (a tower's list of
+                    // enemies): its stays after this one are heard after the enter, as a range of their own.
+                    if ((listen[f.A] & HookMask.TriggerRange) != 0)
+                    {
+                        _ranges.Split(f.A);
+                    }
+
+                    if ((listen[f.B] & HookMask.TriggerRange) != 0)
+                    {
+                        _ranges.Split(f.B);
+                    }
+                }
             }
         }
 
+        _ranges.Finish(_reports);
         (_sequenceKeys, _nextKeys) = (_nextKeys, _sequenceKeys);
         (_sequenceRecords, _nextRecords) = (_nextRecords, _sequenceRecords);
         _sequenceCount = sequenced;

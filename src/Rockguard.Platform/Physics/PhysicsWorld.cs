@@ -30,14 +30,16 @@ public sealed class PhysicsWorld
     private readonly BroadPhase _broadPhase;
     private readonly ContactTable _contacts;
     private readonly ReportDelivery _reports;
+    private readonly RangeLists _ranges = new();
     private readonly ParticleStrikes _particles = new();
 
-    internal PhysicsWorld()
+    internal PhysicsWorld(PoseTable poses)
     {
+        _colliders.Poses = poses;
         Array.Fill(_layerMatrix, ~0);
         _broadPhase = new BroadPhase(_colliders, _layerMatrix);
-        _reports = new ReportDelivery(_colliders);
-        _contacts = new ContactTable(_colliders, _reports);
+        _reports = new ReportDelivery(_colliders, _ranges);
+        _contacts = new ContactTable(_colliders, _reports, _ranges);
         _reports.Contacts = _contacts;
     }
 

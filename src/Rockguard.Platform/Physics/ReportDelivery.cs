@@ -4,20 +4,28 @@ namespace Rockguard.Platform;
 /// The trigger and collision reports of a step, queued while the pairs are compared and delivered
 /// afterwards in the order queued: both sides of a report hear it, the lower slot first, each side's
 /// collider object and then its body's object. Handlers may switch off or destroy colliders as they
-/// run; a side that stopped being live since the step began hears nothing more.
+/// run; a side that stopped being live since the step began hears nothing more. A report that is
+/// the first stay of a side's range (see <see cref="RangeLists"/>) delivers that range just before
+/// that side hears the report, whether or not its own pair is still live.
 /// </summary>
 internal sealed class ReportDelivery
 {
     private readonly ColliderTable _table;
+    private readonly RangeLists _ranges;
+    private readonly TriggerRange _range = new();
     private ContactTable _contacts = null!;
     private Report[] _reports = new Report[256];
     private int _count;
     private Collision? _collision;
 
-    public ReportDelivery(ColliderTable table)
+    public ReportDelivery(ColliderTable table, RangeLists ranges)
     {
         _table = table;
+        _ranges = ranges;
     }
+
+    /// <summary>Reports queued so far in this step.</summary>
+    internal int Count => _count;
 
     /// <summary>The records the exit reports name; set once, the two tables know each other.</summary>
     internal ContactTable Contacts
@@ -41,6 +49,22 @@ internal sealed class ReportDelivery
         r.A = a;
         r.B = b;
         r.Contact = contact;
+        r.RangeA = -1;
+        r.RangeB = -1;
+    }
+
+    /// <summary>Report <paramref name="report"/> delivers range <paramref name="range"/> of its side A (or B).</summary>
+    internal void CarryRange(int report, int range, bool asA)
+    {
+        ref var r = ref _reports[report];
+        if (asA)
+        {
+            r.RangeA = range;
+        }
+        else
+        {
+            r.RangeB = range;
+        }
     }
 
     internal void Deliver()
@@ -64,29 +88,88 @@ internal sealed class ReportDelivery
                 continue;
             }
 
-            // A handler earlier in this step may have switched off or destroyed one side.
-            if (gone[a] || gone[b])
+            // A range is heard just before its first stay, and even when this report's own pair
+            // is gone: it holds other pairs too.
+            if (r.RangeA >= 0)
             {
-                continue;
+                DeliverRange(r.RangeA);
             }
 
-            // Both sides are colliders of this step, so the step's arrays name them.
-            var ca = stepColliders[a]!;
-            var cb = stepColliders[b]!;
-            if (((table.ListeningEdited ? ca.Listening : listen[a]) & hook) != 0)
+            // A handler earlier in this step may have switched off or destroyed one side. Both
+            // sides are colliders of this step, so the step's arrays name them.
+            if (!gone[a] && !gone[b] && ((table.ListeningEdited ? stepColliders[a]!.Listening : listen[a]) & hook) != 0)
             {
-                DeliverTo(ca, cb, stepIds[a], stepIds[b], r.Kind, r.Contact);
-                if (gone[a] || gone[b])
-                {
-                    continue;
-                }
+                DeliverTo(stepColliders[a]!, stepColliders[b]!, stepIds[a], stepIds[b], r.Kind, r.Contact);
+            }
+
+            if (r.RangeB >= 0)
+            {
+                DeliverRange(r.RangeB);
             }
 
             // Most sides of most reports listen to nothing (a crowd walking through tower ranges):
             // passed by from the step's array unless a handler of this step has given someone new hooks.
-            if (((table.ListeningEdited ? cb.Listening : listen[b]) & hook) != 0)
+            if (!gone[a] && !gone[b] && ((table.ListeningEdited ? stepColliders[b]!.Listening : listen[b]) & hook) != 0)
             {
-                DeliverTo(cb, ca, stepIds[b], stepIds[a], r.Kind, r.Contact);
+                DeliverTo(stepColliders[b]!, stepColliders[a]!, stepIds[b], stepIds[a], r.Kind, r.Contact);
+            }
+        }
+    }
+
+    /// <summary>One range to its side's behaviours: those of the collider's object, then of its body's object.</summary>
+    private void DeliverRange(int range)
+    {
+        var table = _table;
+        int side = _ranges.SideOf(range);
+        if (table.Gone[side])
+        {
+            return;
+        }
+
+        var self = table.StepColliders[side]!;
+        int id = table.StepIds[side];
+        var view = _range;
+        view.Show(table, self, side, _ranges.Others, _ranges.StartOf(range), _ranges.CountOf(range));
+        try
+        {
+            var go = self.GameObject;
+            DeliverRangeToObject(go, view);
+            var body = self.AttachedRigidbody;
+            if (body is not null && body.GameObject != go && ColliderTable.IsCurrent(self, id))
+            {
+                DeliverRangeToObject(body.GameObject, view);
+            }
+        }
+        finally
+        {
+            view.Hide();
+        }
+    }
+
+    private static void DeliverRangeToObject(GameObject go, TriggerRange view)
+    {
+        if ((go.HookUnion & HookMask.TriggerRange) == 0)
+        {
+            return;
+        }
+
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.Hooks & HookMask.TriggerRange) == 0 || !c.Live)
+            {
+                continue;
+            }
+
+            var b = (Behaviour)c;
+            try
+            {
+                b.OnTriggerRange(view);
+            }
+            catch (Exception e)
+            {
+                Hooks.Report(e, b, nameof(Behaviour.OnTriggerRange));
             }
         }
     }
@@ -204,6 +287,10 @@ internal sealed class ReportDelivery
         public int A;
         public int B;
         public Vector3 Contact;
+
+        // The range (of side A, of side B) whose first stay this is, or -1.
+        public int RangeA;
+        public int RangeB;
     }
 }
 

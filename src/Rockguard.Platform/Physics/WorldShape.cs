@@ -31,14 +31,16 @@ internal readonly struct LocalShape
     /// axis, its radius scaled by the larger of X and Z and its height by Y; a box turns and scales
     /// with the whole world matrix.
     /// </summary>
-    public void ToWorld(Transform t, out WorldShape shape)
+    public void ToWorld(Transform t, out WorldShape shape) => ToWorld(t.LocalToWorldMatrix, t.Rotation, t.LossyScale, out shape);
+
+    /// <summary>The same, from the world matrix, rotation and lossy scale of the object.</summary>
+    public void ToWorld(in Matrix4x4 m, Quaternion rotation, Vector3 scale, out WorldShape shape)
     {
         switch (Form)
         {
             case LocalForm.Sphere:
             {
-                var scale = t.LossyScale;
-                var c = t.TransformPoint(Center);
+                var c = Vector3.Transform(Center, m);
                 float r = Size.X * MathF.Max(MaxAbs(scale.X, scale.Y), MathF.Abs(scale.Z));
                 shape = WorldShape.Capsule(c, c, r);
                 break;
@@ -46,20 +48,18 @@ internal readonly struct LocalShape
 
             case LocalForm.Capsule:
             {
-                var scale = t.LossyScale;
-                var c = t.TransformPoint(Center);
+                var c = Vector3.Transform(Center, m);
                 float r = Size.X * MaxAbs(scale.X, scale.Z);
                 float half = MathF.Max(0f, (Size.Y * MathF.Abs(scale.Y) * 0.5f) - r);
-                var up = t.Up * half;
+                var up = Vector3.Transform(Vector3.UnitY, rotation) * half;
                 shape = WorldShape.Capsule(c - up, c + up, r);
                 break;
             }
 
             default:
             {
-                var m = t.LocalToWorldMatrix;
-                WorldShape.Decompose(m, Center, out var c, out var scale, out var ax, out var ay, out var az);
-                shape = WorldShape.Box(c, Vector3.Abs(Size) * scale * 0.5f, ax, ay, az);
+                WorldShape.Decompose(m, Center, out var c, out var boxScale, out var ax, out var ay, out var az);
+                shape = WorldShape.Box(c, Vector3.Abs(Size) * boxScale * 0.5f, ax, ay, az);
                 break;
             }
         }

@@ -15,6 +15,16 @@ internal sealed class AnimationWorld
         public float Speed;
         public bool HasRest;
         public Pose Rest;
+
+        // The target's slot in the pose table, once the target is looked up.
+        public int PoseSlot;
+    }
+
+    private readonly PoseTable _poses;
+
+    public AnimationWorld(PoseTable poses)
+    {
+        _poses = poses;
     }
 
     // The animators and, beside them, what playing needs: the walk reads these in order and visits
@@ -58,6 +68,7 @@ internal sealed class AnimationWorld
         int slot = animator.AnimationSlot;
         if (slot >= 0 && slot < _count && _animators[slot] == animator)
         {
+            LetGo(slot);
             int last = _count - 1;
             var moved = _animators[last];
             _animators[slot] = moved;
@@ -79,6 +90,16 @@ internal sealed class AnimationWorld
         int slot = animator.AnimationSlot;
         if (slot >= 0 && slot < _count && _animators[slot] == animator)
         {
+            LetGo(slot);
+        }
+    }
+
+    // The target's pose goes back to its transform.
+    private void LetGo(int slot)
+    {
+        if (_targets[slot] is { } target)
+        {
+            _poses.Release(target);
             _targets[slot] = null;
         }
     }
@@ -89,6 +110,7 @@ internal sealed class AnimationWorld
         // Only a listener to a target's turn could switch animators on or off in here; the walk reads
         // the list afresh at each step, so at worst one swapped into a passed slot moves a frame late.
         // A fault is logged as a hook's would be and the walk goes on with the next animator.
+        var poses = _poses;
         int i = 0;
         while (i < _count)
         {
@@ -110,11 +132,20 @@ internal sealed class AnimationWorld
                     }
 
                     // Looked up once a clip plays, as the target defaults to the first child, which
-                    // a builder may add after the animator.
-                    var target = _targets[i] ??= _animators[i].Target;
+                    // a builder may add after the animator. From then on its pose is played in the
+                    // table, and the target reads it from there when anything asks.
+                    var target = _targets[i];
+                    if (target is null)
+                    {
+                        target = _animators[i].Target;
+                        play.PoseSlot = _poses.Drive(target);
+                        _targets[i] = target;
+                    }
+
+                    int slot = play.PoseSlot;
                     if (!play.HasRest)
                     {
-                        play.Rest = new Pose(target.LocalPosition, target.LocalRotation, target.LocalScale);
+                        play.Rest = new Pose(poses.Position[slot], poses.Rotation[slot], poses.Scale[slot]);
                         play.HasRest = true;
                     }
 
@@ -125,20 +156,24 @@ internal sealed class AnimationWorld
                     // when the clip began: a rest pose is only the base of the moved channels.
                     if ((channels & PoseChannels.Position) == 0)
                     {
-                        pose.Position = target.LocalPosition;
+                        pose.Position = poses.Position[slot];
                     }
 
                     if ((channels & PoseChannels.Rotation) == 0)
                     {
-                        pose.Rotation = target.LocalRotation;
+                        pose.Rotation = poses.Rotation[slot];
                     }
 
                     if ((channels & PoseChannels.Scale) == 0)
                     {
-                        pose.Scale = target.LocalScale;
+                        pose.Scale = poses.Scale[slot];
                     }
 
-                    target.SetLocalPose(pose.Position, pose.Rotation, pose.Scale);
+                    poses.SetPose(slot, pose.Position, pose.Rotation, pose.Scale);
+                    if (poses.Announce[slot])
+                    {
+                        target.AnnounceTurn();
+                    }
                 }
             }
             catch (Exception e)
@@ -154,6 +189,7 @@ internal sealed class AnimationWorld
         for (int i = 0; i < _count; i++)
         {
             _animators[i].AnimationSlot = -1;
+            LetGo(i);
         }
 
         Array.Clear(_animators);

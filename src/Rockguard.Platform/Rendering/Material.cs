@@ -12,6 +12,11 @@ public sealed class Material
 
     private Vector2 _scale = Vector2.One;
     private Vector2 _offset;
+    private Color _color = Color.White;
+    private Texture2D? _mainTexture;
+    private Color _emission = Color.Black;
+    private bool _unlit;
+    private bool _transparent;
 
     /// <summary>A white, lit, opaque material called <paramref name="name"/>.</summary>
     public Material(string name = "Material")
@@ -39,60 +44,124 @@ public sealed class Material
         Name = source.Name;
         Color = source.Color;
         MainTexture = source.MainTexture;
-        _scale = source._scale;
-        _offset = source._offset;
+        MainTextureScale = source._scale;
+        MainTextureOffset = source._offset;
         EmissionColor = source.EmissionColor;
         Unlit = source.Unlit;
         Transparent = source.Transparent;
     }
 
+    /// <summary>
+    /// Counts changes to how the material looks (colour, texture and its placing, emission, lighting,
+    /// blending), so a drawer that baked it into something (a merged model's colours) compares one
+    /// number per material each frame.
+    /// </summary>
+    public int ChangeCount { get; private set; }
+
     /// <summary>The material's name, for logs.</summary>
     public string Name { get; set; }
 
     /// <summary>Colour the surface is tinted with; its alpha below 1 draws it blended.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value)
+            {
+                _color = value;
+                ChangeCount++;
+            }
+        }
+    }
 
     /// <summary>The picture on the surface; null draws plain colour.</summary>
-    public Texture2D? MainTexture { get; set; }
+    public Texture2D? MainTexture
+    {
+        get => _mainTexture;
+        set
+        {
+            if (!ReferenceEquals(_mainTexture, value))
+            {
+                _mainTexture = value;
+                ChangeCount++;
+            }
+        }
+    }
 
     /// <summary>How many times the texture repeats across the surface (a sprite-sheet frame is 1/columns, 1/rows).</summary>
     public Vector2 MainTextureScale
     {
         get => _scale;
-        set => _scale = value;
+        set => SetTextureScale(MainTexName, value);
     }
 
     /// <summary>Where in the texture the surface starts, in texture fractions.</summary>
     public Vector2 MainTextureOffset
     {
         get => _offset;
-        set => _offset = value;
+        set => SetTextureOffset(MainTexName, value);
     }
 
     /// <summary>Light the surface gives off itself, added after lighting.</summary>
-    public Color EmissionColor { get; set; } = Color.Black;
+    public Color EmissionColor
+    {
+        get => _emission;
+        set
+        {
+            if (_emission != value)
+            {
+                _emission = value;
+                ChangeCount++;
+            }
+        }
+    }
 
     /// <summary>Drawn at its own colour, without lighting (effects, glows, bolts).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get => _unlit;
+        set
+        {
+            if (_unlit != value)
+            {
+                _unlit = value;
+                ChangeCount++;
+            }
+        }
+    }
 
     /// <summary>Drawn after the opaque geometry with alpha blending.</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent
+    {
+        get => _transparent;
+        set
+        {
+            if (_transparent != value)
+            {
+                _transparent = value;
+                ChangeCount++;
+            }
+        }
+    }
 
     /// <summary>Repeats of the main texture across the surface (<paramref name="name"/> names the main texture).</summary>
     public void SetTextureScale(string name, Vector2 scale)
     {
-        if (IsMainTex(name))
+        if (IsMainTex(name) && _scale != scale)
         {
             _scale = scale;
+            ChangeCount++;
         }
     }
 
     /// <summary>Shift of the main texture, in repeats (<paramref name="name"/> names the main texture).</summary>
     public void SetTextureOffset(string name, Vector2 offset)
     {
-        if (IsMainTex(name))
+        if (IsMainTex(name) && _offset != offset)
         {
             _offset = offset;
+            ChangeCount++;
         }
     }
 

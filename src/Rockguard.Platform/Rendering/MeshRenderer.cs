@@ -8,14 +8,21 @@ public sealed class MeshRenderer : Renderer
 {
     private PrimitiveType _shape = PrimitiveType.Cube;
 
+    private bool _castShadows = true;
+
     // Place in the render world's batch while live.
-    internal RenderBatch? Batch;
     internal int BatchSlot = -1;
     internal int MeshSlot = -1;
 
     // The batch it was in when it last stopped being live; only it holds on to it, so a batch of a
     // material copied per effect still goes with its renderer.
     internal RenderBatch? LastBatch;
+
+    // The render world's round in which this was last listed as changed.
+    internal int NotedRound;
+
+    /// <summary>The batch this renderer is drawn in while live (null while it is not).</summary>
+    public RenderBatch? Batch { get; internal set; }
 
     public PrimitiveType Shape
     {
@@ -32,7 +39,24 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    public bool CastShadows { get; set; } = true;
+    /// <summary>Casts a soft contact shadow on the ground.</summary>
+    public bool CastShadows
+    {
+        get => _castShadows;
+        set
+        {
+            if (_castShadows == value)
+            {
+                return;
+            }
+
+            _castShadows = value;
+            if (Batch is not null)
+            {
+                RenderWorld.Note(this);
+            }
+        }
+    }
 
     /// <summary>Object-space box of the shape, before the transform.</summary>
     public Bounds LocalBounds => ShapeBounds(_shape);

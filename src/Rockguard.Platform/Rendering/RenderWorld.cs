@@ -17,6 +17,10 @@ public static class RenderWorld
     private static readonly List<RenderBatch> BatchList = new();
     private static readonly List<LineRenderer> LineList = new();
     private static readonly List<MeshRenderer> MeshList = new();
+    private static readonly List<RenderChanges> Watchers = new();
+
+    // Renderers noted since any watcher last cleared its list: each is listed once per round.
+    private static int _noteRound = 1;
 
     /// <summary>What a renderer without a material draws with.</summary>
     public static Material DefaultMaterial { get; } = new("Default", Color.White);
@@ -33,6 +37,45 @@ public static class RenderWorld
     /// <summary>Live mesh renderers, in every batch together.</summary>
     public static int MeshRendererCount => MeshList.Count;
 
+    /// <summary>
+    /// Starts listing the mesh renderers that change (see <see cref="RenderChanges"/>), for a drawer
+    /// that keeps notes on them. The list begins empty: look over <see cref="Batches"/> once first.
+    /// </summary>
+    public static RenderChanges Watch()
+    {
+        var changes = new RenderChanges();
+        Watchers.Add(changes);
+        return changes;
+    }
+
+    /// <summary>Stops listing changes into <paramref name="changes"/> (when its drawer closes).</summary>
+    public static void Unwatch(RenderChanges changes) => Watchers.Remove(changes);
+
+    /// <summary>A live renderer changed in a way a drawer's notes on it must see.</summary>
+    internal static void Note(MeshRenderer r)
+    {
+        if (Watchers.Count == 0)
+        {
+            return;
+        }
+
+        if (r.NotedRound == _noteRound)
+        {
+            return;
+        }
+
+        r.NotedRound = _noteRound;
+        // More changes than several for every renderer means the notes are not being read.
+        int limit = Math.Max(4096, MeshList.Count * 4);
+        for (int i = 0; i < Watchers.Count; i++)
+        {
+            Watchers[i].Add(r, limit);
+        }
+    }
+
+    /// <summary>A watcher emptied its list: renderers changing again from now on are listed again.</summary>
+    internal static void NoteRoundEnded() => _noteRound++;
+
     internal static void Add(MeshRenderer r)
     {
         if (r.Batch is not null)
@@ -43,6 +86,8 @@ public static class RenderWorld
         r.MeshSlot = MeshList.Count;
         MeshList.Add(r);
         Join(r);
+        r.Transform.DrawnBy = r;
+        Note(r);
     }
 
     internal static void Remove(MeshRenderer r)
@@ -59,6 +104,12 @@ public static class RenderWorld
         moved.MeshSlot = r.MeshSlot;
         MeshList.RemoveAt(last);
         r.MeshSlot = -1;
+        if (ReferenceEquals(r.Transform.DrawnBy, r))
+        {
+            r.Transform.DrawnBy = null;
+        }
+
+        Note(r);
     }
 
     /// <summary>A live renderer changed shape or material: move it to its new batch.</summary>
@@ -71,6 +122,7 @@ public static class RenderWorld
 
         Leave(r);
         Join(r);
+        Note(r);
     }
 
     internal static void Add(LineRenderer l)
@@ -108,10 +160,21 @@ public static class RenderWorld
             l.Listed = false;
         }
 
+        foreach (var r in MeshList)
+        {
+            r.Transform.DrawnBy = null;
+        }
+
         BatchMap.Clear();
         BatchList.Clear();
         LineList.Clear();
         MeshList.Clear();
+
+        // The drawers' notes are about objects of the host that has gone.
+        for (int i = 0; i < Watchers.Count; i++)
+        {
+            Watchers[i].Drop();
+        }
     }
 
     private static void Join(MeshRenderer r)

@@ -50,13 +50,19 @@ public sealed class MergedModelTests : HostTest
         return parts;
     }
 
+    public override void Dispose()
+    {
+        _groups.Dispose();
+        base.Dispose();
+    }
+
     private MergedModel? ModelOf(GameObject model)
     {
-        for (int i = 0; i < _groups.Touched.Count; i++)
+        for (int i = 0; i < _groups.MergedGroups.Count; i++)
         {
-            if (_groups.Touched[i].Parent == model.Transform)
+            if (_groups.MergedGroups[i].Parent == model.Transform)
             {
-                return _groups.Touched[i].Model;
+                return _groups.MergedGroups[i].Model;
             }
         }
 
@@ -177,8 +183,9 @@ public sealed class MergedModelTests : HostTest
         Figure(new Vector3(4f, 0f, 0f));
         Frame();
         var heads = BatchOf(Parts(a)[1]);
-        // The first frame builds the models, so it takes nothing whole; the next one does.
-        Assert.False(_groups.AllMerged(heads));
+        // The groups are settled before the passes ask, so the frame that builds the models
+        // already takes the batch whole.
+        Assert.True(_groups.AllMerged(heads));
         Frame();
         Assert.True(_groups.AllMerged(heads));
 
@@ -192,16 +199,121 @@ public sealed class MergedModelTests : HostTest
         Frame();
         Assert.True(_groups.AllMerged(heads));
 
-        // A frame that builds a model again takes no batch whole: marks changed under the count.
+        // A model built again counts its parts afresh: the batch is still taken whole.
         Parts(a)[0].Transform.LocalPosition += new Vector3(0f, 0.1f, 0f);
         Frame();
-        Assert.False(_groups.AllMerged(heads));
+        Assert.True(_groups.AllMerged(heads));
         Assert.All(Parts(a), r => Assert.True(_groups.Merged(r)));
+
+        // A part switched off leaves its batch, and the rest of the batch is still whole.
+        Parts(a)[1].Enabled = false;
         Frame();
         Assert.True(_groups.AllMerged(heads));
+        Assert.False(_groups.Merged(Parts(a)[1]));
     }
 
     private static RenderBatch BatchOf(MeshRenderer r) => RenderWorld.Batches.Single(b => b.Renderers.Contains(r));
+
+    public enum Between
+    {
+        Nothing,
+        MovedWhole,
+        SwitchedOff,
+        SwitchedOffAndOn,
+        Destroyed,
+    }
+
+    [Theory]
+    // What happened to a figure between two frames: whether it is then drawn as its model, and how
+    // many groups the frame had to look at again (a crowd walking must cost none).
+    [InlineData(Between.Nothing, true, 0)]
+    [InlineData(Between.MovedWhole, true, 0)]
+    [InlineData(Between.SwitchedOff, false, 1)]
+    [InlineData(Between.SwitchedOffAndOn, true, 1)]
+    [InlineData(Between.Destroyed, false, 1)]
+    public void OnlyTheGroupsThatChangedAreLookedAtAgain(Between change, bool drawn, int lookedAt)
+    {
+        var a = Figure(Vector3.Zero);
+        var b = Figure(new Vector3(4f, 0f, 0f));
+        Frame();
+        var model = ModelOf(b);
+        var partsOfA = Parts(a);
+        switch (change)
+        {
+            case Between.MovedWhole:
+                a.Transform.Position += new Vector3(0f, 0f, 3f);
+                a.Transform.Rotation = Rotation.Euler(0f, 40f, 0f);
+                break;
+            case Between.SwitchedOff:
+                a.SetActive(false);
+                break;
+            case Between.SwitchedOffAndOn:
+                a.SetActive(false);
+                a.SetActive(true);
+                break;
+            case Between.Destroyed:
+                GameObject.Destroy(a);
+                break;
+        }
+
+        Frame();
+        Assert.Equal(lookedAt, _groups.GroupsLookedAt);
+        Assert.Equal(drawn, _groups.MergedGroups.Any(g => g.Parent == a.Transform));
+        Assert.Equal(drawn ? 2 : 1, _groups.MergedGroups.Count);
+        Assert.Same(model, ModelOf(b));
+        Assert.All(Parts(b), r => Assert.True(_groups.Merged(r)));
+        Assert.True(_groups.AllMerged(BatchOf(Parts(b)[1])));
+        if (drawn)
+        {
+            Assert.Same(model, ModelOf(a));
+            Assert.All(partsOfA, r => Assert.True(_groups.Merged(r)));
+        }
+        else
+        {
+            Assert.All(partsOfA, r => Assert.False(_groups.Merged(r)));
+        }
+    }
+
+    [Fact]
+    public void AFigureTakenFromAPoolAgainAndAgainIsNotBuiltAgain()
+    {
+        // A pooled enemy walks, dies and walks again all level long: coming back as it was must not
+        // count as a change, or it would soon be given up and drawn part by part.
+        var a = Figure(Vector3.Zero);
+        Frame();
+        var model = ModelOf(a);
+        for (int i = 0; i < ModelGroups.MaxBuilds + 2; i++)
+        {
+            a.SetActive(false);
+            Frame();
+            Assert.Null(ModelOf(a));
+            a.Transform.Position = new Vector3(i, 0f, 0f);
+            a.SetActive(true);
+            Frame();
+            Assert.Same(model, ModelOf(a));
+        }
+
+        Assert.All(Parts(a), r => Assert.True(_groups.Merged(r)));
+    }
+
+    [Fact]
+    public void ARendererThatChangesOnAnEmptyFrameIsStillSeen()
+    {
+        // Changes made while the drawer was not looking (several steps between two frames) pile up
+        // and are all taken at the next frame.
+        var a = Figure(Vector3.Zero);
+        Frame();
+        var head = Parts(a)[1];
+        head.Enabled = false;
+        Host.Step(1f / 60f);
+        head.Enabled = true;
+        head.Transform.LocalPosition += new Vector3(0f, 0.3f, 0f);
+        Host.Step(1f / 60f);
+        Frame();
+        Assert.True(_groups.Merged(head));
+        var group = _groups.MergedGroups.Single(g => g.Parent == a.Transform);
+        Assert.Equal(head.Transform.LocalPosition, group.Parts[_groups.PartOf(head)].Position);
+    }
 
     [Fact]
     public void APartGivenTheSamePoseEveryFrameStaysMerged()
@@ -235,7 +347,7 @@ public sealed class MergedModelTests : HostTest
         head.CastShadows = false;
         Frame();
 
-        var group = _groups.Touched.Single(g => g.Parent == a.Transform);
+        var group = _groups.MergedGroups.Single(g => g.Parent == a.Transform);
         Assert.Same(model, group.Model);
         Assert.False(group.Parts[_groups.PartOf(head)].CastShadows);
         Assert.True(group.Parts[0].CastShadows);

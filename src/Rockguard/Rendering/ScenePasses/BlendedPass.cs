@@ -15,6 +15,13 @@ internal sealed class BlendedPass
     private Deferred[] _deferred = new Deferred[64];
     private int _count;
 
+    // The run of see-through copies being gathered for one draw (see GatherMesh).
+    private Matrix4x4[] _run = new Matrix4x4[64];
+    private int _runCount;
+    private PrimitiveType _runShape;
+    private int _runLevel;
+    private EngineMaterial? _runMaterial;
+
     public BlendedPass(PassContext frame, MeshSubmitter submit, PrimitiveMeshes meshes, QuadBatch quads, TextureCache textures)
     {
         _frame = frame;
@@ -65,6 +72,9 @@ internal sealed class BlendedPass
     private static SortKey KeyOf(Rockguard.Platform.Renderer r, in CameraView view, Vector3 at) =>
         new(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, Vector3.DistanceSquared(at, view.Position));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void SortAll() => Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
+
     public void Draw(in CameraView view)
     {
         if (_count == 0)
@@ -72,7 +82,7 @@ internal sealed class BlendedPass
             return;
         }
 
-        Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
+        SortAll();
         DrawingState.Enter(DrawState.NoDepthWrite);
         // Strips are gathered one after another and reach the GPU together when a mesh comes next
         // or the pass ends: handing each over on its own cost more than drawing it.
@@ -89,11 +99,12 @@ internal sealed class BlendedPass
                         strips = false;
                     }
 
-                    DrawMesh(mesh);
+                    GatherMesh(mesh);
                     break;
                 case LineRenderer line:
                     if (!strips)
                     {
+                        EndRun();
                         // Strips face the camera whichever way they run; culling would halve them.
                         DrawingState.Enter(DrawState.BothSides);
                         strips = true;
@@ -111,9 +122,11 @@ internal sealed class BlendedPass
             EndStrips();
         }
 
+        EndRun();
         DrawingState.Leave(DrawState.NoDepthWrite);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void EndStrips()
     {
         // Culling is read when the strips are drawn, so they must reach the GPU before it returns.
@@ -121,18 +134,52 @@ internal sealed class BlendedPass
         DrawingState.Leave(DrawState.BothSides);
     }
 
-    private void DrawMesh(MeshRenderer mesh)
+    /// <summary>
+    /// Adds a see-through mesh to the run of copies drawn together: copies next to each other in
+    /// the sorted order with the same shape, material and level of detail go in one instanced draw,
+    /// in that order, so they blend exactly as they would one by one (a crowd's auras, hundreds a frame).
+    /// </summary>
+    private void GatherMesh(MeshRenderer mesh)
     {
         var world = mesh.WorldMatrix;
-        int level = _frame.LevelInView(mesh.Shape, PrimitiveMeshes.ShapeRadius(mesh.Shape), world);
+        var shape = mesh.Shape;
+        int level = _frame.LevelInView(shape, PrimitiveMeshes.ShapeRadius(shape), world);
         if (level < 0)
         {
             return;
         }
 
-        _submit.Bind(mesh.Material ?? RenderWorld.DefaultMaterial);
-        _submit.DrawOne(_meshes[mesh.Shape, level], world);
-        _frame.ObjectsDrawn++;
+        var material = mesh.Material ?? RenderWorld.DefaultMaterial;
+        if (_runCount > 0 && (shape != _runShape || level != _runLevel || !ReferenceEquals(material, _runMaterial)))
+        {
+            EndRun();
+        }
+
+        if (_runCount == _run.Length)
+        {
+            Array.Resize(ref _run, _run.Length * 2);
+        }
+
+        _runShape = shape;
+        _runLevel = level;
+        _runMaterial = material;
+        // raylib keeps matrices in column-vector form: the transpose of System.Numerics'.
+        _run[_runCount++] = Matrix4x4.Transpose(world);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void EndRun()
+    {
+        if (_runCount == 0)
+        {
+            return;
+        }
+
+        _submit.Bind(_runMaterial!);
+        _submit.Submit(_meshes[_runShape, _runLevel], _run, _runCount);
+        _frame.ObjectsDrawn += _runCount;
+        _runCount = 0;
+        _runMaterial = null;
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ internal sealed class ContactShadowPass
             }
         }
 
-        var groups = _groups.Touched;
+        var groups = _groups.MergedGroups;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];

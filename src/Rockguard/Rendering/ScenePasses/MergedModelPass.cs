@@ -30,7 +30,7 @@ internal sealed class MergedModelPass
     public void Draw()
     {
         var frame = _frame;
-        var groups = _groups.Touched;
+        var groups = _groups.MergedGroups;
         bool pictures = UsePictures && _pictures is not null;
         for (int i = 0; i < groups.Count; i++)
         {

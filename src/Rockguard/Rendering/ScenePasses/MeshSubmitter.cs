@@ -104,15 +104,6 @@ internal sealed class MeshSubmitter
         FlushIfDue();
     }
 
-    /// <summary>One copy, drawn on its own with the material last bound.</summary>
-    public void DrawOne(Mesh mesh, in Matrix4x4 world)
-    {
-        _material.Shader = _shader.Single;
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
-        _frame.TrianglesDrawn += mesh.TriangleCount;
-        _frame.DrawCalls++;
-    }
-
     private void FlushIfDue()
     {
         if (_frame.TrianglesDrawn - _flushedAt >= FlushTriangles)

@@ -90,13 +90,13 @@ internal static class BagPlayer
         p.Host.Step(LevelPlayer.Frame);
     }
 
-    /// <summary>The dynamite blasts in the scene now.</summary>
+    /// <summary>The dynamite blasts showing in the scene now (a spent one waits switched off in its pool).</summary>
     public static List<DynamiteExplosion> Blasts(this LevelPlayer p)
     {
         var found = new List<DynamiteExplosion>();
         foreach (var obj in p.Host.AllObjects())
         {
-            if (!obj.IsDestroyed && obj.GetComponent<DynamiteExplosion>() is { } blast)
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy && obj.GetComponent<DynamiteExplosion>() is { } blast)
             {
                 found.Add(blast);
             }

@@ -32,8 +32,11 @@ public sealed class DialogAndSellTests : IDisposable
         Assert.Equal(new[] { "68", "1.3", "7.5", "84" }, CardFigures(0));
         Assert.Equal(_play.Level.Costs.mascost[0, 0].ToString(), Ui.PriceTexts[0].Value);
 
-        // The Void tower applies no node: two missiles of 50 at 0.35 salvos a second.
-        Assert.Equal(new[] { "100", "0.4", "8", "35" }, CardFigures(3));
+        // The Void tower applies no node: its card shows the shipped salvo (every missile's damage),
+        // salvos a second, range, and their product.
+        var missiles = TowerContent.Load().Find(k => k.type == "Void" && k.level == 1)!;
+        float salvo = missiles.missileDamage * missiles.launchPoints;
+        Assert.Equal(new[] { salvo, missiles.fireRate, missiles.range, salvo * missiles.fireRate }.Select(TowerStats.Format), CardFigures(3));
     }
 
     [Fact]

@@ -1,0 +1,72 @@
+namespace Rockguard.Platform;
+
+/// <summary>
+/// The colliders still inside one collider's trigger pairs in this physics step, handed to
+/// <see cref="Behaviour.OnTriggerRange"/>: the pairs that touched at the last step and touch again,
+/// in the order the step found them. Pairs that began in this step are not in it (they report
+/// <see cref="Behaviour.OnTriggerEnter"/>), and pairs that ended report
+/// <see cref="Behaviour.OnTriggerExit"/> after every range of the step.
+/// </summary>
+/// <remarks>
+/// One view is reused for every range of a step, so it is read inside the call and never kept;
+/// after the call it is empty. Handlers may switch off or destroy colliders as they run: an entry
+/// whose collider (or the range's own collider) stopped being live since the step began reads as
+/// null, as its stay report would have gone unheard.
+/// </remarks>
+public sealed class TriggerRange
+{
+    private ColliderTable? _table;
+    private int[] _others = Array.Empty<int>();
+    private int _start;
+    private int _self;
+
+    internal TriggerRange()
+    {
+    }
+
+    /// <summary>The collider whose range this is (the trigger, or the body's side of the pairs).</summary>
+    public Collider Collider { get; private set; } = null!;
+
+    /// <summary>How many colliders were inside the range when the step began.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>
+    /// Entry <paramref name="index"/> (0 to <see cref="Count"/> - 1), or null when that collider or the
+    /// range's own collider has been switched off, deactivated or destroyed since the step began.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is outside 0 to <see cref="Count"/> - 1.</exception>
+    public Collider? this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(index), "The range has no entry there.");
+            }
+
+            var table = _table!;
+            int other = _others[_start + index];
+            var gone = table.Gone;
+            return gone[_self] || gone[other] ? null : table.StepColliders[other];
+        }
+    }
+
+    /// <summary>Points the view at one range of the running step.</summary>
+    internal void Show(ColliderTable table, Collider self, int selfSlot, int[] others, int start, int count)
+    {
+        _table = table;
+        Collider = self;
+        _self = selfSlot;
+        _others = others;
+        _start = start;
+        Count = count;
+    }
+
+    /// <summary>Empties the view once its call is over.</summary>
+    internal void Hide()
+    {
+        Count = 0;
+        _table = null;
+        Collider = null!;
+    }
+}
