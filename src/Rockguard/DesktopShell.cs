@@ -105,8 +105,7 @@ internal sealed class DesktopShell : IDisposable
         _drawer.Scene.UseImpostors = !_options.FullDetail;
         _host.FrameEnded += DrawFrame;
         Guarded(() => StartScenes(scenes), "Start");
-        if
-         (_options.Fullscreen)
+        if (_options.Fullscreen)
         {
             // The flag wins over the stored window mode for this run.
             Screen.FullScreen = true;
@@ -287,6 +286,7 @@ internal sealed class DesktopShell : IDisposable
     private void DrawFrame()
     {
         Guarded(_services!.Tick, "Services");
+        _presenter.Begin();
         try
         {
             _drawer!.Draw(_host!.BuildList.Count == 0);
@@ -309,6 +309,7 @@ internal sealed class DesktopShell : IDisposable
             }
         }
 
+        _presenter.Submit();
     }
 
     /// <summary>A folder of the shipped assets, beside the program.</summary>

@@ -255,7 +255,7 @@ public static class LevelInterface
     /// </summary>
     private static void BuildDialog(Built b, LevelData data)
     {
-        var dialog = GameUi.Frame(b.Canvas.Transform, "ShoppingTab", UiAnchor.Bottom, new Vector2(0f, -10f), new Vector2(740f, 300f), GamePalette.PanelLight);
+        var dialog = GameUi.Frame(b.Canvas.Transform, "ShoppingTab", UiAnchor.Bottom, BuildDialogPlacement.Low, new Vector2(740f, 300f), GamePalette.PanelLight);
         b.Dialog = dialog.GameObject;
         b.DialogMessage = GameUi.Label(dialog.Transform, "Message", "", UiAnchor.Top, new Vector2(0f, 8f), new Vector2(700f, 34f), 21f, GamePalette.Text);
 
@@ -278,6 +278,13 @@ public static class LevelInterface
         var unlocker = new GameObject("TorretUI", b.Canvas.Transform);
         b.TypeUnlocker = unlocker.AddComponent<TorretUI>();
         b.TypeUnlocker.torretsShopUI = cards;
+
+        // At 4:3 or in a narrow window the low middle place would cover the start button.
+        var placement = dialog.GameObject.AddComponent<BuildDialogPlacement>();
+        placement.startButton = RectTransform.Of(b.StartButton.GameObject);
+        placement.hud = b.Hud.Transform;
+        placement.keepClear.Add("BagButton");
+        placement.keepClear.Add("BagCaption");
 
         var prices = new GameObject("Prices", b.Canvas.Transform);
         b.PriceLabels = prices.AddComponent<ShowTowerCost>();

@@ -9,18 +9,13 @@ namespace Rockguard.Desktop.Platform;
 /// next. A notification whose time has come moves to the displayed list and is announced once
 /// through <see cref="Delivered"/> (the window shows it as a toast).
 /// </summary>
-internal sealed class DesktopNotificationService : INotificationService
+internal sealed partial class DesktopNotificationService : INotificationService
 {
     public const string FileName = "notifications.json";
 
     // A handful of channels and reminders take a few kilobytes.
     private const long MaximumFileBytes = 1024 * 1024;
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     private readonly string _path;
     private readonly Func<DateTime> _now;
@@ -141,7 +136,7 @@ internal sealed class DesktopNotificationService : INotificationService
 
         try
         {
-            var store = JsonSerializer.Deserialize<Store>(TextFile.ReadAllText(_path, MaximumFileBytes), Json)
+            var store = JsonSerializer.Deserialize(TextFile.ReadAllText(_path, MaximumFileBytes), StoreJson.Default.Store)
                 ?? throw new JsonException("the file holds null");
             if (store.Channels is null || store.Scheduled is null || store.Displayed is null)
             {
@@ -187,12 +182,20 @@ internal sealed class DesktopNotificationService : INotificationService
     {
         try
         {
-            TextFile.WriteAllText(_path, JsonSerializer.Serialize(_store, Json));
+            TextFile.WriteAllText(_path, JsonSerializer.Serialize(_store, StoreJson.Default.Store));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.Log($"Notifications could not be saved to {_path}: {e.Message}");
         }
+    }
+
+    // Made at build time rather than by reflection at the first read: that first read was a tenth
+    // of a second of the start. Same file as before: indented, enums by name.
+    [JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(Store))]
+    private sealed partial class StoreJson : JsonSerializerContext
+    {
     }
 
     private sealed class Store

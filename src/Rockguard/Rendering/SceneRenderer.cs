@@ -16,6 +16,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly Raylib_cs.Texture2D _softDot;
     private readonly QuadBatch _quads = new();
+    private readonly BillboardBatch? _billboards;
     private readonly ColorPalette _palette = new();
     private readonly ModelGroups _groups;
     private readonly PassContext _frame = new();
@@ -42,7 +43,16 @@ internal sealed class SceneRenderer : IDisposable
         _shadows = new ContactShadowPass(_frame, _quads, _softDot, _groups);
         _blended = new BlendedPass(_frame, _submit, meshes, _quads, textures);
         _particles = new ParticlePass(_frame, _quads, _softDot);
-        _canvases = new WorldCanvasPass(_frame, _quads, textures, icons);
+        // Bars turned to the camera in the shader need instancing; where it fails its check they are drawn as plain quads.
+        var billboards = instancing ? new BillboardBatch() : null;
+        if (billboards is { Available: false })
+        {
+            billboards.Dispose();
+            billboards = null;
+        }
+
+        _billboards = billboards;
+        _canvases = new WorldCanvasPass(_frame, _quads, _billboards, textures, icons);
     }
 
     /// <summary>
@@ -162,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         // models are this renderer's.
         Raylib.UnloadTexture(_softDot);
         _quads.Dispose();
+        _billboards?.Dispose();
         _palette.Dispose();
         _groups.UnloadMeshes();
         _groups.Dispose();

@@ -20,6 +20,7 @@ internal static class SceneCatalog
         RenderTestScene.Definition,
         PictureTestScene.Definition,
         StatusMarksTestScene.Definition,
+        ChangingTestScene.Definition,
     };
 
     /// <summary>The game's build list, in index order; empty when the game provides none yet.</summary>

@@ -9,6 +9,9 @@ internal sealed class PassContext
     private float _pixelsPerUnit;
 
     public Frustum Frustum;
+
+    /// <summary>World to clip space, row-vector form: what a shader's mvp is when drawing in world space.</summary>
+    public Matrix4x4 ViewProjection;
     public Vector3 Eye;
     public Vector3 EyeForward;
     public bool Orthographic;
@@ -30,7 +33,8 @@ internal sealed class PassContext
         PicturesDrawn = 0;
         TrianglesDrawn = 0;
         ObjectsCulled = 0;
-        Frustum = new Frustum(view.View * view.Projection);
+        ViewProjection = view.View * view.Projection;
+        Frustum = new Frustum(ViewProjection);
         // Screen pixels covered by one world unit at distance 1 (perspective) or anywhere (orthographic).
         _pixelsPerUnit = view.Projection.M22 * screenHeight * 0.5f;
         Eye = view.Position;

@@ -17,9 +17,11 @@ internal sealed class LevelPlayer : IDisposable
     /// <param name="seed">Seed of the run's random numbers.</param>
     /// <param name="prepare">Fills the data folder before the game starts (saves the test begins with).</param>
     /// <param name="slot">The slot picked before the level, as --slot does; null picks none.</param>
-    public LevelPlayer(string scene, int difficulty, int seed = 5, Action<string>? prepare = null, int? slot = null)
+    /// <param name="width">Window width in pixels.</param>
+    /// <param name="height">Window height in pixels.</param>
+    public LevelPlayer(string scene, int difficulty, int seed = 5, Action<string>? prepare = null, int? slot = null, int width = 1280, int height = 720)
     {
-        _run = new TestHost(seed, prepare: prepare);
+        _run = new TestHost(seed, width, height, prepare);
         _run.Start(scene, difficulty, slot);
         Host.Step(Frame);
         Level = LevelBuilder.Last!;

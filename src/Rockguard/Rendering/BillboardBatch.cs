@@ -1,0 +1,237 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Rockguard.Desktop.Rendering;
+
+/// <summary>
+/// Flat pictures turned to the camera in the vertex shader, one instance each: the graphics of the
+/// world-space canvases (a crowd's health bars). The frame writes one small record per picture (its
+/// centre, its reach along the camera's right and up axes, its texture corner and colour) instead of
+/// four corners, and a plain rectangle lying over another, a bar's fill over its back, rides in the
+/// same record as an inner rectangle coloured over the outer one, so a bar is one quad, not two.
+/// The records keep the order they were added, so blending comes out as it did one by one.
+/// </summary>
+internal sealed unsafe class BillboardBatch : IDisposable
+{
+    /// <summary>Records per upload; a fuller batch is drawn and started again.</summary>
+    public const int Capacity = 4096;
+
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    private const string Vertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 instanceCentre;
+in vec4 instanceReach;
+in vec4 instanceUv;
+in vec4 instanceColour;
+in vec4 instanceInnerColour;
+in vec4 instanceInner;
+uniform mat4 mvp;
+uniform vec3 right;
+uniform vec3 up;
+out vec2 fragTexCoord;
+out vec2 fragCorner;
+flat out vec4 fragColour;
+flat out vec4 fragInnerColour;
+flat out vec4 fragInner;
+void main()
+{
+    // vertexPosition.xy: the corner, 0 at the left and top, 1 at the right and bottom.
+    vec2 c = vertexPosition.xy;
+    vec3 world = instanceCentre + right * mix(instanceReach.x, instanceReach.z, c.x) + up * mix(instanceReach.w, instanceReach.y, c.y);
+    fragTexCoord = mix(instanceUv.xy, instanceUv.zw, c);
+    fragCorner = c;
+    fragColour = instanceColour;
+    fragInnerColour = instanceInnerColour;
+    fragInner = instanceInner;
+    gl_Position = mvp * vec4(world, 1.0);
+}
+";
+
+    private const string Fragment = @"#version 330
+in vec2 fragTexCoord;
+in vec2 fragCorner;
+flat in vec4 fragColour;
+flat in vec4 fragInnerColour;
+flat in vec4 fragInner;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * fragColour;
+    if (fragCorner.x >= fragInner.x && fragCorner.x < fragInner.z && fragCorner.y >= fragInner.y && fragCorner.y < fragInner.w)
+    {
+        // The inner rectangle blended over the outer one, as drawing it after would have blended it.
+        float a = fragInnerColour.a + c.a * (1.0 - fragInnerColour.a);
+        vec3 rgb = fragInnerColour.rgb * fragInnerColour.a + c.rgb * c.a * (1.0 - fragInnerColour.a);
+        c = vec4(a > 0.0 ? rgb / a : rgb, a);
+    }
+
+    finalColor = c;
+}
+";
+
+    private readonly Record[] _records = new Record[Capacity];
+    private readonly Shader _shader;
+    private readonly int _mvp;
+    private readonly int _right;
+    private readonly int _up;
+    private readonly uint _vao;
+    private readonly uint _corners;
+    private readonly uint _indices;
+    private readonly uint _instances;
+    private Raylib_cs.Texture2D _texture;
+    private int _count;
+
+    /// <summary>Compiles the shader and makes the buffers; <see cref="Available"/> says whether it worked.</summary>
+    public BillboardBatch()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Available = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!Available)
+        {
+            return;
+        }
+
+        _mvp = Raylib.GetShaderLocation(_shader, "mvp");
+        _right = Raylib.GetShaderLocation(_shader, "right");
+        _up = Raylib.GetShaderLocation(_shader, "up");
+
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        var corners = stackalloc float[] { 0f, 0f, 0f, 0f, 1f, 0f, 1f, 1f, 0f, 1f, 0f, 0f };
+        _corners = Rlgl.LoadVertexBuffer(corners, 12 * sizeof(float), false);
+        Attribute("vertexPosition", 3, GlFloat, false, 3 * sizeof(float), 0, divisor: 0);
+        var indices = stackalloc ushort[6];
+        QuadMesh.FillQuadIndices(indices, 1);
+        _indices = Rlgl.LoadVertexBufferElement(indices, 6 * sizeof(ushort), false);
+
+        _instances = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Record), true);
+        int stride = sizeof(Record);
+        Attribute("instanceCentre", 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Centre)), divisor: 1);
+        Attribute("instanceReach", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Reach)), divisor: 1);
+        Attribute("instanceUv", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Uv)), divisor: 1);
+        Attribute("instanceColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Colour)), divisor: 1);
+        Attribute("instanceInnerColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.InnerColour)), divisor: 1);
+        Attribute("instanceInner", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Inner)), divisor: 1);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>The shader compiled and the buffers were made.</summary>
+    public bool Available { get; }
+
+    /// <summary>Records added since the last draw.</summary>
+    public int Count => _count;
+
+    /// <summary>The view's transform and the camera's right and up axes, for the draws until the next call.</summary>
+    public Matrix4x4 ViewProjection { get; set; }
+
+    public Vector3 Right { get; set; }
+
+    public Vector3 Up { get; set; }
+
+    /// <summary>Draws what is gathered if it used another texture, then gathers for this one.</summary>
+    public void Use(Raylib_cs.Texture2D texture)
+    {
+        if (texture.Id != _texture.Id)
+        {
+            Flush();
+            _texture = texture;
+        }
+    }
+
+    /// <summary>
+    /// A picture around <paramref name="centre"/> reaching <paramref name="reach"/> along the camera's
+    /// right and up axes (left, bottom, right, top, in world units), showing the texture rectangle
+    /// <paramref name="uv"/> (left, top, right, bottom) tinted <paramref name="colour"/>; the part of
+    /// it inside <paramref name="inner"/> (left, top, right, bottom, as shares of the picture) has
+    /// <paramref name="innerColour"/> blended over it.
+    /// </summary>
+    public void Add(Vector3 centre, Vector4 reach, Vector4 uv, RlColor colour, Vector4 inner, RlColor innerColour)
+    {
+        if (_count == Capacity)
+        {
+            Flush();
+        }
+
+        ref var r = ref _records[_count++];
+        r.Centre = centre;
+        r.Reach = reach;
+        r.Uv = uv;
+        r.Colour = colour;
+        r.InnerColour = innerColour;
+        r.Inner = inner;
+    }
+
+    /// <summary>Uploads and draws the gathered records, in the order added, in the state of the pass drawing them.</summary>
+    public void Flush()
+    {
+        if (_count == 0)
+        {
+            return;
+        }
+
+        fixed (Record* first = _records)
+        {
+            Rlgl.UpdateVertexBuffer(_instances, first, _count * sizeof(Record), 0);
+        }
+
+        Rlgl.EnableShader(_shader.Id);
+        // raylib hands a matrix to GL field by field in its own order: the transpose of System.Numerics' layout.
+        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(ViewProjection));
+        var right = Right;
+        var up = Up;
+        Rlgl.SetUniform(_right, &right, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_up, &up, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_texture.Id);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, _count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _count = 0;
+    }
+
+    public void Dispose()
+    {
+        if (!Available)
+        {
+            return;
+        }
+
+        Rlgl.UnloadVertexArray(_vao);
+        Rlgl.UnloadVertexBuffer(_corners);
+        Rlgl.UnloadVertexBuffer(_indices);
+        Rlgl.UnloadVertexBuffer(_instances);
+        Raylib.UnloadShader(_shader);
+    }
+
+    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset, int divisor)
+    {
+        int location = Raylib.GetShaderLocationAttrib(_shader, name);
+        if (location < 0)
+        {
+            return;
+        }
+
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+        if (divisor > 0)
+        {
+            Rlgl.SetVertexAttributeDivisor((uint)location, divisor);
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Record
+    {
+        public Vector3 Centre;
+        public Vector4 Reach;
+        public Vector4 Uv;
+        public RlColor Colour;
+        public RlColor InnerColour;
+        public Vector4 Inner;
+    }
+}
