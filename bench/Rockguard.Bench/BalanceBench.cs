@@ -22,7 +22,7 @@ namespace Rockguard.Bench;
 /// stars), and then whether the curve holds: every level won on easy by the reference in every run,
 /// hard lost on levels 3 to 5 by the naive strategy in every run, the reference's hearts lost strictly
 /// rising from easy to medium to hard, and the reference doing at least as well as fire alone wherever
-/// fire alone wins. Options: <c>--runs 3</c> (campaigns per strategy and difficulty), <c>--level Level03</c>
+/// fire alone wins. Options: <c>--runs 5</c> (campaigns per strategy and difficulty; 5 when not given), <c>--level Level03</c>
 /// (that level alone, with the stars of a fresh slot), <c>--through Level03</c> (the campaign up to that
 /// level), <c>--difficulty easy|medium|hard</c>, <c>--strategy reference|naive</c>, <c>--rounds</c> (a
 /// line per round: hearts, coins, towers).

@@ -1,8 +1,9 @@
 namespace Rockguard.Game;
 
 /// <summary>
-/// The level's enemy pools, one per kind. Every copy is made on the factory's first frame, before a
-/// round can start, so spawning during play only switches pooled enemies on and off.
+/// The level's enemy pools, one per kind. Each pool's first copies are made on the factory's first
+/// frame, before a round can start; a pool that runs dry makes the copy asked for at once and then a
+/// few spares, one a frame, so spawning during play soon only switches pooled enemies on and off.
 /// </summary>
 public class EnemyFactory : Behaviour
 {
@@ -49,6 +50,15 @@ public class EnemyFactory : Behaviour
             }
 
             _enemiesPool.Add(id, new EnemyPool<Enemy>(() => Make(template), TurnOn, TurnOff, initialEnemy));
+        }
+    }
+
+    /// <summary>A pool that ran dry makes its spare copies here, one a frame, so a spawn never waits for many.</summary>
+    public override void Update()
+    {
+        foreach (var pool in _enemiesPool.Values)
+        {
+            pool.TopUp();
         }
     }
 

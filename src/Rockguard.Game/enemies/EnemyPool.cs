@@ -12,6 +12,10 @@ public class EnemyPool<T>
     private readonly Action<T> _turnOnEnemy;
     private readonly Action<T> _turnOffEnemy;
 
+    // Copies made so far, handed out or idle, and how many the pool keeps made (see TopUp).
+    private int _made;
+    private int _stockTo;
+
     public EnemyPool(Func<T> enemyMethod, Action<T> turnOn, Action<T> turnOff, int initialEnemies)
     {
         _enemyMethod = enemyMethod;
@@ -24,7 +28,13 @@ public class EnemyPool<T>
             _turnOffEnemy(obj);
             _enemyLeft.Add(obj);
         }
+
+        _made = Math.Max(0, initialEnemies);
+        _stockTo = _made;
     }
+
+    /// <summary>Copies made so far, handed out or idle.</summary>
+    public int MadeCount => _made;
 
     /// <summary>Idle objects waiting in the pool.</summary>
     public int IdleCount => _enemyLeft.Count;
@@ -34,6 +44,19 @@ public class EnemyPool<T>
     {
         if (_enemyLeft.Count == 0)
         {
+            // Demand reached a new height. An eighth more is kept made from now on, one copy a frame
+            // (TopUp), so the next peaks find a copy waiting: a long run stops making copies (and
+            // allocating) once its crowd stands, instead of making one at every new peak. A pool of
+            // a few copies keeps none spare: its peaks are rare and a copy costs little.
+            _made++;
+            _stockTo = Math.Max(_stockTo, _made + (_made / 8));
+
+            // Room for every copy to come back idle, so returns never grow the list.
+            if (_enemyLeft.Capacity < _stockTo)
+            {
+                _enemyLeft.Capacity = _stockTo;
+            }
+
             return _enemyMethod();
         }
 
@@ -41,6 +64,24 @@ public class EnemyPool<T>
         _enemyLeft.RemoveAt(0);
         _turnOnEnemy(obj);
         return obj;
+    }
+
+    /// <summary>
+    /// Makes one more idle copy, switched off, while the pool has fewer made than it keeps since it
+    /// last ran dry; false when it has enough.
+    /// </summary>
+    public bool TopUp()
+    {
+        if (_made >= _stockTo)
+        {
+            return false;
+        }
+
+        var obj = _enemyMethod();
+        _turnOffEnemy(obj);
+        _enemyLeft.Add(obj);
+        _made++;
+        return true;
     }
 
     /// <summary>Switches the object off and queues it behind the other idle ones.</summary>

@@ -14,24 +14,33 @@ namespace Rockguard.Platform;
 /// </remarks>
 internal sealed class PoseTable
 {
-    internal Vector3[] Position = new Vector3[64];
-    internal Quaternion[] Rotation = new Quaternion[64];
-    internal Vector3[] Scale = new Vector3[64];
+    /// <summary>
+    /// One transform's pose and what the systems need to know about it, in one cache line: a crowd
+    /// visited in another order than it was driven in costs one memory wait per pose, not one per field.
+    /// </summary>
+    internal struct Entry
+    {
+        public Vector3 Position;
 
-    // Bumped on every change of a slot's pose, never 0: a transform or a kept collider shape holding
-    // another number is behind.
-    internal int[] Version = new int[64];
+        // Bumped on every change of the pose, never 0: a transform or a kept collider shape holding
+        // another number is behind.
+        public int Version;
+        public Quaternion Rotation;
+        public Vector3 Scale;
 
-    // Whether the transform hangs at the scene's root, where its local pose is its world pose.
-    internal bool[] Rooted = new bool[64];
+        // Whether the transform hangs at the scene's root, where its local pose is its world pose.
+        public bool Rooted;
 
-    // Whether someone listens to the transform's turns: a system turning it then tells it at once.
-    internal bool[] Announce = new bool[64];
+        // Whether someone listens to the transform's turns: a system turning it tells it at once.
+        public bool Announce;
 
-    // Whether a mesh renderer sits on the transform: a system moving it tells the render world at once.
-    internal bool[] Drawn = new bool[64];
+        // Whether a mesh renderer sits on the transform: a system moving it tells the render world at once.
+        public bool Drawn;
+    }
 
-    internal Transform?[] Owner = new Transform?[64];
+    internal Entry[] Entries = new Entry[64];
+
+    private Transform?[] _owners = new Transform?[64];
     private int[] _users = new int[64];
     private int[] _free = new int[64];
     private int _freeCount;
@@ -59,17 +68,11 @@ internal sealed class PoseTable
         }
         else
         {
-            if (_high == Position.Length)
+            if (_high == Entries.Length)
             {
                 int size = _high * 2;
-                Array.Resize(ref Position, size);
-                Array.Resize(ref Rotation, size);
-                Array.Resize(ref Scale, size);
-                Array.Resize(ref Version, size);
-                Array.Resize(ref Rooted, size);
-                Array.Resize(ref Announce, size);
-                Array.Resize(ref Drawn, size);
-                Array.Resize(ref Owner, size);
+                Array.Resize(ref Entries, size);
+                Array.Resize(ref _owners, size);
                 Array.Resize(ref _users, size);
                 Array.Resize(ref _free, size);
             }
@@ -77,14 +80,15 @@ internal sealed class PoseTable
             slot = _high++;
         }
 
-        Position[slot] = t.LocalPosition;
-        Rotation[slot] = t.LocalRotation;
-        Scale[slot] = t.LocalScale;
-        Bump(slot);
-        Rooted[slot] = t.Parent is null;
-        Announce[slot] = t.HasTurnListeners;
-        Drawn[slot] = t.DrawnBy is not null;
-        Owner[slot] = t;
+        ref var e = ref Entries[slot];
+        e.Position = t.LocalPosition;
+        e.Rotation = t.LocalRotation;
+        e.Scale = t.LocalScale;
+        Bump(ref e);
+        e.Rooted = t.Parent is null;
+        e.Announce = t.HasTurnListeners;
+        e.Drawn = t.DrawnBy is not null;
+        _owners[slot] = t;
         _users[slot] = 1;
         t.AttachPose(this, slot);
         return slot;
@@ -94,7 +98,7 @@ internal sealed class PoseTable
     internal void Release(Transform t)
     {
         int slot = t.PoseSlot;
-        if (slot < 0 || !ReferenceEquals(Owner[slot], t))
+        if (slot < 0 || !ReferenceEquals(_owners[slot], t))
         {
             return;
         }
@@ -105,20 +109,21 @@ internal sealed class PoseTable
         }
 
         t.DetachPose();
-        Owner[slot] = null;
+        _owners[slot] = null;
         _free[_freeCount++] = slot;
     }
 
     /// <summary>Moves the slot; the transform sees it when next read.</summary>
     internal void SetPosition(int slot, Vector3 position)
     {
-        if (Position[slot] != position)
+        ref var e = ref Entries[slot];
+        if (e.Position != position)
         {
-            Position[slot] = position;
-            Bump(slot);
-            if (Drawn[slot])
+            e.Position = position;
+            Bump(ref e);
+            if (e.Drawn)
             {
-                Owner[slot]!.NoteDrawn();
+                _owners[slot]!.NoteDrawn();
             }
         }
     }
@@ -126,15 +131,16 @@ internal sealed class PoseTable
     /// <summary>Sets the slot's whole pose; the transform sees it when next read.</summary>
     internal void SetPose(int slot, Vector3 position, Quaternion rotation, Vector3 scale, bool noteRenderer = true)
     {
-        if (Position[slot] != position || Rotation[slot] != rotation || Scale[slot] != scale)
+        ref var e = ref Entries[slot];
+        if (e.Position != position || e.Rotation != rotation || e.Scale != scale)
         {
-            Position[slot] = position;
-            Rotation[slot] = rotation;
-            Scale[slot] = scale;
-            Bump(slot);
-            if (noteRenderer && Drawn[slot])
+            e.Position = position;
+            e.Rotation = rotation;
+            e.Scale = scale;
+            Bump(ref e);
+            if (noteRenderer && e.Drawn)
             {
-                Owner[slot]!.NoteDrawn();
+                _owners[slot]!.NoteDrawn();
             }
         }
     }
@@ -144,10 +150,10 @@ internal sealed class PoseTable
     /// then move, as products of matrices): the scale only multiplies each row of the turn and the
     /// move only fills the last row, so the two products need not be made.
     /// </summary>
-    internal Matrix4x4 RootMatrix(int slot)
+    internal static Matrix4x4 RootMatrix(in Entry e)
     {
-        var m = Matrix4x4.CreateFromQuaternion(Rotation[slot]);
-        var s = Scale[slot];
+        var m = Matrix4x4.CreateFromQuaternion(e.Rotation);
+        var s = e.Scale;
         if (s != Vector3.One)
         {
             m.M11 *= s.X;
@@ -161,15 +167,18 @@ internal sealed class PoseTable
             m.M33 *= s.Z;
         }
 
-        m.Translation = Position[slot];
+        m.Translation = e.Position;
         return m;
     }
 
-    private void Bump(int slot)
+    /// <summary>The world matrix of a root slot (see <see cref="RootMatrix(in Entry)"/>).</summary>
+    internal Matrix4x4 RootMatrix(int slot) => RootMatrix(Entries[slot]);
+
+    private static void Bump(ref Entry e)
     {
-        if (++Version[slot] == 0)
+        if (++e.Version == 0)
         {
-            Version[slot] = 1;
+            e.Version = 1;
         }
     }
 
@@ -178,13 +187,13 @@ internal sealed class PoseTable
     {
         for (int i = 0; i < _high; i++)
         {
-            if (Owner[i] is { } t)
+            if (_owners[i] is { } t)
             {
                 t.DetachPose();
             }
         }
 
-        Array.Clear(Owner);
+        Array.Clear(_owners);
         Array.Clear(_users);
         _freeCount = 0;
         _high = 0;

@@ -53,7 +53,7 @@ public sealed class Transform : Component
             _turned += value;
             if (_poseSlot >= 0)
             {
-                _poses!.Announce[_poseSlot] = _turned is not null;
+                _poses!.Entries[_poseSlot].Announce = _turned is not null;
             }
         }
 
@@ -62,7 +62,7 @@ public sealed class Transform : Component
             _turned -= value;
             if (_poseSlot >= 0)
             {
-                _poses!.Announce[_poseSlot] = _turned is not null;
+                _poses!.Entries[_poseSlot].Announce = _turned is not null;
             }
         }
     }
@@ -100,7 +100,7 @@ public sealed class Transform : Component
             _drawnBy = value;
             if (_poseSlot >= 0)
             {
-                _poses!.Drawn[_poseSlot] = value is not null;
+                _poses!.Entries[_poseSlot].Drawn = value is not null;
             }
         }
     }
@@ -371,7 +371,7 @@ public sealed class Transform : Component
         {
             // A driven transform under a parent is walked through the hierarchy again, and the
             // colliders reading its pose from the table look again at where to read it.
-            _poses!.Rooted[_poseSlot] = parent is null;
+            _poses!.Entries[_poseSlot].Rooted = parent is null;
             Collider.PoseMoved(GameObject);
         }
 
@@ -499,7 +499,7 @@ public sealed class Transform : Component
         Relink(null);
         if (_poseSlot >= 0)
         {
-            _poses!.Rooted[_poseSlot] = true;
+            _poses!.Entries[_poseSlot].Rooted = true;
         }
     }
 
@@ -586,7 +586,7 @@ public sealed class Transform : Component
     {
         _poses = poses;
         _poseSlot = slot;
-        _pulled = poses.Version[slot];
+        _pulled = poses.Entries[slot].Version;
         RelinkChildren();
         Collider.PoseMoved(GameObject);
     }
@@ -614,7 +614,7 @@ public sealed class Transform : Component
     // Reads the pose back from the table when a system changed it since this transform last looked.
     private void CatchUpSelf()
     {
-        if (_poseSlot >= 0 && _poses!.Version[_poseSlot] != _pulled)
+        if (_poseSlot >= 0 && _poses!.Entries[_poseSlot].Version != _pulled)
         {
             PullPose();
         }
@@ -632,12 +632,11 @@ public sealed class Transform : Component
 
     private void PullPose()
     {
-        var poses = _poses!;
-        int slot = _poseSlot;
-        _pulled = poses.Version[slot];
-        var position = poses.Position[slot];
-        var rotation = poses.Rotation[slot];
-        var scale = poses.Scale[slot];
+        ref var e = ref _poses!.Entries[_poseSlot];
+        _pulled = e.Version;
+        var position = e.Position;
+        var rotation = e.Rotation;
+        var scale = e.Scale;
         if (_localPosition != position || _localRotation != rotation || _localScale != scale)
         {
             // The renderer heard of the change when it was made in the table.
@@ -656,7 +655,7 @@ public sealed class Transform : Component
         {
             var poses = _poses!;
             poses.SetPose(_poseSlot, _localPosition, _localRotation, _localScale, noteRenderer: false);
-            _pulled = poses.Version[_poseSlot];
+            _pulled = poses.Entries[_poseSlot].Version;
         }
     }
 

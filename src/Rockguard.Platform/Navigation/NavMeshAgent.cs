@@ -284,8 +284,8 @@ public sealed class NavMeshAgent : Behaviour
     /// </summary>
     internal static void Tick(ref NavigationWorld.Walker w, NavMesh mesh, float dt, Transform t, PoseTable poses)
     {
-        bool rooted = w.PoseSlot >= 0 && poses.Rooted[w.PoseSlot];
-        var pos = rooted ? poses.Position[w.PoseSlot] : ReadPosition(t);
+        bool rooted = w.PoseSlot >= 0 && poses.Entries[w.PoseSlot].Rooted;
+        var pos = rooted ? poses.Entries[w.PoseSlot].Position : ReadPosition(t);
         int cell = mesh.CellOf(pos.X, pos.Z);
         bool moved = false;
         if (cell < 0 || !mesh.Walkable(cell))
@@ -502,8 +502,9 @@ public sealed class NavMeshAgent : Behaviour
         if (rooted)
         {
             int slot = w.PoseSlot;
-            poses.SetPose(slot, poses.Position[slot], Quaternion.Normalize(rotation), poses.Scale[slot]);
-            if (poses.Announce[slot])
+            ref var e = ref poses.Entries[slot];
+            poses.SetPose(slot, e.Position, Quaternion.Normalize(rotation), e.Scale);
+            if (poses.Entries[slot].Announce)
             {
                 t.AnnounceTurn();
             }

@@ -191,13 +191,14 @@ internal sealed class ColliderTable
             }
 
             int slot = p.PoseSlot;
-            int stamp = slot >= 0 ? poses.Version[slot] : p.Transform.WorldStamp;
+            int stamp = slot >= 0 ? poses.Entries[slot].Version : p.Transform.WorldStamp;
             if (stamp == 0 || stamp != p.ShapeStamp)
             {
                 ref var shape = ref Shapes[i];
                 if (slot >= 0)
                 {
-                    p.Local.ToWorld(poses.RootMatrix(slot), poses.Rotation[slot], poses.Scale[slot], out shape);
+                    ref var pose = ref poses.Entries[slot];
+                    p.Local.ToWorld(PoseTable.RootMatrix(pose), pose.Rotation, pose.Scale, out shape);
                 }
                 else
                 {

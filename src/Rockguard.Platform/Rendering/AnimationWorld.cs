@@ -143,9 +143,10 @@ internal sealed class AnimationWorld
                     }
 
                     int slot = play.PoseSlot;
+                    ref var now = ref poses.Entries[slot];
                     if (!play.HasRest)
                     {
-                        play.Rest = new Pose(poses.Position[slot], poses.Rotation[slot], poses.Scale[slot]);
+                        play.Rest = new Pose(now.Position, now.Rotation, now.Scale);
                         play.HasRest = true;
                     }
 
@@ -156,21 +157,21 @@ internal sealed class AnimationWorld
                     // when the clip began: a rest pose is only the base of the moved channels.
                     if ((channels & PoseChannels.Position) == 0)
                     {
-                        pose.Position = poses.Position[slot];
+                        pose.Position = now.Position;
                     }
 
                     if ((channels & PoseChannels.Rotation) == 0)
                     {
-                        pose.Rotation = poses.Rotation[slot];
+                        pose.Rotation = now.Rotation;
                     }
 
                     if ((channels & PoseChannels.Scale) == 0)
                     {
-                        pose.Scale = poses.Scale[slot];
+                        pose.Scale = now.Scale;
                     }
 
                     poses.SetPose(slot, pose.Position, pose.Rotation, pose.Scale);
-                    if (poses.Announce[slot])
+                    if (now.Announce)
                     {
                         target.AnnounceTurn();
                     }

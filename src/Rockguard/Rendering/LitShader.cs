@@ -81,6 +81,23 @@ void main()
 }
 ";
 
+    // Unlit copies (auras, glows): the fragment stage draws them at their own colour whatever the
+    // light, so the corners skip working it out; a crowd's auras are hundreds of copies a frame.
+    // The corners' normals go unread here, so the linker would be free to put the transform where
+    // raylib keeps the meshes' normals, and raylib leaves a per-copy rate on the slots it fed: a
+    // later lit draw of the same mesh would read its normals per copy. Slots from 8 are no mesh's.
+    private const string VertexInstancedUnlit = VertexCommon + @"
+layout(location = 8) in mat4 instanceTransform;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragWorld = world.xyz;
+    fragLight = vec3(1.0);
+    fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+    gl_Position = mvp * world;
+}
+";
+
     private const string Fragment = @"#version 330
 in vec3 fragWorld;
 in vec2 fragTexCoord;
@@ -198,6 +215,9 @@ void main()
     private readonly int _texTransformInstanced;
     private readonly int _emission;
     private readonly int _emissionInstanced;
+    private readonly int _texTransformUnlit;
+    private readonly int _emissionUnlit;
+    private readonly EnvironmentLocations _unlitEnv;
     private readonly EnvironmentLocations _singleEnv;
     private readonly EnvironmentLocations _instancedEnv;
     private readonly EnvironmentLocations _impostorEnv;
@@ -206,12 +226,14 @@ void main()
     {
         Single = Raylib.LoadShaderFromMemory(VertexSingle, Fragment);
         Instanced = Raylib.LoadShaderFromMemory(VertexInstanced, Fragment);
+        InstancedUnlit = Raylib.LoadShaderFromMemory(VertexInstancedUnlit, Fragment);
         Impostor = Raylib.LoadShaderFromMemory(ImpostorVertex, ImpostorFragment);
         BakeColour = Raylib.LoadShaderFromMemory(BakeVertex, BakeColourFragment);
         BakeNormal = Raylib.LoadShaderFromMemory(BakeVertex, BakeNormalFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
         Valid = Single.Id != 0 && Single.Id != fallback;
         InstancingAvailable = Valid && Instanced.Id != 0 && Instanced.Id != fallback;
+        UnlitInstancingAvailable = InstancingAvailable && Usable(InstancedUnlit, fallback);
         ImpostorsAvailable = Valid && Usable(Impostor, fallback) && Usable(BakeColour, fallback) && Usable(BakeNormal, fallback);
         if (!Valid)
         {
@@ -230,12 +252,20 @@ void main()
             {
                 Instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Instanced, "instanceTransform");
             }
+
+            if (UnlitInstancingAvailable)
+            {
+                InstancedUnlit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedUnlit, "instanceTransform");
+            }
         }
 
         _texTransform = Raylib.GetShaderLocation(Single, "texTransform");
         _texTransformInstanced = Raylib.GetShaderLocation(Instanced, "texTransform");
         _emission = Raylib.GetShaderLocation(Single, "emission");
         _emissionInstanced = Raylib.GetShaderLocation(Instanced, "emission");
+        _texTransformUnlit = Raylib.GetShaderLocation(InstancedUnlit, "texTransform");
+        _emissionUnlit = Raylib.GetShaderLocation(InstancedUnlit, "emission");
+        _unlitEnv = new EnvironmentLocations(InstancedUnlit);
         _singleEnv = new EnvironmentLocations(Single);
         _instancedEnv = new EnvironmentLocations(Instanced);
         _impostorEnv = new EnvironmentLocations(Impostor);
@@ -247,6 +277,11 @@ void main()
     public Shader Instanced { get; }
     public bool Valid { get; }
     public bool InstancingAvailable { get; }
+
+    /// <summary>The instanced build for unlit materials (the same picture, without lighting the corners).</summary>
+    public Shader InstancedUnlit { get; }
+
+    public bool UnlitInstancingAvailable { get; }
 
     /// <summary>Draws a model's picture, lit from its normals (see <see cref="ImpostorAtlas"/>).</summary>
     public Shader Impostor { get; }
@@ -271,6 +306,11 @@ void main()
             Apply(Instanced, _instancedEnv, env, viewPosition);
         }
 
+        if (UnlitInstancingAvailable)
+        {
+            Apply(InstancedUnlit, _unlitEnv, env, viewPosition);
+        }
+
         if (ImpostorsAvailable)
         {
             Apply(Impostor, _impostorEnv, env, viewPosition);
@@ -286,6 +326,11 @@ void main()
         {
             Raylib.SetShaderValue(Instanced, _texTransformInstanced, v, ShaderUniformDataType.Vec4);
         }
+
+        if (UnlitInstancingAvailable)
+        {
+            Raylib.SetShaderValue(InstancedUnlit, _texTransformUnlit, v, ShaderUniformDataType.Vec4);
+        }
     }
 
     /// <summary>
@@ -299,6 +344,12 @@ void main()
         if (InstancingAvailable)
         {
             Raylib.SetShaderValue(Instanced, _emissionInstanced, v, ShaderUniformDataType.Vec4);
+        }
+
+        // Only unlit materials draw with the unlit build: it need not hear of lit ones.
+        if (UnlitInstancingAvailable && unlit >= 1f)
+        {
+            Raylib.SetShaderValue(InstancedUnlit, _emissionUnlit, v, ShaderUniformDataType.Vec4);
         }
     }
 
@@ -329,6 +380,7 @@ void main()
     {
         Raylib.UnloadShader(Single);
         Raylib.UnloadShader(Instanced);
+        Raylib.UnloadShader(InstancedUnlit);
         Raylib.UnloadShader(Impostor);
         Raylib.UnloadShader(BakeColour);
         Raylib.UnloadShader(BakeNormal);

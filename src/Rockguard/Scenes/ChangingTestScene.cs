@@ -46,6 +46,19 @@ internal static class ChangingTestScene
         (new Vector3(4f, 3.2f, 8f), 0.2f),
     };
 
+    /// <summary>
+    /// A row of glowing spheres and, made after them, a row of plain lit ones of the same shape:
+    /// each row is drawn as one instanced draw, the glowing ones with the unlit build, and the lit
+    /// ones must still be lit from their normals after it.
+    /// </summary>
+    public static readonly EngineColor GlowColor = EngineColor.FromRgb(0xC04DFF);
+    public static readonly EngineColor LitColor = EngineColor.FromRgb(0x8C8C8C);
+    public const int RowLength = 5;
+    public static readonly Vector3 GlowRowAt = new(-4f, 0.6f, -4f);
+    public static readonly Vector3 LitRowAt = new(-4f, 0.6f, -6f);
+    public const float RowStep = 2f;
+    public const float SphereSize = 1.2f;
+
     /// <summary>Height of a figure's body middle above its feet.</summary>
     public const float BodyMiddle = 0.85f;
 
@@ -63,6 +76,24 @@ internal static class ChangingTestScene
         director.Moved = Figure(MovedFrom);
         director.BackOn = Figure(BackOnAt);
         director.HeadMoved = Figure(HeadMovedAt);
+
+        var glow = new Material("Glow", GlowColor) { Unlit = true, EmissionColor = GlowColor };
+        var lit = Primitives.SharedMaterial(LitColor);
+        for (int i = 0; i < RowLength; i++)
+        {
+            var g = Primitives.Create(PrimitiveType.Sphere, "Glow", GlowColor);
+            g.GetComponent<MeshRenderer>()!.Material = glow;
+            g.Transform.Position = GlowRowAt + new Vector3(i * RowStep, 0f, 0f);
+            g.Transform.LocalScale = new Vector3(SphereSize);
+        }
+
+        for (int i = 0; i < RowLength; i++)
+        {
+            var l = Primitives.Create(PrimitiveType.Sphere, "Lit", LitColor);
+            l.GetComponent<MeshRenderer>()!.Material = lit;
+            l.Transform.Position = LitRowAt + new Vector3(i * RowStep, 0f, 0f);
+            l.Transform.LocalScale = new Vector3(SphereSize);
+        }
 
         BarObjects.Clear();
         foreach (var (at, value) in Bars)

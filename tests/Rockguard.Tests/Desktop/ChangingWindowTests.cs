@@ -6,7 +6,8 @@ namespace Rockguard.Tests.Desktop;
 /// The renderer keeps its notes on models up to date as they change rather than looking at every
 /// renderer each frame: figures switched off, destroyed, carried off, switched back on or with a
 /// part moved after they were first drawn merged must show in the real window as they now are.
-/// The health bars beside them, drawn as one record each, must show their share in red.
+/// The health bars beside them, drawn as one record each, must show their share in red, and copies
+/// drawn with the unlit instanced build must leave the lit ones after them lit.
 /// </summary>
 [Collection("Real window")]
 public sealed class ChangingWindowTests
@@ -35,6 +36,33 @@ public sealed class ChangingWindowTests
         AssertLooks(image, camera, ChangingTestScene.BackOnAt + body, Look.Body, "the figure switched off and on again");
         AssertLooks(image, camera, ChangingTestScene.HeadMovedAt + ChangingTestScene.HeadAfter, Look.Head, "the moved head where it now is");
         AssertLooks(image, camera, ChangingTestScene.HeadMovedAt + ChangingTestScene.HeadBefore, Look.Ground, "where the moved head was");
+
+        // The glowing row is drawn at its own colour; the lit row, drawn after it from the same
+        // mesh, is still shaded from its normals: bright toward the sun, darker away from it.
+        for (int i = 0; i < ChangingTestScene.RowLength; i++)
+        {
+            var step = new Vector3(i * ChangingTestScene.RowStep, 0f, 0f);
+            var glow = image.Average(camera.WorldToScreenPoint(ChangingTestScene.GlowRowAt + step), 2);
+            Assert.True(glow.R > 200 && glow.B > 200 && glow.G < 190, $"glowing sphere {i} should show its own colour, got {glow}");
+
+            // Across the lit sphere's face the light must vary; drawn flat, it would not.
+            var lit = ChangingTestScene.LitRowAt + step;
+            var centre = camera.WorldToScreenPoint(lit);
+            float radius = Math.Abs(camera.WorldToScreenPoint(lit + camera.Transform.Right * (ChangingTestScene.SphereSize * 0.5f)).X - centre.X);
+            int darkest = 255;
+            int brightest = 0;
+            for (int y = -2; y <= 2; y++)
+            {
+                for (int x = -2; x <= 2; x++)
+                {
+                    var c = image.Average(centre + new Vector3(x, y, 0f) * (radius * 0.3f), 1);
+                    darkest = Math.Min(darkest, c.G);
+                    brightest = Math.Max(brightest, c.G);
+                }
+            }
+
+            Assert.True(brightest - darkest > 30, $"lit sphere {i} should be shaded across its face, its light ranges {darkest}..{brightest}");
+        }
 
         // Each bar is a dark back 100 units wide with a fill inset by 2, growing from the left as the camera sees it.
         var right = camera.Transform.Right;

@@ -22,6 +22,9 @@ internal sealed class BlendedPass
     private int _runLevel;
     private EngineMaterial? _runMaterial;
 
+    // One line's points in world space, taken once per line.
+    private Vector3[] _points = new Vector3[16];
+
     public BlendedPass(PassContext frame, MeshSubmitter submit, PrimitiveMeshes meshes, QuadBatch quads, TextureCache textures)
     {
         _frame = frame;
@@ -72,9 +75,6 @@ internal sealed class BlendedPass
     private static SortKey KeyOf(Rockguard.Platform.Renderer r, in CameraView view, Vector3 at) =>
         new(SortingLayers.IndexOf(r.SortingLayerName), r.SortingOrder, Vector3.DistanceSquared(at, view.Position));
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void SortAll() => Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
-
     public void Draw(in CameraView view)
     {
         if (_count == 0)
@@ -82,7 +82,7 @@ internal sealed class BlendedPass
             return;
         }
 
-        SortAll();
+        Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
         DrawingState.Enter(DrawState.NoDepthWrite);
         // Strips are gathered one after another and reach the GPU together when a mesh comes next
         // or the pass ends: handing each over on its own cost more than drawing it.
@@ -126,7 +126,6 @@ internal sealed class BlendedPass
         DrawingState.Leave(DrawState.NoDepthWrite);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void EndStrips()
     {
         // Culling is read when the strips are drawn, so they must reach the GPU before it returns.
@@ -167,7 +166,6 @@ internal sealed class BlendedPass
         _run[_runCount++] = Matrix4x4.Transpose(world);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void EndRun()
     {
         if (_runCount == 0)
@@ -185,20 +183,40 @@ internal sealed class BlendedPass
     /// <summary>
     /// A strip that always shows its width to the camera: each point is pushed sideways across the
     /// line and across the view direction. The texture runs once along the line, then the material's
-    /// scale and offset pick the part of it shown (a bolt's sprite-sheet frame).
+    /// scale and offset pick the part of it shown (a bolt's sprite-sheet frame). The points are taken
+    /// into world space once each: a crowd under lightning towers has a thousand bolts a frame.
     /// </summary>
     private void DrawLine(LineRenderer line, in CameraView view)
     {
         var material = line.Material ?? RenderWorld.DefaultMaterial;
         var tint = material.Color.Clamped();
-        var texture = _textures.Get(material.MainTexture);
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
         int n = line.PositionCount;
+        if (_points.Length < n)
+        {
+            Array.Resize(ref _points, Math.Max(n, _points.Length * 2));
+        }
+
+        var points = _points;
+        var local = line.Positions;
+        if (line.UseWorldSpace)
+        {
+            local.CopyTo(points);
+        }
+        else
+        {
+            var m = line.Transform.LocalToWorldMatrix;
+            for (int i = 0; i < n; i++)
+            {
+                points[i] = Vector3.Transform(local[i], m);
+            }
+        }
+
         float length = 0f;
         for (int i = 1; i < n; i++)
         {
-            length += Vector3.Distance(line.GetWorldPosition(i - 1), line.GetWorldPosition(i));
+            length += Vector3.Distance(points[i - 1], points[i]);
         }
 
         if (length <= 1e-5f)
@@ -206,47 +224,44 @@ internal sealed class BlendedPass
             return;
         }
 
-        _quads.Use(texture);
+        _quads.Use(_textures.Get(material.MainTexture));
+        var eye = view.Orthographic ? -view.Forward : view.Position;
+        bool orthographic = view.Orthographic;
         float travelled = 0f;
-        var previous = line.GetWorldPosition(0);
-        StripEdge(line, view, 0, n, 0f, out var aLeft, out var aRight, out var aColor);
+        float v0 = offset.Y;
+        float v1 = scale.Y + offset.Y;
+        StripEdge(line, points, eye, orthographic, 0, n, 0f, out var aLeft, out var aRight, out var aColor);
         for (int i = 1; i < n; i++)
         {
-            var point = line.GetWorldPosition(i);
-            float segment = Vector3.Distance(previous, point);
             float u0 = travelled / length;
-            travelled += segment;
+            travelled += Vector3.Distance(points[i - 1], points[i]);
             float u1 = travelled / length;
-            StripEdge(line, view, i, n, u1, out var bLeft, out var bRight, out var bColor);
+            StripEdge(line, points, eye, orthographic, i, n, u1, out var bLeft, out var bRight, out var bColor);
             var ca = Palette.ToRl(aColor * tint);
             var cb = Palette.ToRl(bColor * tint);
             float su0 = u0 * scale.X + offset.X;
             float su1 = u1 * scale.X + offset.X;
-            float v0 = offset.Y;
-            float v1 = scale.Y + offset.Y;
             _quads.Add(aLeft, aRight, bRight, bLeft, su0, su1, v0, v1, ca, cb);
             aLeft = bLeft;
             aRight = bRight;
             aColor = bColor;
-            previous = point;
         }
 
         _frame.DrawCalls++;
         _frame.ObjectsDrawn++;
     }
 
-    private static void StripEdge(LineRenderer line, in CameraView view, int i, int n, float t, out Vector3 left, out Vector3 right, out EngineColor color)
+    // eye: the eye's position, or the direction toward the eye for an orthographic view.
+    private static void StripEdge(LineRenderer line, Vector3[] points, Vector3 eye, bool orthographic, int i, int n, float t, out Vector3 left, out Vector3 right, out EngineColor color)
     {
-        var p = line.GetWorldPosition(i);
-        var prev = line.GetWorldPosition(Math.Max(0, i - 1));
-        var next = line.GetWorldPosition(Math.Min(n - 1, i + 1));
-        var along = next - prev;
+        var p = points[i];
+        var along = points[Math.Min(n - 1, i + 1)] - points[Math.Max(0, i - 1)];
         if (along.LengthSquared() < 1e-10f)
         {
             along = Vector3.UnitX;
         }
 
-        var toEye = view.Orthographic ? -view.Forward : view.Position - p;
+        var toEye = orthographic ? eye : eye - p;
         var side = Vector3.Cross(along, toEye);
         side = side.LengthSquared() < 1e-10f ? Vector3.UnitY : Vector3.Normalize(side);
         float width = line.StartWidth + (line.EndWidth - line.StartWidth) * t;

@@ -25,6 +25,9 @@ internal sealed class MeshSubmitter
     private RlMaterial _material;
     private int _flushedAt;
 
+    // The material bound last is unlit: its copies draw with the unlit instanced build.
+    private bool _unlit;
+
     public MeshSubmitter(LitShader shader, TextureCache textures, PassContext frame)
     {
         _shader = shader;
@@ -46,6 +49,7 @@ internal sealed class MeshSubmitter
         _shader.SetTextureTransform(material.MainTextureScale, material.MainTextureOffset);
         var e = material.EmissionColor.Clamped();
         _shader.SetEmission(new Vector3(e.R, e.G, e.B), material.Unlit ? 1f : 0f);
+        _unlit = material.Unlit;
     }
 
     public unsafe void BindPalette(Raylib_cs.Texture2D palette)
@@ -54,6 +58,7 @@ internal sealed class MeshSubmitter
         _material.Maps[0].Texture = palette;
         _shader.SetTextureTransform(Vector2.One, Vector2.Zero);
         _shader.SetEmission(Vector3.Zero, 0f);
+        _unlit = false;
     }
 
     /// <summary>Leaves the shader's emission and texture transform as a frame begins with them.</summary>
@@ -73,7 +78,7 @@ internal sealed class MeshSubmitter
 
         if (UseInstancing && count >= InstanceThreshold)
         {
-            _material.Shader = _shader.Instanced;
+            _material.Shader = _unlit && _shader.UnlitInstancingAvailable ? _shader.InstancedUnlit : _shader.Instanced;
             // In pieces of about a flush's worth of triangles, so the driver's workers can shade
             // one piece while this thread sets up the next.
             int piece = Math.Max(InstanceThreshold, FlushTriangles / Math.Max(1, mesh.TriangleCount));

@@ -84,4 +84,40 @@ public sealed class EnemyPoolTests
         Assert.Same(second, pool.GetObject());
         Assert.Equal(2, f.Made);
     }
+
+    [Fact]
+    public void A_pool_that_ran_dry_makes_an_eighth_more_spares_one_at_a_time_then_stops()
+    {
+        // Below eight copies a pool keeps no spares at all.
+        var small = new Fixture().Pool(2);
+        small.GetObject();
+        small.GetObject();
+        small.GetObject();
+        Assert.False(small.TopUp());
+
+        var f = new Fixture();
+        var pool = f.Pool(16);
+        Assert.False(pool.TopUp());
+
+        var out1 = new List<Thing>();
+        for (int i = 0; i < 17; i++)
+        {
+            out1.Add(pool.GetObject());
+        }
+
+        // The seventeenth was made on demand; from then on the pool keeps 17 + 17 / 8 = 19 made.
+        Assert.Equal(17, f.Made);
+        Assert.True(pool.TopUp());
+        Assert.Equal(1, pool.IdleCount);
+        Assert.True(pool.TopUp());
+        Assert.False(pool.TopUp());
+        Assert.Equal(19, f.Made);
+        Assert.Equal(2, pool.IdleCount);
+
+        // The spares are made switched off, and the next two demands take them without making any.
+        Assert.Equal(new[] { "make", "off 18", "make", "off 19" }, f.Calls.GetRange(f.Calls.Count - 4, 4));
+        Assert.Equal(18, pool.GetObject().Serial);
+        Assert.Equal(19, pool.GetObject().Serial);
+        Assert.Equal(19, f.Made);
+    }
 }
