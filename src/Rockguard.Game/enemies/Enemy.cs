@@ -327,6 +327,9 @@ public class Enemy : EnemyBase, IEnemyEffects
             statusMarks[i].SetActive(false);
         }
 
+        _aurasShown = 0;
+        _aurasMarked = 0;
+
         // A burn cut short by the last return to the pool never cleared its flag; the routine is gone,
         // so without this the copy could never burn again in any later life.
         isAffectedByFireAbility = false;
@@ -492,8 +495,31 @@ public class Enemy : EnemyBase, IEnemyEffects
         return _camera is not null;
     }
 
+    // The auras shown (a bit per aura this enemy knows) and, of those, the ones whose mark is up: an
+    // aura shown again changes nothing, and the area slow shows its aura on every enemy in range on
+    // every physics step, each time a walk over the enemy's scattered parts.
+    private int _aurasShown;
+    private int _aurasMarked;
+
+    private static int AuraBit(string aura) => aura switch
+    {
+        FireAura => 1,
+        IceAura => 2,
+        ShockAura => 4,
+        _ => 0,
+    };
+
     private void SetAura(string aura, bool on)
     {
+        int bit = AuraBit(aura);
+        bool colourBlind = PlayerSettings.Current.colourBlindSafe;
+        if (on && bit != 0 && (_aurasShown & bit) != 0 && ((_aurasMarked & bit) != 0) == colourBlind)
+        {
+            return;
+        }
+
+        _aurasShown = on ? _aurasShown | bit : _aurasShown & ~bit;
+        _aurasMarked = on && colourBlind ? _aurasMarked | bit : _aurasMarked & ~bit;
         for (int i = 0; i < auraList.Count; i++)
         {
             var obj = auraList[i];
@@ -504,7 +530,7 @@ public class Enemy : EnemyBase, IEnemyEffects
         }
 
         // The aura's shape mark over the health bar tells the effect apart without its colour.
-        bool mark = on && PlayerSettings.Current.colourBlindSafe;
+        bool mark = on && colourBlind;
         for (int i = 0; i < statusMarks.Count; i++)
         {
             var obj = statusMarks[i];

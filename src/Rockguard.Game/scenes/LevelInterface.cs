@@ -164,9 +164,10 @@ public static class LevelInterface
         b.Hearts.currentLife = data.hearts;
 
         // Round or progress, top centre.
+        Image middle;
         if (data.IsEndless)
         {
-            var panel = GameUi.Frame(hud.Transform, "ProgressPanel", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(420f, 70f));
+            var panel = middle = GameUi.Frame(hud.Transform, "ProgressPanel", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(420f, 70f));
             GameUi.Translated(panel.Transform, "ProgressTitle", "ID_PROGRESS", "Progress", UiAnchor.TopLeft, new Vector2(16f, 6f), new Vector2(200f, 26f), 20f,
                 GamePalette.TextMuted, TextAnchor.MiddleLeft);
             b.ProgressText = GameUi.Label(panel.Transform, "ProgressText", "0%", UiAnchor.TopRight, new Vector2(-16f, 6f), new Vector2(120f, 26f), 20f,
@@ -176,7 +177,7 @@ public static class LevelInterface
         }
         else
         {
-            var panel = GameUi.Frame(hud.Transform, "RoundPanel", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(300f, 70f));
+            var panel = middle = GameUi.Frame(hud.Transform, "RoundPanel", UiAnchor.Top, new Vector2(0f, 14f), new Vector2(300f, 70f));
             GameUi.Translated(panel.Transform, "RoundTitle", "ID_ROUND", "Round", UiAnchor.TopLeft, new Vector2(16f, 6f), new Vector2(150f, 28f), 20f,
                 GamePalette.TextMuted, TextAnchor.MiddleLeft);
             b.WaveText = GameUi.Label(panel.Transform, "Wave", "0/" + data.classic.totalRounds, UiAnchor.TopRight, new Vector2(-16f, 6f), new Vector2(120f, 28f),
@@ -205,6 +206,13 @@ public static class LevelInterface
         GameUi.KeyHint(b.X3, "3");
         GameUi.KeyHint(b.PauseButton, "P");
         GameUi.KeyHint(b.HelpButton, "F1");
+
+        // In a portrait window the three top panels would run into each other.
+        var topRow = middle.GameObject.AddComponent<TopRowPlacement>();
+        topRow.wallet = RectTransform.Of(wallet.GameObject);
+        topRow.middle = RectTransform.Of(middle.GameObject);
+        topRow.speed = RectTransform.Of(speed.GameObject);
+        topRow.banner = RectTransform.Of(b.Banner.GameObject);
 
         // The start button waits bottom right between rounds, clear of the village at the road's end.
         b.StartButton = GameUi.Button(hud.Transform, "StartButton", "ID_STARTROUND", "Start round", UiAnchor.BottomRight, new Vector2(-24f, -24f),

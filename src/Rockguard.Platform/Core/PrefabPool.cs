@@ -223,17 +223,29 @@ public sealed class PrefabPool : IDisposable
     private static void ResetPose(Transform copy, Transform template, bool root)
     {
         // The root's place is the rent's; its scale is the template's.
+        // Parts left where they were are not set again: a set pose tells its renderer to look again.
         if (!root)
         {
-            copy.LocalPosition = template.LocalPosition;
-            copy.LocalRotation = template.LocalRotation;
+            if (copy.LocalPosition != template.LocalPosition)
+            {
+                copy.LocalPosition = template.LocalPosition;
+            }
+
+            if (copy.LocalRotation != template.LocalRotation)
+            {
+                copy.LocalRotation = template.LocalRotation;
+            }
+
             if (copy.GameObject.ActiveSelf != template.GameObject.ActiveSelf)
             {
                 copy.GameObject.SetActive(template.GameObject.ActiveSelf);
             }
         }
 
-        copy.LocalScale = template.LocalScale;
+        if (copy.LocalScale != template.LocalScale)
+        {
+            copy.LocalScale = template.LocalScale;
+        }
         var children = copy.ChildList;
         var originals = template.ChildList;
         int n = Math.Min(children.Count, originals.Count);

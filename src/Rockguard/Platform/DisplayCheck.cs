@@ -10,9 +10,9 @@ namespace Rockguard.Desktop.Platform;
 /// </summary>
 internal static unsafe class DisplayCheck
 {
-#pragma warning disable IDE0052 // held, never read: the connection stays open for the window library
     private static nint _connection;
-#pragma warning restore IDE0052
+    private static nint _queryPointer;
+    private static nuint _root;
 
     /// <summary>Null when a window can be opened; otherwise one line saying why not.</summary>
     public static string? Problem() => Problem(Environment.GetEnvironmentVariable);
@@ -55,12 +55,45 @@ internal static unsafe class DisplayCheck
             // client (a virtual screen) resets itself when its last client leaves, and a window
             // asked for during that reset fails to connect and crashes the windowing library.
             _connection = connection;
+            if (NativeLibrary.TryGetExport(xlib, "XDefaultRootWindow", out var rootOf))
+            {
+                _root = ((delegate* unmanaged[Cdecl]<nint, nuint>)rootOf)(connection);
+                NativeLibrary.TryGetExport(xlib, "XQueryPointer", out _queryPointer);
+            }
+
             return null;
         }
         finally
         {
             Marshal.FreeHGlobal(name);
         }
+    }
+
+    /// <summary>
+    /// Where the pointer is on the screen, in pixels from its top-left corner, asked of the X server
+    /// itself; false when it cannot be asked (no X display) or the pointer is on another screen.
+    /// </summary>
+    public static bool PointerOnScreen(out Vector2 position)
+    {
+        position = default;
+        if (_connection == 0 || _queryPointer == 0 || _root == 0)
+        {
+            return false;
+        }
+
+        // Asked about the root window, which always exists: a bad window would be an X error,
+        // and the X library ends the process on one.
+        nuint root, child;
+        int rootX, rootY, x, y;
+        uint mask;
+        var query = (delegate* unmanaged[Cdecl]<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int>)_queryPointer;
+        if (query(_connection, _root, &root, &child, &rootX, &rootY, &x, &y, &mask) == 0)
+        {
+            return false;
+        }
+
+        position = new Vector2(rootX, rootY);
+        return true;
     }
 
     private static string Printable(string text)

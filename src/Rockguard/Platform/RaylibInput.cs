@@ -13,6 +13,11 @@ internal sealed class RaylibInput : IInputSource
     private readonly Vector2[] _previousPositions = new Vector2[MaxTouches];
     private int _previousCount;
     private bool _wasBlocked;
+    private Vector2 _windowAt = new(float.NaN);
+    private int _framesToFollow;
+
+    // Long enough for the events of the window's appearance and move to have all been read.
+    private const int FollowFrames = 30;
 
     /// <summary>
     /// While a full-window card covers the game, the game sees the pointer but no presses, so a
@@ -22,6 +27,7 @@ internal sealed class RaylibInput : IInputSource
 
     public void Sample(InputSnapshot into)
     {
+        FollowPointer();
         into.MousePosition = Raylib.GetMousePosition();
         into.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         into.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
@@ -47,6 +53,41 @@ internal sealed class RaylibInput : IInputSource
             Array.Clear(into.Keys);
             into.Wheel = 0f;
             into.Touches.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Puts the pointer where the X server has it, for a while after the window opens or moves.
+    /// Without a window manager the window is made at the screen's corner and then moved to the
+    /// middle; the windowing library learns the pointer's place when the window appears and not
+    /// again until the pointer moves, so a click made without moving the mouse first landed where
+    /// the pointer had been relative to the corner, away from the button under it.
+    /// </summary>
+    private void FollowPointer()
+    {
+        var at = Raylib.GetWindowPosition();
+        if (at != _windowAt)
+        {
+            _windowAt = at;
+            _framesToFollow = FollowFrames;
+        }
+
+        if (_framesToFollow <= 0)
+        {
+            return;
+        }
+
+        _framesToFollow--;
+        if (!DisplayCheck.PointerOnScreen(out var onScreen))
+        {
+            return;
+        }
+
+        var pointer = onScreen - at;
+        bool inside = pointer.X >= 0f && pointer.Y >= 0f && pointer.X < Raylib.GetScreenWidth() && pointer.Y < Raylib.GetScreenHeight();
+        if (inside && Vector2.DistanceSquared(pointer, Raylib.GetMousePosition()) >= 1f)
+        {
+            Raylib.SetMousePosition((int)pointer.X, (int)pointer.Y);
         }
     }
 

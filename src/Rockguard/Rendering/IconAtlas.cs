@@ -9,14 +9,15 @@ namespace Rockguard.Desktop.Rendering;
 /// supersampled so the icons stay smooth when scaled. Hollow versions keep only a rim.
 /// </summary>
 /// <remarks>
-/// Drawing a mask from its shape takes about ten milliseconds, and the menu's first frame needs a
-/// score of them: each mask is kept in <see cref="CacheFolder"/> once drawn, in a folder named after
-/// this build, so later starts read it back and a new build (whose shapes may differ) draws afresh.
+/// Drawing a mask from its shape (<see cref="IconShapes"/>) takes about ten milliseconds, and the
+/// menu's first frame needs a score of them: the build draws them all and this assembly carries
+/// them (<see cref="BakedResource"/>). Should that copy be missing or damaged, each mask is drawn
+/// and kept in <see cref="CacheFolder"/>, in a folder named after this build, so later starts read
+/// it back and a new build (whose shapes may differ) draws afresh.
 /// </remarks>
 internal sealed class IconAtlas : IDisposable
 {
-    public const int Size = 128;
-    private const int Samples = 4;
+    public const int Size = IconShapes.Size;
     private const string CachePrefix = "icons-";
 
     private readonly Dictionary<(SpriteShape, bool), GpuTexture> _textures = new();
@@ -48,9 +49,65 @@ internal sealed class IconAtlas : IDisposable
         return texture;
     }
 
-    /// <summary>The coverage of a shape, 0..255 per pixel row by row from the top: kept from an earlier run, or drawn now and kept.</summary>
+    /// <summary>Name of the masks drawn by the build (tools/IconBaker) and carried in this assembly.</summary>
+    public const string BakedResource = "Rockguard.icons.masks";
+
+    private static Dictionary<(SpriteShape, bool), byte[]>? _baked;
+    private static bool _bakedRead;
+    private static bool _damageLogged;
+
+    /// <summary>Whether the masks drawn by the build are used (tests of the cache below turn them off).</summary>
+    internal static bool UseBaked { get; set; } = true;
+
+    /// <summary>The masks drawn when the program was built; null, with one log line, when they are missing or damaged.</summary>
+    internal static Dictionary<(SpriteShape, bool), byte[]>? Baked
+    {
+        get
+        {
+            if (!_bakedRead)
+            {
+                _bakedRead = true;
+                _baked = ReadBaked(typeof(IconAtlas).Assembly.GetManifestResourceStream(BakedResource));
+            }
+
+            return _baked;
+        }
+    }
+
+    /// <summary>Reads baked masks; null, with one log line, when there are none or they cannot be read.</summary>
+    internal static Dictionary<(SpriteShape, bool), byte[]>? ReadBaked(Stream? stream)
+    {
+        if (stream is null)
+        {
+            Debug.Log("The program carries no icon masks; they are drawn at start-up");
+            return null;
+        }
+
+        try
+        {
+            using (stream)
+            {
+                return IconShapes.ReadBaked(stream);
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.Log($"The program's icon masks cannot be read ({e.Message}); they are drawn at start-up");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The coverage of a shape, 0..255 per pixel row by row from the top (shared: not to be changed):
+    /// as the build drew it; else kept from an earlier run; else drawn now and kept.
+    /// </summary>
     internal static byte[] Mask(SpriteShape shape, bool hollow)
     {
+        if (UseBaked && Baked is { } baked && baked.TryGetValue((shape, hollow), out var built))
+        {
+            return built;
+        }
+
         var path = CachePath(shape, hollow);
         if (path is not null && ReadKept(path) is { } kept)
         {
@@ -66,16 +123,7 @@ internal sealed class IconAtlas : IDisposable
         return mask;
     }
 
-    internal static byte[] ToBytes(float[] coverage)
-    {
-        var bytes = new byte[coverage.Length];
-        for (int i = 0; i < coverage.Length; i++)
-        {
-            bytes[i] = (byte)(Math.Clamp(coverage[i], 0f, 1f) * 255f + 0.5f);
-        }
-
-        return bytes;
-    }
+    internal static byte[] ToBytes(float[] coverage) => IconShapes.ToBytes(coverage);
 
     private static string? CachePath(SpriteShape shape, bool hollow)
     {
@@ -100,7 +148,18 @@ internal sealed class IconAtlas : IDisposable
             var bytes = File.ReadAllBytes(path);
 
             // A short or long file (cut off by a crash, say) is drawn again and replaced.
-            return bytes.Length == Size * Size ? bytes : null;
+            if (bytes.Length != Size * Size)
+            {
+                if (!_damageLogged)
+                {
+                    _damageLogged = true;
+                    Debug.Log($"A kept icon mask was damaged ({path}); the icons are drawn again and replaced");
+                }
+
+                return null;
+            }
+
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -164,228 +223,7 @@ internal sealed class IconAtlas : IDisposable
     }
 
     /// <summary>Coverage 0..1 per pixel, row by row from the top.</summary>
-    internal static float[] Rasterise(SpriteShape shape, bool hollow)
-    {
-        var mask = new float[Size * Size];
-        const float step = 2f / (Size * Samples);
-        for (int y = 0; y < Size; y++)
-        {
-            for (int x = 0; x < Size; x++)
-            {
-                int hits = 0;
-                for (int sy = 0; sy < Samples; sy++)
-                {
-                    for (int sx = 0; sx < Samples; sx++)
-                    {
-                        // Shape space: x right, y up, the picture filling -1..1.
-                        var p = new Vector2(
-                            -1f + ((x * Samples) + sx + 0.5f) * step,
-                            1f - ((y * Samples) + sy + 0.5f) * step);
-                        if (Covers(shape, hollow, p))
-                        {
-                            hits++;
-                        }
-                    }
-                }
-
-                mask[(y * Size) + x] = hits / (float)(Samples * Samples);
-            }
-        }
-
-        return mask;
-    }
-
-    private static bool Covers(SpriteShape shape, bool hollow, Vector2 p)
-    {
-        if (!Inside(shape, p))
-        {
-            return false;
-        }
-
-        // A rim: inside the shape but outside a slightly smaller copy of it.
-        return !hollow || !Inside(shape, p * 1.22f);
-    }
-
-    internal static bool Inside(SpriteShape shape, Vector2 p) => shape switch
-    {
-        SpriteShape.Circle => p.Length() <= 0.94f,
-        SpriteShape.Ring => Ring(p, 0.62f, 0.94f),
-        SpriteShape.Triangle => Polygon(p, TriangleUp),
-        SpriteShape.Diamond => MathF.Abs(p.X) + MathF.Abs(p.Y) <= 0.94f,
-        SpriteShape.Heart => Heart(p),
-        SpriteShape.Star => Polygon(p, StarPoints),
-        SpriteShape.Coin => p.Length() <= 0.94f && !Ring(p, 0.64f, 0.74f) && !CoinMark(p),
-        SpriteShape.Gem => Polygon(p, GemOutline) && !Facets(p),
-        SpriteShape.Flame => Flame(p),
-        SpriteShape.Snowflake => Snowflake(p),
-        SpriteShape.Bolt => Polygon(p, BoltPoints),
-        SpriteShape.Vortex => Vortex(p),
-        SpriteShape.Bomb => Bomb(p),
-        SpriteShape.SpeakerOn => Speaker(p) || Ring(p - new Vector2(0.05f, 0f), 0.42f, 0.54f) && p.X > 0.22f && MathF.Abs(p.Y) < 0.55f * (p.X + 0.2f)
-            || Ring(p - new Vector2(0.05f, 0f), 0.72f, 0.84f) && p.X > 0.3f && MathF.Abs(p.Y) < 0.7f * (p.X + 0.2f),
-        SpriteShape.SpeakerOff => Speaker(p) || Segment(p, new(0.35f, -0.35f), new(0.9f, 0.35f), 0.09f) || Segment(p, new(0.35f, 0.35f), new(0.9f, -0.35f), 0.09f),
-        SpriteShape.Pause => Box(p, new(-0.32f, 0f), new(0.16f, 0.75f)) || Box(p, new(0.32f, 0f), new(0.16f, 0.75f)),
-        SpriteShape.Play => Polygon(p, PlayPoints),
-        SpriteShape.Cross => Segment(p, new(-0.7f, -0.7f), new(0.7f, 0.7f), 0.17f) || Segment(p, new(-0.7f, 0.7f), new(0.7f, -0.7f), 0.17f),
-        SpriteShape.Check => Segment(p, new(-0.72f, 0.02f), new(-0.25f, -0.48f), 0.16f) || Segment(p, new(-0.25f, -0.48f), new(0.75f, 0.6f), 0.16f),
-        SpriteShape.Lock => Rounded(p, new(0f, -0.3f), new(0.68f, 0.52f), 0.14f) && !Keyhole(p)
-            || Ring(p - new Vector2(0f, 0.25f), 0.3f, 0.45f) && p.Y > 0.2f
-            || Box(p, new(-0.375f, 0.22f), new(0.075f, 0.05f)) || Box(p, new(0.375f, 0.22f), new(0.075f, 0.05f)),
-        SpriteShape.Bag => Rounded(p, new(0f, -0.25f), new(0.78f, 0.62f), 0.3f) || Ring(p - new Vector2(0f, 0.38f), 0.22f, 0.34f) && p.Y > 0.38f,
-        SpriteShape.Arrow => Box(p, new(-0.25f, 0f), new(0.5f, 0.16f)) || Polygon(p, ArrowHead),
-        _ => MathF.Abs(p.X) <= 0.94f && MathF.Abs(p.Y) <= 0.94f,
-    };
-
-    private static readonly Vector2[] TriangleUp = { new(0f, 0.88f), new(-0.92f, -0.72f), new(0.92f, -0.72f) };
-    private static readonly Vector2[] PlayPoints = { new(-0.55f, 0.8f), new(-0.55f, -0.8f), new(0.8f, 0f) };
-    private static readonly Vector2[] BoltPoints = { new(0.25f, 0.95f), new(-0.55f, -0.05f), new(-0.02f, -0.05f), new(-0.3f, -0.95f), new(0.55f, 0.15f), new(0.04f, 0.15f) };
-    private static readonly Vector2[] GemOutline = { new(-0.45f, 0.62f), new(0.45f, 0.62f), new(0.92f, 0.15f), new(0f, -0.9f), new(-0.92f, 0.15f) };
-    private static readonly Vector2[] ArrowHead = { new(0.2f, 0.55f), new(0.92f, 0f), new(0.2f, -0.55f) };
-    private static readonly Vector2[] StarPoints = BuildStar();
-
-    private static Vector2[] BuildStar()
-    {
-        var points = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float r = i % 2 == 0 ? 0.96f : 0.42f;
-            float a = MathF.PI / 2f + i * MathF.PI / 5f;
-            points[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r - 0.06f);
-        }
-
-        return points;
-    }
-
-    private static bool Ring(Vector2 p, float inner, float outer)
-    {
-        float d = p.Length();
-        return d >= inner && d <= outer;
-    }
-
-    private static bool Box(Vector2 p, Vector2 centre, Vector2 half) =>
-        MathF.Abs(p.X - centre.X) <= half.X && MathF.Abs(p.Y - centre.Y) <= half.Y;
-
-    private static bool Rounded(Vector2 p, Vector2 centre, Vector2 half, float radius)
-    {
-        var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0f) - radius <= 0f;
-    }
-
-    private static bool Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t) <= halfWidth;
-    }
-
-    /// <summary>Even-odd test, so concave outlines (the star, the bolt) work.</summary>
-    private static bool Polygon(Vector2 p, Vector2[] points)
-    {
-        bool inside = false;
-        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-        {
-            var a = points[i];
-            var b = points[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
-    }
-
-    private static bool Heart(Vector2 p)
-    {
-        // The classic heart curve, shifted and scaled to fill the square.
-        float x = p.X * 1.2f;
-        float y = (p.Y + 0.1f) * 1.25f;
-        float a = x * x + y * y - 1f;
-        return a * a * a - x * x * y * y * y <= 0f;
-    }
-
-    private static bool CoinMark(Vector2 p) => Box(p, Vector2.Zero, new(0.08f, 0.36f));
-
-    private static bool Facets(Vector2 p) =>
-        Segment(p, new(-0.92f, 0.15f), new(0.92f, 0.15f), 0.025f)
-        || Segment(p, new(-0.25f, 0.62f), new(-0.4f, 0.15f), 0.025f)
-        || Segment(p, new(0.25f, 0.62f), new(0.4f, 0.15f), 0.025f)
-        || Segment(p, new(-0.4f, 0.15f), new(0f, -0.9f), 0.025f)
-        || Segment(p, new(0.4f, 0.15f), new(0f, -0.9f), 0.025f);
-
-    private static bool Flame(Vector2 p)
-    {
-        // A round base that narrows into a tip leaning a little to the side.
-        var c = new Vector2(0f, -0.35f);
-        if (Vector2.Distance(p, c) <= 0.55f)
-        {
-            return true;
-        }
-
-        if (p.Y < -0.35f || p.Y > 0.95f)
-        {
-            return false;
-        }
-
-        float t = (p.Y + 0.35f) / 1.3f;
-        float centre = 0.12f * MathF.Sin(t * MathF.PI);
-        float half = 0.55f * (1f - t) * (1f - t * 0.2f);
-        bool body = MathF.Abs(p.X - centre) <= half;
-        bool core = Vector2.Distance(p, new Vector2(0f, -0.42f)) <= 0.22f;
-        return body && !core;
-    }
-
-    private static bool Snowflake(Vector2 p)
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            float a = i * MathF.PI / 3f + MathF.PI / 2f;
-            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            if (Segment(p, -d * 0.92f, d * 0.92f, 0.075f))
-            {
-                return true;
-            }
-
-            // Two small branches near each tip.
-            for (int s = -1; s <= 1; s += 2)
-            {
-                var tip = d * 0.6f * s;
-                var side = new Vector2(-d.Y, d.X);
-                if (Segment(p, tip, tip + (d * s + side) * 0.25f, 0.06f) || Segment(p, tip, tip + (d * s - side) * 0.25f, 0.06f))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
-    private static bool Vortex(Vector2 p)
-    {
-        float r = p.Length();
-        if (r > 0.94f || r < 0.08f)
-        {
-            return r < 0.08f;
-        }
-
-        float turn = MathF.Atan2(p.Y, p.X) / MathF.Tau;
-        float f = turn + r * 1.6f;
-        return f - MathF.Floor(f) < 0.42f;
-    }
-
-    private static bool Bomb(Vector2 p) =>
-        Vector2.Distance(p, new Vector2(-0.1f, -0.18f)) <= 0.68f
-        || Box(p, new Vector2(0.32f, 0.45f), new Vector2(0.14f, 0.12f))
-        || Segment(p, new Vector2(0.38f, 0.55f), new Vector2(0.62f, 0.8f), 0.05f)
-        || Vector2.Distance(p, new Vector2(0.72f, 0.88f)) <= 0.1f;
-
-    private static bool Keyhole(Vector2 p) =>
-        Vector2.Distance(p, new Vector2(0f, -0.22f)) <= 0.11f || Box(p, new Vector2(0f, -0.42f), new Vector2(0.045f, 0.15f));
-
-    private static bool Speaker(Vector2 p) =>
-        Box(p, new Vector2(-0.6f, 0f), new Vector2(0.2f, 0.25f))
-        || (p.X >= -0.42f && p.X <= 0.12f && MathF.Abs(p.Y) <= 0.25f + (p.X + 0.42f) * 0.95f);
+    internal static float[] Rasterise(SpriteShape shape, bool hollow) => IconShapes.Rasterise(shape, hollow);
 
     /// <summary>The window's icon: the gem mark in the accent colour on a dark rounded tile.</summary>
     public static unsafe Raylib_cs.Image WindowIcon()

@@ -62,6 +62,10 @@ public sealed class IconAtlasTests
     {
         var folder = Directory.CreateTempSubdirectory("rg-icon-cache").FullName;
         var before = IconAtlas.CacheFolder;
+        using var log = new LogCapture();
+
+        // The kept masks stand in for the build's when those are missing.
+        IconAtlas.UseBaked = false;
         try
         {
             var drawn = IconAtlas.ToBytes(IconAtlas.Rasterise(SpriteShape.Heart, hollow: true));
@@ -76,10 +80,11 @@ public sealed class IconAtlasTests
             File.WriteAllBytes(kept, marked);
             Assert.Equal(77, IconAtlas.Mask(SpriteShape.Heart, hollow: true)[0]);
 
-            // ...and a cut-off one is drawn again and replaced.
+            // ...and a cut-off one is drawn again and replaced, with a line in the log.
             File.WriteAllBytes(kept, drawn[..100]);
             Assert.Equal(drawn, IconAtlas.Mask(SpriteShape.Heart, hollow: true));
             Assert.Equal(drawn, File.ReadAllBytes(kept));
+            Assert.Single(log.Lines, l => l.Contains("icon mask was damaged", StringComparison.Ordinal));
 
             // Masks of another build are cleared away on this build's first write of a run.
             var old = Directory.CreateDirectory(Path.Combine(folder, "icons-0000"));
@@ -97,9 +102,54 @@ public sealed class IconAtlasTests
         }
         finally
         {
+            IconAtlas.UseBaked = true;
             IconAtlas.CacheFolder = before;
             Directory.Delete(folder, true);
         }
+    }
+
+    [Fact]
+    public void The_program_carries_every_mask_as_drawn_from_its_shape()
+    {
+        var baked = IconAtlas.Baked;
+        Assert.NotNull(baked);
+        foreach (var shape in Enum.GetValues<SpriteShape>())
+        {
+            Assert.True(baked!.ContainsKey((shape, false)) && baked.ContainsKey((shape, true)), $"{shape} is not baked");
+        }
+
+        // A few drawn again here: the build's copy is the shapes of this build.
+        foreach (var (shape, hollow) in new[] { (SpriteShape.Heart, true), (SpriteShape.Star, false), (SpriteShape.Gem, false) })
+        {
+            Assert.Equal(IconAtlas.ToBytes(IconAtlas.Rasterise(shape, hollow)), baked![(shape, hollow)]);
+            Assert.Same(baked[(shape, hollow)], IconAtlas.Mask(shape, hollow));
+        }
+    }
+
+    public static TheoryData<string, byte[]> DamagedBakes()
+    {
+        using var good = new MemoryStream();
+        var masks = new[] { new byte[IconAtlas.Size * IconAtlas.Size], new byte[IconAtlas.Size * IconAtlas.Size] };
+        IconShapes.WriteBaked(good, new[] { SpriteShape.Heart }, masks);
+        var whole = good.ToArray();
+        return new TheoryData<string, byte[]>
+        {
+            { "cut off", whole[..(whole.Length / 2)] },
+            { "not deflated", System.Text.Encoding.ASCII.GetBytes("these are not masks at all") },
+            { "empty", Array.Empty<byte>() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedBakes))]
+    public void Damaged_or_missing_baked_masks_are_left_for_drawing_with_one_log_line(string what, byte[] file)
+    {
+        using var log = new LogCapture();
+        Assert.Null(IconAtlas.ReadBaked(new MemoryStream(file)));
+        Assert.Null(IconAtlas.ReadBaked(null));
+        Assert.True(log.Lines.Count == 2, $"{what}: {string.Join(" | ", log.Lines)}");
+        Assert.Contains(log.Lines, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("carries no icon masks", StringComparison.Ordinal));
     }
 
     [Fact]

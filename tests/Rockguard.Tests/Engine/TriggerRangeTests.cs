@@ -305,6 +305,25 @@ public sealed class TriggerRangeTests : HostTest
         Assert.All(tower.Rec.Calls, c => Assert.Equal(2, c.Split(',').Length));
     }
 
+    [Fact]
+    public void Both_sides_of_a_pair_may_hear_ranges_and_a_body_hears_the_range_of_its_child_collider()
+    {
+        var tower = Tower("tower", Vector3.Zero);
+        var root = new GameObject("enemy");
+        root.AddComponent<Rigidbody>();
+        var rootRec = root.AddComponent<RangeRecorder>();
+        var part = new GameObject("hitbox", root.Transform);
+        part.AddComponent<SphereCollider>().Radius = 0.5f;
+        var partRec = part.AddComponent<RangeRecorder>();
+        root.Transform.Position = new Vector3(1, 0, 0);
+
+        Host.Run(2, Step);
+
+        Assert.Equal(new[] { "Enter:hitbox", "Range:hitbox" }, tower.Rec.Calls);
+        Assert.Equal(new[] { "Enter:tower", "Range:tower" }, partRec.Calls);
+        Assert.Equal(new[] { "Enter:tower", "Range:tower" }, rootRec.Calls);
+    }
+
     private sealed class FaultyRange : Behaviour
     {
         public override void OnTriggerRange(TriggerRange range) => throw new InvalidOperationException("boom");

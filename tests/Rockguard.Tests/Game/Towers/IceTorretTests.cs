@@ -57,6 +57,51 @@ public sealed class IceTorretTests : TowerFieldTest
     }
 
     [Fact]
+    public void The_area_slow_shows_its_aura_again_on_an_enemy_back_from_its_pool_and_puts_up_the_mark_when_marks_are_turned_on()
+    {
+        Owned.Set(Owned.Node("SAIT", 0f, unlocked: true));
+        Tower(slow: 0.4f);
+        var e = _field.Spawn(0f, walk: false);
+        _field.Run(0.2f);
+        Assert.True(IceAura(e));
+        bool Marked() => e.statusMarks.Exists(m => m.Name == Enemy.IceAura && m.ActiveSelf);
+        Assert.False(Marked());
+
+        // Shown on every step, the aura takes a change of the marks setting at the next one.
+        try
+        {
+            PlayerSettings.Change(s => s.colourBlindSafe = true);
+            _field.Run(0.1f);
+            Assert.True(Marked());
+        }
+        finally
+        {
+            PlayerSettings.Change(s => s.colourBlindSafe = false);
+        }
+
+        _field.Run(0.1f);
+        Assert.False(Marked());
+        Assert.True(IceAura(e));
+
+        // Back to its pool (its auras go off) and out again into the same range: slowed and shown.
+        _field.Factory.ReturnEnemy(TowerField.Kind, e);
+        _field.Run(0.1f);
+        Enemy again;
+        int called = 0;
+        do
+        {
+            again = _field.Spawn(0f, walk: false);
+        }
+        while (!ReferenceEquals(again, e) && ++called < 30);
+
+        Assert.Same(e, again);
+        Assert.False(IceAura(again));
+        _field.Run(0.2f);
+        Assert.True(IceAura(again));
+        Assert.Equal(again.velocity * 0.4f, Speed(again), 4);
+    }
+
+    [Fact]
     public void An_owned_area_node_that_is_not_unlocked_leaves_the_single_target_slow()
     {
         Owned.Set(Owned.Node("SAIT", 0f, unlocked: false), Owned.Node("IFRIT", 0.5f), Owned.Node("IAEIT", 1.5f));
