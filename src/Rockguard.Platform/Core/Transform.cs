@@ -659,8 +659,15 @@ public sealed class Transform : Component
         }
     }
 
+    // Below a transform that already names the right one, every descendant does too: a subtree of
+    // plain objects (a destroyed menu, a shot hung under its tower) is not walked.
     private void Relink(Transform? above)
     {
+        if (ReferenceEquals(_drivenAbove, above))
+        {
+            return;
+        }
+
         _drivenAbove = above;
         RelinkChildren();
     }

@@ -218,6 +218,12 @@ void main()
     private readonly int _texTransformUnlit;
     private readonly int _emissionUnlit;
     private readonly EnvironmentLocations _unlitEnv;
+
+    // The values last given to the shaders, so a material with the same ones sets nothing.
+    private Vector4 _lastTexTransform;
+    private Vector4 _lastEmission;
+    private bool _texTransformSet;
+    private bool _emissionSet;
     private readonly EnvironmentLocations _singleEnv;
     private readonly EnvironmentLocations _instancedEnv;
     private readonly EnvironmentLocations _impostorEnv;
@@ -321,6 +327,14 @@ void main()
     public void SetTextureTransform(Vector2 scale, Vector2 offset)
     {
         var v = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        // Most materials share the same values; each set is a program switch in the driver.
+        if (_texTransformSet && v == _lastTexTransform)
+        {
+            return;
+        }
+
+        _texTransformSet = true;
+        _lastTexTransform = v;
         Raylib.SetShaderValue(Single, _texTransform, v, ShaderUniformDataType.Vec4);
         if (InstancingAvailable)
         {
@@ -340,6 +354,13 @@ void main()
     public void SetEmission(Vector3 glow, float unlit)
     {
         var v = new Vector4(glow, unlit);
+        if (_emissionSet && v == _lastEmission)
+        {
+            return;
+        }
+
+        _emissionSet = true;
+        _lastEmission = v;
         Raylib.SetShaderValue(Single, _emission, v, ShaderUniformDataType.Vec4);
         if (InstancingAvailable)
         {

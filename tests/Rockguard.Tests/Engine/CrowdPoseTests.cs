@@ -78,6 +78,14 @@ public sealed class CrowdPoseTests : HostTest
             at = agent.Transform.Position;
             Assert.Equal(at.X, head.Transform.Position.X);
         }
+
+        // The head taken off and hung under a post stays with the post; the eye goes with it.
+        var post = new GameObject("Post");
+        post.Transform.Position = new Vector3(5f, 0f, 5f);
+        head.Transform.SetParent(post.Transform, worldPositionStays: false);
+        Host.Run(10, Dt);
+        Assert.Equal(new Vector3(5f, 2f, 5f), head.Transform.Position);
+        Assert.Equal(head.Transform.Position + new Vector3(0f, 0f, 0.5f), eye.Transform.Position);
     }
 
     public static TheoryData<string> GameMoves => new() { "position", "local position", "warp" };
