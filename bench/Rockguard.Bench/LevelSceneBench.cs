@@ -481,6 +481,9 @@ public static class LevelSceneBench
         return points;
     }
 
+    // Bytes the drawing allocated since the measured frames began (the rest of B/frame is the step's).
+    private static long _drawBytes;
+
     private static int RunWindow(string[] args, int crowd)
     {
         if (!VirtualScreen.HasDisplay)
@@ -520,9 +523,11 @@ public static class LevelSceneBench
             void Draw()
             {
                 drawClock.Start();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 services.Tick();
                 presenter.Begin();
                 drawer.Draw(titleCard: false);
+                _drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 if (takeShot)
                 {
                     takeShot = false;
@@ -538,7 +543,7 @@ public static class LevelSceneBench
             Console.WriteLine($"level --window: {EndlessScene()} at speed 3, {Width}x{Height}, {renderer}; {Rlgl.GetVersion()}; instancing {(drawer.InstancingWorks ? "on" : "off")}");
             Console.WriteLine($"  towers {setup.TowerCount} ({setup.TowerMix}), spawn points {setup.SpawnPoints}");
             Console.WriteLine();
-            Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"raster ms",9} {"draws",7} {"triangles",10} {"target",14}");
+            Console.WriteLine($"{"drawn",-28} {"enemies",11} {"frames",7} {"fps",7} {"frame ms",9} {"step ms",8} {"draw ms",8} {"main ms",8} {"raster ms",9} {"draws",7} {"triangles",10} {"B/frame",8} {"draw B",7} {"target",14}");
             WindowRow("as played", host, drawer, stepClock, drawClock);
             if (shot is not null)
             {
@@ -649,6 +654,7 @@ public static class LevelSceneBench
         const int warm = 90;
         double cpuFrom = 0;
         double processFrom = 0;
+        long bytesFrom = 0;
         while (wall.Elapsed.TotalSeconds - measureFrom < 5.0 || frames < warm + 20)
         {
             if (frames == warm)
@@ -656,6 +662,8 @@ public static class LevelSceneBench
                 measureFrom = wall.Elapsed.TotalSeconds;
                 cpuFrom = ThreadCpuMilliseconds();
                 processFrom = ProcessCpuMilliseconds();
+                bytesFrom = GC.GetAllocatedBytesForCurrentThread();
+                _drawBytes = 0;
                 stepClock.Reset();
                 drawClock.Reset();
                 aliveFrom = host.Navigation.AgentCount;
@@ -671,12 +679,14 @@ public static class LevelSceneBench
         }
 
         int measured = frames - warm;
+        // Everything this thread allocated a frame, the step's and the drawing's together.
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - bytesFrom) / measured;
         double cpuMs = (ThreadCpuMilliseconds() - cpuFrom) / measured;
         // Other runtime threads (the collector, the tiered compiler) also count here, but little once warm.
         double rasterMs = ((ProcessCpuMilliseconds() - processFrom) / measured) - cpuMs;
         double fps = measured / (wall.Elapsed.TotalSeconds - measureFrom);
         double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
         double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
-        Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {rasterMs,9:0.0} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
+        Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {rasterMs,9:0.0} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {bytes,8} {_drawBytes / measured,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
     }
 }
