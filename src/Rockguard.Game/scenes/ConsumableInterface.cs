@@ -216,7 +216,7 @@ public static class ConsumableInterface
     private static void BuildReward(Built b, LevelInterface.Built ui, GameObject managerObject, Game_Manager gameManager, Rounds rounds)
     {
         // In the victory box, between the stars and the buttons.
-        var panel = Ui.Image(ui.Victory.Transform, "Reward", UiAnchor.Center, new Vector2(0f, 46f), new Vector2(496f, 64f), GamePalette.Panel,
+        var panel = Ui.Image(ui.Victory.Transform, "Reward", UiAnchor.Center, new Vector2(0f, 72f), new Vector2(496f, 64f), GamePalette.Panel,
             Sprite.Of(SpriteShape.RoundedRect));
         panel.RaycastTarget = false;
         GameUi.Translated(panel.Transform, "Title", "ID_REWARD", "Reward", UiAnchor.TopLeft, new Vector2(14f, 2f), new Vector2(200f, 22f), 15f,

@@ -537,7 +537,8 @@ public static class LevelInterface
     private static void BuildVictory(Built b)
     {
         b.Victory = Screen(b, "VictoryImage", false);
-        var box = GameUi.Frame(b.Victory.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(600f, 400f), GamePalette.PanelLight);
+        // Tall enough for the reward of a first win between the stars' explanation and the buttons.
+        var box = GameUi.Frame(b.Victory.Transform, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(600f, 440f), GamePalette.PanelLight);
         GameUi.Translated(box.Transform, "Title", "ID_VICTORY", "Victory!", UiAnchor.Top, new Vector2(0f, 24f), new Vector2(460f, 56f), 44f, GamePalette.Gold)
             .Bold = true;
 
@@ -557,17 +558,17 @@ public static class LevelInterface
         b.VictoryStars.starImage = full;
 
         // How the stars were earned: the difficulty's top and the share of hearts kept.
-        b.VictoryDetails = GameUi.Label(box.Transform, "Stars", "", UiAnchor.Top, new Vector2(0f, 204f), new Vector2(520f, 60f), 18f, GamePalette.Text);
+        b.VictoryDetails = GameUi.Label(box.Transform, "Stars", "", UiAnchor.Top, new Vector2(0f, 196f), new Vector2(520f, 60f), 18f, GamePalette.Text);
         b.VictoryDetails.Wrap = true;
 
         // The victory buttons stand directly on the screen so they can be found by path.
-        b.VictoryRetry = GameUi.Button(b.Victory.Transform, "Retry", "ID_RETRY", "Try again", UiAnchor.Center, new Vector2(-190f, 134f), new Vector2(170f, 54f),
+        b.VictoryRetry = GameUi.Button(b.Victory.Transform, "Retry", "ID_RETRY", "Try again", UiAnchor.Center, new Vector2(-190f, 141f), new Vector2(170f, 54f),
             GamePalette.Neutral, fontSize: 20f);
-        b.VictoryMenu = GameUi.Button(b.Victory.Transform, "Menu", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(0f, 134f), new Vector2(170f, 54f),
+        b.VictoryMenu = GameUi.Button(b.Victory.Transform, "Menu", "ID_MENU", "Menu", UiAnchor.Center, new Vector2(0f, 141f), new Vector2(170f, 54f),
             GamePalette.Secondary, fontSize: 20f);
-        b.VictoryNext = GameUi.Button(b.Victory.Transform, "NextLevel", "ID_NEXTLEVEL", "Next level", UiAnchor.Center, new Vector2(190f, 134f),
+        b.VictoryNext = GameUi.Button(b.Victory.Transform, "NextLevel", "ID_NEXTLEVEL", "Next level", UiAnchor.Center, new Vector2(190f, 141f),
             new Vector2(170f, 54f), GamePalette.Primary, fontSize: 20f);
-        GameUi.SaveWarning(b.Victory.Transform, UiAnchor.Center, new Vector2(0f, 232f), new Vector2(560f, 48f));
+        GameUi.SaveWarning(b.Victory.Transform, UiAnchor.Center, new Vector2(0f, 250f), new Vector2(560f, 48f));
     }
 
     private static void BuildDefeat(Built b)

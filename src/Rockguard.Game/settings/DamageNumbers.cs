@@ -69,7 +69,9 @@ public sealed class DamageNumbers : Behaviour
     /// <summary>Builds the numbers' canvas and labels; one per level.</summary>
     public static DamageNumbers Build()
     {
-        var canvas = Ui.Canvas("DamageNumbers", sortingOrder: 5);
+        // Under the level's interface: the numbers belong to the world, so the panels, the build
+        // dialog and the pause and end screens cover them instead of the other way round.
+        var canvas = Ui.Canvas("DamageNumbers", sortingOrder: -1);
         var numbers = canvas.GameObject.AddComponent<DamageNumbers>();
         for (int i = 0; i < LabelCount; i++)
         {

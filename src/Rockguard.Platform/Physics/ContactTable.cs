@@ -143,15 +143,25 @@ internal sealed class ContactTable
             {
                 if (trigger)
                 {
-                    // The step's hooks are those of its start: no handler has run yet.
+                    // The step's hooks are those of its start: no handler has run yet. A stay is
+                    // queued only for a side that hears stays one by one, or to carry a range that
+                    // opens here; a crowd inside tower ranges is told through the ranges alone.
+                    var la = listen[f.A];
+                    var lb = listen[f.B];
+                    bool rangeA = (la & HookMask.TriggerRange) != 0;
+                    bool rangeB = (lb & HookMask.TriggerRange) != 0;
                     int report = _reports.Count;
-                    _reports.Add(ReportKind.TriggerStay, index, f.A, f.B, f.Contact);
-                    if ((listen[f.A] & HookMask.TriggerRange) != 0)
+                    if (((la | lb) & HookMask.TriggerStay) != 0 || (rangeA && _ranges.Opens(f.A)) || (rangeB && _ranges.Opens(f.B)))
+                    {
+                        _reports.Add(ReportKind.TriggerStay, index, f.A, f.B, f.Contact);
+                    }
+
+                    if (rangeA)
                     {
                         _ranges.Add(f.A, f.B, report, asA: true);
                     }
 
-                    if ((listen[f.B] & HookMask.TriggerRange) != 0)
+                    if (rangeB)
                     {
                         _ranges.Add(f.B, f.A, report, asA: false);
                     }

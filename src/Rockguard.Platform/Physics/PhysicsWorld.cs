@@ -14,13 +14,16 @@ namespace Rockguard.Platform;
 /// each other never do. A pair reports enter (trigger or collision) in the first step it touches,
 /// trigger stay in every later step it still touches and trigger exit in the first step it no longer
 /// does; a pair whose collider stopped being live is dropped without an exit. Colliders added during
-/// a step join at the next one. The lower slot of a pair hears first. Strikes of particles are told
-/// after every contact report of the step.</para>
+/// a step join at the next one, and a stay hook gained during a step is heard from the next one. The
+/// lower slot of a pair hears first. A collider whose behaviours hear ranges
+/// (<see cref="Behaviour.OnTriggerRange"/>) has its stays of the step as one list, heard just before
+/// its first stay and again after each of its own enters. Strikes of particles are told after every
+/// contact report of the step.</para>
 /// <para>Order: the reports of a step come in the order their pairs were found. While no collider
 /// comes, goes or changes size and each keeps to the grid cells it covered, the stays come in the
-/// same order as the last step's. Tower ranges match each stay to the enemy of the report in its
-/// place last step on that promise, and look the enemy up where it does not hold; it is a promise
-/// for speed, never for what is reported.</para>
+/// same order as the last step's, and so do the entries of a range. Tower ranges match each entry to
+/// the enemy of the entry in its place last step on that promise, and look the enemy up where it
+/// does not hold; it is a promise for speed, never for what is reported.</para>
 /// <para>Every buffer is kept and reused, so a step allocates nothing once the scene has settled.</para>
 /// </remarks>
 public sealed class PhysicsWorld

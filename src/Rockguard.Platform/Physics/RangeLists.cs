@@ -65,6 +65,9 @@ internal sealed class RangeLists
         }
     }
 
+    /// <summary>Whether the next stay of step slot <paramref name="side"/> opens a range (its first, or its first after an enter).</summary>
+    internal bool Opens(int side) => _slotStamp[side] != _stamp;
+
     /// <summary>Step slot <paramref name="side"/> stays touching <paramref name="other"/>, told by report <paramref name="report"/>.</summary>
     internal void Add(int side, int other, int report, bool asA)
     {
