@@ -13,6 +13,10 @@ internal sealed class WorldCanvasPass
 
     private static readonly Vector4 NoInner = Vector4.Zero;
 
+    // Canvas units a graphic may reach outside its canvas's rectangle and still be seen at the
+    // screen's edge: a bar's effect marks stand 64 above it.
+    private const float OutsideMargin = 80f;
+
     private readonly PassContext _frame;
     private readonly QuadBatch _quads;
     private readonly BillboardBatch? _billboards;
@@ -41,6 +45,16 @@ internal sealed class WorldCanvasPass
                 continue;
             }
 
+            // A bar off screen is neither laid out nor drawn. Its sphere takes the canvas's whole
+            // diagonal (whatever its pivot) and a margin for marks drawn over its edge.
+            var centre = canvas.Transform.Position;
+            float k = canvas.Transform.LossyScale.X;
+            float reach = (canvas.RectTransform.SizeDelta.Length() + OutsideMargin) * MathF.Abs(k);
+            if (!_frame.Frustum.Contains(centre, reach))
+            {
+                continue;
+            }
+
             if (!any)
             {
                 any = true;
@@ -55,11 +69,11 @@ internal sealed class WorldCanvasPass
 
             if (billboards is not null)
             {
-                AddRecords(canvas, billboards);
+                AddRecords(canvas, centre, k, billboards);
             }
             else
             {
-                AddQuads(canvas);
+                AddQuads(canvas, centre, k);
             }
         }
 
@@ -79,10 +93,8 @@ internal sealed class WorldCanvasPass
         }
     }
 
-    private void AddRecords(Canvas canvas, BillboardBatch billboards)
+    private void AddRecords(Canvas canvas, Vector3 centre, float k, BillboardBatch billboards)
     {
-        var centre = canvas.Transform.Position;
-        float k = canvas.Transform.LossyScale.X;
         var graphics = canvas.GetDrawList();
         for (int j = 0; j < graphics.Length; j++)
         {
@@ -141,12 +153,10 @@ internal sealed class WorldCanvasPass
         return true;
     }
 
-    private void AddQuads(Canvas canvas)
+    private void AddQuads(Canvas canvas, Vector3 centre, float k)
     {
         var right = _frame.BillboardRight;
         var up = _frame.BillboardUp;
-        var centre = canvas.Transform.Position;
-        float k = canvas.Transform.LossyScale.X;
         var graphics = canvas.GetDrawList();
         for (int j = 0; j < graphics.Length; j++)
         {
