@@ -140,6 +140,12 @@ public static class LevelSceneBench
                 BytesByPart(host, frames);
             }
 
+            SteadyRow(host, level, setup.TowerCount, frames);
+            if (bytes)
+            {
+                BytesByPart(host, frames);
+            }
+
             // The lightning towers draw a bolt to every enemy in range, handing the bolts they take
             // down to the next enemies; the same frames without bolts show what the bolts cost.
             foreach (var go in host.AllObjects())
@@ -214,7 +220,38 @@ public static class LevelSceneBench
         }
     }
 
-    private static void TimedRow(string label, GameHost host, int towers, int frames)
+    /// <summary>
+    /// The standing state, the frame the zero-bytes target is about. Long after the crowd first reaches
+    /// its size it still sets a new peak now and then, and each one makes enemy copies (and grows the
+    /// lists and bolt pools that a bigger crowd in a tower's range needs). Frames go on in windows of
+    /// <see cref="SteadyWindows"/> timed rows until one in which no enemy pool made a copy: that window is the row.
+    /// </summary>
+    private static void SteadyRow(GameHost host, LevelBuilder.Built level, int towers, int frames)
+    {
+        int window = Math.Max(60, frames) * SteadyWindows;
+        int ran = 0;
+        for (int w = 0; w < SteadyTries; w++)
+        {
+            int made = level.Factory.MadeCount();
+            string row = TimedRow("steady state", host, towers, window, print: false);
+            ran += window;
+            if (level.Factory.MadeCount() == made)
+            {
+                Console.WriteLine(row);
+                Console.WriteLine($"  steady state: no enemy copy made in these {window} frames, the last of {ran} run after the row above " +
+                    $"({made} copies made in all)");
+                return;
+            }
+        }
+
+        Console.WriteLine($"  steady state: NOT reached, enemy pools still making copies after {ran} more frames");
+    }
+
+    // Quiet windows five timed rows long: a peak comes every few thousand frames at first.
+    private const int SteadyWindows = 5;
+    private const int SteadyTries = 8;
+
+    private static string TimedRow(string label, GameHost host, int towers, int frames, bool print = true)
     {
         int aliveFrom = host.Navigation.AgentCount;
         var meter = new FrameMeter(frames);
@@ -227,7 +264,13 @@ public static class LevelSceneBench
         double mean = meter.MeanMs;
         double p95 = meter.Percentile(0.95);
         double worst = meter.WorstMs;
-        Console.WriteLine($"{label,-26} {aliveFrom + "-" + host.Navigation.AgentCount,11} {towers,7} {frames,7} {mean,8:0.000} {meter.CpuMsPerFrame,7:0.000} {p95,8:0.000} {worst,9:0.000} {meter.MeanBytes,9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),14}");
+        string row = $"{label,-26} {aliveFrom + "-" + host.Navigation.AgentCount,11} {towers,7} {frames,7} {mean,8:0.000} {meter.CpuMsPerFrame,7:0.000} {p95,8:0.000} {worst,9:0.000} {meter.MeanBytes,9:0.0} {(mean < 5.0 ? "< 5 ms: met" : "< 5 ms: MISSED"),14}";
+        if (print)
+        {
+            Console.WriteLine(row);
+        }
+
+        return row;
     }
 
     private sealed class Prepared
@@ -284,6 +327,10 @@ public static class LevelSceneBench
         level.Manager._HeartDisplayer!.currentLife = int.MaxValue / 2;
         prepared.SpawnPoints = (int)MathF.Ceiling(crowd * 1.05f / walk.Mean);
         mode.cantSpawns = SpawnPoints(level, prepared.SpawnPoints);
+
+        // The level's own run stops each point after 1,000 enemies, about 800 s into the run, and a
+        // long --settle or the steady-state search would time a crowd walking off to nothing.
+        mode.enemiesPerSpawn = 1_000_000;
         level.Ui.StartButton.OnClick.Invoke();
 
         // Fill until the crowd reaches its size, then on until the first to have left arrive and

@@ -94,6 +94,18 @@ public class EnemyFactory : Behaviour
     /// <summary>Idle enemies in the pool of <paramref name="id"/>; -1 when there is no such pool.</summary>
     public int IdleCount(string id) => _enemiesPool.TryGetValue(id, out var pool) ? pool.IdleCount : -1;
 
+    /// <summary>Copies made so far by all the level's pools, handed out or idle: it stops rising once the crowd stands.</summary>
+    public int MadeCount()
+    {
+        int made = 0;
+        foreach (var pool in _enemiesPool.Values)
+        {
+            made += pool.MadeCount;
+        }
+
+        return made;
+    }
+
     private static Enemy Make(Prefab template)
     {
         var copy = Instantiate(template);

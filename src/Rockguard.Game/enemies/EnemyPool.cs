@@ -8,7 +8,8 @@ namespace Rockguard.Game;
 public class EnemyPool<T>
 {
     private readonly Func<T> _enemyMethod;
-    private readonly List<T> _enemyLeft;
+    // Oldest first: a ring, so taking the oldest costs the same however many wait.
+    private readonly Queue<T> _enemyLeft;
     private readonly Action<T> _turnOnEnemy;
     private readonly Action<T> _turnOffEnemy;
 
@@ -21,12 +22,12 @@ public class EnemyPool<T>
         _enemyMethod = enemyMethod;
         _turnOnEnemy = turnOn;
         _turnOffEnemy = turnOff;
-        _enemyLeft = new List<T>(Math.Max(0, initialEnemies));
+        _enemyLeft = new Queue<T>(Math.Max(0, initialEnemies));
         for (int i = 0; i < initialEnemies; i++)
         {
             var obj = _enemyMethod();
             _turnOffEnemy(obj);
-            _enemyLeft.Add(obj);
+            _enemyLeft.Enqueue(obj);
         }
 
         _made = Math.Max(0, initialEnemies);
@@ -52,16 +53,12 @@ public class EnemyPool<T>
             _stockTo = Math.Max(_stockTo, _made + (_made / 8));
 
             // Room for every copy to come back idle, so returns never grow the list.
-            if (_enemyLeft.Capacity < _stockTo)
-            {
-                _enemyLeft.Capacity = _stockTo;
-            }
+            _enemyLeft.EnsureCapacity(_stockTo);
 
             return _enemyMethod();
         }
 
-        var obj = _enemyLeft[0];
-        _enemyLeft.RemoveAt(0);
+        var obj = _enemyLeft.Dequeue();
         _turnOnEnemy(obj);
         return obj;
     }
@@ -79,7 +76,7 @@ public class EnemyPool<T>
 
         var obj = _enemyMethod();
         _turnOffEnemy(obj);
-        _enemyLeft.Add(obj);
+        _enemyLeft.Enqueue(obj);
         _made++;
         return true;
     }
@@ -88,6 +85,6 @@ public class EnemyPool<T>
     public void ReturnEnemy(T obj)
     {
         _turnOffEnemy(obj);
-        _enemyLeft.Add(obj);
+        _enemyLeft.Enqueue(obj);
     }
 }

@@ -120,4 +120,71 @@ public sealed class EnemyPoolTests
         Assert.Equal(19, pool.GetObject().Serial);
         Assert.Equal(19, f.Made);
     }
+
+    [Fact]
+    public void Copies_come_back_in_the_order_they_waited_however_often_the_idle_ones_go_round()
+    {
+        // Hand-outs and returns interleaved so the idle copies wrap round their store many times;
+        // the order decides which copy (and so which leftover state) the next spawn gets.
+        var pool = new Fixture().Pool(5);
+        var waiting = new Queue<Thing>();
+        var handedOut = new List<Thing>();
+        for (int i = 0; i < 5; i++)
+        {
+            handedOut.Add(pool.GetObject());
+        }
+
+        for (int round = 0; round < 40; round++)
+        {
+            if (handedOut.Count > 0)
+            {
+                var back = handedOut[(round * 3) % handedOut.Count];
+                handedOut.Remove(back);
+                pool.ReturnEnemy(back);
+                waiting.Enqueue(back);
+            }
+
+            if (waiting.Count > 0 && (round % 3 != 2 || handedOut.Count == 0))
+            {
+                var taken = pool.GetObject();
+                Assert.Same(waiting.Dequeue(), taken);
+                handedOut.Add(taken);
+            }
+        }
+
+        Assert.Equal(waiting.Count, pool.IdleCount);
+    }
+
+    [Fact]
+    public void A_warmed_up_pool_hands_out_and_takes_back_its_copies_without_allocating()
+    {
+        // Copies made on demand at a peak: when they all come back, the idle store must already have
+        // room for them, or every new crowd peak would allocate again in the middle of play.
+        var pool = new EnemyPool<object>(static () => new object(), static _ => { }, static _ => { }, 0);
+        var copies = new object[40];
+        for (int i = 0; i < copies.Length; i++)
+        {
+            copies[i] = pool.GetObject();
+        }
+
+        while (pool.TopUp())
+        {
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int cycle = 0; cycle < 3; cycle++)
+        {
+            for (int i = 0; i < copies.Length; i++)
+            {
+                pool.ReturnEnemy(copies[i]);
+            }
+
+            for (int i = 0; i < copies.Length; i++)
+            {
+                copies[i] = pool.GetObject();
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
