@@ -259,9 +259,40 @@ public sealed class Canvas : Behaviour
         return new ReadOnlySpan<CanvasGraphic>(_drawList, 0, _drawCount);
     }
 
-    public override void Awake() => HierarchyChanged();
+    // Which canvases are roots changes only for canvases under this one: a pool making health bars
+    // must not make the interface sort out every bar of the crowd again for each new one.
+    public override void Awake()
+    {
+        if (FramesOtherCanvases())
+        {
+            HierarchyChanged();
+        }
+    }
 
-    public override void OnDestroy() => HierarchyChanged();
+    public override void OnDestroy()
+    {
+        if (FramesOtherCanvases())
+        {
+            HierarchyChanged();
+        }
+    }
+
+    private bool FramesOtherCanvases() => GameObject.CanvasCount > 1 || HoldsCanvasBelow(Transform);
+
+    private static bool HoldsCanvasBelow(Transform t)
+    {
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.GameObject.CanvasCount > 0 || HoldsCanvasBelow(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     internal override void EngineEnable()
     {
