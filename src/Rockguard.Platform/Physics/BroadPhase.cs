@@ -55,6 +55,11 @@ internal sealed class BroadPhase
 
     private FoundPair[] _found = new FoundPair[256];
 
+    // A run's entries in the first column, the first row and both of their shapes' cell ranges.
+    private int[] _firstX = new int[64];
+    private int[] _firstZ = new int[64];
+    private int[] _firstBoth = new int[64];
+
     public BroadPhase(ColliderTable table, int[] layerMatrix)
     {
         _table = table;
@@ -303,9 +308,13 @@ internal sealed class BroadPhase
                     int end2 = RunEnd(entries, r2, e);
                     if (ClassesMeet(class1, entries[r2].Class))
                     {
-                        for (int x = r1; x < end1; x++)
+                        if (end1 - r1 > 1)
                         {
-                            PairWithRange(x, r2, end2);
+                            PairRuns(r1, end1, r2, end2);
+                        }
+                        else
+                        {
+                            PairWithRange(r1, r2, end2);
                         }
                     }
 
@@ -372,6 +381,97 @@ internal sealed class BroadPhase
             }
 
             // Lower slot first, as the cells have always listed them: it decides which side hears first.
+            if (ex.Proxy < ey.Proxy)
+            {
+                TestPair(ex.Proxy, ey.Proxy);
+            }
+            else
+            {
+                TestPair(ey.Proxy, ex.Proxy);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pairs every entry of one run with every entry of another, as <see cref="PairWithRange"/> does
+    /// for each in turn and in the same order. Most entries of a large shape lie inside its cell
+    /// range, where only a partner's first cell can be the pair's lowest shared one: the second run
+    /// is split once into its entries by first column and row, and each entry of the first run walks
+    /// only those that can pass, instead of turning three in four away one by one.
+    /// </summary>
+    private void PairRuns(int from1, int to1, int from2, int to2)
+    {
+        int length = to2 - from2;
+        if (_firstX.Length < length)
+        {
+            int size = Math.Max(length, _firstX.Length * 2);
+            _firstX = new int[size];
+            _firstZ = new int[size];
+            _firstBoth = new int[size];
+        }
+
+        var entries = _entries;
+        var firstX = _firstX;
+        var firstZ = _firstZ;
+        var firstBoth = _firstBoth;
+        int countX = 0;
+        int countZ = 0;
+        int countBoth = 0;
+        for (int y = from2; y < to2; y++)
+        {
+            ref var ey = ref entries[y];
+            if (ey.FirstX)
+            {
+                firstX[countX++] = y;
+            }
+
+            if (ey.FirstZ)
+            {
+                firstZ[countZ++] = y;
+            }
+
+            if (ey.FirstX && ey.FirstZ)
+            {
+                firstBoth[countBoth++] = y;
+            }
+        }
+
+        for (int x = from1; x < to1; x++)
+        {
+            ref var ex = ref entries[x];
+            if (ex.FirstX && ex.FirstZ)
+            {
+                PairWithRange(x, from2, to2);
+            }
+            else if (ex.FirstX)
+            {
+                PairWithList(x, firstZ, countZ);
+            }
+            else if (ex.FirstZ)
+            {
+                PairWithList(x, firstX, countX);
+            }
+            else
+            {
+                PairWithList(x, firstBoth, countBoth);
+            }
+        }
+    }
+
+    // The partners listed already pass the lowest-cell rule with entry x.
+    private void PairWithList(int x, int[] list, int count)
+    {
+        var entries = _entries;
+        ref var ex = ref entries[x];
+        bool folds = _folds;
+        for (int k = 0; k < count; k++)
+        {
+            ref var ey = ref entries[list[k]];
+            if (folds && (ex.Cx != ey.Cx || ex.Cz != ey.Cz))
+            {
+                continue;
+            }
+
             if (ex.Proxy < ey.Proxy)
             {
                 TestPair(ex.Proxy, ey.Proxy);

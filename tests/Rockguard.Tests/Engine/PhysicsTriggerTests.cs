@@ -698,6 +698,110 @@ public sealed class PhysicsTriggerTests : HostTest
         }
     }
 
+    [Theory]
+    [InlineData(1, 40f)]
+    [InlineData(2, 120f)]
+    [InlineData(3, 6_000f)]
+    public void Tower_ranges_over_a_moving_crowd_hear_exactly_the_pairs_that_touch_step_after_step(int seed, float area)
+    {
+        // Overlapping ranges of many sizes over a crowd that walks, jumps, switches off and comes
+        // back: at every step each range hears an enter for every collider that came to touch it, a
+        // stay for every one still touching and an exit for every one that left while live, checked
+        // against every range and mover measured directly.
+        var enemies = Layers.NameToLayer("Enemies");
+        var towers = Layers.NameToLayer("Towers");
+        Physics.IgnoreLayerCollision(enemies, enemies);
+        var rng = new System.Random(seed);
+        Vector3 Anywhere() => new(rng.NextSingle() * area, 0, rng.NextSingle() * area % 30f);
+        var ranges = new List<(CapsuleCollider Range, Recorder Rec)>();
+        for (int i = 0; i < 40; i++)
+        {
+            var (_, range, rec) = Tower("t" + i, 0.5f + (rng.NextSingle() * 8f), Anywhere());
+            range.GameObject.Layer = towers;
+            ranges.Add((range, rec));
+        }
+
+        var movers = new List<(GameObject Go, SphereCollider Shape)>();
+        for (int i = 0; i < 300; i++)
+        {
+            var (go, shape, _) = Mover("m" + i, Anywhere());
+            go.Layer = enemies;
+            shape.Radius = 0.2f + (rng.NextSingle() * 0.8f);
+            movers.Add((go, shape));
+        }
+
+        bool Live(Collider c) => c.Enabled && c.GameObject.ActiveInHierarchy;
+        bool Touch(CapsuleCollider r, SphereCollider m)
+        {
+            var d = r.Transform.Position - m.Transform.Position;
+            return Live(r) && Live(m) && new Vector2(d.X, d.Z).Length() <= r.Radius + m.Radius;
+        }
+
+        var before = new bool[ranges.Count, movers.Count];
+        for (int step = 0; step < 12; step++)
+        {
+            foreach (var (_, rec) in ranges)
+            {
+                rec.Calls.Clear();
+            }
+
+            Host.Step(Step);
+
+            for (int t = 0; t < ranges.Count; t++)
+            {
+                var expected = new List<string>();
+                for (int m = 0; m < movers.Count; m++)
+                {
+                    bool now = Touch(ranges[t].Range, movers[m].Shape);
+                    var name = movers[m].Go.Name;
+                    if (now)
+                    {
+                        expected.Add((before[t, m] ? "Stay:" : "Enter:") + name);
+                    }
+                    else if (before[t, m] && Live(ranges[t].Range) && Live(movers[m].Shape))
+                    {
+                        expected.Add("Exit:" + name);
+                    }
+
+                    before[t, m] = now;
+                }
+
+                expected.Sort(StringComparer.Ordinal);
+                var actual = ranges[t].Rec.Calls.ToList();
+                actual.Sort(StringComparer.Ordinal);
+                Assert.Equal(expected, actual);
+            }
+
+            // Most walk a little, some jump across the field, some switch off or come back.
+            foreach (var (go, shape) in movers)
+            {
+                int roll = rng.Next(20);
+                if (roll == 0)
+                {
+                    go.Transform.Position = Anywhere();
+                }
+                else if (roll == 1)
+                {
+                    shape.Enabled = !shape.Enabled;
+                }
+                else if (roll == 2)
+                {
+                    go.SetActive(!go.ActiveSelf);
+                }
+                else
+                {
+                    go.Transform.Position += new Vector3(rng.NextSingle() - 0.3f, 0, rng.NextSingle() - 0.5f);
+                }
+            }
+
+            if (step % 4 == 3)
+            {
+                var (range, _) = ranges[rng.Next(ranges.Count)];
+                range.Enabled = !range.Enabled;
+            }
+        }
+    }
+
     public enum Shape
     {
         Sphere,
