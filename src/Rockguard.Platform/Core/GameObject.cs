@@ -146,7 +146,14 @@ public sealed class GameObject
         if (c is Canvas)
         {
             CanvasCount++;
-            Canvas.CanvasesMoved++;
+
+            // Only rectangles on this object or under it remember it among the canvases above them:
+            // a canvas put on an object before its rectangle and its children (every health bar a
+            // pool makes) leaves what every other rectangle remembers as it is.
+            if (Transform.ChildCount > 0 || GetComponent<RectTransform>() is not null)
+            {
+                Canvas.CanvasesMoved++;
+            }
         }
 
         var added = c.Hooks & ~HookUnion;
