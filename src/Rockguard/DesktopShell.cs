@@ -64,6 +64,27 @@ internal sealed class DesktopShell : IDisposable
         return _options.Headless ? RunHeadless(scenes) : RunWindow(scenes);
     }
 
+    /// <summary>
+    /// The default window on a screen smaller than it (a 1024×768 or 1366×768 laptop with a task bar)
+    /// would open with its edges off the screen: shrink it to most of the screen, keeping its shape,
+    /// and centre it.
+    /// </summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor);
+        int screenHeight = Raylib.GetMonitorHeight(monitor);
+        var fitted = WindowFit.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenWidth, screenHeight);
+        if (fitted is not { } size)
+        {
+            return;
+        }
+
+        Raylib.SetWindowSize(size.Width, size.Height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + ((screenWidth - size.Width) / 2), (int)origin.Y + ((screenHeight - size.Height) / 2));
+    }
+
     private int RunWindow(List<SceneDefinition> scenes)
     {
         // The windowing library crashes the process when it finds no screen, so ask first.
@@ -84,6 +105,11 @@ internal sealed class DesktopShell : IDisposable
 
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
+        if (!_options.SizeGiven)
+        {
+            FitToMonitor();
+        }
+
         IconAtlas.CacheFolder = Path.Combine(DataFolder.Resolve(_options.DataDir), "cache");
         var icon = IconAtlas.WindowIcon();
         Raylib.SetWindowIcon(icon);

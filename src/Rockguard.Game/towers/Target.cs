@@ -51,9 +51,18 @@ public abstract class Target : TorretBase
 
         // Once is enough: the dying enemy takes itself off each listed tower, and an enemy walking in
         // and out of one range along a winding road would otherwise list it again on every entry.
-        if (IndexOf(other.EnemyDetected, this) < 0)
+        var listed = other.EnemyDetected;
+        if (IndexOf(listed, this) < 0)
         {
-            other.EnemyDetected.Add(this);
+            // A full list takes room for every tower placed so far in one go. Grown by doubling, a
+            // pooled copy kept growing its list, one step in each life that met more towers than
+            // the last, long after the crowd stopped growing.
+            if (listed.Count == listed.Capacity && other._Game_Manager?.GetComponent<TorretManager>() is { } towers)
+            {
+                listed.Capacity = Math.Max(listed.Capacity * 2, towers.TowersPlaced);
+            }
+
+            listed.Add(this);
         }
     }
 

@@ -247,8 +247,15 @@ public class TorretManager : Behaviour
         }
 
         torretInstance = Instantiate(template, positionTorret);
+        TowersPlaced++;
         rock.torretLevel++;
     }
+
+    /// <summary>
+    /// Tower models placed on the level so far, upgrades included: no enemy can be listed by more
+    /// towers than this in one life.
+    /// </summary>
+    public int TowersPlaced { get; private set; }
 
     /// <summary>Takes the model shown so far off the touched rock.</summary>
     public void RemoveOldTorrets()

@@ -17,6 +17,9 @@ internal sealed record LaunchOptions
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The size came from --window: the window keeps it even where the screen is smaller.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
 
     /// <summary>0 easy, 1 medium, 2 hard; null leaves the menu's choice.</summary>
