@@ -104,7 +104,7 @@ public sealed class BuildDialogPlacement : Behaviour
     {
         foreach (var r in controls)
         {
-            if (Overlap(dialog, r, margin))
+            if (dialog.Overlaps(r, margin))
             {
                 return false;
             }
@@ -112,8 +112,4 @@ public sealed class BuildDialogPlacement : Behaviour
 
         return true;
     }
-
-    /// <summary>True when the two rectangles, one grown by <paramref name="margin"/> on every side, share any area.</summary>
-    public static bool Overlap(Rect a, Rect b, float margin = 0f) =>
-        a.XMin < b.XMax + margin && b.XMin - margin < a.XMax && a.YMin < b.YMax + margin && b.YMin - margin < a.YMax;
 }

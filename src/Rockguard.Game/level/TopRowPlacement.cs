@@ -60,7 +60,7 @@ public sealed class TopRowPlacement : Behaviour
         var speedSize = speed.SizeDelta;
         float speedX = canvas.X + speed.AnchoredPosition.X - speedSize.X;
         var speedRect = new Rect(speedX, _speedY, speedSize.X, speedSize.Y);
-        if (BuildDialogPlacement.Overlap(speedRect, walletRect, Gap))
+        if (speedRect.Overlaps(walletRect, Gap))
         {
             speedRect.Y = walletRect.YMax + Gap;
         }
@@ -72,7 +72,7 @@ public sealed class TopRowPlacement : Behaviour
         var middleRect = new Rect((canvas.X - size.X) * 0.5f, _middleY, size.X, size.Y);
         foreach (var other in new[] { walletRect, speedRect })
         {
-            if (BuildDialogPlacement.Overlap(middleRect, other, Gap))
+            if (middleRect.Overlaps(other, Gap))
             {
                 middleRect.Y = MathF.Max(middleRect.Y, other.YMax + Gap);
             }

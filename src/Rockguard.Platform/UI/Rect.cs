@@ -34,6 +34,13 @@ public struct Rect : IEquatable<Rect>
     /// <summary>True when the point lies inside or on the edge.</summary>
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
+    /// <summary>
+    /// True when the two rectangles share any area once this one is grown by <paramref name="margin"/>
+    /// on every side; rectangles that only touch along an edge do not overlap.
+    /// </summary>
+    public readonly bool Overlaps(Rect other, float margin = 0f) =>
+        XMin < other.XMax + margin && other.XMin - margin < XMax && YMin < other.YMax + margin && other.YMin - margin < YMax;
+
     public readonly Rect Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);
 
     public readonly bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;

@@ -15,17 +15,15 @@ public sealed class BuildDialogLayoutTests : IDisposable
 
     private static Rect ScreenRect(GameObject o) => RectTransform.Of(o).GetScreenRect();
 
-    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
-
     private static void AssertClear(LevelPlayer p)
     {
         var dialog = ScreenRect(p.Level.Ui.Dialog);
         Assert.True(dialog.XMin >= 0f && dialog.YMin >= 0f && dialog.XMax <= Screen.Width && dialog.YMax <= Screen.Height,
             $"the dialog {dialog} leaves the {Screen.Width}x{Screen.Height} window");
         var start = ScreenRect(p.Level.Ui.StartButton.GameObject);
-        Assert.False(Overlap(dialog, start), $"the dialog {dialog} covers the start button {start} at {Screen.Width}x{Screen.Height}");
+        Assert.False(dialog.Overlaps(start), $"the dialog {dialog} covers the start button {start} at {Screen.Width}x{Screen.Height}");
         var bag = ScreenRect(p.Level.Consumables.BagButton.GameObject);
-        Assert.False(Overlap(dialog, bag), $"the dialog {dialog} covers the bag {bag} at {Screen.Width}x{Screen.Height}");
+        Assert.False(dialog.Overlaps(bag), $"the dialog {dialog} covers the bag {bag} at {Screen.Width}x{Screen.Height}");
     }
 
     private static LevelPlayer OpenDialog(int width, int height, float interfaceScale = 1f)

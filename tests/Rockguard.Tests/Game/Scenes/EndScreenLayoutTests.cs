@@ -46,13 +46,13 @@ public sealed class EndScreenLayoutTests
         {
             for (int j = i + 1; j < parts.Count; j++)
             {
-                Assert.False(BuildDialogPlacement.Overlap(parts[i].Rect, parts[j].Rect),
+                Assert.False(parts[i].Rect.Overlaps(parts[j].Rect),
                     $"the {parts[i].Name} {parts[i].Rect} covers the {parts[j].Name} {parts[j].Rect} at {width}x{height}");
             }
         }
 
         var warning = ScreenRect(victory.Find("SaveWarning")!.GameObject);
-        Assert.False(BuildDialogPlacement.Overlap(warning, box), $"the save warning {warning} covers the victory box {box}");
+        Assert.False(warning.Overlaps(box), $"the save warning {warning} covers the victory box {box}");
         Assert.True(warning.YMax <= height, $"the save warning {warning} leaves the {width}x{height} window");
     }
 

@@ -1,5 +1,3 @@
-using Rockguard.Game;
-
 namespace Rockguard.Tests.Game.Scenes;
 
 /// <summary>
@@ -28,7 +26,7 @@ public sealed class TopRowLayoutTests : IDisposable
         {
             for (int j = i + 1; j < panels.Length; j++)
             {
-                Assert.False(BuildDialogPlacement.Overlap(panels[i].Item2, panels[j].Item2),
+                Assert.False(panels[i].Item2.Overlaps(panels[j].Item2),
                     $"the {panels[i].Item1} panel {panels[i].Item2} covers the {panels[j].Item1} panel {panels[j].Item2} at {Screen.Width}x{Screen.Height}");
             }
         }
