@@ -36,20 +36,8 @@ public sealed class EndScreenLayoutTests
             ("next level", ScreenRect(p.Level.Ui.VictoryNext.GameObject)),
         };
 
-        foreach (var (name, r) in parts)
-        {
-            Assert.True(r.XMin >= box.XMin && r.XMax <= box.XMax && r.YMin >= box.YMin && r.YMax <= box.YMax,
-                $"the {name} {r} is not inside the victory box {box} at {width}x{height}");
-        }
-
-        for (int i = 0; i < parts.Count; i++)
-        {
-            for (int j = i + 1; j < parts.Count; j++)
-            {
-                Assert.False(parts[i].Rect.Overlaps(parts[j].Rect),
-                    $"the {parts[i].Name} {parts[i].Rect} covers the {parts[j].Name} {parts[j].Rect} at {width}x{height}");
-            }
-        }
+        LayoutAssert.Inside(parts, box, $"the victory box at {width}x{height}");
+        LayoutAssert.Apart(parts, $"{width}x{height}");
 
         var warning = ScreenRect(victory.Find("SaveWarning")!.GameObject);
         Assert.False(warning.Overlaps(box), $"the save warning {warning} covers the victory box {box}");

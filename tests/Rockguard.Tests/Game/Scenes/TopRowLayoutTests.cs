@@ -15,21 +15,10 @@ public sealed class TopRowLayoutTests : IDisposable
 
     private static void AssertApart(LevelPlayer p, string middleName)
     {
-        var panels = new[] { ("wallet", ScreenRect(p, "Wallet")), (middleName, ScreenRect(p, middleName)), ("speed", ScreenRect(p, "SpeedPanel")) };
-        foreach (var (name, r) in panels)
-        {
-            Assert.True(r.XMin >= 0f && r.YMin >= 0f && r.XMax <= Screen.Width && r.YMax <= Screen.Height,
-                $"the {name} panel {r} leaves the {Screen.Width}x{Screen.Height} window");
-        }
-
-        for (int i = 0; i < panels.Length; i++)
-        {
-            for (int j = i + 1; j < panels.Length; j++)
-            {
-                Assert.False(panels[i].Item2.Overlaps(panels[j].Item2),
-                    $"the {panels[i].Item1} panel {panels[i].Item2} covers the {panels[j].Item1} panel {panels[j].Item2} at {Screen.Width}x{Screen.Height}");
-            }
-        }
+        var panels = new[] { ("wallet panel", ScreenRect(p, "Wallet")), (middleName, ScreenRect(p, middleName)), ("speed panel", ScreenRect(p, "SpeedPanel")) };
+        string window = $"the {Screen.Width}x{Screen.Height} window";
+        LayoutAssert.Inside(panels, new Rect(0f, 0f, Screen.Width, Screen.Height), window);
+        LayoutAssert.Apart(panels, window);
     }
 
     [Theory]
