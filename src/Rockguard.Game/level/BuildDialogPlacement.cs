@@ -7,7 +7,7 @@ namespace Rockguard.Game;
 /// if the bag leaves room, and otherwise rises above the bottom row. Placed again whenever the
 /// window or the interface size changes while it is open.
 /// </summary>
-public sealed class BuildDialogPlacement : Behaviour
+public sealed class BuildDialogPlacement : CanvasPlacement
 {
     /// <summary>Space kept between the dialog and a control (room for the key hints too).</summary>
     public const float Gap = 12f;
@@ -23,25 +23,12 @@ public sealed class BuildDialogPlacement : Behaviour
     /// <summary>The HUD holding the controls named in <see cref="keepClear"/>.</summary>
     public Transform? hud;
 
-    private Vector2 _placedFor = new(-1f, -1f);
-
     public override void OnEnable() => Place();
 
-    public override void LateUpdate()
-    {
-        // The window or the interface size changed while the dialog was open.
-        if (_placedFor != CanvasSize())
-        {
-            Place();
-        }
-    }
-
     /// <summary>Puts the dialog where it covers no control, trying low in the middle first.</summary>
-    public void Place()
+    protected override void PlaceFor(Vector2 canvas)
     {
         var dialog = RectTransform.Of(GameObject);
-        var canvas = CanvasSize();
-        _placedFor = canvas;
         var size = dialog.SizeDelta;
         var controls = Controls();
 
@@ -75,8 +62,6 @@ public sealed class BuildDialogPlacement : Behaviour
 
         dialog.AnchoredPosition = new Vector2(0f, -(canvas.Y - top + Gap));
     }
-
-    private Vector2 CanvasSize() => RectTransform.Of(GameObject).ParentRect?.GetCanvasRect().Size ?? Vector2.Zero;
 
     private static Rect LowRect(Vector2 canvas, Vector2 size, float shift) =>
         new((canvas.X - size.X) * 0.5f + shift, canvas.Y + Low.Y - size.Y, size.X, size.Y);

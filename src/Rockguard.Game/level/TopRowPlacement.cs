@@ -7,7 +7,7 @@ namespace Rockguard.Game;
 /// speed panel and then the middle panel step down under what they would cover, and the banner
 /// under the middle panel follows. Placed again whenever the window or the interface size changes.
 /// </summary>
-public sealed class TopRowPlacement : Behaviour
+public sealed class TopRowPlacement : CanvasPlacement
 {
     /// <summary>Space kept between two panels (room for the speed buttons' key hints too).</summary>
     public const float Gap = 12f;
@@ -23,7 +23,6 @@ public sealed class TopRowPlacement : Behaviour
     /// <summary>Top-centre anchored, kept this far under the middle panel.</summary>
     public RectTransform? banner;
 
-    private Vector2 _placedFor = new(-1f, -1f);
     private float _middleY;
     private float _speedY;
     private float _bannerBelow;
@@ -37,23 +36,13 @@ public sealed class TopRowPlacement : Behaviour
         Place();
     }
 
-    public override void LateUpdate()
-    {
-        if (_placedFor != CanvasSize())
-        {
-            Place();
-        }
-    }
-
-    public void Place()
+    protected override void PlaceFor(Vector2 canvas)
     {
         if (wallet is null || middle is null || speed is null)
         {
             return;
         }
 
-        var canvas = CanvasSize();
-        _placedFor = canvas;
         var walletRect = wallet.GetCanvasRect();
 
         // The speed panel, right-anchored: down under the wallet only if the two would touch.
@@ -84,6 +73,4 @@ public sealed class TopRowPlacement : Behaviour
             banner.AnchoredPosition = new Vector2(banner.AnchoredPosition.X, middleRect.YMax + _bannerBelow);
         }
     }
-
-    private Vector2 CanvasSize() => RectTransform.Of(GameObject).ParentRect?.GetCanvasRect().Size ?? Vector2.Zero;
 }
