@@ -44,6 +44,11 @@ public class Enemy : EnemyBase, IEnemyEffects
     }
 
     private float _currentLife;
+
+    // The stay order (TriggerRange.StayOrder) of the ice slow last set on this enemy: a tower whose
+    // range is heard later in the step but whose stay came earlier leaves the slow as it is.
+    internal long slowOrder;
+
     public float maxLife;
     public float baseLife;
     public string enemyName = "";
