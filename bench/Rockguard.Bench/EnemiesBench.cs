@@ -32,8 +32,8 @@ public static class EnemiesBench
 
         Console.WriteLine("  cpu ms: the main thread's processor time per frame, which waiting for a busy machine's cores does not lengthen.");
         Console.WriteLine("  physics and walk: the share of a frame spent in the physics steps (one every 0.02 s) and in");
-        Console.WriteLine("  the agents' walk. B/frame is what a death and a respawn allocate (the death routine, the");
-        Console.WriteLine("  village event's payload, switching the model back on) times events/f, deaths per frame.");
+        Console.WriteLine("  the agents' walk. B/frame is what making enemy copies allocates while a pool still tops up its");
+        Console.WriteLine("  spares (a death and a respawn, events/f a frame, allocate nothing).");
         return 0;
     }
 

@@ -19,10 +19,6 @@ public sealed class CrowdAllocationTests
         p.CloseInstructions();
         p.Click(p.Level.Ui.X3);
         p.Manager.totalCoins = 100_000f;
-
-        // The coins label is left out: a label's text is a string, made anew whenever the coins it
-        // shows change, as they do at every kill.
-        p.Manager.txt = null;
         p.Level.Ui.Hearts.currentLife = 10_000;
         foreach (var (rock, _) in DemoPilot.PlanFor(p.Level.Data, new[] { "Fire" }).Take(2))
         {
