@@ -9,7 +9,9 @@ namespace Rockguard.Bench;
 /// road's start; those that reach the far end are put back at the start. Reports the simulation
 /// frame (input to end of frame, nothing drawn) and the bytes it allocates, with the bolts, missiles
 /// and fire strikes per frame that come and go, and the contacts (overlapping pairs) the physics
-/// step tracks. Options: crowd size, tower count, and one type name to build only that type.
+/// step tracks. Options: crowd size, tower count, and one type name to build only that type;
+/// <c>--check</c> also prints a fingerprint of the run (every enemy's life, speed and place after
+/// every frame, the deaths and the strikes) to compare two builds' results, outside the timed frames.
 /// </summary>
 public static class TowersBench
 {
@@ -19,6 +21,8 @@ public static class TowersBench
 
     public static int Run(string[] args)
     {
+        bool check = args.Contains("--check");
+        args = args.Where(a => a != "--check").ToArray();
         int crowd = args.Length > 0 ? int.Parse(args[0]) : 2_000;
         int towers = args.Length > 1 ? int.Parse(args[1]) : 60;
         int only = args.Length > 2 ? TowerContent.TypeIndex(args[2]) : -1;
@@ -46,6 +50,7 @@ public static class TowersBench
             long bolts = 0;
             long missiles = 0;
             long contacts = 0;
+            ulong fingerprint = 14695981039346656037UL;
             int deathsBefore = field.Deaths;
             int strikesBefore = field.Strikes;
             GC.Collect();
@@ -56,6 +61,10 @@ public static class TowersBench
                 bolts += field.LiveBolts();
                 missiles += field.LiveMissiles();
                 contacts += host.Physics.ContactCount;
+                if (check)
+                {
+                    fingerprint = field.Fingerprint(fingerprint);
+                }
             }
 
             Console.WriteLine($"towers: {towers} towers (fire {field.Counts[0]}, ice {field.Counts[1]}, lightning {field.Counts[2]}, void {field.Counts[3]}) against {field.Walking()} enemies on the road");
@@ -63,8 +72,13 @@ public static class TowersBench
             Console.WriteLine($"{meter.MeanMs,9:0.000} {meter.CpuMsPerFrame,7:0.000} {meter.Percentile(0.95),8:0.000} {meter.MeanBytes,9:0} " +
                 $"{(double)bolts / MeasuredFrames,7:0} {(double)missiles / MeasuredFrames,9:0.0} {(double)(field.Deaths - deathsBefore) / MeasuredFrames,9:0.00} " +
                 $"{(double)(field.Strikes - strikesBefore) / MeasuredFrames,10:0.00} {(double)field.BoltsMade / (MeasuredFrames + 220),13:0.00} {contacts / MeasuredFrames,9}");
-            Console.WriteLine("  Bolts, missiles and bursts come from the towers' pools and go back to them; B/frame is what fire");
-            Console.WriteLine("  strikes (burn routines) and deaths allocate.");
+            Console.WriteLine("  Bolts, missiles and bursts come from the towers' pools and go back to them; B/frame is mostly");
+            Console.WriteLine("  enemy copies still being made (the pools top up their spares through these frames) and each");
+            Console.WriteLine("  fire strike's burn routine.");
+            if (check)
+            {
+                Console.WriteLine($"  fingerprint {fingerprint:x16} (deaths {field.Deaths}, strikes {field.Strikes}, bolts made {field.BoltsMade}, contacts {contacts})");
+            }
             return 0;
         }
         finally
@@ -151,6 +165,34 @@ public static class TowersBench
         public int LiveMissiles() => Misiles.Count(GameHost.Current);
 
         public int Walking() => Enemies.Count;
+
+        /// <summary>Folds every enemy's life, speed and place into <paramref name="hash"/> (FNV-1a over their bits).</summary>
+        public ulong Fingerprint(ulong hash)
+        {
+            for (int i = 0; i < Enemies.Count; i++)
+            {
+                var e = Enemies[i];
+                var p = e.Transform.Position;
+                var agent = e.GetComponent<NavMeshAgent>();
+                hash = Mix(hash, BitConverter.SingleToInt32Bits(e.currentLife));
+                hash = Mix(hash, BitConverter.SingleToInt32Bits(agent?.Speed ?? -1f));
+                hash = Mix(hash, BitConverter.SingleToInt32Bits(p.X));
+                hash = Mix(hash, BitConverter.SingleToInt32Bits(p.Z));
+            }
+
+            hash = Mix(hash, Deaths);
+            return Mix(hash, Strikes);
+        }
+
+        private static ulong Mix(ulong hash, int value)
+        {
+            for (int b = 0; b < 4; b++)
+            {
+                hash = (hash ^ (byte)(value >> (8 * b))) * 1099511628211UL;
+            }
+
+            return hash;
+        }
     }
 
     private static class Misiles

@@ -31,7 +31,24 @@ public class Enemy : EnemyBase, IEnemyEffects
     public float maxValueSliderBar = 100f;
     public bool isAffectedByFireAbility;
     public float velocity;
-    public float currentLife;
+
+    /// <summary>Life left; at or below 0 the enemy dies in its next Update (whoever took the life).</summary>
+    public float currentLife
+    {
+        get => _currentLife;
+        set
+        {
+            _currentLife = value;
+            WakeUpdate();
+        }
+    }
+
+    private float _currentLife;
+
+    // The stay order (TriggerRange.StayOrder) of the ice slow last set on this enemy: a tower whose
+    // range is heard later in the step but whose stay came earlier leaves the slow as it is.
+    internal long slowOrder;
+
     public float maxLife;
     public float baseLife;
     public string enemyName = "";
@@ -40,7 +57,19 @@ public class Enemy : EnemyBase, IEnemyEffects
     public List<Target> EnemyDetected = new();
     public Rounds? _rounds;
     public Animator? animator;
-    public GameObject? healthBar;
+
+    /// <summary>The bar kept turned to the camera; another one named here is the one turned from the next Update.</summary>
+    public GameObject? healthBar
+    {
+        get => _healthBar;
+        set
+        {
+            _healthBar = value;
+            WakeUpdate();
+        }
+    }
+
+    private GameObject? _healthBar;
 
     /// <summary>The shape marks over the health bar, named as their auras (colour-blind-safe effects).</summary>
     public List<GameObject> statusMarks = new();
@@ -85,7 +114,11 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public Enemy()
     {
-        _onTurned = () => _barTurned = true;
+        _onTurned = () =>
+        {
+            _barTurned = true;
+            WakeUpdate();
+        };
         _deathOver = EndDeath;
     }
     private Quaternion _barFacing;
@@ -103,9 +136,19 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public override void Awake()
     {
+        WatchCamera();
         valueCoin = baseValueCoin;
         baseLife = maxLife;
         CheckUpgrades();
+
+        // What the copy's lives fill is made with the copy, while the pool makes it, rather than in
+        // the middle of its first fight: the village event's payload, and room in the list of towers
+        // that see it for every tower placed so far (see Target.AddEnemy).
+        _villagePayload = new object[] { damageVillage };
+        if (GameObject.Find("Manager")?.GetComponent<TorretManager>() is { } towers)
+        {
+            EnemyDetected.Capacity = Math.Max(EnemyDetected.Capacity, towers.TowersPlaced);
+        }
     }
 
     public override void OnEnable()
@@ -143,7 +186,8 @@ public class Enemy : EnemyBase, IEnemyEffects
             TellWalk();
         }
 
-        var barObject = healthBar;
+        var barObject = _healthBar;
+        bool barSettled = true;
         if (barObject is not null && MainCameraRotation(out var facing))
         {
             if (!ReferenceEquals(barObject, _barObject))
@@ -152,6 +196,18 @@ public class Enemy : EnemyBase, IEnemyEffects
             }
 
             FaceBar(_bar!, facing);
+
+            // Only a bar on the enemy's root, under a root enemy, says when it turns.
+            barSettled = _barOnRoot;
+        }
+
+        // Nothing left to do until something changes, and everything that can change here says so
+        // (a hit, a shock, a new life or death, a turn, another camera): a crowd walking the road
+        // then costs the frame nothing here. Damage waiting for its number and a shock glow keep
+        // it awake, as they end with time.
+        if (barSettled && _pendingDamage <= 0f && _shockUntil < 0f && !_walkChanged && !(_currentLife <= 0f && _alive))
+        {
+            SleepUpdate();
         }
     }
 
@@ -337,6 +393,7 @@ public class Enemy : EnemyBase, IEnemyEffects
         _pendingDamage = 0f;
         _alive = true;
         _walkChanged = true;
+        WakeUpdate();
     }
 
     /// <summary>Gives the navigation agent the enemy's own walking speed back (after a slow).</summary>
@@ -383,6 +440,7 @@ public class Enemy : EnemyBase, IEnemyEffects
         }
 
         _shockUntil = Time.GameTime + ShockSeconds;
+        WakeUpdate();
     }
 
     public void DisableAura(string aura) => SetAura(aura, false);
@@ -398,6 +456,7 @@ public class Enemy : EnemyBase, IEnemyEffects
     {
         _alive = false;
         _walkChanged = true;
+        WakeUpdate();
         if (_rounds is not null)
         {
             _rounds.enemyLeft -= 1;
@@ -482,6 +541,34 @@ public class Enemy : EnemyBase, IEnemyEffects
     // Every enemy turns its bar each frame: the camera is looked up once per frame for all of them.
     private static int _cameraFrame = -1;
     private static Camera? _camera;
+
+    // The camera as the sleeping crowd last saw it: a sleeping enemy cannot see the camera turn or
+    // another one take over, so this looks once a frame, before the Update hooks, and wakes them all.
+    private static GameHost? _watchedHost;
+    private static Camera? _watchedCamera;
+    private static Quaternion _watchedFacing;
+    private static readonly Action LookAtCamera = () =>
+    {
+        var camera = Camera.Main;
+        var facing = camera is not null ? camera.Transform.Rotation : Quaternion.Identity;
+        if (!ReferenceEquals(camera, _watchedCamera) || facing != _watchedFacing)
+        {
+            _watchedCamera = camera;
+            _watchedFacing = facing;
+            GameHost.Current.WakeAllUpdates();
+        }
+    };
+
+    private static void WatchCamera()
+    {
+        var host = GameHost.Current;
+        if (!ReferenceEquals(host, _watchedHost))
+        {
+            _watchedHost = host;
+            _watchedCamera = null;
+            host.UpdatesStarting += LookAtCamera;
+        }
+    }
 
     private static bool MainCameraRotation(out Quaternion rotation)
     {

@@ -17,33 +17,62 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     private Enemy? _slowedEnemy;
     private NavMeshAgent? _slowedAgent;
 
+    // With the area slow every enemy in range is slowed on every step: its enemy is found by its place in the step's range.
+    private readonly StayReports _inRange;
+
+    public IceTorret()
+    {
+        _inRange = new StayReports(_enemyOf);
+    }
+
     public override void Start()
     {
         CheckUpgrades();
     }
 
-    public override void OnTriggerStay(Collider other)
+    public override void OnTriggerRange(TriggerRange range)
     {
-        // The aim is the range's (heard just before this tower's first report); the slow stays with
-        // each collider's own report, so two ice towers of different levels on one enemy leave it
-        // at the factor of the tower whose report came last, as they always have. An aim clears
-        // the flag whenever there is a target, so the target's slow is set at every report.
+        // The aim first, as it came before the first stay report when each stay was heard alone.
+        base.OnTriggerRange(range);
+
+        // Each stay used to set the slow in turn, so where two ice towers of different levels hold
+        // one enemy, the tower whose stay came last in the step's order won. The whole range is
+        // slowed here, at once, with each entry's order: a slow set at a later order than this one
+        // is left as it is, which leaves the same winner.
         if (specialABility)
         {
-            var enemy = _enemyOf.Get(other, out var agent);
-            if (enemy is not null)
+            for (int i = 0; i < range.Count; i++)
             {
-                Slow(enemy, agent);
-            }
-        }
-        else
-        {
-            if (FirstEnemy() is not null)
-            {
-                effect = false;
+                var other = range[i];
+                if (other is null)
+                {
+                    continue;
+                }
+
+                var enemy = _inRange.Get(other);
+                if (enemy is not null)
+                {
+                    Slow(enemy, enemy.Agent, range.StayOrder(i));
+                }
             }
 
-            ApplyEffect();
+            return;
+        }
+
+        // The single-target slow was set again at every stay heard, every one the same: the last
+        // one heard stands for them all. An aim clears the flag whenever there is a target.
+        for (int i = range.Count - 1; i >= 0; i--)
+        {
+            if (range[i] is not null)
+            {
+                if (FirstEnemy() is not null)
+                {
+                    effect = false;
+                }
+
+                ApplyEffect(range.StayOrder(i));
+                return;
+            }
         }
     }
 
@@ -100,7 +129,10 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     }
 
     /// <summary>The single-target slow, set again on every physics step so it never compounds.</summary>
-    public void ApplyEffect()
+    public void ApplyEffect() => ApplyEffect(long.MaxValue);
+
+    // Sets the slow unless another ice tower's stay later in the step's order has (see OnTriggerRange).
+    private void ApplyEffect(long order)
     {
         var first = FirstEnemy();
         if (first is null)
@@ -123,7 +155,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
 
         target.EnableAura(auraName);
         var agent = _slowedAgent;
-        if (agent is not null && !agent.IsDestroyed)
+        if (agent is not null && !agent.IsDestroyed && Later(target, order))
         {
             agent.Speed = target.velocity;
             agent.Speed *= slow;
@@ -135,16 +167,34 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
     /// <summary>Slows one enemy to its normal speed times the slow factor.</summary>
     public void ApplySpecialAbility(Enemy enemyDetected)
     {
-        Slow(enemyDetected, enemyDetected.GetComponent<NavMeshAgent>());
+        Slow(enemyDetected, enemyDetected.GetComponent<NavMeshAgent>(), long.MaxValue);
     }
 
-    private void Slow(Enemy enemy, NavMeshAgent? agent)
+    private void Slow(Enemy enemy, NavMeshAgent? agent, long order)
     {
         enemy.EnableAura(auraName);
-        if (agent is not null)
+        if (agent is not null && Later(enemy, order))
         {
             agent.Speed = enemy.velocity * slow;
         }
+    }
+
+    // Whether a slow of this step's stay order may be set: none set at a later order in this step.
+    // A call from outside a range (order long.MaxValue) always sets it and leaves the order alone.
+    private static bool Later(Enemy enemy, long order)
+    {
+        if (order == long.MaxValue)
+        {
+            return true;
+        }
+
+        if (order < enemy.slowOrder)
+        {
+            return false;
+        }
+
+        enemy.slowOrder = order;
+        return true;
     }
 
     /// <summary>Gives one enemy its normal speed back and takes the ice aura off.</summary>

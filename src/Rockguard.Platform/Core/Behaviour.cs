@@ -9,7 +9,11 @@ namespace Rockguard.Platform;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal List<Coroutine>? Routines;
+
+    // The newest of the routines and timed calls running for this behaviour; each links to the one
+    // started before it, so a behaviour's first routine needs no list of its own (an enemy copy's
+    // first death would otherwise make one in the middle of a fight).
+    internal Coroutine? FirstRoutine;
 
     // Positions in the engine's per-hook lists, -1 when not listed.
     internal int UpdateSlot = -1;
@@ -94,4 +98,32 @@ public abstract class Behaviour : Component
     /// is inactive, as starting a routine there fails.
     /// </summary>
     public bool CallAfter(float seconds, Action action) => GameHost.Current.Routines.StartTimer(this, seconds, action);
+
+    /// <summary>
+    /// Leaves <see cref="Update"/> out of the frames to come until <see cref="WakeUpdate"/> is called,
+    /// for a behaviour that knows it has nothing to do until something tells it otherwise. It keeps its
+    /// place among the Update hooks, so woken it runs where it always ran; a walk in progress that has
+    /// not reached it yet reaches it woken. Switching it off and on again wakes it, and
+    /// <see cref="GameHost.WakeAllUpdates"/> may wake it early: its Update must cope with a frame of
+    /// nothing to do. Does nothing while the behaviour is not live or has no Update.
+    /// </summary>
+    public void SleepUpdate()
+    {
+        if (UpdateSlot >= 0)
+        {
+            GameHost.Current.Lifecycle.UpdateList.SetAsleep(this, true);
+        }
+    }
+
+    /// <summary>Puts <see cref="Update"/> back into the frames after <see cref="SleepUpdate"/>; harmless when awake.</summary>
+    public void WakeUpdate()
+    {
+        if (UpdateSlot >= 0)
+        {
+            GameHost.Current.Lifecycle.UpdateList.SetAsleep(this, false);
+        }
+    }
+
+    /// <summary>Whether <see cref="Update"/> is left out of the frames (see <see cref="SleepUpdate"/>).</summary>
+    public bool IsUpdateAsleep => UpdateSlot >= 0 && GameHost.Current.Lifecycle.UpdateList.IsAsleep(UpdateSlot);
 }

@@ -117,6 +117,16 @@ public sealed class GameHost : IDisposable
     /// <summary>Extra work the desktop runs at the end of each frame (drawing); headless hosts leave it empty.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Raised each frame just before the Update hooks, after the agents have walked: code that wakes
+    /// sleeping behaviours (see <see cref="Behaviour.SleepUpdate"/>) on a change they cannot hear of
+    /// themselves, such as another camera becoming the main one, looks here.
+    /// </summary>
+    public event Action? UpdatesStarting;
+
+    /// <summary>Wakes every behaviour sleeping out of the Update hooks.</summary>
+    public void WakeAllUpdates() => Lifecycle.UpdateList.WakeAll();
+
     /// <summary>Scene objects alive now.</summary>
     public int ObjectCount => Lifecycle.ObjectCount;
     /// <summary>Routines running now.</summary>
@@ -235,6 +245,16 @@ public sealed class GameHost : IDisposable
             catch (Exception e)
             {
                 ReportStage(EngineStage.Navigation, e);
+            }
+
+            try
+            {
+                BeforeStage?.Invoke(EngineStage.Updates);
+                UpdatesStarting?.Invoke();
+            }
+            catch (Exception e)
+            {
+                ReportStage(EngineStage.Updates, e);
             }
 
             CallAll(Lifecycle.UpdateList, HookMask.Update);
@@ -403,6 +423,12 @@ public sealed class GameHost : IDisposable
                     case HookMask.Update:
                         for (; i < n; i++)
                         {
+                            // A sleeping behaviour is passed by on the flag alone, unvisited.
+                            if (list.IsAsleep(i))
+                            {
+                                continue;
+                            }
+
                             current = list[i];
                             current?.Update();
                         }
@@ -470,6 +496,8 @@ public enum EngineStage
     Destroys,
     /// <summary>Building a requested scene.</summary>
     SceneLoads,
+    /// <summary>The handlers of <see cref="GameHost.UpdatesStarting"/>, just before the Update hooks.</summary>
+    Updates,
 }
 
 /// <summary>The screen (window) size in pixels, and whether the window fills the screen.</summary>

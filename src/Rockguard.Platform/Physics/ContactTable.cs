@@ -82,7 +82,7 @@ internal sealed class ContactTable
         var stepIds = _table.StepIds;
         var stepColliders = _table.StepColliders;
         var listen = _table.Listen;
-        _ranges.Begin(_table.StepCount);
+        _ranges.Begin(_table.StepCount, stamp);
         if (_nextKeys.Length < foundCount)
         {
             _nextKeys = new long[Math.Max(foundCount, _nextKeys.Length * 2)];
@@ -158,12 +158,12 @@ internal sealed class ContactTable
 
                     if (rangeA)
                     {
-                        _ranges.Add(f.A, f.B, report, asA: true);
+                        _ranges.Add(f.A, f.B, report, asA: true, k);
                     }
 
                     if (rangeB)
                     {
-                        _ranges.Add(f.B, f.A, report, asA: false);
+                        _ranges.Add(f.B, f.A, report, asA: false, k);
                     }
                 }
             }

@@ -24,13 +24,21 @@ internal sealed class RangeLists
     private int[] _report = new int[64];
     private bool[] _asA = new bool[64];
 
-    // Entries in the order found (range, other slot), then sorted by range, keeping that order.
+    // Entries in the order found (range, other slot, the pair's place in the step's order), then
+    // sorted by range, keeping that order.
     private int[] _entryRange = new int[256];
     private int[] _entryOther = new int[256];
+    private int[] _entryPlace = new int[256];
     private int _entryCount;
 
     /// <summary>Other colliders' step slots, range after range (see <see cref="StartOf"/>).</summary>
     internal int[] Others = new int[256];
+
+    /// <summary>Beside each of <see cref="Others"/>, its pair's place among the pairs the step found.</summary>
+    internal int[] Places = new int[256];
+
+    /// <summary>The step whose ranges these are, counted from the host's start.</summary>
+    internal int Step { get; private set; }
 
     internal int RangeCount { get; private set; }
 
@@ -40,8 +48,9 @@ internal sealed class RangeLists
 
     internal int CountOf(int range) => _count[range];
 
-    internal void Begin(int slots)
+    internal void Begin(int slots, int step)
     {
+        Step = step;
         if (_rangeOfSlot.Length < slots)
         {
             int size = Math.Max(slots, _rangeOfSlot.Length * 2);
@@ -68,8 +77,11 @@ internal sealed class RangeLists
     /// <summary>Whether the next stay of step slot <paramref name="side"/> opens a range (its first, or its first after an enter).</summary>
     internal bool Opens(int side) => _slotStamp[side] != _stamp;
 
-    /// <summary>Step slot <paramref name="side"/> stays touching <paramref name="other"/>, told by report <paramref name="report"/>.</summary>
-    internal void Add(int side, int other, int report, bool asA)
+    /// <summary>
+    /// Step slot <paramref name="side"/> stays touching <paramref name="other"/>, told by report
+    /// <paramref name="report"/>; the pair is the <paramref name="place"/>th the step found.
+    /// </summary>
+    internal void Add(int side, int other, int report, bool asA, int place)
     {
         int range;
         if (_slotStamp[side] == _stamp)
@@ -102,9 +114,11 @@ internal sealed class RangeLists
             int size = _entryCount * 2;
             Array.Resize(ref _entryRange, size);
             Array.Resize(ref _entryOther, size);
+            Array.Resize(ref _entryPlace, size);
         }
 
         _entryRange[_entryCount] = range;
+        _entryPlace[_entryCount] = place;
         _entryOther[_entryCount++] = other;
         _count[range]++;
     }
@@ -115,6 +129,7 @@ internal sealed class RangeLists
         if (Others.Length < _entryCount)
         {
             Others = new int[Math.Max(_entryCount, Others.Length * 2)];
+            Places = new int[Others.Length];
         }
 
         int at = 0;
@@ -128,9 +143,12 @@ internal sealed class RangeLists
         // Each range's entries are filled in from its start on, in the order they were found.
         // The starts are moved along as they fill and put back after.
         var others = Others;
+        var places = Places;
         for (int k = 0; k < _entryCount; k++)
         {
-            others[_start[_entryRange[k]]++] = _entryOther[k];
+            int to = _start[_entryRange[k]]++;
+            others[to] = _entryOther[k];
+            places[to] = _entryPlace[k];
         }
 
         for (int r = 0; r < RangeCount; r++)

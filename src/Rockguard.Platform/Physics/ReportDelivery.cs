@@ -129,7 +129,7 @@ internal sealed class ReportDelivery
         var self = table.StepColliders[side]!;
         int id = table.StepIds[side];
         var view = _range;
-        view.Show(table, self, side, _ranges.Others, _ranges.StartOf(range), _ranges.CountOf(range));
+        view.Show(table, self, side, _ranges, range);
         try
         {
             var go = self.GameObject;

@@ -17,8 +17,10 @@ public sealed class TriggerRange
 {
     private ColliderTable? _table;
     private int[] _others = Array.Empty<int>();
+    private int[] _places = Array.Empty<int>();
     private int _start;
     private int _self;
+    private long _step;
 
     internal TriggerRange()
     {
@@ -51,15 +53,36 @@ public sealed class TriggerRange
         }
     }
 
+    /// <summary>
+    /// Where entry <paramref name="index"/>'s stay report comes among every stay of every range
+    /// heard so far (the step, then the pair's place in the step's order): of two entries of any
+    /// ranges, the one with the larger order would have been heard later by a one-by-one
+    /// <see cref="Behaviour.OnTriggerStay"/>. A range owner that sets a value other ranges set too
+    /// (an enemy's speed) keeps the order it set it at, and leaves a value set at a larger order
+    /// alone: the value then ends as the last one-by-one stay would have left it.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is outside 0 to <see cref="Count"/> - 1.</exception>
+    public long StayOrder(int index)
+    {
+        if ((uint)index >= (uint)Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "The range has no entry there.");
+        }
+
+        return (_step << 32) | (uint)_places[_start + index];
+    }
+
     /// <summary>Points the view at one range of the running step.</summary>
-    internal void Show(ColliderTable table, Collider self, int selfSlot, int[] others, int start, int count)
+    internal void Show(ColliderTable table, Collider self, int selfSlot, RangeLists ranges, int range)
     {
         _table = table;
         Collider = self;
         _self = selfSlot;
-        _others = others;
-        _start = start;
-        Count = count;
+        _others = ranges.Others;
+        _places = ranges.Places;
+        _step = (uint)ranges.Step;
+        _start = ranges.StartOf(range);
+        Count = ranges.CountOf(range);
     }
 
     /// <summary>Empties the view once its call is over.</summary>

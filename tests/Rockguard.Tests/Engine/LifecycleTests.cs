@@ -233,6 +233,7 @@ public sealed class LifecycleTests : HostTest
     [InlineData(EngineStage.Animation)]
     [InlineData(EngineStage.Destroys)]
     [InlineData(EngineStage.SceneLoads)]
+    [InlineData(EngineStage.Updates)]
     public void A_fault_in_an_engine_stage_is_logged_once_and_the_rest_of_every_frame_runs(EngineStage stage)
     {
         // These stages ran outside the component guards: one fault skipped the rest of the frame.
@@ -257,5 +258,85 @@ public sealed class LifecycleTests : HostTest
         var line = Assert.Single(log.Lines);
         Assert.Contains(stage.ToString(), line);
         Assert.Contains("stage broke", line);
+    }
+
+    private sealed class Sleeper : Behaviour
+    {
+        public List<int> Log = null!;
+        public int Id;
+        public Sleeper? Wakes;
+
+        public override void Update()
+        {
+            Log.Add(Id);
+            Wakes?.WakeUpdate();
+        }
+    }
+
+    [Fact]
+    public void A_sleeping_Update_is_passed_by_in_its_place_and_runs_there_again_once_woken()
+    {
+        var log = new List<int>();
+        var all = new List<Sleeper>();
+        for (int i = 0; i < 100; i++)
+        {
+            var s = new GameObject("s" + i).AddComponent<Sleeper>();
+            s.Log = log;
+            s.Id = i;
+            all.Add(s);
+        }
+
+        Host.Step(0.02f);
+        Assert.Equal(Enumerable.Range(0, 100), log);
+
+        // Every third one sleeps; a fifth of the list goes, so the holes are closed at the frame's end
+        // and the sleepers must keep sleeping in the slots they move to.
+        foreach (var s in all.Where(s => s.Id % 3 == 0))
+        {
+            s.SleepUpdate();
+        }
+
+        foreach (var s in all.Where(s => s.Id is >= 10 and < 30))
+        {
+            GameObject.Destroy(s.GameObject);
+        }
+
+        // Destroys take effect at the frame's end.
+        Host.Step(0.02f);
+        var awake = Enumerable.Range(0, 100).Where(i => i % 3 != 0 && i is not (>= 10 and < 30)).ToList();
+        for (int frame = 0; frame < 2; frame++)
+        {
+            log.Clear();
+            Host.Step(0.02f);
+            Assert.Equal(awake, log);
+        }
+
+        Assert.True(all[33].IsUpdateAsleep);
+        Assert.False(all[34].IsUpdateAsleep);
+
+        // Woken by one that runs before it, it runs in this very walk, in its own place; woken by one
+        // that runs after it, in the next frame.
+        all[1].Wakes = all[33];
+        all[98].Wakes = all[0];
+        log.Clear();
+        Host.Step(0.02f);
+        Assert.Equal(awake.Append(33).Order(), log);
+        log.Clear();
+        Host.Step(0.02f);
+        Assert.Equal(awake.Append(33).Append(0).Order(), log);
+        all[1].Wakes = all[98].Wakes = null;
+
+        // Switched off and on it is awake again (at the end of the order, as any behaviour switched on).
+        all[60].GameObject.SetActive(false);
+        all[60].GameObject.SetActive(true);
+        log.Clear();
+        Host.Step(0.02f);
+        Assert.Equal(60, log[^1]);
+        Assert.DoesNotContain(63, log);
+
+        Host.WakeAllUpdates();
+        log.Clear();
+        Host.Step(0.02f);
+        Assert.Equal(80, log.Count);
     }
 }

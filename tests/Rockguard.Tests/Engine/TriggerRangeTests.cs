@@ -12,6 +12,7 @@ public sealed class TriggerRangeTests : HostTest
     {
         public readonly List<string> Calls = new();
         public Action<TriggerRange>? OnRange;
+        public Action<Collider>? OnStay;
         public bool HearStays;
 
         public override void OnTriggerRange(TriggerRange range)
@@ -31,6 +32,7 @@ public sealed class TriggerRangeTests : HostTest
             if (HearStays)
             {
                 Calls.Add("Stay:" + other.GameObject.Name);
+                OnStay?.Invoke(other);
             }
         }
 
@@ -99,6 +101,67 @@ public sealed class TriggerRangeTests : HostTest
         b.Go.Transform.Position = new Vector3(-20, 0, 0);
         Assert.Equal("Exit:b", HeardIn(tower.Rec));
         Assert.Equal("", HeardIn(tower.Rec));
+    }
+
+    [Fact]
+    public void Stay_orders_rank_the_entries_of_every_range_as_their_stays_were_heard_one_by_one_step_after_step()
+    {
+        // Overlapping ranges over one crowd: each range is heard whole before its first stay, so
+        // only the orders tell which tower's stay of an enemy came last in the step.
+        var towers = new[] { Tower("t0", new Vector3(-2, 0, 0), 4f), Tower("t1", new Vector3(2, 0, 1), 4f), Tower("t2", new Vector3(0, 0, -2), 5f) };
+        var heard = new List<string>();
+        var ranked = new List<(long Order, string Stay)>();
+        foreach (var t in towers)
+        {
+            var name = t.Go.Name;
+            t.Rec.HearStays = true;
+            t.Rec.OnRange = range =>
+            {
+                for (int i = 0; i < range.Count; i++)
+                {
+                    ranked.Add((range.StayOrder(i), name + ":" + range[i]!.GameObject.Name));
+                }
+            };
+        }
+
+        var crowd = new List<GameObject>();
+        for (int i = 0; i < 16; i++)
+        {
+            crowd.Add(Enemy("e" + i, new Vector3(-5 + (i * 0.7f), 0, (i % 5) - 2f)).Go);
+        }
+
+        long lastStep = long.MinValue;
+        for (int step = 0; step < 12; step++)
+        {
+            foreach (var t in towers)
+            {
+                t.Rec.Calls.Clear();
+            }
+
+            heard.Clear();
+            ranked.Clear();
+            foreach (var t in towers)
+            {
+                t.Rec.OnStay = other => heard.Add(t.Go.Name + ":" + other.GameObject.Name);
+            }
+
+            Host.Step(Step);
+
+            // Every order of this step lies after every order of the step before.
+            Assert.True(ranked.Count == 0 || ranked.Min(r => r.Order) > lastStep);
+            if (ranked.Count > 0)
+            {
+                lastStep = ranked.Max(r => r.Order);
+            }
+
+            Assert.Equal(heard, ranked.OrderBy(r => r.Order).Select(r => r.Stay));
+            foreach (var e in crowd)
+            {
+                e.Transform.Position += new Vector3(0.45f, 0, 0);
+            }
+        }
+
+        Assert.True(lastStep > long.MinValue);
     }
 
     [Fact]

@@ -89,7 +89,9 @@ internal sealed class BlendedPass
             return;
         }
 
-        Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
+        // Sorted through a comparison made once: given a comparer, the sort makes a delegate of its
+        // Compare at every call (64 bytes a frame).
+        _deferred.AsSpan(0, _count).Sort(DeferredOrder.Comparison);
         DrawingState.Enter(DrawState.NoDepthWrite);
         // Strips are gathered one after another and reach the GPU together when a mesh comes next
         // or the pass ends: handing each over on its own cost more than drawing it.
@@ -329,7 +331,7 @@ internal sealed class BlendedPass
 
     private sealed class DeferredOrder : IComparer<Deferred>
     {
-        public static readonly DeferredOrder Instance = new();
+        public static readonly Comparison<Deferred> Comparison = new DeferredOrder().Compare;
 
         public int Compare(Deferred x, Deferred y)
         {

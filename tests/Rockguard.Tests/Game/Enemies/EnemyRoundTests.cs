@@ -239,6 +239,58 @@ public sealed class EnemyRoundTests : IDisposable
         AssertFacing(spare);
     }
 
+    [Theory]
+    [InlineData("killed by a hit")]
+    [InlineData("life taken directly")]
+    [InlineData("shocked")]
+    [InlineData("hit and left alive")]
+    public void A_walking_enemy_sleeps_out_of_Update_and_wakes_for_whatever_changes_it(string change)
+    {
+        _level.BuildClassic(normal: new[] { "Goblin" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
+        _level.PressStart();
+        _level.Run(0.5f);
+        var goblin = Assert.Single(_level.Walking());
+        var agent = goblin.GetComponent<NavMeshAgent>()!;
+        var shock = goblin.auraList.Single(a => a.Name == Enemy.ShockAura);
+
+        // Nothing to do on the road: the walk passes it by.
+        Assert.True(goblin.IsUpdateAsleep);
+        float coins = _level.Manager.totalCoins;
+        int left = _level.Mode.enemyLeft;
+        switch (change)
+        {
+            case "killed by a hit":
+                goblin.GetHit(goblin.currentLife);
+                break;
+            case "life taken directly":
+                goblin.currentLife = 0f;
+                break;
+            case "shocked":
+                goblin.Shock();
+                break;
+            default:
+                goblin.GetHit(1f);
+                break;
+        }
+
+        Assert.False(goblin.IsUpdateAsleep);
+        _level.Host.Step(EnemyLevel.Dt);
+        bool killed = change is "killed by a hit" or "life taken directly";
+
+        // A death is noticed in the very next frame, paid once, and stops the walk.
+        Assert.Equal(!killed, goblin.IsAliveInWave);
+        Assert.Equal(killed ? coins + goblin.valueCoin : coins, _level.Manager.totalCoins);
+        Assert.Equal(killed ? left - 1 : left, _level.Mode.enemyLeft);
+        Assert.Equal(!killed, agent.Enabled);
+        Assert.Equal(change == "shocked", shock.ActiveSelf);
+
+        // The glow goes out with time: awake until then, asleep after.
+        Assert.Equal(change == "shocked", !goblin.IsUpdateAsleep);
+        _level.Run(Enemy.ShockSeconds + 0.1f);
+        Assert.False(shock.ActiveSelf);
+        Assert.True(goblin.IsUpdateAsleep);
+    }
+
     [Fact]
     public void An_enemy_sent_with_no_strength_dies_on_its_first_frame_and_pays()
     {

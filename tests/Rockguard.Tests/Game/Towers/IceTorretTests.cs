@@ -145,4 +145,111 @@ public sealed class IceTorretTests : TowerFieldTest
         Assert.Equal(e.velocity, Speed(e));
         Assert.False(IceAura(e));
     }
+
+    /// <summary>
+    /// Hears, beside an ice tower, each stay of its range one by one as the step orders them, and
+    /// the moment its range is heard: the order a one-by-one slow would have been set in.
+    /// </summary>
+    private sealed class StayLog : Behaviour
+    {
+        public IceTorret Tower = null!;
+        public List<(IceTorret Tower, Collider Other)> Stays = null!;
+        public List<IceTorret> Ranges = null!;
+        public List<Collider> Exits = null!;
+
+        public override void OnTriggerStay(Collider other) => Stays.Add((Tower, other));
+
+        public override void OnTriggerRange(TriggerRange range) => Ranges.Add(Tower);
+
+        public override void OnTriggerExit(Collider other) => Exits.Add(other);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Where_ice_ranges_of_different_levels_overlap_the_slow_of_the_stay_heard_last_in_the_step_wins(bool area)
+    {
+        Owned.Set(Owned.Node("SAIT", 0f, unlocked: area));
+        var stays = new List<(IceTorret Tower, Collider Other)>();
+        var ranges = new List<IceTorret>();
+        var exits = new List<Collider>();
+
+        // Three levels' slows, their ranges overlapping over the road and each other.
+        var towers = new List<IceTorret>();
+        foreach (var (slow, x, z) in new[] { (0.5f, -6f, -3f), (0.4f, -6f, 3f), (0.3f, -6.5f, 0f), (0.45f, -5.5f, 4f) })
+        {
+            var tower = Tower(slow: slow, x: x, range: 4.5f);
+            tower.Transform.Position = new Vector3(x, 0f, z);
+            var log = tower.GameObject.AddComponent<StayLog>();
+            (log.Tower, log.Stays, log.Ranges, log.Exits) = (tower, stays, ranges, exits);
+            towers.Add(tower);
+        }
+
+        var crowd = new List<Enemy>();
+        for (int i = 0; i < 24; i++)
+        {
+            crowd.Add(_field.Spawn(-10f + (i * 0.7f), z: -2.5f + (i * 37 % 11 * 0.5f)));
+        }
+
+        int checkedSlows = 0;
+        int rangeOrderWouldDiffer = 0;
+        for (int step = 0; step < 150; step++)
+        {
+            stays.Clear();
+            ranges.Clear();
+            exits.Clear();
+            Host.Step(TowerField.Step);
+
+            // What one-by-one stays would have left: the slow set by the last stay heard for each
+            // enemy (the area slow), or by each tower's last stay for its target (single target).
+            var expected = new Dictionary<Enemy, IceTorret>();
+            var heardLast = new Dictionary<Enemy, IceTorret>();
+            foreach (var (tower, other) in stays)
+            {
+                var enemy = other.GetComponent<Enemy>();
+                if (area && enemy is not null)
+                {
+                    expected[enemy] = tower;
+                }
+                else if (!area && tower.enemyDetected is { } target)
+                {
+                    expected[target] = tower;
+                }
+            }
+
+            // What a slow set range by range, the last range heard winning, would leave instead.
+            foreach (var tower in ranges)
+            {
+                foreach (var (t, other) in stays)
+                {
+                    if (t == tower && other.GetComponent<Enemy>() is { } enemy && (area || enemy == tower.enemyDetected))
+                    {
+                        heardLast[enemy] = tower;
+                    }
+                }
+            }
+
+            foreach (var (enemy, tower) in expected)
+            {
+                if (exits.Exists(c => c.GetComponent<Enemy>() == enemy))
+                {
+                    continue;
+                }
+
+                Assert.Equal(enemy.velocity * tower.slow, Speed(enemy));
+                Assert.True(IceAura(enemy));
+                checkedSlows++;
+                if (heardLast[enemy] != tower && heardLast[enemy].slow != tower.slow)
+                {
+                    rangeOrderWouldDiffer++;
+                }
+            }
+        }
+
+        Assert.True(checkedSlows > 200, $"only {checkedSlows} slows checked");
+
+        // The layout must hold enemies whose last stay is not in the range heard last, or the
+        // test could not tell the two apart.
+        Assert.True(rangeOrderWouldDiffer > 0, $"the range heard last always held the winning stay ({checkedSlows})");
+    }
 }
