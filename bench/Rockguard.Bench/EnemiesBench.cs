@@ -28,17 +28,20 @@ public static class EnemiesBench
         {
             var r = Measure(n);
             Console.WriteLine($"{n,7} {r.Walking,8} {r.SpawnPoints,7} {r.FrameMs,9:0.000} {r.CpuMs,7:0.000} {r.P95Ms,8:0.000} {r.PhysicsMs,8:0.000} {r.NavMs,6:0.00} {r.BytesPerFrame,9:0} {r.EventsPerFrame,9:0.00} {r.Objects,8}");
+            Console.WriteLine($"{"",16}{r.Parts}");
         }
 
         Console.WriteLine("  cpu ms: the main thread's processor time per frame, which waiting for a busy machine's cores does not lengthen.");
         Console.WriteLine("  physics and walk: the share of a frame spent in the physics steps (one every 0.02 s) and in");
-        Console.WriteLine("  the agents' walk. B/frame is what a death and a respawn allocate (the death routine, the");
-        Console.WriteLine("  village event's payload, switching the model back on) times events/f, deaths per frame.");
+        Console.WriteLine("  the agents' walk. B/frame is what making enemy copies allocates while a pool still tops up its");
+        Console.WriteLine("  spares (a death and a respawn, events/f a frame, allocate nothing).");
+        Console.WriteLine("  parts: the measured frames split at the engine's stages (walk: the agents; update: the Update");
+        Console.WriteLine("  hooks; fixed: the agents' steering and the FixedUpdate hooks; physics: the physics steps).");
         return 0;
     }
 
     internal readonly record struct Result(int Walking, int SpawnPoints, double FrameMs, double P95Ms, double BytesPerFrame, double EventsPerFrame, int Objects,
-        double PhysicsMs, double NavMs, double MedianMs, double CpuMs);
+        double PhysicsMs, double NavMs, double MedianMs, double CpuMs, string Parts = "");
 
     internal static Result Measure(int crowd)
     {
@@ -81,11 +84,17 @@ public static class EnemiesBench
 
             int heartsBefore = level.Hearts.currentLife;
             var meter = new FrameMeter(MeasuredFrames);
+            var parts = new StageClock();
+            parts.Attach(host);
             GC.Collect();
             for (int i = 0; i < MeasuredFrames; i++)
             {
+                parts.Begin();
                 meter.Step(host, Dt, count: true);
+                parts.End();
             }
+
+            parts.Detach(host);
 
             // Where the frame goes: the physics step and the agents' walk on their own, same crowd.
             int walking = host.Navigation.AgentCount;
@@ -106,7 +115,7 @@ public static class EnemiesBench
             int arrived = heartsBefore - level.Hearts.currentLife;
             return new Result(walking, spawnPoints, meter.MeanMs, meter.Percentile(0.95),
                 meter.MeanBytes, (double)arrived / MeasuredFrames, host.ObjectCount, physicsMs * Dt / Time.FixedDeltaTime, navMs,
-                meter.Percentile(0.5), meter.CpuMsPerFrame);
+                meter.Percentile(0.5), meter.CpuMsPerFrame, parts.Line());
         }
         finally
         {

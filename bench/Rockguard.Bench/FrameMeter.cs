@@ -54,15 +54,17 @@ internal sealed class FrameMeter
     /// <summary>One frame of <paramref name="dt"/>; recorded only when <paramref name="count"/> (warm-up frames are not).</summary>
     public void Step(GameHost host, float dt, bool count)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The clock is read outside the counted bytes: its first call makes its call stub (80 bytes).
         double cpuBefore = count ? ThreadCpuMs() : 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _watch.Restart();
         host.Step(dt);
         _watch.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
         if (count)
         {
             CpuMs += ThreadCpuMs() - cpuBefore;
-            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Allocated += after - before;
             double ms = _watch.Elapsed.TotalMilliseconds;
             TotalMs += ms;
             if (Counted < _frameMs.Length)

@@ -713,6 +713,7 @@ public static class LevelSceneBench
                 _drawBytes = 0;
                 stepClock.Reset();
                 drawClock.Reset();
+                drawer.Scene.Clock.Reset();
                 aliveFrom = host.Navigation.AgentCount;
             }
 
@@ -735,5 +736,13 @@ public static class LevelSceneBench
         double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
         double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
         Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {rasterMs,9:0.0} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {bytes,8} {_drawBytes / measured,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
+        var clock = drawer.Scene.Clock;
+        var parts = new System.Text.StringBuilder("    scene ms (draws):");
+        for (int i = 0; i < PassClock.Names.Length; i++)
+        {
+            parts.Append($" {PassClock.Names[i].ToLowerInvariant()} {clock.MillisecondsPerFrame((PassSection)i):0.00} ({clock.DrawsPerFrame((PassSection)i):0})");
+        }
+
+        Console.WriteLine(parts.ToString());
     }
 }

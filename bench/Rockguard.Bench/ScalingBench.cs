@@ -39,6 +39,7 @@ public static class ScalingBench
             }
 
             Console.WriteLine($"{n,7} {r.Walking,8} {r.CpuMs,8:0.000} {r.MedianMs,10:0.000} {perEnemyUs,9:0.000} {ratio,7} {verdict,9}");
+            Console.WriteLine($"{"",16}{r.Parts}");
             previousMs = ms;
             previousWalking = r.Walking;
         }

@@ -72,8 +72,9 @@ public static class TowersBench
             Console.WriteLine($"{meter.MeanMs,9:0.000} {meter.CpuMsPerFrame,7:0.000} {meter.Percentile(0.95),8:0.000} {meter.MeanBytes,9:0} " +
                 $"{(double)bolts / MeasuredFrames,7:0} {(double)missiles / MeasuredFrames,9:0.0} {(double)(field.Deaths - deathsBefore) / MeasuredFrames,9:0.00} " +
                 $"{(double)(field.Strikes - strikesBefore) / MeasuredFrames,10:0.00} {(double)field.BoltsMade / (MeasuredFrames + 220),13:0.00} {contacts / MeasuredFrames,9}");
-            Console.WriteLine("  Bolts, missiles and bursts come from the towers' pools and go back to them; B/frame is what fire");
-            Console.WriteLine("  strikes (burn routines) and deaths allocate.");
+            Console.WriteLine("  Bolts, missiles and bursts come from the towers' pools and go back to them; B/frame is mostly");
+            Console.WriteLine("  enemy copies still being made (the pools top up their spares through these frames) and each");
+            Console.WriteLine("  fire strike's burn routine.");
             if (check)
             {
                 Console.WriteLine($"  fingerprint {fingerprint:x16} (deaths {field.Deaths}, strikes {field.Strikes}, bolts made {field.BoltsMade}, contacts {contacts})");

@@ -129,6 +129,7 @@ internal sealed class DesktopShell : IDisposable
         _services = DesktopServices.Install(_host.DataPath, window: true);
         _drawer = new FrameDrawer(AssetFolder("fonts"), Path.Combine(AppContext.BaseDirectory, "content"), _services);
         _drawer.Scene.UseImpostors = !_options.FullDetail;
+        _drawer.Scene.UseFrontCaps = !_options.FullDetail;
         _host.FrameEnded += DrawFrame;
         Guarded(() => StartScenes(scenes), "Start");
         if (_options.Fullscreen)

@@ -140,6 +140,15 @@ public class Enemy : EnemyBase, IEnemyEffects
         valueCoin = baseValueCoin;
         baseLife = maxLife;
         CheckUpgrades();
+
+        // What the copy's lives fill is made with the copy, while the pool makes it, rather than in
+        // the middle of its first fight: the village event's payload, and room in the list of towers
+        // that see it for every tower placed so far (see Target.AddEnemy).
+        _villagePayload = new object[] { damageVillage };
+        if (GameObject.Find("Manager")?.GetComponent<TorretManager>() is { } towers)
+        {
+            EnemyDetected.Capacity = Math.Max(EnemyDetected.Capacity, towers.TowersPlaced);
+        }
     }
 
     public override void OnEnable()

@@ -9,7 +9,11 @@ namespace Rockguard.Platform;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal List<Coroutine>? Routines;
+
+    // The newest of the routines and timed calls running for this behaviour; each links to the one
+    // started before it, so a behaviour's first routine needs no list of its own (an enemy copy's
+    // first death would otherwise make one in the middle of a fight).
+    internal Coroutine? FirstRoutine;
 
     // Positions in the engine's per-hook lists, -1 when not listed.
     internal int UpdateSlot = -1;

@@ -692,7 +692,7 @@ internal sealed class Lifecycle
 
     private void StopRoutinesOf(Behaviour b)
     {
-        if (b.Routines is { Count: > 0 })
+        if (b.FirstRoutine is not null)
         {
             _host.Routines.StopAll(b);
         }

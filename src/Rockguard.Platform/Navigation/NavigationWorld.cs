@@ -85,6 +85,16 @@ public sealed class NavigationWorld
     private Vector3[] _followAt = new Vector3[64];
     private bool[] _followSent = new bool[64];
 
+    // The walk reads the agents' poses in table order (see PoseOrder): walkers never meet, so the
+    // order they walk in changes nothing. The spares take each array's next order.
+    private readonly PoseOrder _poseOrder = new();
+    private NavMeshAgent[] _agentsSpare = new NavMeshAgent[64];
+    private Walker[] _walkersSpare = new Walker[64];
+    private Transform[] _transformsSpare = new Transform[64];
+    private Transform?[] _followSpare = new Transform?[64];
+    private Vector3[] _followAtSpare = new Vector3[64];
+    private bool[] _followSentSpare = new bool[64];
+
     /// <summary>
     /// The level's walkable ground; null until a level installs one (agents then stand still). Set it
     /// directly or through a <see cref="NavMeshSurface"/>. Agents re-plan on the next frame after a change.
@@ -112,6 +122,7 @@ public sealed class NavigationWorld
         }
 
         agent.NavigationSlot = _count;
+        _poseOrder.Shuffled();
         _agents[_count] = agent;
         _walkers[_count] = walker;
         _transforms[_count] = agent.Transform;
@@ -127,6 +138,7 @@ public sealed class NavigationWorld
         {
             int last = _count - 1;
             var moved = _agents[last];
+            _poseOrder.Shuffled();
             _agents[slot] = moved;
             _walkers[slot] = _walkers[last];
             _transforms[slot] = _transforms[last];
@@ -200,12 +212,47 @@ public sealed class NavigationWorld
             return;
         }
 
+        if (_poseOrder.Due(_count))
+        {
+            PutInPoseOrder();
+        }
+
         // Only a listener to an agent's turn runs in here: it may switch agents on or off, and the
         // walk reads the list afresh at each agent, so at worst one swapped into a passed slot waits a frame.
         var poses = Poses;
         for (int i = 0; i < _count; i++)
         {
             NavMeshAgent.Tick(ref _walkers[i], mesh, dt, _transforms[i], poses);
+        }
+    }
+
+    /// <summary>Sorts the live agents by their pose slots; each agent's slot here follows it.</summary>
+    internal void PutInPoseOrder()
+    {
+        int n = _count;
+        var keys = _poseOrder.Keys(n);
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = _walkers[i].PoseSlot;
+        }
+
+        if (!_poseOrder.Sort(n))
+        {
+            return;
+        }
+
+        _poseOrder.Permute(ref _agents, ref _agentsSpare, n);
+        _poseOrder.Permute(ref _walkers, ref _walkersSpare, n);
+        _poseOrder.Permute(ref _transforms, ref _transformsSpare, n);
+        _poseOrder.Permute(ref _follow, ref _followSpare, n);
+        _poseOrder.Permute(ref _followAt, ref _followAtSpare, n);
+        _poseOrder.Permute(ref _followSent, ref _followSentSpare, n);
+        for (int i = 0; i < n; i++)
+        {
+            if (_poseOrder.From(i) != i)
+            {
+                _agents[i].NavigationSlot = i;
+            }
         }
     }
 

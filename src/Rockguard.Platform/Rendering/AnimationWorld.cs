@@ -36,6 +36,13 @@ internal sealed class AnimationWorld
     private Transform?[] _targets = new Transform?[64];
     private int _count;
 
+    // The walk reads the targets' poses in table order (see PoseOrder): animators never meet, so the
+    // order they play in changes nothing. The spares take each array's next order.
+    private readonly PoseOrder _poseOrder = new();
+    private Animator[] _animatorsSpare = new Animator[64];
+    private Playback[] _playbackSpare = new Playback[64];
+    private Transform?[] _targetsSpare = new Transform?[64];
+
     /// <summary>Live animators (enabled, on active objects).</summary>
     public int Count => _count;
 
@@ -57,6 +64,7 @@ internal sealed class AnimationWorld
         }
 
         animator.AnimationSlot = _count;
+        _poseOrder.Shuffled();
         _animators[_count] = animator;
         _targets[_count] = null;
         _playback[_count] = playback;
@@ -71,6 +79,7 @@ internal sealed class AnimationWorld
             LetGo(slot);
             int last = _count - 1;
             var moved = _animators[last];
+            _poseOrder.Shuffled();
             _animators[slot] = moved;
             _targets[slot] = _targets[last];
             _playback[slot] = _playback[last];
@@ -110,6 +119,11 @@ internal sealed class AnimationWorld
         // Only a listener to a target's turn could switch animators on or off in here; the walk reads
         // the list afresh at each step, so at worst one swapped into a passed slot moves a frame late.
         // A fault is logged as a hook's would be and the walk goes on with the next animator.
+        if (_poseOrder.Due(_count))
+        {
+            PutInPoseOrder();
+        }
+
         var poses = _poses;
         int i = 0;
         while (i < _count)
@@ -181,6 +195,36 @@ internal sealed class AnimationWorld
             {
                 Hooks.Report(e, _animators[i], nameof(Behaviour.LateUpdate));
                 i++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sorts the live animators by their targets' pose slots (those that have not played yet last);
+    /// each animator's slot here follows it.
+    /// </summary>
+    internal void PutInPoseOrder()
+    {
+        int n = _count;
+        var keys = _poseOrder.Keys(n);
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = _targets[i] is null ? int.MaxValue : _playback[i].PoseSlot;
+        }
+
+        if (!_poseOrder.Sort(n))
+        {
+            return;
+        }
+
+        _poseOrder.Permute(ref _animators, ref _animatorsSpare, n);
+        _poseOrder.Permute(ref _playback, ref _playbackSpare, n);
+        _poseOrder.Permute(ref _targets, ref _targetsSpare, n);
+        for (int i = 0; i < n; i++)
+        {
+            if (_poseOrder.From(i) != i)
+            {
+                _animators[i].AnimationSlot = i;
             }
         }
     }

@@ -12,6 +12,11 @@ namespace Rockguard.Platform;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    // The state parameter's value has a field of its own: every enemy sets it at each spawn and each
+    // death, and the first entry of a dictionary would be made in each new copy's first life. The
+    // other parameters, rarely set, go to the dictionary.
+    private int _state;
+    private string _stateParameter = "state";
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<int, ProceduralClip> _clips = new();
     private Transform? _target;
@@ -27,7 +32,26 @@ public sealed class Animator : Behaviour
     private ref AnimationWorld.Playback Play => ref AnimationSlot >= 0 ? ref _world!.PlaybackAt(AnimationSlot) : ref _own;
 
     /// <summary>The parameter whose value selects the clip.</summary>
-    public string StateParameter { get; set; } = "state";
+    public string StateParameter
+    {
+        get => _stateParameter;
+        set
+        {
+            if (value == _stateParameter)
+            {
+                return;
+            }
+
+            // The old parameter keeps its value as an ordinary one; the new one brings its own.
+            if (_state != 0)
+            {
+                _ints[_stateParameter] = _state;
+            }
+
+            _stateParameter = value;
+            _state = _ints.Remove(value, out int v) ? v : 0;
+        }
+    }
 
     /// <summary>The transform moved; defaults to the first child (the model), else this object's own.</summary>
     public Transform Target
@@ -69,16 +93,22 @@ public sealed class Animator : Behaviour
 
     public void SetInteger(string name, int value)
     {
-        _ints.TryGetValue(name, out int old);
-        _ints[name] = value;
-        if (name == StateParameter && (old != value || Play.Playing is null))
+        if (name != _stateParameter)
+        {
+            _ints[name] = value;
+            return;
+        }
+
+        int old = _state;
+        _state = value;
+        if (old != value || Play.Playing is null)
         {
             Switch(value);
         }
     }
 
     /// <summary>A parameter's value; 0 for one never set.</summary>
-    public int GetInteger(string name) => _ints.TryGetValue(name, out int v) ? v : 0;
+    public int GetInteger(string name) => name == _stateParameter ? _state : _ints.TryGetValue(name, out int v) ? v : 0;
 
     public override void OnEnable() => Switch(State);
 

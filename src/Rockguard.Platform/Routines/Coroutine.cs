@@ -6,7 +6,8 @@ namespace Rockguard.Platform;
 public sealed class Coroutine
 {
     internal Behaviour Owner;
-    internal readonly Stack<IEnumerator> Frames = new(2);
+    // The routine and the routines it is waiting inside, innermost on top; none for a timed call.
+    internal readonly Stack<IEnumerator>? Frames;
     internal WaitKind Wait;
     internal double ResumeAt;
     internal object? WaitObject;
@@ -21,9 +22,14 @@ public sealed class Coroutine
     internal Action? Call;
     internal bool IsTimer;
 
+    // The owner's other running routines, newest first (see Behaviour.FirstRoutine).
+    internal Coroutine? NewerOfOwner;
+    internal Coroutine? OlderOfOwner;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
+        Frames = new Stack<IEnumerator>(2);
         Frames.Push(routine);
     }
 

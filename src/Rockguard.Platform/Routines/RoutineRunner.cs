@@ -17,6 +17,7 @@ internal sealed class RoutineRunner
     private int _holes;
     private int _fixedSteps;
     private readonly Stack<Coroutine> _spareTimers = new();
+    private int _timersMade;
 
     public int Count => _running.Count - _holes;
 
@@ -30,8 +31,7 @@ internal sealed class RoutineRunner
             return co;
         }
 
-        owner.Routines ??= new List<Coroutine>(2);
-        owner.Routines.Add(co);
+        Link(co);
         _running.Add(co);
 
         // Like a call: the routine runs up to its first yield before StartCoroutine returns.
@@ -48,24 +48,27 @@ internal sealed class RoutineRunner
             return false;
         }
 
-        Coroutine co;
-        if (_spareTimers.Count > 0)
+        if (_spareTimers.Count == 0)
         {
-            co = _spareTimers.Pop();
-            co.Owner = owner;
-            co.Finished = false;
+            // More calls waiting at once than ever before: as many timers again as there are, as a
+            // list grows, so a crowd whose deaths now and then reach a new height (each death is a
+            // timed call) makes timers a few times in a run instead of at every new height.
+            for (int i = Math.Max(1, _timersMade); i > 0; i--)
+            {
+                _spareTimers.Push(new Coroutine(owner) { Finished = true });
+                _timersMade++;
+            }
         }
-        else
-        {
-            co = new Coroutine(owner);
-        }
+
+        var co = _spareTimers.Pop();
+        co.Owner = owner;
+        co.Finished = false;
 
         co.Call = action;
         co.Wait = Coroutine.WaitKind.GameTime;
         co.ResumeAt = Time.GameClock + seconds;
         co.YieldFrame = Time.FrameCount;
-        owner.Routines ??= new List<Coroutine>(2);
-        owner.Routines.Add(co);
+        Link(co);
         _running.Add(co);
         return true;
     }
@@ -78,23 +81,57 @@ internal sealed class RoutineRunner
         }
 
         co.Finished = true;
-        co.Owner.Routines?.Remove(co);
+        Unlink(co);
     }
 
     public void StopAll(Behaviour owner)
     {
-        var list = owner.Routines;
-        if (list is null)
+        var co = owner.FirstRoutine;
+        owner.FirstRoutine = null;
+        while (co is not null)
         {
-            return;
-        }
-
-        foreach (var co in list)
-        {
+            var older = co.OlderOfOwner;
             co.Finished = true;
+            co.NewerOfOwner = null;
+            co.OlderOfOwner = null;
+            co = older;
+        }
+    }
+
+    private static void Link(Coroutine co)
+    {
+        var owner = co.Owner;
+        var first = owner.FirstRoutine;
+        co.NewerOfOwner = null;
+        co.OlderOfOwner = first;
+        if (first is not null)
+        {
+            first.NewerOfOwner = co;
         }
 
-        list.Clear();
+        owner.FirstRoutine = co;
+    }
+
+    private static void Unlink(Coroutine co)
+    {
+        var newer = co.NewerOfOwner;
+        var older = co.OlderOfOwner;
+        if (newer is not null)
+        {
+            newer.OlderOfOwner = older;
+        }
+        else if (co.Owner.FirstRoutine == co)
+        {
+            co.Owner.FirstRoutine = older;
+        }
+
+        if (older is not null)
+        {
+            older.NewerOfOwner = newer;
+        }
+
+        co.NewerOfOwner = null;
+        co.OlderOfOwner = null;
     }
 
     public void OnFixedStep() => _fixedSteps++;
@@ -147,6 +184,7 @@ internal sealed class RoutineRunner
     {
         _running.Clear();
         _spareTimers.Clear();
+        _timersMade = 0;
         _holes = 0;
     }
 
@@ -185,7 +223,7 @@ internal sealed class RoutineRunner
         {
             Hooks.Report(e, co.Owner, "routine wait condition");
             co.Finished = true;
-            co.Owner.Routines?.Remove(co);
+            Unlink(co);
             return false;
         }
     }
@@ -209,9 +247,10 @@ internal sealed class RoutineRunner
             return;
         }
 
+        var frames = co.Frames!;
         while (!co.Finished)
         {
-            var top = co.Frames.Peek();
+            var top = frames.Peek();
             bool moved;
             try
             {
@@ -232,8 +271,8 @@ internal sealed class RoutineRunner
 
             if (!moved)
             {
-                co.Frames.Pop();
-                if (co.Frames.Count == 0)
+                frames.Pop();
+                if (frames.Count == 0)
                 {
                     Stop(co);
                     return;
@@ -283,7 +322,7 @@ internal sealed class RoutineRunner
                     co.FixedStepsSeen = _fixedSteps;
                     return;
                 case IEnumerator nested:
-                    co.Frames.Push(nested);
+                    frames.Push(nested);
                     continue;
                 default:
                     // Anything else (a number, a string) waits one frame.

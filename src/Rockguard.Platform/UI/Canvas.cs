@@ -267,6 +267,40 @@ public sealed class Canvas : Behaviour
         {
             HierarchyChanged();
         }
+
+        // A world canvas made whole in one go (an enemy's bar, made with its enemy by a pool) takes
+        // room for every graphic under it now: its first layout comes when it first comes into view,
+        // in the middle of a fight, and made its list there.
+        if (_renderMode == RenderMode.WorldSpace)
+        {
+            int graphics = CountGraphics(Transform);
+            if (graphics > _drawList.Length)
+            {
+                _drawList = new CanvasGraphic[graphics];
+            }
+        }
+    }
+
+    // Shown or not: a mark switched on later is laid out in the same list.
+    private static int CountGraphics(Transform t)
+    {
+        int n = 0;
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic)
+            {
+                n++;
+            }
+        }
+
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            n += CountGraphics(children[i]);
+        }
+
+        return n;
     }
 
     public override void OnDestroy()

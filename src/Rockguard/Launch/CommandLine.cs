@@ -22,7 +22,7 @@ internal static class CommandLine
         ("--data-dir", "DIR", "folder for the save slots and settings (default: $ROCKGUARD_DATA_DIR, else $XDG_DATA_HOME/rockguard)"),
         ("--window", "WxH", "window size, from 320x180 to 7680x4320 (default 1280x720, shrunk onto a smaller screen)"),
         ("--fullscreen", "", "start in full screen (F11 switches while playing)"),
-        ("--full-detail", "", "draw distant models in full rather than as pictures (slower)"),
+        ("--full-detail", "", "draw distant models in full rather than as pictures, and see-through spheres whole (slower)"),
         ("--debug", "", "turn on the developers' debug keys (in the menu: S writes the stored settings, L reads the level keys)"),
         ("--frames", "N", "run N frames, then exit"),
         ("--screenshot", "FILE", "with --frames: save a PNG of the last frame"),

@@ -98,7 +98,7 @@ void main()
 }
 ";
 
-    private const string Fragment = @"#version 330
+    private const string FragmentCommon = @"#version 330
 in vec3 fragWorld;
 in vec2 fragTexCoord;
 in vec3 fragLight;
@@ -107,12 +107,90 @@ uniform vec4 colDiffuse;
 // emission.w: share of the colour drawn unlit (effects); emission.rgb: light the surface gives off.
 uniform vec4 emission;
 out vec4 finalColor;
-" + Environment + @"
-void main()
+" + Environment;
+
+    private const string FragmentShade = @"
+void shade(vec4 albedo)
 {
-    vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
     vec3 lit = mix(albedo.rgb * fragLight, albedo.rgb, emission.w) + emission.rgb;
     finalColor = vec4(mix(lit, fogColor, fogAt(fragWorld)), albedo.a);
+}
+";
+
+    // The unlit build whose copies carry their own colour in the last row of their transform, which
+    // an affine transform leaves (0, 0, 0, 1): the row is read as the colour and put back.
+    private const string TintedInput = @"
+layout(location = 8) in mat4 instanceTransform;
+flat out vec4 fragTint;
+";
+
+    private const string VertexInstancedTinted = VertexCommon + TintedInput + @"
+void main()
+{
+    mat4 m = instanceTransform;
+    fragTint = vec4(m[0].w, m[1].w, m[2].w, m[3].w);
+    m[0].w = 0.0;
+    m[1].w = 0.0;
+    m[2].w = 0.0;
+    m[3].w = 1.0;
+    vec4 world = m * vec4(vertexPosition, 1.0);
+    fragWorld = world.xyz;
+    fragLight = vec3(1.0);
+    fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+    gl_Position = mvp * world;
+}
+";
+
+    // A see-through unlit sphere with its back faces culled shows the part of it that faces the
+    // eye: this build shapes a front-cap mesh (MeshFactory.BuildFrontCap) into that part, its rim
+    // on the sphere's outline, for a third of the corners and triangles of the whole sphere. The eye
+    // is taken into the sphere's own space, where the sphere is a ball of radius 0.5 and the seen
+    // part the cap within the angle whose cosine is the radius over the eye's distance; affine
+    // transforms keep an outline an outline. Colour as in the tinted build.
+    private const string VertexInstancedFrontCap = VertexCommon + TintedInput + @"
+void main()
+{
+    fragTint = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+    mat3 shape = mat3(instanceTransform);
+    vec3 origin = instanceTransform[3].xyz;
+    vec3 eye = inverse(shape) * (viewPos - origin);
+    float distance = length(eye);
+    fragLight = vec3(1.0);
+    fragTexCoord = vec2(0.0);
+    if (distance <= 0.5)
+    {
+        // From inside, a sphere culled at its back faces shows nothing.
+        fragWorld = origin;
+        gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+        return;
+    }
+
+    vec3 toEye = eye / distance;
+    vec3 side = abs(toEye.y) < 0.9 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
+    vec3 u = normalize(cross(side, toEye));
+    vec3 v = cross(toEye, u);
+    float angle = vertexPosition.x * acos(0.5 / distance);
+    vec3 local = 0.5 * (cos(angle) * toEye + sin(angle) * (vertexPosition.y * u + vertexPosition.z * v));
+    vec4 world = vec4(shape * local + origin, 1.0);
+    fragWorld = world.xyz;
+    gl_Position = mvp * world;
+}
+";
+
+    private const string Fragment = FragmentCommon + FragmentShade + @"
+void main()
+{
+    shade(texture(texture0, fragTexCoord) * colDiffuse);
+}
+";
+
+    // See-through unlit copies that differ only in colour (a crowd's fire, ice and shock auras)
+    // draw in one instanced draw, in their sorted order, each copy's colour riding in its transform.
+    private const string FragmentTinted = FragmentCommon + FragmentShade + @"
+flat in vec4 fragTint;
+void main()
+{
+    shade(texture(texture0, fragTexCoord) * colDiffuse * fragTint);
 }
 ";
 
@@ -218,6 +296,11 @@ void main()
     private readonly int _texTransformUnlit;
     private readonly int _emissionUnlit;
     private readonly EnvironmentLocations _unlitEnv;
+    private readonly int _texTransformTinted;
+    private readonly int _emissionTinted;
+    private readonly EnvironmentLocations _tintedEnv;
+    private readonly int _emissionFrontCap;
+    private readonly EnvironmentLocations _frontCapEnv;
 
     // The values last given to the shaders, so a material with the same ones sets nothing.
     private Vector4 _lastTexTransform;
@@ -233,6 +316,8 @@ void main()
         Single = Raylib.LoadShaderFromMemory(VertexSingle, Fragment);
         Instanced = Raylib.LoadShaderFromMemory(VertexInstanced, Fragment);
         InstancedUnlit = Raylib.LoadShaderFromMemory(VertexInstancedUnlit, Fragment);
+        InstancedTinted = Raylib.LoadShaderFromMemory(VertexInstancedTinted, FragmentTinted);
+        InstancedFrontCap = Raylib.LoadShaderFromMemory(VertexInstancedFrontCap, FragmentTinted);
         Impostor = Raylib.LoadShaderFromMemory(ImpostorVertex, ImpostorFragment);
         BakeColour = Raylib.LoadShaderFromMemory(BakeVertex, BakeColourFragment);
         BakeNormal = Raylib.LoadShaderFromMemory(BakeVertex, BakeNormalFragment);
@@ -240,6 +325,8 @@ void main()
         Valid = Single.Id != 0 && Single.Id != fallback;
         InstancingAvailable = Valid && Instanced.Id != 0 && Instanced.Id != fallback;
         UnlitInstancingAvailable = InstancingAvailable && Usable(InstancedUnlit, fallback);
+        TintedInstancingAvailable = UnlitInstancingAvailable && Usable(InstancedTinted, fallback);
+        FrontCapsAvailable = TintedInstancingAvailable && Usable(InstancedFrontCap, fallback);
         ImpostorsAvailable = Valid && Usable(Impostor, fallback) && Usable(BakeColour, fallback) && Usable(BakeNormal, fallback);
         if (!Valid)
         {
@@ -263,6 +350,16 @@ void main()
             {
                 InstancedUnlit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedUnlit, "instanceTransform");
             }
+
+            if (TintedInstancingAvailable)
+            {
+                InstancedTinted.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedTinted, "instanceTransform");
+            }
+
+            if (FrontCapsAvailable)
+            {
+                InstancedFrontCap.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedFrontCap, "instanceTransform");
+            }
         }
 
         _texTransform = Raylib.GetShaderLocation(Single, "texTransform");
@@ -272,6 +369,11 @@ void main()
         _texTransformUnlit = Raylib.GetShaderLocation(InstancedUnlit, "texTransform");
         _emissionUnlit = Raylib.GetShaderLocation(InstancedUnlit, "emission");
         _unlitEnv = new EnvironmentLocations(InstancedUnlit);
+        _texTransformTinted = Raylib.GetShaderLocation(InstancedTinted, "texTransform");
+        _emissionTinted = Raylib.GetShaderLocation(InstancedTinted, "emission");
+        _tintedEnv = new EnvironmentLocations(InstancedTinted);
+        _emissionFrontCap = Raylib.GetShaderLocation(InstancedFrontCap, "emission");
+        _frontCapEnv = new EnvironmentLocations(InstancedFrontCap);
         _singleEnv = new EnvironmentLocations(Single);
         _instancedEnv = new EnvironmentLocations(Instanced);
         _impostorEnv = new EnvironmentLocations(Impostor);
@@ -288,6 +390,30 @@ void main()
     public Shader InstancedUnlit { get; }
 
     public bool UnlitInstancingAvailable { get; }
+
+    /// <summary>
+    /// The unlit instanced build whose copies each bring their colour in the last row of their
+    /// transform (see <see cref="Tinted"/>), multiplied with the material's.
+    /// </summary>
+    public Shader InstancedTinted { get; }
+
+    public bool TintedInstancingAvailable { get; }
+
+    /// <summary>The tinted build that draws only the part of a sphere facing the eye (see <see cref="PrimitiveMeshes.FrontCap"/>).</summary>
+    public Shader InstancedFrontCap { get; }
+
+    public bool FrontCapsAvailable { get; }
+
+    /// <summary>A copy's transform, in raylib's column-vector form, carrying <paramref name="tint"/> for the tinted build.</summary>
+    public static Matrix4x4 Tinted(in Matrix4x4 world, RlColor tint)
+    {
+        var m = Matrix4x4.Transpose(world);
+        m.M41 = tint.R / 255f;
+        m.M42 = tint.G / 255f;
+        m.M43 = tint.B / 255f;
+        m.M44 = tint.A / 255f;
+        return m;
+    }
 
     /// <summary>Draws a model's picture, lit from its normals (see <see cref="ImpostorAtlas"/>).</summary>
     public Shader Impostor { get; }
@@ -315,6 +441,16 @@ void main()
         if (UnlitInstancingAvailable)
         {
             Apply(InstancedUnlit, _unlitEnv, env, viewPosition);
+        }
+
+        if (TintedInstancingAvailable)
+        {
+            Apply(InstancedTinted, _tintedEnv, env, viewPosition);
+        }
+
+        if (FrontCapsAvailable)
+        {
+            Apply(InstancedFrontCap, _frontCapEnv, env, viewPosition);
         }
 
         if (ImpostorsAvailable)
@@ -345,6 +481,11 @@ void main()
         {
             Raylib.SetShaderValue(InstancedUnlit, _texTransformUnlit, v, ShaderUniformDataType.Vec4);
         }
+
+        if (TintedInstancingAvailable)
+        {
+            Raylib.SetShaderValue(InstancedTinted, _texTransformTinted, v, ShaderUniformDataType.Vec4);
+        }
     }
 
     /// <summary>
@@ -371,6 +512,16 @@ void main()
         if (UnlitInstancingAvailable && unlit >= 1f)
         {
             Raylib.SetShaderValue(InstancedUnlit, _emissionUnlit, v, ShaderUniformDataType.Vec4);
+        }
+
+        if (TintedInstancingAvailable && unlit >= 1f)
+        {
+            Raylib.SetShaderValue(InstancedTinted, _emissionTinted, v, ShaderUniformDataType.Vec4);
+        }
+
+        if (FrontCapsAvailable && unlit >= 1f)
+        {
+            Raylib.SetShaderValue(InstancedFrontCap, _emissionFrontCap, v, ShaderUniformDataType.Vec4);
         }
     }
 
@@ -402,6 +553,8 @@ void main()
         Raylib.UnloadShader(Single);
         Raylib.UnloadShader(Instanced);
         Raylib.UnloadShader(InstancedUnlit);
+        Raylib.UnloadShader(InstancedTinted);
+        Raylib.UnloadShader(InstancedFrontCap);
         Raylib.UnloadShader(Impostor);
         Raylib.UnloadShader(BakeColour);
         Raylib.UnloadShader(BakeNormal);

@@ -107,6 +107,46 @@ internal static class MeshFactory
         return b;
     }
 
+    /// <summary>
+    /// The part of a ball seen from outside, in a form the front-cap shader shapes toward the eye
+    /// (see <see cref="LitShader.InstancedFrontCap"/>): each corner holds how far it lies from the
+    /// middle of the seen part to its rim (0..1) and its direction round the middle (cos, sin).
+    /// A pole and <paramref name="rings"/> rings of <paramref name="around"/> corners, winding
+    /// counter-clockwise seen from the eye.
+    /// </summary>
+    internal static Builder BuildFrontCap(int around, int rings)
+    {
+        var b = new Builder();
+        b.Add(Vector3.Zero, Vector3.Zero, Vector2.Zero);
+        for (int r = 1; r <= rings; r++)
+        {
+            for (int j = 0; j < around; j++)
+            {
+                float theta = 2f * MathF.PI * j / around;
+                b.Add(new Vector3(r / (float)rings, MathF.Cos(theta), MathF.Sin(theta)), Vector3.Zero, Vector2.Zero);
+            }
+        }
+
+        for (int j = 0; j < around; j++)
+        {
+            b.Triangle(0, 1 + j, 1 + ((j + 1) % around));
+        }
+
+        for (int r = 1; r < rings; r++)
+        {
+            int inner = 1 + ((r - 1) * around);
+            int outer = inner + around;
+            for (int j = 0; j < around; j++)
+            {
+                int next = (j + 1) % around;
+                b.Triangle(inner + j, outer + j, outer + next);
+                b.Triangle(inner + j, outer + next, inner + next);
+            }
+        }
+
+        return b;
+    }
+
     internal static Builder BuildCapsule(float radius, float height, int slices, int capStacks)
     {
         var b = new Builder();

@@ -28,6 +28,7 @@ internal sealed class PrimitiveMeshes : IDisposable
         shape is PrimitiveType.Cylinder or PrimitiveType.Cone ? RimmedFromPixels : SmoothFromPixels;
 
     private readonly Mesh[,] _meshes;
+    private readonly Mesh[] _frontCaps = new Mesh[Levels];
 
     public PrimitiveMeshes()
     {
@@ -42,7 +43,19 @@ internal sealed class PrimitiveMeshes : IDisposable
                     : _meshes[(int)shape, 0];
             }
         }
+
+        for (int level = 0; level < Levels; level++)
+        {
+            _frontCaps[level] = MeshFactory.Upload(MeshFactory.BuildFrontCap(SegmentsAround(level), level == Levels - 1 ? 1 : 2));
+        }
     }
+
+    /// <summary>
+    /// The seen part of a sphere at a level, shaped toward the eye by the front-cap shader: a
+    /// see-through unlit sphere drawn with back faces culled shows only that part, and it costs a
+    /// third of the sphere's corners and triangles.
+    /// </summary>
+    public Mesh FrontCap(int level) => _frontCaps[level];
 
     /// <summary>The finest mesh of the shape.</summary>
     public Mesh this[PrimitiveType shape] => _meshes[(int)shape, 0];
@@ -133,6 +146,11 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     public void Dispose()
     {
+        foreach (var cap in _frontCaps)
+        {
+            Raylib.UnloadMesh(cap);
+        }
+
         for (int shape = 0; shape < _meshes.GetLength(0); shape++)
         {
             Raylib.UnloadMesh(_meshes[shape, 0]);

@@ -65,6 +65,16 @@ internal sealed class SceneRenderer : IDisposable
         set => _merged.UsePictures = value && _pictures is not null;
     }
 
+    /// <summary>
+    /// See-through unlit spheres (auras) draw as the part of them facing the eye, which is all that
+    /// shows of them; false draws them whole. Off with --full-detail, for comparing the two.
+    /// </summary>
+    public bool UseFrontCaps
+    {
+        get => _blended.UseFrontCaps;
+        set => _blended.UseFrontCaps = value;
+    }
+
     /// <summary>Models drawn as pictures last frame.</summary>
     public int PicturesDrawn => _frame.PicturesDrawn;
 
@@ -89,8 +99,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Renderers skipped last frame because they lay outside the view or were too small to see.</summary>
     public int ObjectsCulled => _frame.ObjectsCulled;
 
+    /// <summary>Time spent in each part of the frame, for the benchmark.</summary>
+    public PassClock Clock { get; } = new();
+
     public void Draw(in CameraView view, in LightingEnvironment env)
     {
+        var clock = Clock;
+        clock.BeginFrame();
         _frame.Begin(view, Raylib.GetScreenHeight());
         _submit.BeginFrame();
         _blended.BeginFrame();
@@ -100,12 +115,14 @@ internal sealed class SceneRenderer : IDisposable
         _groups.Collect(batches);
         _palette.Upload();
         _pictures?.BeginFrame(_palette.Texture);
+        clock.Mark(PassSection.Collect, _frame.DrawCalls);
 
         view.Begin();
         try
         {
             DrawingState.Enter(DrawState.NoBlend);
             _merged.Draw();
+            clock.Mark(PassSection.Merged, _frame.DrawCalls);
             for (int i = 0; i < batches.Count; i++)
             {
                 var batch = batches[i];
@@ -120,18 +137,24 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             DrawingState.Leave(DrawState.NoBlend);
+            clock.Mark(PassSection.Opaque, _frame.DrawCalls);
             _sky.Draw(view, Palette.ToColor(env.FogColor));
             // The driver's workers shade what they have been given while this thread goes on
             // gathering: each pass handed over as it ends keeps less of the frame for the end.
             GpuFlush.Now();
+            clock.Mark(PassSection.Sky, _frame.DrawCalls);
             _shadows.Draw(batches);
             GpuFlush.Now();
+            clock.Mark(PassSection.Shadows, _frame.DrawCalls);
             _blended.GatherLines(RenderWorld.LineRenderers, view);
             _blended.Draw(view);
+            clock.Mark(PassSection.Blended, _frame.DrawCalls);
             _particles.Draw(GameHost.Current.Physics);
             GpuFlush.Now();
+            clock.Mark(PassSection.Particles, _frame.DrawCalls);
             _canvases.Draw();
             _submit.Unbind();
+            clock.Mark(PassSection.Canvases, _frame.DrawCalls);
         }
         finally
         {

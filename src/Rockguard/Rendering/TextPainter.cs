@@ -114,9 +114,9 @@ internal sealed class TextPainter : IDisposable
     /// Text inside a box: wrapped at word boundaries (and at new lines), placed by the two
     /// placements. Lines past the box's bottom still draw, as a label that overflows would.
     /// </summary>
-    public void DrawBox(string text, Rectangle box, float size, Color color, TextPlacement horizontal, TextPlacement vertical, bool bold = false, bool wrap = true, bool shadow = true)
+    public void DrawBox(ReadOnlySpan<char> text, Rectangle box, float size, Color color, TextPlacement horizontal, TextPlacement vertical, bool bold = false, bool wrap = true, bool shadow = true)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0f)
+        if (text.IsEmpty || size <= 0f)
         {
             return;
         }
@@ -133,7 +133,7 @@ internal sealed class TextPainter : IDisposable
 
         for (int i = 0; i < lines; i++)
         {
-            var line = text.AsSpan(_lineStart[i], _lineEnd[i] - _lineStart[i]);
+            var line = text.Slice(_lineStart[i], _lineEnd[i] - _lineStart[i]);
             float w = Measure(line, size, bold);
             float x = horizontal switch
             {
@@ -146,7 +146,7 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
-    private int Wrap(string text, float width, float size, bool bold)
+    private int Wrap(ReadOnlySpan<char> text, float width, float size, bool bold)
     {
         var face = FaceFor(size, bold);
         return BreakLines(text, width, face.Advances, size / face.Font.BaseSize, _lineStart, _lineEnd);
@@ -158,18 +158,15 @@ internal sealed class TextPainter : IDisposable
     /// whole). Fills the start and end index of each line, trailing blanks left out; returns the
     /// count, at most the arrays' length.
     /// </summary>
-    internal static int BreakLines(string text, float width, float[] advances, float scale, int[] starts, int[] ends)
+    internal static int BreakLines(ReadOnlySpan<char> text, float width, float[] advances, float scale, int[] starts, int[] ends)
     {
         int max = Math.Min(starts.Length, ends.Length);
         int count = 0;
         int start = 0;
         while (start <= text.Length && count < max)
         {
-            int hardEnd = text.IndexOf('\n', start);
-            if (hardEnd < 0)
-            {
-                hardEnd = text.Length;
-            }
+            int hardEnd = start < text.Length ? text[start..].IndexOf('\n') : -1;
+            hardEnd = hardEnd < 0 ? text.Length : start + hardEnd;
 
             int lineStart = start;
             int lastSpace = -1;
@@ -213,7 +210,7 @@ internal sealed class TextPainter : IDisposable
 
     private static float Advance(float[] advances, char c) => c < advances.Length ? advances[c] : advances['?'];
 
-    private static int TrimEnd(string text, int start, int end)
+    private static int TrimEnd(ReadOnlySpan<char> text, int start, int end)
     {
         while (end > start && (text[end - 1] == '\r' || text[end - 1] == ' '))
         {

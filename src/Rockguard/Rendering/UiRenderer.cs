@@ -228,7 +228,8 @@ internal sealed class UiRenderer
 
     private void DrawText(Text text, Rectangle rect, float scale)
     {
-        var value = text.Value;
+        // The characters, not the string: a number label changed this frame has made none.
+        var value = text.Shown;
         if (value.Length == 0)
         {
             return;

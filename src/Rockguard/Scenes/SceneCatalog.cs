@@ -21,6 +21,7 @@ internal static class SceneCatalog
         PictureTestScene.Definition,
         StatusMarksTestScene.Definition,
         ChangingTestScene.Definition,
+        AuraTestScene.Definition,
     };
 
     /// <summary>The game's build list, in index order; empty when the game provides none yet.</summary>

@@ -369,4 +369,71 @@ public sealed class CrowdPoseTests : HostTest
         Host.Run(10, Dt);
         Near(bAt.X + (3f * Dt * 10), b.Transform.Position.X);
     }
+
+    [Fact]
+    public void A_crowd_sorted_back_into_pose_order_after_coming_and_going_walks_and_plays_each_its_own_way()
+    {
+        // Enough members that the walk and the play sort their arrays by pose slot once a good share
+        // came or went: each agent and animator must take its own state along into its new place.
+        const int n = 400;
+        Host.Navigation.Mesh = NavMesh.Build(new[] { NavMesh.Rectangle(-100f, -6f, 100f, 6f) }, 0.5f);
+        var rest = new Pose(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var agents = new NavMeshAgent[n];
+        var models = new Transform[n];
+        var animators = new Animator[n];
+        // Twenty lanes of twenty, one way to go in each lane.
+        static float Lane(int i) => -5.75f + (i % 20 * 0.5f);
+        for (int i = 0; i < n; i++)
+        {
+            agents[i] = Walker("W" + i, new Vector3(-90.25f + (i / 20 * 2f), 0f, Lane(i)), new Vector3(95.25f, 0f, Lane(i)), speed: 1f + (i * 0.01f));
+            models[i] = new GameObject("Model", agents[i].Transform).Transform;
+            animators[i] = agents[i].GameObject.AddComponent<Animator>();
+            animators[i].SetClip(0, ProceduralClip.WalkBob(0.01f * (i + 1), 1f + (i * 0.003f)));
+            animators[i].SetInteger("state", 0);
+        }
+
+        Host.Run(10, Dt);
+
+        // Half of them leave and come back in another order, twice, so the sort is due.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = round; i < n; i += 2)
+            {
+                agents[i].GameObject.SetActive(false);
+            }
+
+            Host.Step(Dt);
+            for (int i = n - 2 + round; i >= 0; i -= 2)
+            {
+                agents[i].GameObject.SetActive(true);
+            }
+
+            Host.Step(Dt);
+        }
+
+        var before = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            before[i] = agents[i].Transform.Position;
+        }
+
+        Host.Step(Dt);
+
+        // The walk reads the table front to back now.
+        for (int i = 1; i < Host.Navigation.AgentCount; i++)
+        {
+            Assert.True(Host.Navigation.WalkerAt(i - 1).PoseSlot < Host.Navigation.WalkerAt(i).PoseSlot, $"walker {i} out of pose order");
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            var at = agents[i].Transform.Position;
+            Assert.Equal(1f + (i * 0.01f), agents[i].Speed);
+            Near(Lane(i), at.Z, 1e-4f);
+            Near(before[i].X + (agents[i].Speed * Dt), at.X, 1e-4f);
+            animators[i].CurrentClip!.Evaluate(animators[i].ClipTime, rest, out var pose);
+            Assert.Equal(pose.Position, models[i].LocalPosition);
+            Assert.Equal(0.01f * (i + 1), animators[i].CurrentClip!.Amplitude);
+        }
+    }
 }

@@ -261,6 +261,40 @@ public sealed class RenderingTests : HostTest
     }
 
     [Fact]
+    public void Animator_keeps_its_state_apart_from_the_other_parameters_and_a_new_one_takes_its_first_state_without_allocating()
+    {
+        var enemy = new GameObject("enemy");
+        Primitives.Create(PrimitiveType.Capsule, "model", Color.Red, enemy.Transform);
+        var animator = enemy.AddComponent<Animator>();
+        animator.SetClip(0, ProceduralClip.WalkBob(0.2f, 2f));
+        animator.SetClip(1, ProceduralClip.DeathSink(2f, 1f, 80f));
+        var fresh = new GameObject("fresh").AddComponent<Animator>();
+        Host.Step(1f / 60f);
+
+        // A pooled enemy sets its state at each spawn and each death, the first time in its first life.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.SetInteger("state", 1);
+        fresh.SetInteger("state", 0);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+
+        animator.SetInteger("speed", 3);
+        animator.SetInteger("state", 1);
+        Assert.Equal(1, animator.State);
+        Assert.Equal(3, animator.GetInteger("speed"));
+        Assert.Equal(0, animator.GetInteger("never set"));
+
+        // Another parameter chosen to pick the clip brings its own value; the old one keeps its.
+        animator.StateParameter = "speed";
+        Assert.Equal(3, animator.State);
+        Assert.Equal(1, animator.GetInteger("state"));
+        animator.SetInteger("speed", 0);
+        Assert.Equal(0, animator.State);
+        animator.StateParameter = "state";
+        Assert.Equal(1, animator.State);
+        Assert.Equal(0, animator.GetInteger("speed"));
+    }
+
+    [Fact]
     public void Animator_finds_a_model_added_after_it_moves_a_new_target_and_stops_while_off()
     {
         // The model comes after the animator, outside any build: the animator looks for it once it plays.

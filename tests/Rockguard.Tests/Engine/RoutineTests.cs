@@ -241,22 +241,96 @@ public sealed class RoutineTests : HostTest
             Assert.Single(log.Lines, l => l.Contains("inactive"));
         }
 
-        // Once warm, calls come and go with no allocation.
-        for (int i = 0; i < 3; i++)
+        // Once warm, calls come and go with no allocation. Warm includes a first tidying of the
+        // running list (after some 64 ended calls), which makes its filter once per process.
+        for (int i = 0; i < 70; i++)
         {
             b.CallAfter(0.02f, onB);
             Host.Run(3, 1f / 60f);
         }
+
+        // A behaviour's first call needs nothing of its own either: a pooled enemy's first death is one.
+        var firsts = new Runner[10];
+        for (int i = 0; i < firsts.Length; i++)
+        {
+            firsts[i] = MakeRunner();
+        }
+
+        int firstCalls = 0;
+        Action onFirst = () => firstCalls++;
+        Host.Step(1f / 60f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
         {
             b.CallAfter(0.02f, onB);
+            if (i < firsts.Length)
+            {
+                firsts[i].CallAfter(0.02f, onFirst);
+            }
+
             Host.Run(3, 1f / 60f);
         }
 
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal(54, bCalls);
+        Assert.Equal(1 + 70 + 50, bCalls);
+        Assert.Equal(firsts.Length, firstCalls);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Stopping_one_routine_of_a_behaviour_leaves_its_others_running_and_deactivating_ends_them_all(int stopped)
+    {
+        var r = MakeRunner();
+        var routines = new Coroutine[3];
+        for (int i = 0; i < routines.Length; i++)
+        {
+            routines[i] = r.StartCoroutine(r.Waits(new WaitForSeconds(0.05f), "r" + i));
+        }
+
+        Action call = () => r.Log.Add("call");
+        r.CallAfter(0.05f, call);
+
+        // 0 to 2 stop the oldest, middle and newest routine; 3 stops none.
+        if (stopped < routines.Length)
+        {
+            r.StopCoroutine(routines[stopped]);
+            r.StopCoroutine(routines[stopped]);
+        }
+
+        Host.Run(10, 1f / 60f);
+        for (int i = 0; i < routines.Length; i++)
+        {
+            Assert.Equal(i != stopped, r.Log.Contains("r" + i));
+            Assert.False(routines[i].IsRunning);
+        }
+
+        Assert.Contains("call", r.Log);
+        Assert.Equal(0, Host.RoutineCount);
+
+        // What is left of the behaviour's routines after the stop still ends with its object.
+        r.Log.Clear();
+        var later = r.StartCoroutine(r.Waits(new WaitForSeconds(0.05f), "later"));
+        var other = r.StartCoroutine(r.Waits(new WaitForSeconds(0.05f), "other"));
+        r.CallAfter(0.05f, call);
+        r.StopCoroutine(later);
+        r.GameObject.SetActive(false);
+        Assert.False(other.IsRunning);
+        r.GameObject.SetActive(true);
+        Host.Run(10, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin" }, r.Log);
+
+        // And StopAllCoroutines ends every one, after which new ones run as before.
+        var a = r.StartCoroutine(r.Waits(new WaitForSeconds(0.05f), "a"));
+        r.CallAfter(0.05f, call);
+        r.StopAllCoroutines();
+        Assert.False(a.IsRunning);
+        r.StartCoroutine(r.Waits(new WaitForSeconds(0.05f), "b"));
+        Host.Run(10, 1f / 60f);
+        Assert.Equal(new[] { "begin", "begin", "begin", "begin", "b" }, r.Log);
     }
 
     [Fact]

@@ -224,6 +224,25 @@ public sealed class UIDrawListTests : HostTest
     }
 
     [Fact]
+    public void A_bar_made_in_one_go_is_laid_out_the_first_time_without_allocating()
+    {
+        // As a pool makes an enemy: the bar and everything under it exist before its hooks run.
+        Bar bar;
+        using (Host.BuildScope())
+        {
+            bar = new Bar();
+        }
+
+        Host.Step(0.02f);
+        bar.Other.GetDrawList();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int drawn = bar.Canvas.GetDrawList().Length;
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(4, drawn);
+        AssertAsLaidOutAfresh(bar.Canvas);
+    }
+
+    [Fact]
     public void Kept_layout_lasts_over_frames_and_follows_a_hit_between_them()
     {
         var bar = new Bar();

@@ -278,4 +278,45 @@ public sealed class UILayoutTests : HostTest
         label.SetNumber(int.MaxValue - 1);
         Assert.Equal((int.MaxValue - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
     }
+
+    [Fact]
+    public void A_number_label_whose_number_changes_is_drawn_from_its_characters_without_a_new_string()
+    {
+        // The coins at every kill: the drawing reads the characters; a string is made only when asked for.
+        var coins = new GameObject("coins").AddComponent<Text>();
+        var percent = new GameObject("percent").AddComponent<Text>();
+        coins.SetNumber(123456.5f);
+        percent.SetNumber(99, "%");
+        Assert.Equal("123456.5", coins.Shown.ToString());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int drawn = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            coins.SetNumber(100f + (i * 7.5f));
+            percent.SetNumber(i % 101, "%");
+            drawn += coins.Shown.Length + percent.Shown.Length;
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(drawn > 0);
+        Assert.Equal("1592.5", coins.Shown.ToString());
+        Assert.Equal("1592.5", coins.Value);
+        Assert.Equal("98%", percent.Value);
+        Assert.Equal(percent.Value, percent.Shown.ToString());
+
+        // The string made once is kept while the number stays; text set by hand shows as set.
+        Assert.Same(coins.Value, coins.Value);
+        percent.SetNumber(98, "%");
+        var made = percent.Value;
+        percent.SetNumber(98, "%");
+        Assert.Same(made, percent.Value);
+        percent.Value = "done";
+        Assert.Equal("done", percent.Shown.ToString());
+        percent.SetNumber(98, "%");
+        Assert.Equal("98%", percent.Shown.ToString());
+        percent.SetText(null);
+        Assert.Equal(0, percent.Shown.Length);
+        Assert.Equal(string.Empty, percent.Value);
+    }
 }

@@ -15,12 +15,16 @@ internal sealed class BlendedPass
     private Deferred[] _deferred = new Deferred[64];
     private int _count;
 
-    // The run of see-through copies being gathered for one draw (see GatherMesh).
+    // The run of see-through copies being gathered for one draw (see GatherMesh): its shape, the
+    // finest and coarsest level its copies were picked at, and the material it binds.
     private Matrix4x4[] _run = new Matrix4x4[64];
     private int _runCount;
     private PrimitiveType _runShape;
-    private int _runLevel;
+    private int _runFinest;
+    private int _runCoarsest;
     private EngineMaterial? _runMaterial;
+    private bool _runTinted;
+    private bool _runFrontCaps;
 
     // One line's points in world space, taken once per line.
     private Vector3[] _points = new Vector3[16];
@@ -35,6 +39,9 @@ internal sealed class BlendedPass
     }
 
     public void BeginFrame() => _count = 0;
+
+    /// <summary>See-through unlit spheres draw as the part of them facing the eye; false draws them whole.</summary>
+    public bool UseFrontCaps { get; set; } = true;
 
     /// <summary>Keeps a blended batch's visible copies for the sorted draw.</summary>
     public void Gather(RenderBatch batch, in CameraView view)
@@ -82,7 +89,9 @@ internal sealed class BlendedPass
             return;
         }
 
-        Array.Sort(_deferred, 0, _count, DeferredOrder.Instance);
+        // Sorted through a comparison made once: given a comparer, the sort makes a delegate of its
+        // Compare at every call (64 bytes a frame).
+        _deferred.AsSpan(0, _count).Sort(DeferredOrder.Comparison);
         DrawingState.Enter(DrawState.NoDepthWrite);
         // Strips are gathered one after another and reach the GPU together when a mesh comes next
         // or the pass ends: handing each over on its own cost more than drawing it.
@@ -135,8 +144,11 @@ internal sealed class BlendedPass
 
     /// <summary>
     /// Adds a see-through mesh to the run of copies drawn together: copies next to each other in
-    /// the sorted order with the same shape, material and level of detail go in one instanced draw,
-    /// in that order, so they blend exactly as they would one by one (a crowd's auras, hundreds a frame).
+    /// the sorted order with the same shape go in one instanced draw, in that order, so they blend
+    /// exactly as they would one by one (a crowd's auras, hundreds a frame). Unlit copies whose
+    /// materials differ in colour alone share the draw, each bringing its colour; so do copies a
+    /// level of detail apart, all drawn at the finer one, as neighbours in a crowd of mixed sizes
+    /// are. Otherwise a run keeps to one material.
     /// </summary>
     private void GatherMesh(MeshRenderer mesh)
     {
@@ -149,7 +161,9 @@ internal sealed class BlendedPass
         }
 
         var material = mesh.Material ?? RenderWorld.DefaultMaterial;
-        if (_runCount > 0 && (shape != _runShape || level != _runLevel || !ReferenceEquals(material, _runMaterial)))
+        bool tinted = material.Unlit && _submit.TintedAvailable;
+        bool frontCap = tinted && FrontCapShows(shape, material, world);
+        if (_runCount > 0 && !Joins(shape, level, material, tinted, frontCap))
         {
             EndRun();
         }
@@ -159,11 +173,39 @@ internal sealed class BlendedPass
             Array.Resize(ref _run, _run.Length * 2);
         }
 
-        _runShape = shape;
-        _runLevel = level;
-        _runMaterial = material;
+        if (_runCount == 0)
+        {
+            _runShape = shape;
+            _runFinest = level;
+            _runCoarsest = level;
+            _runMaterial = material;
+            _runTinted = tinted;
+            _runFrontCaps = frontCap;
+        }
+
+        _runFinest = Math.Min(_runFinest, level);
+        _runCoarsest = Math.Max(_runCoarsest, level);
         // raylib keeps matrices in column-vector form: the transpose of System.Numerics'.
-        _run[_runCount++] = Matrix4x4.Transpose(world);
+        _run[_runCount++] = tinted ? LitShader.Tinted(world, Palette.ToRl(material.Color.Clamped())) : Matrix4x4.Transpose(world);
+    }
+
+    /// <summary>
+    /// Whether an unlit sphere may draw as the part of it facing the eye: it shows nothing else,
+    /// being culled at its back faces, as long as its texture is plain (the cap has no sphere's
+    /// texture coordinates), the view has an eye point and the sphere is not mirrored.
+    /// </summary>
+    private bool FrontCapShows(PrimitiveType shape, EngineMaterial material, in Matrix4x4 world) =>
+        UseFrontCaps && shape == PrimitiveType.Sphere && material.MainTexture is null && !_frame.Orthographic && _submit.FrontCapsAvailable
+        && Vector3.Dot(Vector3.Cross(new Vector3(world.M11, world.M12, world.M13), new Vector3(world.M21, world.M22, world.M23)), new Vector3(world.M31, world.M32, world.M33)) > 0f;
+
+    private bool Joins(PrimitiveType shape, int level, EngineMaterial material, bool tinted, bool frontCap)
+    {
+        if (shape != _runShape || tinted != _runTinted || frontCap != _runFrontCaps || Math.Max(_runCoarsest, level) - Math.Min(_runFinest, level) > 1)
+        {
+            return false;
+        }
+
+        return tinted ? MeshSubmitter.TintCompatible(_runMaterial!, material) : ReferenceEquals(material, _runMaterial);
     }
 
     private void EndRun()
@@ -173,8 +215,17 @@ internal sealed class BlendedPass
             return;
         }
 
-        _submit.Bind(_runMaterial!);
-        _submit.Submit(_meshes[_runShape, _runLevel], _run, _runCount);
+        if (_runTinted)
+        {
+            _submit.BindTinted(_runMaterial!, _runFrontCaps);
+        }
+        else
+        {
+            _submit.Bind(_runMaterial!);
+        }
+
+        var drawn = _runFrontCaps ? _meshes.FrontCap(_runFinest) : _meshes[_runShape, _runFinest];
+        _submit.Submit(drawn, _run, _runCount);
         _frame.ObjectsDrawn += _runCount;
         _runCount = 0;
         _runMaterial = null;
@@ -280,7 +331,7 @@ internal sealed class BlendedPass
 
     private sealed class DeferredOrder : IComparer<Deferred>
     {
-        public static readonly DeferredOrder Instance = new();
+        public static readonly Comparison<Deferred> Comparison = new DeferredOrder().Compare;
 
         public int Compare(Deferred x, Deferred y)
         {

@@ -28,6 +28,11 @@ internal sealed class MeshSubmitter
     // The material bound last is unlit: its copies draw with the unlit instanced build.
     private bool _unlit;
 
+    // Bound by BindTinted: the copies bring their own colours (see LitShader.Tinted), and are
+    // perhaps spheres drawn as their front caps.
+    private bool _tinted;
+    private bool _frontCaps;
+
     public MeshSubmitter(LitShader shader, TextureCache textures, PassContext frame)
     {
         _shader = shader;
@@ -50,7 +55,40 @@ internal sealed class MeshSubmitter
         var e = material.EmissionColor.Clamped();
         _shader.SetEmission(new Vector3(e.R, e.G, e.B), material.Unlit ? 1f : 0f);
         _unlit = material.Unlit;
+        _tinted = false;
     }
+
+    /// <summary>
+    /// Copies of unlit materials that differ in colour alone can
+    /// draw with it in one instanced draw, each with its colour in its transform.
+    /// </summary>
+    public bool TintedAvailable => UseInstancing && _shader.TintedInstancingAvailable;
+
+    /// <summary>Tinted spheres can draw as their front caps (see <see cref="PrimitiveMeshes.FrontCap"/>).</summary>
+    public bool FrontCapsAvailable => UseInstancing && _shader.FrontCapsAvailable;
+
+    /// <summary>
+    /// Binds an unlit material's texture, texture transform and glow for copies that bring their
+    /// own colours (transforms made by <see cref="LitShader.Tinted"/>); the next submit draws them
+    /// instanced, with the front-cap build if <paramref name="frontCaps"/>.
+    /// </summary>
+    public unsafe void BindTinted(EngineMaterial material, bool frontCaps)
+    {
+        _frontCaps = frontCaps;
+        _material.Maps[0].Color = RlColor.White;
+        _material.Maps[0].Texture = _textures.Get(material.MainTexture);
+        _shader.SetTextureTransform(material.MainTextureScale, material.MainTextureOffset);
+        var e = material.EmissionColor.Clamped();
+        _shader.SetEmission(new Vector3(e.R, e.G, e.B), 1f);
+        _unlit = true;
+        _tinted = true;
+    }
+
+    /// <summary>Whether copies of <paramref name="b"/> can draw tinted with those of <paramref name="a"/>: both unlit, alike but for colour.</summary>
+    public static bool TintCompatible(EngineMaterial a, EngineMaterial b) =>
+        ReferenceEquals(a, b) || (a.Unlit && b.Unlit && ReferenceEquals(a.MainTexture, b.MainTexture)
+            && a.MainTextureScale == b.MainTextureScale && a.MainTextureOffset == b.MainTextureOffset
+            && a.EmissionColor.Clamped() == b.EmissionColor.Clamped());
 
     public unsafe void BindPalette(Raylib_cs.Texture2D palette)
     {
@@ -59,6 +97,7 @@ internal sealed class MeshSubmitter
         _shader.SetTextureTransform(Vector2.One, Vector2.Zero);
         _shader.SetEmission(Vector3.Zero, 0f);
         _unlit = false;
+        _tinted = false;
     }
 
     /// <summary>Leaves the shader's emission and texture transform as a frame begins with them.</summary>
@@ -76,9 +115,10 @@ internal sealed class MeshSubmitter
             return;
         }
 
-        if (UseInstancing && count >= InstanceThreshold)
+        if (_tinted || (UseInstancing && count >= InstanceThreshold))
         {
-            _material.Shader = _unlit && _shader.UnlitInstancingAvailable ? _shader.InstancedUnlit : _shader.Instanced;
+            _material.Shader = _tinted ? (_frontCaps ? _shader.InstancedFrontCap : _shader.InstancedTinted)
+                : _unlit && _shader.UnlitInstancingAvailable ? _shader.InstancedUnlit : _shader.Instanced;
             // In pieces of about a flush's worth of triangles, so the driver's workers can shade
             // one piece while this thread sets up the next.
             int piece = Math.Max(InstanceThreshold, FlushTriangles / Math.Max(1, mesh.TriangleCount));
