@@ -6,8 +6,10 @@ namespace Rockguard.Platform;
 public sealed class Coroutine
 {
     internal Behaviour Owner;
-    // The routine and the routines it is waiting inside, innermost on top; none for a timed call.
-    internal readonly Stack<IEnumerator>? Frames;
+    // The routine running now (a nested one while its caller waits for it), and the callers waiting,
+    // innermost on top: a stack is made only for a routine that yields another. None for a timed call.
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Callers;
     internal WaitKind Wait;
     internal double ResumeAt;
     internal object? WaitObject;
@@ -29,8 +31,7 @@ public sealed class Coroutine
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        Frames = new Stack<IEnumerator>(2);
-        Frames.Push(routine);
+        Top = routine;
     }
 
     internal Coroutine(Behaviour owner)

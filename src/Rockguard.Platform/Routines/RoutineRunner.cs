@@ -247,10 +247,9 @@ internal sealed class RoutineRunner
             return;
         }
 
-        var frames = co.Frames!;
         while (!co.Finished)
         {
-            var top = frames.Peek();
+            var top = co.Top!;
             bool moved;
             try
             {
@@ -271,12 +270,13 @@ internal sealed class RoutineRunner
 
             if (!moved)
             {
-                frames.Pop();
-                if (frames.Count == 0)
+                if (co.Callers is not { Count: > 0 } callers)
                 {
                     Stop(co);
                     return;
                 }
+
+                co.Top = callers.Pop();
 
                 // Resume the caller of a nested routine at once, as a call would.
                 continue;
@@ -322,7 +322,8 @@ internal sealed class RoutineRunner
                     co.FixedStepsSeen = _fixedSteps;
                     return;
                 case IEnumerator nested:
-                    frames.Push(nested);
+                    (co.Callers ??= new Stack<IEnumerator>(2)).Push(top);
+                    co.Top = nested;
                     continue;
                 default:
                     // Anything else (a number, a string) waits one frame.

@@ -277,6 +277,57 @@ public sealed class RoutineTests : HostTest
         Assert.Equal(firsts.Length, firstCalls);
     }
 
+    private sealed class Nesting : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public IEnumerator Outer()
+        {
+            Log.Add("outer begins");
+            yield return Middle();
+            Log.Add("outer after middle");
+            yield return null;
+            Log.Add("outer ends");
+        }
+
+        private IEnumerator Middle()
+        {
+            Log.Add("middle begins");
+            yield return Inner();
+            Log.Add("middle after inner");
+        }
+
+        private IEnumerator Inner()
+        {
+            Log.Add("inner begins");
+            yield return null;
+            Log.Add("inner ends");
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_yields_another_waits_inside_it_and_goes_on_at_once_when_it_ends()
+    {
+        var r = new GameObject("nesting").AddComponent<Nesting>();
+        var co = r.StartCoroutine(r.Outer());
+        Assert.Equal(new[] { "outer begins", "middle begins", "inner begins" }, r.Log);
+        Host.Step(1f / 60f);
+        Assert.Equal(new[] { "outer begins", "middle begins", "inner begins", "inner ends", "middle after inner", "outer after middle" }, r.Log);
+        Assert.True(co.IsRunning);
+        Host.Step(1f / 60f);
+        Assert.Equal("outer ends", r.Log[^1]);
+        Assert.False(co.IsRunning);
+        Host.Step(1f / 60f);
+        Assert.Equal(0, Host.RoutineCount);
+
+        // A routine that yields no other keeps no stack of callers (a burn, a spawn run).
+        var plain = MakeRunner();
+        var single = plain.StartCoroutine(plain.Waits(new WaitForSeconds(0.05f), "done"));
+        Host.Run(6, 1f / 60f);
+        Assert.Contains("done", plain.Log);
+        Assert.Null(single.Callers);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
