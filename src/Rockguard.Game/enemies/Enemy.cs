@@ -114,11 +114,7 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public Enemy()
     {
-        _onTurned = () =>
-        {
-            _barTurned = true;
-            WakeUpdate();
-        };
+        _onTurned = OnTurned;
         _deathOver = EndDeath;
     }
     private Quaternion _barFacing;
@@ -225,6 +221,42 @@ public class Enemy : EnemyBase, IEnemyEffects
             _walk.Follow();
         }
     }
+
+    // The enemy or its bar turned: the bar is turned back to the camera at once, while the enemy's
+    // parts are still at hand from the turn, rather than in an Update woken for nothing else (a crowd
+    // on a winding road turns a few hundred enemies a frame). Nothing reads the bar in between.
+    private void OnTurned()
+    {
+        _barTurned = true;
+        if (_facingBar)
+        {
+            // The bar's own turn to the camera, told from inside FaceBar.
+            return;
+        }
+
+        var barObject = _healthBar;
+        if (barObject is not null && ReferenceEquals(barObject, _barObject) && MainCameraRotation(out var facing))
+        {
+            _facingBar = true;
+            try
+            {
+                FaceBar(_bar!, facing);
+            }
+            finally
+            {
+                _facingBar = false;
+            }
+
+            if (_barOnRoot)
+            {
+                return;
+            }
+        }
+
+        WakeUpdate();
+    }
+
+    private bool _facingBar;
 
     private void WatchBar(GameObject barObject)
     {
