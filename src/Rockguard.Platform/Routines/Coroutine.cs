@@ -24,6 +24,10 @@ public sealed class Coroutine
     internal Action? Call;
     internal bool IsTimer;
 
+    // A routine started without a handle (Behaviour.RunRoutine): like a timed call, its record is
+    // the engine's and serves the next such routine once it has left the running list.
+    internal bool IsKept;
+
     // The owner's other running routines, newest first (see Behaviour.FirstRoutine).
     internal Coroutine? NewerOfOwner;
     internal Coroutine? OlderOfOwner;
