@@ -114,13 +114,14 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public Enemy()
     {
-        _onTurned = () =>
-        {
-            _barTurned = true;
-            WakeUpdate();
-        };
+        _onTurned = OnTurned;
         _deathOver = EndDeath;
+        _burns.Add(new BurnRun(this));
     }
+
+    // The burns this enemy runs or ran, each used again once its run is over: a fire strike starts
+    // one every few frames in a fight. One is made with the enemy; a second only if two ever run at once.
+    private readonly List<BurnRun> _burns = new(1);
     private Quaternion _barFacing;
     private Quaternion _barBodyTurn;
     private Quaternion _barLocal;
@@ -225,6 +226,42 @@ public class Enemy : EnemyBase, IEnemyEffects
             _walk.Follow();
         }
     }
+
+    // The enemy or its bar turned: the bar is turned back to the camera at once, while the enemy's
+    // parts are still at hand from the turn, rather than in an Update woken for nothing else (a crowd
+    // on a winding road turns a few hundred enemies a frame). Nothing reads the bar in between.
+    private void OnTurned()
+    {
+        _barTurned = true;
+        if (_facingBar)
+        {
+            // The bar's own turn to the camera, told from inside FaceBar.
+            return;
+        }
+
+        var barObject = _healthBar;
+        if (barObject is not null && ReferenceEquals(barObject, _barObject) && MainCameraRotation(out var facing))
+        {
+            _facingBar = true;
+            try
+            {
+                FaceBar(_bar!, facing);
+            }
+            finally
+            {
+                _facingBar = false;
+            }
+
+            if (_barOnRoot)
+            {
+                return;
+            }
+        }
+
+        WakeUpdate();
+    }
+
+    private bool _facingBar;
 
     private void WatchBar(GameObject barObject)
     {
@@ -536,6 +573,121 @@ public class Enemy : EnemyBase, IEnemyEffects
             GetHit(damage);
             yield return wait;
         }
+    }
+
+    /// <summary>
+    /// Starts the burn of <see cref="Ability"/> with these ticks, as a routine of this enemy, without
+    /// allocating once warm: the same hits at the same times, the same flags and aura.
+    /// </summary>
+    public void Burn(float time, int ticks, float damage)
+    {
+        BurnRun? run = null;
+        for (int i = 0; i < _burns.Count; i++)
+        {
+            if (!_burns[i].Running)
+            {
+                run = _burns[i];
+                break;
+            }
+        }
+
+        if (run is null)
+        {
+            run = new BurnRun(this);
+            _burns.Add(run);
+        }
+
+        run.Prepare(time, ticks, damage);
+        if (!RunRoutine(run))
+        {
+            run.Running = false;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        // Switched off with its object, the enemy's routines have ended: its burns with them.
+        if (!GameObject.ActiveInHierarchy)
+        {
+            for (int i = 0; i < _burns.Count; i++)
+            {
+                _burns[i].Running = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Ability"/> written out as a routine that can run again: step for step what the
+    /// iterator does, with its wait kept while the tick time stays the same.
+    /// </summary>
+    private sealed class BurnRun(Enemy enemy) : IEnumerator
+    {
+        private float _time;
+        private int _ticks;
+        private float _damage;
+        private bool _started;
+        private WaitForSeconds? _wait;
+
+        public bool Running;
+
+        public object? Current => _wait;
+
+        public void Prepare(float time, int ticks, float damage)
+        {
+            _time = time;
+            _ticks = ticks;
+            _damage = damage;
+            _started = false;
+            Running = true;
+        }
+
+        public bool MoveNext()
+        {
+            if (!Running)
+            {
+                return false;
+            }
+
+            if (!_started)
+            {
+                _started = true;
+                if (enemy.isAffectedByFireAbility)
+                {
+                    if (_ticks <= 0)
+                    {
+                        enemy.isAffectedByFireAbility = false;
+                        enemy.DisableAura(FireAura);
+                    }
+
+                    return End();
+                }
+
+                if (_wait is null || _wait.Seconds != _time)
+                {
+                    _wait = new WaitForSeconds(_time);
+                }
+            }
+
+            if (_ticks <= 0)
+            {
+                enemy.isAffectedByFireAbility = false;
+                enemy.DisableAura(FireAura);
+                return End();
+            }
+
+            enemy.isAffectedByFireAbility = true;
+            _ticks -= 1;
+            enemy.GetHit(_damage);
+            return true;
+        }
+
+        private bool End()
+        {
+            Running = false;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     // Every enemy turns its bar each frame: the camera is looked up once per frame for all of them.

@@ -55,6 +55,10 @@ internal sealed class BroadPhase
 
     private FoundPair[] _found = new FoundPair[256];
 
+    // The contact points of the solid pairs found; trigger pairs, nearly all of a crowd's, have none.
+    private Vector3[] _contactPoints = new Vector3[16];
+    private int _contactCount;
+
     // A run's entries in the first column, the first row and both of their shapes' cell ranges.
     private int[] _firstX = new int[64];
     private int[] _firstZ = new int[64];
@@ -70,6 +74,9 @@ internal sealed class BroadPhase
     internal FoundPair[] Found => _found;
 
     internal int FoundCount { get; private set; }
+
+    /// <summary>The contact points of the last <see cref="FindPairs"/>, where its solid pairs point.</summary>
+    internal Vector3[] ContactPoints => _contactPoints;
 
     internal void Clear() => FoundCount = 0;
 
@@ -281,6 +288,7 @@ internal sealed class BroadPhase
     internal void FindPairs()
     {
         FoundCount = 0;
+        _contactCount = 0;
         int buckets = _bucketCount;
         var start = _bucketStart;
         var entries = _entries;
@@ -361,7 +369,9 @@ internal sealed class BroadPhase
     private void PairWithRange(int x, int from, int to)
     {
         var entries = _entries;
+        var bounds = _bounds;
         ref var ex = ref entries[x];
+        var bx = bounds[ex.Proxy];
         bool folds = _folds;
         for (int y = from; y < to; y++)
         {
@@ -380,14 +390,19 @@ internal sealed class BroadPhase
                 continue;
             }
 
+            if (Apart(bx, bounds[ey.Proxy]))
+            {
+                continue;
+            }
+
             // Lower slot first, as the cells have always listed them: it decides which side hears first.
             if (ex.Proxy < ey.Proxy)
             {
-                TestPair(ex.Proxy, ey.Proxy);
+                TestTouching(ex.Proxy, ey.Proxy);
             }
             else
             {
-                TestPair(ey.Proxy, ex.Proxy);
+                TestTouching(ey.Proxy, ex.Proxy);
             }
         }
     }
@@ -462,23 +477,25 @@ internal sealed class BroadPhase
     private void PairWithList(int x, int[] list, int count)
     {
         var entries = _entries;
+        var bounds = _bounds;
         ref var ex = ref entries[x];
+        var bx = bounds[ex.Proxy];
         bool folds = _folds;
         for (int k = 0; k < count; k++)
         {
             ref var ey = ref entries[list[k]];
-            if (folds && (ex.Cx != ey.Cx || ex.Cz != ey.Cz))
+            if ((folds && (ex.Cx != ey.Cx || ex.Cz != ey.Cz)) || Apart(bx, bounds[ey.Proxy]))
             {
                 continue;
             }
 
             if (ex.Proxy < ey.Proxy)
             {
-                TestPair(ex.Proxy, ey.Proxy);
+                TestTouching(ex.Proxy, ey.Proxy);
             }
             else
             {
-                TestPair(ey.Proxy, ex.Proxy);
+                TestTouching(ey.Proxy, ex.Proxy);
             }
         }
     }
@@ -496,17 +513,24 @@ internal sealed class BroadPhase
         return -1;
     }
 
+    // Bounds apart: a third of a crowd's candidates in tower ranges end here, and the walks over a
+    // cell ask it themselves, with the bounds of their own entry at hand, before any call.
+    private static bool Apart(in ColliderTable.Aabb a, in ColliderTable.Aabb b) =>
+        a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z ||
+        a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y;
+
     private void TestPair(int i, int j)
     {
-        // Bounds first, from the small array: most candidates of a cell end here.
-        ref var ba = ref _bounds[i];
-        ref var bb = ref _bounds[j];
-        if (ba.Min.X > bb.Max.X || bb.Min.X > ba.Max.X || ba.Min.Z > bb.Max.Z || bb.Min.Z > ba.Max.Z ||
-            ba.Min.Y > bb.Max.Y || bb.Min.Y > ba.Max.Y)
+        // Bounds first, from the small array: most candidates end here.
+        if (!Apart(_bounds[i], _bounds[j]))
         {
-            return;
+            TestTouching(i, j);
         }
+    }
 
+    /// <summary>The shapes of two proxies whose bounds overlap: a pair when they touch.</summary>
+    private void TestTouching(int i, int j)
+    {
         ref var ca = ref _cores[i];
         ref var cb = ref _cores[j];
         bool trigger = ca.IsTrigger || cb.IsTrigger;
@@ -543,7 +567,19 @@ internal sealed class BroadPhase
             Array.Resize(ref _found, count * 2);
         }
 
-        _found[count] = new FoundPair(i, j, trigger, contact);
+        int point = -1;
+        if (!trigger)
+        {
+            if (_contactCount == _contactPoints.Length)
+            {
+                Array.Resize(ref _contactPoints, _contactCount * 2);
+            }
+
+            point = _contactCount++;
+            _contactPoints[point] = contact;
+        }
+
+        _found[count] = new FoundPair(i, j, point);
         FoundCount = count + 1;
     }
 
@@ -680,5 +716,12 @@ internal sealed class BroadPhase
     private readonly record struct Entry(int Proxy, int Cx, int Cz, short Class, bool FirstX, bool FirstZ);
 }
 
-/// <summary>A touching pair of the step: A and B are slots of the step, A the lower; no references to clear.</summary>
-internal readonly record struct FoundPair(int A, int B, bool Trigger, Vector3 Contact);
+/// <summary>
+/// A touching pair of the step: A and B are slots of the step, A the lower; no references to clear.
+/// A solid pair names its contact point in <see cref="BroadPhase.ContactPoints"/>; a trigger pair
+/// has none (-1). Kept to twelve bytes: a crowd in tower ranges finds tens of thousands a step.
+/// </summary>
+internal readonly record struct FoundPair(int A, int B, int ContactPoint)
+{
+    public bool Trigger => ContactPoint < 0;
+}

@@ -73,7 +73,7 @@ internal sealed class ContactTable
     /// Queues an enter or stay report for every found pair, in the order found, then an exit for
     /// every pair of the last step not found again, in record order.
     /// </summary>
-    internal void Compare(FoundPair[] found, int foundCount)
+    internal void Compare(FoundPair[] found, int foundCount, Vector3[] contactPoints)
     {
         _reports.Clear();
         _endedCount = 0;
@@ -153,7 +153,7 @@ internal sealed class ContactTable
                     int report = _reports.Count;
                     if (((la | lb) & HookMask.TriggerStay) != 0 || (rangeA && _ranges.Opens(f.A)) || (rangeB && _ranges.Opens(f.B)))
                     {
-                        _reports.Add(ReportKind.TriggerStay, index, f.A, f.B, f.Contact);
+                        _reports.Add(ReportKind.TriggerStay, index, f.A, f.B, default);
                     }
 
                     if (rangeA)
@@ -169,7 +169,7 @@ internal sealed class ContactTable
             }
             else
             {
-                _reports.Add(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, index, f.A, f.B, f.Contact);
+                _reports.Add(trigger ? ReportKind.TriggerEnter : ReportKind.CollisionEnter, index, f.A, f.B, trigger ? default : contactPoints[f.ContactPoint]);
                 if (trigger)
                 {
                     // What a range's owner does after an enter may depend on it (a tower's list of

@@ -79,7 +79,7 @@ public sealed class PhysicsWorld
             _broadPhase.FindPairs();
         }
 
-        _contacts.Compare(_broadPhase.Found, _broadPhase.FoundCount);
+        _contacts.Compare(_broadPhase.Found, _broadPhase.FoundCount, _broadPhase.ContactPoints);
         _reports.Deliver();
         _contacts.FreeEnded();
         _particles.Deliver();

@@ -209,6 +209,29 @@ public sealed class EnemyRoundTests : IDisposable
     }
 
     [Fact]
+    public void A_sleeping_enemy_turned_on_its_way_has_its_bar_facing_the_camera_again_at_once()
+    {
+        _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
+        _level.PressStart();
+        _level.Run(0.5f);
+        var orc = Assert.Single(_level.Walking());
+        var bar = orc.healthBar!.Transform;
+        var cam = _level.CameraObject.Transform;
+        Assert.True(orc.IsUpdateAsleep);
+
+        // Turned aside by game code, the bar follows at once, with no Update; then the agent turns it
+        // back to its way over some frames, and the bar follows each of those turns too.
+        orc.Transform.Rotation = Rotation.Euler(0f, 77f, 0f);
+        Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+        Assert.True(orc.IsUpdateAsleep);
+        for (int i = 0; i < 20; i++)
+        {
+            _level.Host.Step(EnemyLevel.Dt);
+            Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+        }
+    }
+
+    [Fact]
     public void The_health_bar_keeps_facing_the_camera_under_a_turning_parent_and_when_it_is_replaced()
     {
         _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
