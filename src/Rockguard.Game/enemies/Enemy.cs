@@ -116,7 +116,12 @@ public class Enemy : EnemyBase, IEnemyEffects
     {
         _onTurned = OnTurned;
         _deathOver = EndDeath;
+        _burns.Add(new BurnRun(this));
     }
+
+    // The burns this enemy runs or ran, each used again once its run is over: a fire strike starts
+    // one every few frames in a fight. One is made with the enemy; a second only if two ever run at once.
+    private readonly List<BurnRun> _burns = new(1);
     private Quaternion _barFacing;
     private Quaternion _barBodyTurn;
     private Quaternion _barLocal;
@@ -568,6 +573,121 @@ public class Enemy : EnemyBase, IEnemyEffects
             GetHit(damage);
             yield return wait;
         }
+    }
+
+    /// <summary>
+    /// Starts the burn of <see cref="Ability"/> with these ticks, as a routine of this enemy, without
+    /// allocating once warm: the same hits at the same times, the same flags and aura.
+    /// </summary>
+    public void Burn(float time, int ticks, float damage)
+    {
+        BurnRun? run = null;
+        for (int i = 0; i < _burns.Count; i++)
+        {
+            if (!_burns[i].Running)
+            {
+                run = _burns[i];
+                break;
+            }
+        }
+
+        if (run is null)
+        {
+            run = new BurnRun(this);
+            _burns.Add(run);
+        }
+
+        run.Prepare(time, ticks, damage);
+        if (!RunRoutine(run))
+        {
+            run.Running = false;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        // Switched off with its object, the enemy's routines have ended: its burns with them.
+        if (!GameObject.ActiveInHierarchy)
+        {
+            for (int i = 0; i < _burns.Count; i++)
+            {
+                _burns[i].Running = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Ability"/> written out as a routine that can run again: step for step what the
+    /// iterator does, with its wait kept while the tick time stays the same.
+    /// </summary>
+    private sealed class BurnRun(Enemy enemy) : IEnumerator
+    {
+        private float _time;
+        private int _ticks;
+        private float _damage;
+        private bool _started;
+        private WaitForSeconds? _wait;
+
+        public bool Running;
+
+        public object? Current => _wait;
+
+        public void Prepare(float time, int ticks, float damage)
+        {
+            _time = time;
+            _ticks = ticks;
+            _damage = damage;
+            _started = false;
+            Running = true;
+        }
+
+        public bool MoveNext()
+        {
+            if (!Running)
+            {
+                return false;
+            }
+
+            if (!_started)
+            {
+                _started = true;
+                if (enemy.isAffectedByFireAbility)
+                {
+                    if (_ticks <= 0)
+                    {
+                        enemy.isAffectedByFireAbility = false;
+                        enemy.DisableAura(FireAura);
+                    }
+
+                    return End();
+                }
+
+                if (_wait is null || _wait.Seconds != _time)
+                {
+                    _wait = new WaitForSeconds(_time);
+                }
+            }
+
+            if (_ticks <= 0)
+            {
+                enemy.isAffectedByFireAbility = false;
+                enemy.DisableAura(FireAura);
+                return End();
+            }
+
+            enemy.isAffectedByFireAbility = true;
+            _ticks -= 1;
+            enemy.GetHit(_damage);
+            return true;
+        }
+
+        private bool End()
+        {
+            Running = false;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     // Every enemy turns its bar each frame: the camera is looked up once per frame for all of them.

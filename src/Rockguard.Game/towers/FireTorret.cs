@@ -98,7 +98,8 @@ public class FireTorret : ProjectileTorret, IFireTorretEffects
             return;
         }
 
-        enemy.StartCoroutine(enemy.Ability(timePerTick, cantTick, tickDamage));
+        // The enemy's own burn routine, used again burn after burn (Ability's steps without its allocations).
+        enemy.Burn(timePerTick, cantTick, tickDamage);
     }
 
     public bool IncreasedTorretDamage(float effects)

@@ -78,6 +78,15 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine and runs it up to its first yield before returning.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => GameHost.Current.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine"/> does (it runs, waits, resumes and ends with
+    /// its object in the same way) but gives no handle to stop or wait for it: the engine keeps its
+    /// record and uses it again once the routine has ended, so a routine started again and again (an
+    /// enemy's burn) allocates nothing of the engine's once warm. False (and a log line) when the
+    /// object is inactive.
+    /// </summary>
+    public bool RunRoutine(IEnumerator routine) => GameHost.Current.Routines.Run(this, routine);
+
     /// <summary>Ends <paramref name="routine"/> at once; null is ignored.</summary>
     public void StopCoroutine(Coroutine? routine)
     {

@@ -6,8 +6,10 @@ namespace Rockguard.Platform;
 public sealed class Coroutine
 {
     internal Behaviour Owner;
-    // The routine and the routines it is waiting inside, innermost on top; none for a timed call.
-    internal readonly Stack<IEnumerator>? Frames;
+    // The routine running now (a nested one while its caller waits for it), and the callers waiting,
+    // innermost on top: a stack is made only for a routine that yields another. None for a timed call.
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Callers;
     internal WaitKind Wait;
     internal double ResumeAt;
     internal object? WaitObject;
@@ -22,6 +24,10 @@ public sealed class Coroutine
     internal Action? Call;
     internal bool IsTimer;
 
+    // A routine started without a handle (Behaviour.RunRoutine): like a timed call, its record is
+    // the engine's and serves the next such routine once it has left the running list.
+    internal bool IsKept;
+
     // The owner's other running routines, newest first (see Behaviour.FirstRoutine).
     internal Coroutine? NewerOfOwner;
     internal Coroutine? OlderOfOwner;
@@ -29,8 +35,7 @@ public sealed class Coroutine
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        Frames = new Stack<IEnumerator>(2);
-        Frames.Push(routine);
+        Top = routine;
     }
 
     internal Coroutine(Behaviour owner)

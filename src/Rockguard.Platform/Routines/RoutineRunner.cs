@@ -18,6 +18,8 @@ internal sealed class RoutineRunner
     private int _fixedSteps;
     private readonly Stack<Coroutine> _spareTimers = new();
     private int _timersMade;
+    private readonly Stack<Coroutine> _spareKept = new();
+    private int _keptMade;
 
     public int Count => _running.Count - _holes;
 
@@ -31,12 +33,46 @@ internal sealed class RoutineRunner
             return co;
         }
 
+        Begin(co);
+        return co;
+    }
+
+    /// <summary>A routine started without a handle, in a record of the engine's used again once it ends.</summary>
+    public bool Run(Behaviour owner, IEnumerator routine)
+    {
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Debug.Log($"Coroutine couldn't be started because '{owner.GameObject.Name}' is inactive");
+            return false;
+        }
+
+        if (_spareKept.Count == 0)
+        {
+            // As for timed calls: as many records again as there are, at a new height.
+            for (int i = Math.Max(1, _keptMade); i > 0; i--)
+            {
+                _spareKept.Push(new Coroutine(owner, routine) { IsKept = true, Finished = true });
+                _keptMade++;
+            }
+        }
+
+        var co = _spareKept.Pop();
+        co.Owner = owner;
+        co.Top = routine;
+        co.Wait = Coroutine.WaitKind.NextFrame;
+        co.WaitObject = null;
+        co.Finished = false;
+        Begin(co);
+        return true;
+    }
+
+    private void Begin(Coroutine co)
+    {
         Link(co);
         _running.Add(co);
 
         // Like a call: the routine runs up to its first yield before StartCoroutine returns.
         Advance(co);
-        return co;
     }
 
     /// <summary>A timed call: a routine of one wait and one call, kept for the next call once done.</summary>
@@ -163,6 +199,13 @@ internal sealed class RoutineRunner
                     co.Call = null;
                     _spareTimers.Push(co);
                 }
+                else if (co.IsKept)
+                {
+                    co.Top = null;
+                    co.WaitObject = null;
+                    co.Callers?.Clear();
+                    _spareKept.Push(co);
+                }
 
                 continue;
             }
@@ -185,6 +228,8 @@ internal sealed class RoutineRunner
         _running.Clear();
         _spareTimers.Clear();
         _timersMade = 0;
+        _spareKept.Clear();
+        _keptMade = 0;
         _holes = 0;
     }
 
@@ -247,10 +292,9 @@ internal sealed class RoutineRunner
             return;
         }
 
-        var frames = co.Frames!;
         while (!co.Finished)
         {
-            var top = frames.Peek();
+            var top = co.Top!;
             bool moved;
             try
             {
@@ -271,12 +315,13 @@ internal sealed class RoutineRunner
 
             if (!moved)
             {
-                frames.Pop();
-                if (frames.Count == 0)
+                if (co.Callers is not { Count: > 0 } callers)
                 {
                     Stop(co);
                     return;
                 }
+
+                co.Top = callers.Pop();
 
                 // Resume the caller of a nested routine at once, as a call would.
                 continue;
@@ -322,7 +367,8 @@ internal sealed class RoutineRunner
                     co.FixedStepsSeen = _fixedSteps;
                     return;
                 case IEnumerator nested:
-                    frames.Push(nested);
+                    (co.Callers ??= new Stack<IEnumerator>(2)).Push(top);
+                    co.Top = nested;
                     continue;
                 default:
                     // Anything else (a number, a string) waits one frame.

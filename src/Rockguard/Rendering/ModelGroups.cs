@@ -366,7 +366,34 @@ internal sealed class ModelGroups : IDisposable
         }
 
         g.Model = model;
+        TakeShadows(g);
         Merge(g);
+    }
+
+    // The parts that cast contact shadows, kept apart: the shadow pass reads them for every model
+    // in a crowd each frame, and most parts cast none.
+    private static void TakeShadows(Group g)
+    {
+        int n = 0;
+        for (int i = 0; i < g.Parts.Count; i++)
+        {
+            n += g.Parts[i].CastShadows ? 1 : 0;
+        }
+
+        if (g.Shadows.Length != n)
+        {
+            g.Shadows = new ShadowPart[n];
+        }
+
+        n = 0;
+        for (int i = 0; i < g.Parts.Count; i++)
+        {
+            var p = g.Parts[i];
+            if (p.CastShadows)
+            {
+                g.Shadows[n++] = new ShadowPart(MeshRenderer.ShapeBounds(p.Shape), p.Local);
+            }
+        }
     }
 
     private readonly List<Transform> _gone = new();
@@ -563,6 +590,16 @@ internal sealed class ModelGroups : IDisposable
         public MergedModel? Model;
         public int Builds;
 
+        /// <summary>The parts that cast contact shadows while the group is merged.</summary>
+        public ShadowPart[] Shadows = [];
+
+        /// <summary>
+        /// Set by the merged pass each frame for the shadow pass after it: the parent's world matrix,
+        /// and whether the model's shadows may reach into the view.
+        /// </summary>
+        public Matrix4x4 World;
+        public bool ShadowsInView;
+
         // Where it sits in the list of merged groups, or -1; and whether it waits to be looked at.
         public int MergedSlot = -1;
         public bool Queued;
@@ -570,6 +607,9 @@ internal sealed class ModelGroups : IDisposable
         /// <summary>Given up on: drawn part by part from now on.</summary>
         public bool Given;
     }
+
+    /// <summary>A part that casts a contact shadow: the bounds of its shape and where it sits in its model.</summary>
+    internal readonly record struct ShadowPart(Bounds Shape, Matrix4x4 Local);
 
     /// <summary>One part as it was when its group was built.</summary>
     internal readonly struct Part

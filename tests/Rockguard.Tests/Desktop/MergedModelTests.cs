@@ -351,6 +351,15 @@ public sealed class MergedModelTests : HostTest
         Assert.Same(model, group.Model);
         Assert.False(group.Parts[_groups.PartOf(head)].CastShadows);
         Assert.True(group.Parts[0].CastShadows);
+
+        // The shadow pass draws the group's casting parts alone: the head has left them.
+        var casting = group.Parts.Where(p => p.CastShadows).ToList();
+        Assert.Equal(casting.Count, group.Shadows.Length);
+        for (int i = 0; i < casting.Count; i++)
+        {
+            Assert.Equal(casting[i].Local, group.Shadows[i].Local);
+            Assert.Equal(MeshRenderer.ShapeBounds(casting[i].Shape), group.Shadows[i].Shape);
+        }
     }
 
     [Fact]

@@ -277,6 +277,120 @@ public sealed class RoutineTests : HostTest
         Assert.Equal(firsts.Length, firstCalls);
     }
 
+    // A routine that can run again: two steps a frame apart, then its end.
+    private sealed class Steps : IEnumerator
+    {
+        public int Step;
+        public int Ran;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            Ran++;
+            return ++Step < 3;
+        }
+
+        public void Reset() => Step = 0;
+    }
+
+    [Fact]
+    public void A_routine_run_without_a_handle_runs_like_any_and_its_record_serves_the_next_without_allocating()
+    {
+        var r = MakeRunner();
+        var steps = new Steps();
+        Assert.True(r.RunRoutine(steps));
+        Assert.Equal(1, steps.Ran);
+        Host.Run(3, 1f / 60f);
+        Assert.Equal(3, steps.Ran);
+
+        // It ends with its object, as a routine does; an inactive object refuses one.
+        steps.Reset();
+        r.RunRoutine(steps);
+        r.GameObject.SetActive(false);
+        r.GameObject.SetActive(true);
+        Host.Run(3, 1f / 60f);
+        Assert.Equal(4, steps.Ran);
+        r.GameObject.SetActive(false);
+        using (var log = new LogCapture())
+        {
+            Debug.WriteToStandardError = false;
+            Assert.False(r.RunRoutine(steps));
+            Debug.WriteToStandardError = true;
+            Assert.Single(log.Lines, l => l.Contains("inactive"));
+        }
+
+        r.GameObject.SetActive(true);
+        for (int i = 0; i < 70; i++)
+        {
+            steps.Reset();
+            r.RunRoutine(steps);
+            Host.Run(4, 1f / 60f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            steps.Reset();
+            r.RunRoutine(steps);
+            Host.Run(4, 1f / 60f);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(4 + (100 * 3), steps.Ran);
+    }
+
+    private sealed class Nesting : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public IEnumerator Outer()
+        {
+            Log.Add("outer begins");
+            yield return Middle();
+            Log.Add("outer after middle");
+            yield return null;
+            Log.Add("outer ends");
+        }
+
+        private IEnumerator Middle()
+        {
+            Log.Add("middle begins");
+            yield return Inner();
+            Log.Add("middle after inner");
+        }
+
+        private IEnumerator Inner()
+        {
+            Log.Add("inner begins");
+            yield return null;
+            Log.Add("inner ends");
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_yields_another_waits_inside_it_and_goes_on_at_once_when_it_ends()
+    {
+        var r = new GameObject("nesting").AddComponent<Nesting>();
+        var co = r.StartCoroutine(r.Outer());
+        Assert.Equal(new[] { "outer begins", "middle begins", "inner begins" }, r.Log);
+        Host.Step(1f / 60f);
+        Assert.Equal(new[] { "outer begins", "middle begins", "inner begins", "inner ends", "middle after inner", "outer after middle" }, r.Log);
+        Assert.True(co.IsRunning);
+        Host.Step(1f / 60f);
+        Assert.Equal("outer ends", r.Log[^1]);
+        Assert.False(co.IsRunning);
+        Host.Step(1f / 60f);
+        Assert.Equal(0, Host.RoutineCount);
+
+        // A routine that yields no other keeps no stack of callers (a burn, a spawn run).
+        var plain = MakeRunner();
+        var single = plain.StartCoroutine(plain.Waits(new WaitForSeconds(0.05f), "done"));
+        Host.Run(6, 1f / 60f);
+        Assert.Contains("done", plain.Log);
+        Assert.Null(single.Callers);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -82,14 +82,17 @@ internal sealed class ContactShadowPass
                 continue;
             }
 
-            var world = g.Parent.LocalToWorldMatrix;
-            for (int j = 0; j < g.Parts.Count; j++)
+            // Where the merged pass found the model this frame, and whether its shadows can show.
+            if (!g.ShadowsInView)
             {
-                var part = g.Parts[j];
-                if (part.CastShadows)
-                {
-                    Cast(MeshRenderer.ShapeBounds(part.Shape), part.Local * world, lean);
-                }
+                continue;
+            }
+
+            var shadows = g.Shadows;
+            var world = g.World;
+            for (int j = 0; j < shadows.Length; j++)
+            {
+                Cast(shadows[j].Shape, shadows[j].Local * world, lean);
             }
         }
 

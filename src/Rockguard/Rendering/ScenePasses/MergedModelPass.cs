@@ -14,6 +14,10 @@ internal sealed class MergedModelPass
     private readonly PicturePass? _pictures;
     private readonly List<MergedModel.Variant> _variantsUsed = new(32);
 
+    // World units a model's shadows may reach past twice its sphere: a patch leans away from the
+    // sun by a quarter of a height of at most 2, five times that under the lowest sun that casts one.
+    private const float ShadowMargin = 2.5f;
+
     public MergedModelPass(PassContext frame, MeshSubmitter submit, ModelGroups groups, ColorPalette palette, PicturePass? pictures)
     {
         _frame = frame;
@@ -44,6 +48,10 @@ internal sealed class MergedModelPass
             float scale = MathF.Sqrt(Math.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 Math.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             var centre = Vector3.Transform(model.Centre, world);
+            g.World = world;
+            // A contact shadow lies within a few quarters of its part's width beside it, on the
+            // ground below: twice the model's sphere and a margin hold every patch it casts.
+            g.ShadowsInView = g.Shadows.Length > 0 && frame.Frustum.Contains(centre, (2f * model.Radius * scale) + ShadowMargin);
             if (!frame.Frustum.Contains(centre, model.Radius * scale))
             {
                 frame.ObjectsCulled += model.PartCount;

@@ -47,8 +47,9 @@ internal sealed class WorldCanvasPass
 
             // A bar off screen is neither laid out nor drawn. Its sphere takes the canvas's whole
             // diagonal (whatever its pivot) and a margin for marks drawn over its edge.
-            var centre = canvas.Transform.Position;
-            float k = canvas.Transform.LossyScale.X;
+            var t = canvas.Transform;
+            var centre = Centre(t);
+            float k = t.LossyScale.X;
             float reach = (canvas.RectTransform.SizeDelta.Length() + OutsideMargin) * MathF.Abs(k);
             if (!_frame.Frustum.Contains(centre, reach))
             {
@@ -92,6 +93,15 @@ internal sealed class WorldCanvasPass
             _frame.DrawCalls++;
         }
     }
+
+    /// <summary>
+    /// Where a canvas stands in the world. A bar stands still under its enemy, which moves every
+    /// frame: its place is taken from its parent's world matrix, which the enemy's model has made
+    /// already, without working out the bar's own turned and scaled matrix, for a crowd whose bars
+    /// mostly stand off screen (seven in ten of five thousand at the level's usual view).
+    /// </summary>
+    private static Vector3 Centre(Transform t) =>
+        t.Parent is { } parent ? Vector3.Transform(t.LocalPosition, parent.LocalToWorldMatrix) : t.Position;
 
     private void AddRecords(Canvas canvas, Vector3 centre, float k, BillboardBatch billboards)
     {

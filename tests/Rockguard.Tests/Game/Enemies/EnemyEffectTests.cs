@@ -62,19 +62,36 @@ public sealed class EnemyEffectTests : IDisposable
         Assert.Equal((GoblinLife, 3.2f, 5f), (goblin.maxLife, goblin.velocity, goblin.valueCoin));
     }
 
-    [Fact]
-    public void A_burn_hits_its_ticks_one_wait_apart_and_a_second_burn_does_nothing()
+    // The burn as a routine of its own (Ability), and as the enemy runs it for a fire tower (Burn):
+    // the same hits, at the same times, with the same flag and aura.
+    public static TheoryData<string> BurnWays => new() { "Ability", "Burn" };
+
+    private static void StartBurn(Enemy e, string how, float time, int ticks, float damage)
+    {
+        if (how == "Ability")
+        {
+            e.StartCoroutine(e.Ability(time, ticks, damage));
+        }
+        else
+        {
+            e.Burn(time, ticks, damage);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BurnWays))]
+    public void A_burn_hits_its_ticks_one_wait_apart_and_a_second_burn_does_nothing(string how)
     {
         Build();
         var goblin = SpawnOne("Goblin");
         goblin.EnableAura(Enemy.FireAura);
         var fire = goblin.auraList.Single(a => a.Name == Enemy.FireAura);
 
-        goblin.StartCoroutine(goblin.Ability(0.5f, 3, 4f));
+        StartBurn(goblin, how, 0.5f, 3, 4f);
         Assert.Equal(GoblinLife - 4f, goblin.currentLife);
         Assert.True(goblin.isAffectedByFireAbility);
 
-        goblin.StartCoroutine(goblin.Ability(0.1f, 10, 100f));
+        StartBurn(goblin, how, 0.1f, 10, 100f);
         Assert.Equal(GoblinLife - 4f, goblin.currentLife);
 
         // Checked half-way between hits, so a frame more or less on a wait cannot matter.
@@ -94,14 +111,15 @@ public sealed class EnemyEffectTests : IDisposable
         Assert.Equal(GoblinLife - 12f, goblin.currentLife);
     }
 
-    [Fact]
-    public void A_burn_of_no_ticks_on_a_burning_enemy_clears_the_flag_while_the_first_burn_goes_on()
+    [Theory]
+    [MemberData(nameof(BurnWays))]
+    public void A_burn_of_no_ticks_on_a_burning_enemy_clears_the_flag_while_the_first_burn_goes_on(string how)
     {
         Build();
         var goblin = SpawnOne("Goblin");
         goblin.EnableAura(Enemy.FireAura);
-        goblin.StartCoroutine(goblin.Ability(0.5f, 3, 1f));
-        goblin.StartCoroutine(goblin.Ability(0.5f, 0, 1f));
+        StartBurn(goblin, how, 0.5f, 3, 1f);
+        StartBurn(goblin, how, 0.5f, 0, 1f);
         Assert.False(goblin.isAffectedByFireAbility);
         Assert.False(goblin.auraList.Single(a => a.Name == Enemy.FireAura).ActiveSelf);
 
@@ -109,20 +127,69 @@ public sealed class EnemyEffectTests : IDisposable
         Assert.Equal(GoblinLife - 3f, goblin.currentLife);
     }
 
-    [Fact]
-    public void A_burn_cut_short_by_the_pool_does_not_leave_the_copy_fireproof()
+    [Theory]
+    [MemberData(nameof(BurnWays))]
+    public void A_burn_cut_short_by_the_pool_does_not_leave_the_copy_fireproof(string how)
     {
         Build();
         var goblin = SpawnOne("Goblin");
-        goblin.StartCoroutine(goblin.Ability(0.5f, 10, 1f));
+        StartBurn(goblin, how, 0.5f, 10, 1f);
         goblin.GetHit(1e6f);
         _level.Run(2.2f);
         Assert.False(goblin.GameObject.ActiveSelf);
 
         var again = SpawnOne("Goblin");
         Assert.Same(goblin, again);
-        again.StartCoroutine(again.Ability(0.5f, 2, 1f));
+        StartBurn(again, how, 0.5f, 2, 1f);
         Assert.Equal(GoblinLife - 1f, again.currentLife);
+    }
+
+    [Fact]
+    public void Burns_started_again_and_again_allocate_nothing_once_warm_even_across_lives()
+    {
+        Build();
+        var goblin = SpawnOne("Goblin", difficulty: 1000);
+
+        // Two at once (a burn of no ticks lets a second start while the first runs), then a life cut
+        // short by the pool in the middle of a burn: once each has happened, the enemy's burns and
+        // the engine's records are used again.
+        void TwoAtOnce()
+        {
+            goblin.Burn(0.1f, 2, 1f);
+            _level.Host.Step(EnemyLevel.Dt);
+            goblin.Burn(0.1f, 0, 1f);
+            goblin.Burn(0.1f, 2, 1f);
+            _level.Run(0.5f);
+        }
+
+        Enemy NewLife(Enemy e)
+        {
+            e.Burn(0.1f, 20, 1f);
+            e.GetHit(1e9f);
+            _level.Run(2.2f);
+            return SpawnOne("Goblin", difficulty: 1000);
+        }
+
+        TwoAtOnce();
+        goblin = NewLife(goblin);
+        TwoAtOnce();
+
+        float life = goblin.currentLife;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            TwoAtOnce();
+        }
+
+        float afterBurns = goblin.currentLife;
+        var again = NewLife(goblin);
+        again.Burn(0.1f, 2, 1f);
+        _level.Run(0.5f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+
+        Assert.Equal(life - (10 * 4f), afterBurns, 3);
+        Assert.Same(goblin, again);
+        Assert.False(again.isAffectedByFireAbility);
     }
 
     [Fact]
