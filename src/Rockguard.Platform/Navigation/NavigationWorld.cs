@@ -76,7 +76,7 @@ public sealed class NavigationWorld
     // out as work whose result nobody uses.
     private int _touched;
 
-    internal int TouchedSlots => _touched;
+    internal int Touched => _touched;
 
     internal NavigationWorld(PoseTable poses)
     {
@@ -261,7 +261,7 @@ public sealed class NavigationWorld
         int touched = 0;
         for (int k = 0; k < n; k++)
         {
-            touched += turned[k].PoseSlot;
+            touched += turned[k].Warm();
         }
 
         _touched = touched;
