@@ -6,7 +6,7 @@ namespace Rockguard.Platform;
 /// lower slot of each pair first, and a pair sharing several cells is found once. Particle flights
 /// are swept through the same grid.
 /// </summary>
-internal sealed class BroadPhase
+internal sealed class BroadPhase : IChunkedWork
 {
     // Shapes spanning more grid cells than this are kept aside and tested against everything.
     private const int LargeShapeCells = 256;
@@ -53,32 +53,44 @@ internal sealed class BroadPhase
     private int[] _stamp = new int[256];
     private int _stampValue;
 
-    private FoundPair[] _found = new FoundPair[256];
+    // Below this many pairs found in the last search, waking the workers costs more than it saves.
+    private const int ParallelFromPairs = 4_000;
 
-    // The contact points of the solid pairs found; trigger pairs, nearly all of a crowd's, have none.
-    private Vector3[] _contactPoints = new Vector3[16];
-    private int _contactCount;
-
-    // A run's entries in the first column, the first row and both of their shapes' cell ranges.
-    private int[] _firstX = new int[64];
-    private int[] _firstZ = new int[64];
-    private int[] _firstBoth = new int[64];
+    // The search in one piece writes here; split, each chunk writes its own buffer and the chunks
+    // are joined into the last one in order. _out is the one the step reads.
+    private readonly PairBuffer _serial = new();
+    private readonly PairBuffer _joined = new();
+    private PairBuffer[] _chunks = [];
+    private int _chunkCount;
+    private PairBuffer _out;
 
     public BroadPhase(ColliderTable table, int[] layerMatrix)
     {
         _table = table;
         _layerMatrix = layerMatrix;
+        _out = _serial;
     }
 
-    /// <summary>The pairs found by the last <see cref="FindPairs"/>, in the order they were found.</summary>
-    internal FoundPair[] Found => _found;
+    /// <summary>Whether <see cref="FindPairs"/> may split its search over the engine's workers.</summary>
+    internal WorkerMode Workers { get; set; }
 
-    internal int FoundCount { get; private set; }
+    /// <summary>Whether the last <see cref="FindPairs"/> was split into chunks.</summary>
+    internal bool LastSearchSplit { get; private set; }
+
+    /// <summary>The pairs found by the last <see cref="FindPairs"/>, in the order they were found.</summary>
+    internal FoundPair[] Found => _out.Found;
+
+    internal int FoundCount => _out.FoundCount;
 
     /// <summary>The contact points of the last <see cref="FindPairs"/>, where its solid pairs point.</summary>
-    internal Vector3[] ContactPoints => _contactPoints;
+    internal Vector3[] ContactPoints => _out.Points;
 
-    internal void Clear() => FoundCount = 0;
+    internal void Clear()
+    {
+        _out = _serial;
+        _serial.FoundCount = 0;
+        _serial.PointCount = 0;
+    }
 
     /// <summary>Sorts the step's shapes into the grid.</summary>
     internal void Build()
@@ -284,15 +296,168 @@ internal sealed class BroadPhase
 
     private int Bucket(int cx, int cz) => ((cx - _gridX0) & _maskX) | (((cz - _gridZ0) & _maskZ) << _shiftZ);
 
-    /// <summary>Finds every overlapping pair of the grid whose classes can report.</summary>
+    /// <summary>
+    /// Finds every overlapping pair of the grid whose classes can report, bucket by bucket and then
+    /// the large shapes. A search worth it is cut into chunks of consecutive buckets (and of large
+    /// shapes) run on the engine's workers; joined in order, they give the very pairs, points and
+    /// order of the search in one piece.
+    /// </summary>
     internal void FindPairs()
     {
-        FoundCount = 0;
-        _contactCount = 0;
-        int buckets = _bucketCount;
+        bool split = Workers switch
+        {
+            WorkerMode.Serial => false,
+            WorkerMode.Parallel => true,
+            _ => WorkerGang.WorkerCount > 0 && _out.FoundCount >= ParallelFromPairs,
+        };
+
+        LastSearchSplit = split;
+        if (!split)
+        {
+            var all = _serial;
+            all.BucketFrom = 0;
+            all.BucketTo = _bucketCount;
+            all.LargeFrom = 0;
+            all.LargeTo = _largeCount;
+            Search(all);
+            _out = all;
+            return;
+        }
+
+        CutChunks(Math.Max(WorkerGang.ChunkTarget, Workers == WorkerMode.Parallel ? 4 : 1));
+        WorkerGang.Run(this, _chunkCount);
+        Join();
+        _out = _joined;
+    }
+
+    void IChunkedWork.RunChunk(int chunk) => Search(_chunks[chunk]);
+
+    /// <summary>
+    /// Cuts the buckets into runs of about equal entries, then the large shapes (each tested
+    /// against every proxy) into runs of about the same work.
+    /// </summary>
+    private void CutChunks(int target)
+    {
+        int entries = _bucketStart[_bucketCount];
+        long largeWork = (long)_largeCount * _count;
+        long per = Math.Max(1, (entries + largeWork + target - 1) / target);
+        int bucketChunks = entries == 0 ? 1 : (int)Math.Clamp((entries + per - 1) / per, 1, _bucketCount);
+        int largeChunks = _largeCount == 0 ? 0 : (int)Math.Clamp((largeWork + per - 1) / per, 1, _largeCount);
+        int total = bucketChunks + largeChunks;
+        if (_chunks.Length < total)
+        {
+            int old = _chunks.Length;
+            Array.Resize(ref _chunks, total);
+            for (int c = old; c < total; c++)
+            {
+                _chunks[c] = new PairBuffer();
+            }
+        }
+
+        var start = _bucketStart;
+        int from = 0;
+        for (int c = 0; c < bucketChunks; c++)
+        {
+            // The first bucket whose entries start at or past this chunk's share of them.
+            int to = _bucketCount;
+            if (c < bucketChunks - 1)
+            {
+                long share = entries * (long)(c + 1) / bucketChunks;
+                int lo = from;
+                int hi = _bucketCount;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >>> 1;
+                    if (start[mid] < share)
+                    {
+                        lo = mid + 1;
+                    }
+                    else
+                    {
+                        hi = mid;
+                    }
+                }
+
+                to = lo;
+            }
+
+            var chunk = _chunks[c];
+            chunk.BucketFrom = from;
+            chunk.BucketTo = to;
+            chunk.LargeFrom = 0;
+            chunk.LargeTo = 0;
+            from = to;
+        }
+
+        for (int c = 0; c < largeChunks; c++)
+        {
+            var chunk = _chunks[bucketChunks + c];
+            chunk.BucketFrom = 0;
+            chunk.BucketTo = 0;
+            chunk.LargeFrom = (int)((long)_largeCount * c / largeChunks);
+            chunk.LargeTo = (int)((long)_largeCount * (c + 1) / largeChunks);
+        }
+
+        _chunkCount = total;
+    }
+
+    /// <summary>The chunks' pairs one after the other, their contact points renumbered to the joined list.</summary>
+    private void Join()
+    {
+        var joined = _joined;
+        int pairs = 0;
+        int points = 0;
+        for (int c = 0; c < _chunkCount; c++)
+        {
+            pairs += _chunks[c].FoundCount;
+            points += _chunks[c].PointCount;
+        }
+
+        if (joined.Found.Length < pairs)
+        {
+            joined.Found = new FoundPair[Math.Max(pairs, joined.Found.Length * 2)];
+        }
+
+        if (joined.Points.Length < points)
+        {
+            joined.Points = new Vector3[Math.Max(points, joined.Points.Length * 2)];
+        }
+
+        pairs = 0;
+        points = 0;
+        for (int c = 0; c < _chunkCount; c++)
+        {
+            var chunk = _chunks[c];
+            chunk.Found.AsSpan(0, chunk.FoundCount).CopyTo(joined.Found.AsSpan(pairs));
+            chunk.Points.AsSpan(0, chunk.PointCount).CopyTo(joined.Points.AsSpan(points));
+            if (points > 0 && chunk.PointCount > 0)
+            {
+                for (int k = pairs; k < pairs + chunk.FoundCount; k++)
+                {
+                    ref var f = ref joined.Found[k];
+                    if (f.ContactPoint >= 0)
+                    {
+                        f = f with { ContactPoint = f.ContactPoint + points };
+                    }
+                }
+            }
+
+            pairs += chunk.FoundCount;
+            points += chunk.PointCount;
+        }
+
+        joined.FoundCount = pairs;
+        joined.PointCount = points;
+    }
+
+    /// <summary>The pairs of the buffer's buckets and large shapes, into the buffer; reads nothing any other chunk writes.</summary>
+    private void Search(PairBuffer o)
+    {
+        o.FoundCount = 0;
+        o.PointCount = 0;
         var start = _bucketStart;
         var entries = _entries;
-        for (int b = 0; b < buckets; b++)
+        for (int b = o.BucketFrom; b < o.BucketTo; b++)
         {
             int e = start[b + 1];
 
@@ -307,7 +472,7 @@ internal sealed class BroadPhase
                 {
                     for (int x = r1; x < end1 - 1; x++)
                     {
-                        PairWithRange(x, x + 1, end1);
+                        PairWithRange(o, x, x + 1, end1);
                     }
                 }
 
@@ -318,11 +483,11 @@ internal sealed class BroadPhase
                     {
                         if (end1 - r1 > 1)
                         {
-                            PairRuns(r1, end1, r2, end2);
+                            PairRuns(o, r1, end1, r2, end2);
                         }
                         else
                         {
-                            PairWithRange(r1, r2, end2);
+                            PairWithRange(o, r1, r2, end2);
                         }
                     }
 
@@ -333,7 +498,7 @@ internal sealed class BroadPhase
             }
         }
 
-        for (int k = 0; k < _largeCount; k++)
+        for (int k = o.LargeFrom; k < o.LargeTo; k++)
         {
             int big = _large[k];
             int bigClass = _cells[big].Class;
@@ -345,7 +510,7 @@ internal sealed class BroadPhase
                     continue;
                 }
 
-                TestPair(big, i);
+                TestPair(o, big, i);
             }
         }
     }
@@ -366,7 +531,7 @@ internal sealed class BroadPhase
     private bool ClassesMeet(int a, int b) =>
         ((a | b) & 1) != 0 && (_layerMatrix[a >> 1] & (1 << (b >> 1))) != 0;
 
-    private void PairWithRange(int x, int from, int to)
+    private void PairWithRange(PairBuffer o, int x, int from, int to)
     {
         var entries = _entries;
         var bounds = _bounds;
@@ -398,11 +563,11 @@ internal sealed class BroadPhase
             // Lower slot first, as the cells have always listed them: it decides which side hears first.
             if (ex.Proxy < ey.Proxy)
             {
-                TestTouching(ex.Proxy, ey.Proxy);
+                TestTouching(o, ex.Proxy, ey.Proxy);
             }
             else
             {
-                TestTouching(ey.Proxy, ex.Proxy);
+                TestTouching(o, ey.Proxy, ex.Proxy);
             }
         }
     }
@@ -414,21 +579,21 @@ internal sealed class BroadPhase
     /// is split once into its entries by first column and row, and each entry of the first run walks
     /// only those that can pass, instead of turning three in four away one by one.
     /// </summary>
-    private void PairRuns(int from1, int to1, int from2, int to2)
+    private void PairRuns(PairBuffer o, int from1, int to1, int from2, int to2)
     {
         int length = to2 - from2;
-        if (_firstX.Length < length)
+        if (o.FirstX.Length < length)
         {
-            int size = Math.Max(length, _firstX.Length * 2);
-            _firstX = new int[size];
-            _firstZ = new int[size];
-            _firstBoth = new int[size];
+            int size = Math.Max(length, o.FirstX.Length * 2);
+            o.FirstX = new int[size];
+            o.FirstZ = new int[size];
+            o.FirstBoth = new int[size];
         }
 
         var entries = _entries;
-        var firstX = _firstX;
-        var firstZ = _firstZ;
-        var firstBoth = _firstBoth;
+        var firstX = o.FirstX;
+        var firstZ = o.FirstZ;
+        var firstBoth = o.FirstBoth;
         int countX = 0;
         int countZ = 0;
         int countBoth = 0;
@@ -456,25 +621,25 @@ internal sealed class BroadPhase
             ref var ex = ref entries[x];
             if (ex.FirstX && ex.FirstZ)
             {
-                PairWithRange(x, from2, to2);
+                PairWithRange(o, x, from2, to2);
             }
             else if (ex.FirstX)
             {
-                PairWithList(x, firstZ, countZ);
+                PairWithList(o, x, firstZ, countZ);
             }
             else if (ex.FirstZ)
             {
-                PairWithList(x, firstX, countX);
+                PairWithList(o, x, firstX, countX);
             }
             else
             {
-                PairWithList(x, firstBoth, countBoth);
+                PairWithList(o, x, firstBoth, countBoth);
             }
         }
     }
 
     // The partners listed already pass the lowest-cell rule with entry x.
-    private void PairWithList(int x, int[] list, int count)
+    private void PairWithList(PairBuffer o, int x, int[] list, int count)
     {
         var entries = _entries;
         var bounds = _bounds;
@@ -491,11 +656,11 @@ internal sealed class BroadPhase
 
             if (ex.Proxy < ey.Proxy)
             {
-                TestTouching(ex.Proxy, ey.Proxy);
+                TestTouching(o, ex.Proxy, ey.Proxy);
             }
             else
             {
-                TestTouching(ey.Proxy, ex.Proxy);
+                TestTouching(o, ey.Proxy, ex.Proxy);
             }
         }
     }
@@ -519,17 +684,17 @@ internal sealed class BroadPhase
         a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z ||
         a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y;
 
-    private void TestPair(int i, int j)
+    private void TestPair(PairBuffer o, int i, int j)
     {
         // Bounds first, from the small array: most candidates end here.
         if (!Apart(_bounds[i], _bounds[j]))
         {
-            TestTouching(i, j);
+            TestTouching(o, i, j);
         }
     }
 
     /// <summary>The shapes of two proxies whose bounds overlap: a pair when they touch.</summary>
-    private void TestTouching(int i, int j)
+    private void TestTouching(PairBuffer o, int i, int j)
     {
         ref var ca = ref _cores[i];
         ref var cb = ref _cores[j];
@@ -561,26 +726,26 @@ internal sealed class BroadPhase
             return;
         }
 
-        int count = FoundCount;
-        if (count == _found.Length)
+        int count = o.FoundCount;
+        if (count == o.Found.Length)
         {
-            Array.Resize(ref _found, count * 2);
+            Array.Resize(ref o.Found, count * 2);
         }
 
         int point = -1;
         if (!trigger)
         {
-            if (_contactCount == _contactPoints.Length)
+            if (o.PointCount == o.Points.Length)
             {
-                Array.Resize(ref _contactPoints, _contactCount * 2);
+                Array.Resize(ref o.Points, o.PointCount * 2);
             }
 
-            point = _contactCount++;
-            _contactPoints[point] = contact;
+            point = o.PointCount++;
+            o.Points[point] = contact;
         }
 
-        _found[count] = new FoundPair(i, j, point);
-        FoundCount = count + 1;
+        o.Found[count] = new FoundPair(i, j, point);
+        o.FoundCount = count + 1;
     }
 
     /// <summary>
@@ -698,6 +863,28 @@ internal sealed class BroadPhase
         }
 
         return false;
+    }
+
+    // What one piece of the pair search covers and what it found. A chunk of a split search owns
+    // one, so no two threads ever write the same array.
+    private sealed class PairBuffer
+    {
+        public FoundPair[] Found = new FoundPair[256];
+        public int FoundCount;
+
+        // The contact points of the solid pairs found; trigger pairs, nearly all of a crowd's, have none.
+        public Vector3[] Points = new Vector3[16];
+        public int PointCount;
+
+        // A run's entries in the first column, the first row and both of their shapes' cell ranges.
+        public int[] FirstX = new int[64];
+        public int[] FirstZ = new int[64];
+        public int[] FirstBoth = new int[64];
+
+        public int BucketFrom;
+        public int BucketTo;
+        public int LargeFrom;
+        public int LargeTo;
     }
 
     // A proxy's cells in this step's grid, and its class, in an array of their own: the grid is
