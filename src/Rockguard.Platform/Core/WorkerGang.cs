@@ -63,7 +63,7 @@ internal static class WorkerGang
     internal static int WorkerCount { get; } = ReadWorkerCount();
 
     /// <summary>How many chunks to cut work into: a few per thread, so an uneven chunk does not leave the others waiting.</summary>
-    internal static int ChunkTarget => WorkerCount == 0 ? 1 : (WorkerCount + 1) * 3;
+    internal static int ChunkTarget => WorkerCount == 0 ? 1 : (WorkerCount + 1) * 8;
 
     private static int ReadWorkerCount()
     {

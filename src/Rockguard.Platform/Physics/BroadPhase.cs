@@ -64,6 +64,15 @@ internal sealed class BroadPhase : IChunkedWork
     private int _chunkCount;
     private PairBuffer _out;
 
+    // The cutting of a split search: the work guessed per bucket, the share of it a chunk takes,
+    // and the pieces of the chunks in the search's order.
+    private long[] _bucketCost = new long[64];
+    private long _share;
+    private Piece[] _pieces = new Piece[64];
+    private int _pieceCount;
+    private int _chunkPieces;
+    private long _chunkCost;
+
     public BroadPhase(ColliderTable table, int[] layerMatrix)
     {
         _table = table;
@@ -298,9 +307,8 @@ internal sealed class BroadPhase : IChunkedWork
 
     /// <summary>
     /// Finds every overlapping pair of the grid whose classes can report, bucket by bucket and then
-    /// the large shapes. A search worth it is cut into chunks of consecutive buckets (and of large
-    /// shapes) run on the engine's workers; joined in order, they give the very pairs, points and
-    /// order of the search in one piece.
+    /// the large shapes. A search worth it is cut into chunks run on the engine's workers; joined in
+    /// order, they give the very pairs, points and order of the search in one piece.
     /// </summary>
     internal void FindPairs()
     {
@@ -315,11 +323,10 @@ internal sealed class BroadPhase : IChunkedWork
         if (!split)
         {
             var all = _serial;
-            all.BucketFrom = 0;
-            all.BucketTo = _bucketCount;
-            all.LargeFrom = 0;
-            all.LargeTo = _largeCount;
-            Search(all);
+            all.FoundCount = 0;
+            all.PointCount = 0;
+            SearchBuckets(all, 0, _bucketCount);
+            SearchLarge(all, 0, _largeCount);
             _out = all;
             return;
         }
@@ -330,75 +337,214 @@ internal sealed class BroadPhase : IChunkedWork
         _out = _joined;
     }
 
-    void IChunkedWork.RunChunk(int chunk) => Search(_chunks[chunk]);
+    void IChunkedWork.RunChunk(int chunk)
+    {
+        var o = _chunks[chunk];
+        o.FoundCount = 0;
+        o.PointCount = 0;
+        for (int k = o.PieceFrom; k < o.PieceTo; k++)
+        {
+            ref var p = ref _pieces[k];
+            switch (p.Kind)
+            {
+                case PieceKind.Buckets:
+                    SearchBuckets(o, p.From, p.To);
+                    break;
+                case PieceKind.Large:
+                    SearchLarge(o, p.From, p.To);
+                    break;
+                case PieceKind.WithinRun:
+                    for (int x = p.From; x < p.To; x++)
+                    {
+                        PairWithRange(o, x, x + 1, p.End1);
+                    }
+
+                    break;
+                default:
+                    if (p.End1 - p.Run1 > 1)
+                    {
+                        PairRuns(o, p.From, p.To, p.Run2, p.End2);
+                    }
+                    else
+                    {
+                        PairWithRange(o, p.Run1, p.Run2, p.End2);
+                    }
+
+                    break;
+            }
+        }
+    }
 
     /// <summary>
-    /// Cuts the buckets into runs of about equal entries, then the large shapes (each tested
-    /// against every proxy) into runs of about the same work.
+    /// Cuts the search into chunks of about equal work, each a stretch of the search's own order. A
+    /// crowd stands in few cells, and a cell holding a tower's range and a few hundred enemies is
+    /// far more work than a chunk: such a bucket is cut further, by the entries of its first run.
     /// </summary>
     private void CutChunks(int target)
     {
-        int entries = _bucketStart[_bucketCount];
-        long largeWork = (long)_largeCount * _count;
-        long per = Math.Max(1, (entries + largeWork + target - 1) / target);
-        int bucketChunks = entries == 0 ? 1 : (int)Math.Clamp((entries + per - 1) / per, 1, _bucketCount);
-        int largeChunks = _largeCount == 0 ? 0 : (int)Math.Clamp((largeWork + per - 1) / per, 1, _largeCount);
-        int total = bucketChunks + largeChunks;
-        if (_chunks.Length < total)
+        if (_bucketCost.Length < _bucketCount)
+        {
+            _bucketCost = new long[_bucketCount];
+        }
+
+        var start = _bucketStart;
+        var entries = _entries;
+        long total = (long)_largeCount * _count;
+        for (int b = 0; b < _bucketCount; b++)
+        {
+            long cost = start[b + 1] - start[b];
+            int e = start[b + 1];
+            for (int r1 = start[b]; r1 < e;)
+            {
+                int class1 = entries[r1].Class;
+                int end1 = RunEnd(entries, r1, e);
+                long length1 = end1 - r1;
+                if (ClassesMeet(class1, class1))
+                {
+                    cost += length1 * (length1 - 1) / 2;
+                }
+
+                for (int r2 = end1; r2 < e;)
+                {
+                    int end2 = RunEnd(entries, r2, e);
+                    if (ClassesMeet(class1, entries[r2].Class))
+                    {
+                        cost += length1 * (end2 - r2);
+                    }
+
+                    r2 = end2;
+                }
+
+                r1 = end1;
+            }
+
+            _bucketCost[b] = cost;
+            total += cost;
+        }
+
+        _share = Math.Max(1, (total + target - 1) / target);
+        _pieceCount = 0;
+        _chunkCount = 0;
+        _chunkPieces = 0;
+        _chunkCost = 0;
+        for (int b = 0; b < _bucketCount; b++)
+        {
+            if (_bucketCost[b] <= _share)
+            {
+                Offer(new Piece(PieceKind.Buckets, b, b + 1), _bucketCost[b]);
+            }
+            else
+            {
+                CutBucket(b);
+            }
+        }
+
+        for (int k = 0; k < _largeCount; k++)
+        {
+            Offer(new Piece(PieceKind.Large, k, k + 1), _count);
+        }
+
+        CloseChunk();
+    }
+
+    /// <summary>A bucket too big for one chunk, cut along the same walk the search makes of it.</summary>
+    private void CutBucket(int b)
+    {
+        var entries = _entries;
+        int e = _bucketStart[b + 1];
+        for (int r1 = _bucketStart[b]; r1 < e;)
+        {
+            int class1 = entries[r1].Class;
+            int end1 = RunEnd(entries, r1, e);
+            long length1 = end1 - r1;
+            if (ClassesMeet(class1, class1) && length1 > 1)
+            {
+                // Entry x pairs with those after it: the pieces get fewer entries towards the end.
+                int pieces = (int)Math.Clamp((length1 * (length1 - 1) / 2) / _share, 1, length1 - 1);
+                for (int k = 0; k < pieces; k++)
+                {
+                    int from = r1 + (int)((length1 - 1) * (1 - Math.Sqrt(1 - ((double)k / pieces))));
+                    int to = k == pieces - 1 ? end1 - 1 : r1 + (int)((length1 - 1) * (1 - Math.Sqrt(1 - ((double)(k + 1) / pieces))));
+                    if (to > from)
+                    {
+                        Offer(new Piece(PieceKind.WithinRun, from, to) { End1 = end1 }, (long)(to - from) * (end1 - ((from + to) / 2)));
+                    }
+                }
+            }
+
+            for (int r2 = end1; r2 < e;)
+            {
+                int end2 = RunEnd(entries, r2, e);
+                if (ClassesMeet(class1, entries[r2].Class))
+                {
+                    long length2 = end2 - r2;
+                    int pieces = (int)Math.Clamp(length1 * length2 / _share, 1, length1);
+                    for (int k = 0; k < pieces; k++)
+                    {
+                        int from = r1 + (int)(length1 * k / pieces);
+                        int to = r1 + (int)(length1 * (k + 1) / pieces);
+                        Offer(new Piece(PieceKind.AcrossRuns, from, to) { Run1 = r1, End1 = end1, Run2 = r2, End2 = end2 }, (to - from) * length2);
+                    }
+                }
+
+                r2 = end2;
+            }
+
+            r1 = end1;
+        }
+    }
+
+    /// <summary>Puts the next stretch of the search in the chunk being filled, or in a new one once that is full.</summary>
+    private void Offer(in Piece piece, long cost)
+    {
+        if (_chunkCost > 0 && _chunkCost + cost > _share)
+        {
+            CloseChunk();
+        }
+
+        _chunkCost += cost;
+
+        // Whole buckets (or large shapes) that follow each other make one piece.
+        if (_pieceCount > _chunkPieces && piece.Kind is PieceKind.Buckets or PieceKind.Large)
+        {
+            ref var last = ref _pieces[_pieceCount - 1];
+            if (last.Kind == piece.Kind && last.To == piece.From)
+            {
+                last.To = piece.To;
+                return;
+            }
+        }
+
+        if (_pieceCount == _pieces.Length)
+        {
+            Array.Resize(ref _pieces, _pieceCount * 2);
+        }
+
+        _pieces[_pieceCount++] = piece;
+    }
+
+    private void CloseChunk()
+    {
+        if (_pieceCount == _chunkPieces)
+        {
+            return;
+        }
+
+        if (_chunkCount == _chunks.Length)
         {
             int old = _chunks.Length;
-            Array.Resize(ref _chunks, total);
-            for (int c = old; c < total; c++)
+            Array.Resize(ref _chunks, Math.Max(16, old * 2));
+            for (int c = old; c < _chunks.Length; c++)
             {
                 _chunks[c] = new PairBuffer();
             }
         }
 
-        var start = _bucketStart;
-        int from = 0;
-        for (int c = 0; c < bucketChunks; c++)
-        {
-            // The first bucket whose entries start at or past this chunk's share of them.
-            int to = _bucketCount;
-            if (c < bucketChunks - 1)
-            {
-                long share = entries * (long)(c + 1) / bucketChunks;
-                int lo = from;
-                int hi = _bucketCount;
-                while (lo < hi)
-                {
-                    int mid = (lo + hi) >>> 1;
-                    if (start[mid] < share)
-                    {
-                        lo = mid + 1;
-                    }
-                    else
-                    {
-                        hi = mid;
-                    }
-                }
-
-                to = lo;
-            }
-
-            var chunk = _chunks[c];
-            chunk.BucketFrom = from;
-            chunk.BucketTo = to;
-            chunk.LargeFrom = 0;
-            chunk.LargeTo = 0;
-            from = to;
-        }
-
-        for (int c = 0; c < largeChunks; c++)
-        {
-            var chunk = _chunks[bucketChunks + c];
-            chunk.BucketFrom = 0;
-            chunk.BucketTo = 0;
-            chunk.LargeFrom = (int)((long)_largeCount * c / largeChunks);
-            chunk.LargeTo = (int)((long)_largeCount * (c + 1) / largeChunks);
-        }
-
-        _chunkCount = total;
+        var chunk = _chunks[_chunkCount++];
+        chunk.PieceFrom = _chunkPieces;
+        chunk.PieceTo = _pieceCount;
+        _chunkPieces = _pieceCount;
+        _chunkCost = 0;
     }
 
     /// <summary>The chunks' pairs one after the other, their contact points renumbered to the joined list.</summary>
@@ -450,14 +596,12 @@ internal sealed class BroadPhase : IChunkedWork
         joined.PointCount = points;
     }
 
-    /// <summary>The pairs of the buffer's buckets and large shapes, into the buffer; reads nothing any other chunk writes.</summary>
-    private void Search(PairBuffer o)
+    /// <summary>The pairs of buckets <paramref name="from"/> to <paramref name="to"/> - 1, into the buffer.</summary>
+    private void SearchBuckets(PairBuffer o, int from, int to)
     {
-        o.FoundCount = 0;
-        o.PointCount = 0;
         var start = _bucketStart;
         var entries = _entries;
-        for (int b = o.BucketFrom; b < o.BucketTo; b++)
+        for (int b = from; b < to; b++)
         {
             int e = start[b + 1];
 
@@ -497,8 +641,12 @@ internal sealed class BroadPhase : IChunkedWork
                 r1 = end1;
             }
         }
+    }
 
-        for (int k = o.LargeFrom; k < o.LargeTo; k++)
+    /// <summary>The pairs of large shapes <paramref name="from"/> to <paramref name="to"/> - 1 with everything, into the buffer.</summary>
+    private void SearchLarge(PairBuffer o, int from, int to)
+    {
+        for (int k = from; k < to; k++)
         {
             int big = _large[k];
             int bigClass = _cells[big].Class;
@@ -881,10 +1029,30 @@ internal sealed class BroadPhase : IChunkedWork
         public int[] FirstZ = new int[64];
         public int[] FirstBoth = new int[64];
 
-        public int BucketFrom;
-        public int BucketTo;
-        public int LargeFrom;
-        public int LargeTo;
+        // The chunk's stretch of the search: pieces PieceFrom to PieceTo - 1.
+        public int PieceFrom;
+        public int PieceTo;
+    }
+
+    private enum PieceKind : byte
+    {
+        Buckets,
+        Large,
+        WithinRun,
+        AcrossRuns,
+    }
+
+    // A stretch of the search: whole buckets or large shapes From to To - 1, or in one bucket the
+    // entries From to To - 1 of the run Run1..End1 paired within it or with the run Run2..End2.
+    private struct Piece(PieceKind kind, int from, int to)
+    {
+        public PieceKind Kind = kind;
+        public int From = from;
+        public int To = to;
+        public int Run1;
+        public int End1;
+        public int Run2;
+        public int End2;
     }
 
     // A proxy's cells in this step's grid, and its class, in an array of their own: the grid is
