@@ -25,6 +25,10 @@ namespace Rockguard.Platform;
 /// the enemy of the entry in its place last step on that promise, and look the enemy up where it
 /// does not hold; it is a promise for speed, never for what is reported.</para>
 /// <para>Every buffer is kept and reused, so a step allocates nothing once the scene has settled.</para>
+/// <para>Threads: a large pair search runs on the engine's workers (<see cref="Workers"/>); it only
+/// reads the step's arrays, and its chunks' pairs are joined in order, so what is found and reported
+/// is the same on any number of threads. Everything else, and every hook, runs on the thread that
+/// steps the host.</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
