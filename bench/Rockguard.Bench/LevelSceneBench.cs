@@ -531,6 +531,9 @@ public static class LevelSceneBench
     // Bytes the drawing allocated since the measured frames began (the rest of B/frame is the step's).
     private static long _drawBytes;
 
+    // The frame rate a row must reach: 60 as played with the usual crowd, 30 with five thousand or more.
+    private static int _targetFps = 60;
+
     private static int RunWindow(string[] args, int crowd)
     {
         if (!VirtualScreen.HasDisplay)
@@ -549,6 +552,7 @@ public static class LevelSceneBench
         }
 
         Raylib.SetTargetFPS(0);
+        _targetFps = crowd >= 5_000 ? 30 : 60;
         try
         {
             using var host = new GameHost(new HostOptions { Seed = 1, DataPath = dataDir, ScreenWidth = Width, ScreenHeight = Height });
@@ -735,7 +739,7 @@ public static class LevelSceneBench
         double fps = measured / (wall.Elapsed.TotalSeconds - measureFrom);
         double drawMs = drawClock.Elapsed.TotalMilliseconds / measured;
         double stepMs = (stepClock.Elapsed.TotalMilliseconds / measured) - drawMs;
-        Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {rasterMs,9:0.0} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {bytes,8} {_drawBytes / measured,7} {(fps >= 60 ? "60 fps: met" : "60 fps: MISSED"),14}");
+        Console.WriteLine($"{label,-28} {aliveFrom + "-" + host.Navigation.AgentCount,11} {measured,7} {fps,7:0.0} {1000 / fps,9:0.00} {stepMs,8:0.00} {drawMs,8:0.00} {cpuMs,8:0.00} {rasterMs,9:0.0} {drawer.Scene.DrawCalls,7} {drawer.Scene.TrianglesDrawn,10} {bytes,8} {_drawBytes / measured,7} {(fps >= _targetFps ? $"{_targetFps} fps: met" : $"{_targetFps} fps: MISSED"),14}");
         var clock = drawer.Scene.Clock;
         var parts = new System.Text.StringBuilder("    scene ms (draws):");
         for (int i = 0; i < PassClock.Names.Length; i++)

@@ -279,10 +279,10 @@ public sealed class NavMeshAgent : Behaviour
 
     /// <summary>
     /// One frame of walking; runs for live agents only, with dt above zero. Works on the agent's walk
-    /// state and pose in the host's arrays; the transform is visited only when the agent turns with
-    /// someone listening, or when it hangs under a parent.
+    /// state and pose in the host's arrays; the transform is visited only when it hangs under a parent.
+    /// True when a root agent turned with someone listening: the caller tells the transform.
     /// </summary>
-    internal static void Tick(ref NavigationWorld.Walker w, NavMesh mesh, float dt, Transform t, PoseTable poses)
+    internal static bool Tick(ref NavigationWorld.Walker w, NavMesh mesh, float dt, Transform t, PoseTable poses)
     {
         bool rooted = w.PoseSlot >= 0 && poses.Entries[w.PoseSlot].Rooted;
         var pos = rooted ? poses.Entries[w.PoseSlot].Position : ReadPosition(t);
@@ -295,7 +295,7 @@ public sealed class NavMeshAgent : Behaviour
             if (cell < 0)
             {
                 w.Velocity = Vector3.Zero;
-                return;
+                return false;
             }
 
             pos = new Vector3(nx, mesh.Height(cell) + w.BaseOffset, nz);
@@ -310,7 +310,7 @@ public sealed class NavMeshAgent : Behaviour
                 Write(ref w, rooted, t, poses, pos);
             }
 
-            return;
+            return false;
         }
 
         if (w.PlannedOn != mesh)
@@ -327,7 +327,7 @@ public sealed class NavMeshAgent : Behaviour
                 Write(ref w, rooted, t, poses, pos);
             }
 
-            return;
+            return false;
         }
 
         var start = pos;
@@ -410,7 +410,7 @@ public sealed class NavMeshAgent : Behaviour
 
         if (!moved)
         {
-            return;
+            return false;
         }
 
         pos.Y = mesh.Height(cell) + w.BaseOffset;
@@ -429,8 +429,11 @@ public sealed class NavMeshAgent : Behaviour
                 w.FaceX = fx;
                 w.FaceZ = fz;
                 w.Faced = Turn(ref w, rooted, t, poses, MathF.Atan2(fx, fz) * Mathf.Rad2Deg, dt);
+                return rooted && poses.Entries[w.PoseSlot].Announce;
             }
         }
+
+        return false;
     }
 
     // The next waypoint of the route from the cell, or the destination itself once that is in sight.
@@ -504,10 +507,6 @@ public sealed class NavMeshAgent : Behaviour
             int slot = w.PoseSlot;
             ref var e = ref poses.Entries[slot];
             poses.SetPose(slot, e.Position, Quaternion.Normalize(rotation), e.Scale);
-            if (poses.Entries[slot].Announce)
-            {
-                t.AnnounceTurn();
-            }
         }
         else if (t.Parent is null)
         {

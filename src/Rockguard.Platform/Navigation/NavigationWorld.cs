@@ -68,6 +68,16 @@ public sealed class NavigationWorld
     private Transform[] _transforms = new Transform[64];
     private int _count;
 
+    // Root agents that turned in this frame's walk with someone listening, told after the walk.
+    private Transform[] _turned = new Transform[64];
+    private int _turnedCount;
+
+    // What the reading pass of the turned transforms added up, kept so that the pass is not left
+    // out as work whose result nobody uses.
+    private int _touched;
+
+    internal int TouchedSlots => _touched;
+
     internal NavigationWorld(PoseTable poses)
     {
         Poses = poses;
@@ -217,12 +227,55 @@ public sealed class NavigationWorld
             PutInPoseOrder();
         }
 
-        // Only a listener to an agent's turn runs in here: it may switch agents on or off, and the
-        // walk reads the list afresh at each agent, so at worst one swapped into a passed slot waits a frame.
         var poses = Poses;
         for (int i = 0; i < _count; i++)
         {
-            NavMeshAgent.Tick(ref _walkers[i], mesh, dt, _transforms[i], poses);
+            if (NavMeshAgent.Tick(ref _walkers[i], mesh, dt, _transforms[i], poses))
+            {
+                if (_turnedCount == _turned.Length)
+                {
+                    Array.Resize(ref _turned, _turnedCount * 2);
+                }
+
+                _turned[_turnedCount++] = _transforms[i];
+            }
+        }
+
+        AnnounceTurns();
+    }
+
+    // The listeners to the agents' turns (an enemy turning its bar back to the camera) are told once
+    // the whole crowd has walked. Each one visits its agent's objects, scattered over the heap: a
+    // first pass that only reads each turned transform has the processor wait for many of them at
+    // once rather than for one at a time between two listeners. A listener may switch agents on or
+    // off; the walk is over by then, and a turn that was made is told even if its agent just left.
+    private void AnnounceTurns()
+    {
+        int n = _turnedCount;
+        if (n == 0)
+        {
+            return;
+        }
+
+        var turned = _turned;
+        int touched = 0;
+        for (int k = 0; k < n; k++)
+        {
+            touched += turned[k].PoseSlot;
+        }
+
+        _touched = touched;
+        try
+        {
+            for (int k = 0; k < n; k++)
+            {
+                turned[k].AnnounceTurn();
+            }
+        }
+        finally
+        {
+            Array.Clear(turned, 0, n);
+            _turnedCount = 0;
         }
     }
 

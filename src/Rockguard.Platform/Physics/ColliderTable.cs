@@ -35,6 +35,13 @@ internal sealed class ColliderTable
     // Each proxy's pairing class (layer, and whether a body is attached), for the broad phase.
     internal int[] Classes = new int[256];
 
+    // Each proxy's pose slot (as in the proxy) and the step's copies of those poses, in proxy order:
+    // a crowd's poses lie in the table in the order its members were driven, not in collider order,
+    // and copying them first in a loop that does nothing else lets the processor wait for many of
+    // them at once instead of for one at a time between two shapes' work.
+    private int[] _poseSlots = new int[256];
+    private PoseTable.Entry[] _gathered = new PoseTable.Entry[256];
+
     /// <summary>Colliders taken into the running step (those added by its handlers wait for the next one).</summary>
     internal int StepCount;
 
@@ -77,6 +84,8 @@ internal sealed class ColliderTable
             Array.Resize(ref Owners, size);
             Array.Resize(ref Classes, size);
             Array.Resize(ref _stepOf, size);
+            Array.Resize(ref _poseSlots, size);
+            Array.Resize(ref _gathered, size);
         }
 
         c.PhysicsSlot = Count;
@@ -85,6 +94,7 @@ internal sealed class ColliderTable
         Proxies[Count] = new Proxy { Collider = c, Stale = true };
         PairsChanged = true;
         _stepOf[Count] = -1;
+        _poseSlots[Count] = -1;
         Count++;
     }
 
@@ -127,6 +137,8 @@ internal sealed class ColliderTable
             Bounds[slot] = Bounds[last];
             Cores[slot] = Cores[last];
             Classes[slot] = Classes[last];
+            _poseSlots[slot] = _poseSlots[last];
+            _poseSlots[last] = -1;
             if (moved is not null)
             {
                 moved.PhysicsSlot = slot;
@@ -165,18 +177,33 @@ internal sealed class ColliderTable
 
         var proxies = Proxies;
         var poses = Poses;
+        var entries = poses.Entries;
+        var poseSlots = _poseSlots;
+        var gathered = _gathered;
+        for (int i = 0; i < n; i++)
+        {
+            int slot = poseSlots[i];
+            if (slot >= 0)
+            {
+                gathered[i] = entries[slot];
+            }
+        }
+
         ListeningEdited = false;
         for (int i = 0; i < n; i++)
         {
             ref var p = ref proxies[i];
 
             // A body that was not live when it was looked up says nothing when it is destroyed.
+            bool refreshed = false;
             if (p.Stale || (p.WatchBody && p.Body!.IsDestroyed))
             {
                 Refresh(ref p);
+                poseSlots[i] = p.PoseSlot;
                 Owners[i] = new Owner(p.Object, p.Body);
                 Classes[i] = p.Class;
                 changed = true;
+                refreshed = true;
             }
 
             _stepOf[i] = i;
@@ -190,14 +217,15 @@ internal sealed class ColliderTable
                 StepColliders[i] = p.Collider;
             }
 
+            // A proxy looked up again just now may have a slot the copying did not see.
             int slot = p.PoseSlot;
-            int stamp = slot >= 0 ? poses.Entries[slot].Version : p.Transform.WorldStamp;
+            ref var pose = ref refreshed && slot >= 0 ? ref entries[slot] : ref gathered[i];
+            int stamp = slot >= 0 ? pose.Version : p.Transform.WorldStamp;
             if (stamp == 0 || stamp != p.ShapeStamp)
             {
                 ref var shape = ref Shapes[i];
                 if (slot >= 0)
                 {
-                    ref var pose = ref poses.Entries[slot];
                     p.Local.ToWorld(PoseTable.RootMatrix(pose), pose.Rotation, pose.Scale, out shape);
                 }
                 else

@@ -286,6 +286,54 @@ public sealed class CrowdPoseTests : HostTest
     }
 
     [Fact]
+    public void Every_walker_that_turned_is_told_once_per_frame_even_when_a_listener_switches_another_off()
+    {
+        Host.Navigation.Mesh = Field();
+
+        // Facing +z and sent to -z: each turns a little every frame for a while, then walks straight.
+        var walkers = new[]
+        {
+            Walker("A", new Vector3(-4f, 0f, 0f), new Vector3(-4f, 0f, -20f)),
+            Walker("B", new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -20f)),
+            Walker("C", new Vector3(4f, 0f, 0f), new Vector3(4f, 0f, -20f)),
+        };
+        var told = new int[3];
+        var heardRight = new bool[] { true, true, true };
+        for (int i = 0; i < walkers.Length; i++)
+        {
+            int k = i;
+            var t = walkers[k].Transform;
+            t.Turned += () =>
+            {
+                told[k]++;
+                heardRight[k] &= Vector3.Dot(t.Forward, Vector3.UnitZ) < 0.999f;
+                if (k == 0 && walkers[2].GameObject.ActiveSelf)
+                {
+                    walkers[2].GameObject.SetActive(false);
+                }
+            };
+        }
+
+        // C turned in the same walk as A, so it is told although A's listener switched it off first.
+        Host.Step(Dt);
+        Assert.Equal(new[] { 1, 1, 1 }, told);
+
+        Host.Step(Dt);
+        Assert.Equal(new[] { 2, 2, 1 }, told);
+
+        Host.Run(30, Dt);
+        Assert.True(walkers[0].Transform.Forward.Z < -0.99f);
+        Assert.All(heardRight, Assert.True);
+
+        // Held where they are, nobody turns and nobody is told again.
+        walkers[0].IsStopped = true;
+        walkers[1].IsStopped = true;
+        int[] held = (int[])told.Clone();
+        Host.Run(10, Dt);
+        Assert.Equal(held, told);
+    }
+
+    [Fact]
     public void An_animated_model_and_its_parts_read_the_played_pose_and_keep_what_the_game_sets()
     {
         var root = new GameObject("Enemy");

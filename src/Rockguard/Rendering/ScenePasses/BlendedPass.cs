@@ -43,15 +43,28 @@ internal sealed class BlendedPass
     /// <summary>See-through unlit spheres draw as the part of them facing the eye; false draws them whole.</summary>
     public bool UseFrontCaps { get; set; } = true;
 
-    /// <summary>Keeps a blended batch's visible copies for the sorted draw.</summary>
+    /// <summary>
+    /// Keeps a blended batch's visible copies in view for the sorted draw, with the level of detail
+    /// each is drawn at: most of a big crowd's auras lie off screen, and are neither sorted nor
+    /// looked at again.
+    /// </summary>
     public void Gather(RenderBatch batch, in CameraView view)
     {
+        var shape = batch.Shape;
+        float radius = PrimitiveMeshes.ShapeRadius(shape);
         for (int j = 0; j < batch.Count; j++)
         {
             var r = batch[j];
-            if (r.IsVisible)
+            if (!r.IsVisible)
             {
-                Add(new Deferred(r, KeyOf(r, view, r.Transform.Position)));
+                continue;
+            }
+
+            var world = r.WorldMatrix;
+            int level = _frame.LevelInView(shape, radius, world);
+            if (level >= 0)
+            {
+                Add(new Deferred(r, KeyOf(r, view, world.Translation), level));
             }
         }
     }
@@ -64,7 +77,7 @@ internal sealed class BlendedPass
             var line = lines[i];
             if (line.IsVisible && line.PositionCount >= 2)
             {
-                Add(new Deferred(line, KeyOf(line, view, line.Bounds.Center)));
+                Add(new Deferred(line, KeyOf(line, view, line.Bounds.Center), -1));
             }
         }
     }
@@ -108,7 +121,7 @@ internal sealed class BlendedPass
                         strips = false;
                     }
 
-                    GatherMesh(mesh);
+                    GatherMesh(mesh, item.Level);
                     break;
                 case LineRenderer line:
                     if (!strips)
@@ -150,16 +163,10 @@ internal sealed class BlendedPass
     /// level of detail apart, all drawn at the finer one, as neighbours in a crowd of mixed sizes
     /// are. Otherwise a run keeps to one material.
     /// </summary>
-    private void GatherMesh(MeshRenderer mesh)
+    private void GatherMesh(MeshRenderer mesh, int level)
     {
         var world = mesh.WorldMatrix;
         var shape = mesh.Shape;
-        int level = _frame.LevelInView(shape, PrimitiveMeshes.ShapeRadius(shape), world);
-        if (level < 0)
-        {
-            return;
-        }
-
         var material = mesh.Material ?? RenderWorld.DefaultMaterial;
         bool tinted = material.Unlit && _submit.TintedAvailable;
         bool frontCap = tinted && FrontCapShows(shape, material, world);
@@ -323,10 +330,12 @@ internal sealed class BlendedPass
 
     private readonly record struct SortKey(int Layer, int Order, float DistanceSquared);
 
-    private struct Deferred(Rockguard.Platform.Renderer renderer, SortKey key)
+    // A mesh's level of detail, found as it was gathered (-1 for a strip).
+    private struct Deferred(Rockguard.Platform.Renderer renderer, SortKey key, int level)
     {
         public Rockguard.Platform.Renderer Renderer = renderer;
         public SortKey Key = key;
+        public int Level = level;
     }
 
     private sealed class DeferredOrder : IComparer<Deferred>
