@@ -54,6 +54,8 @@ public static class TowersBench
             int deathsBefore = field.Deaths;
             int strikesBefore = field.Strikes;
             GC.Collect();
+            long allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
+            long mainThreadBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 field.Keep();
@@ -67,11 +69,15 @@ public static class TowersBench
                 }
             }
 
+            // What the other threads (the physics workers) allocated in the measured frames.
+            long mainThread = GC.GetAllocatedBytesForCurrentThread() - mainThreadBefore;
+            double otherThreadsPerFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - allThreadsBefore - mainThread) / MeasuredFrames;
             Console.WriteLine($"towers: {towers} towers (fire {field.Counts[0]}, ice {field.Counts[1]}, lightning {field.Counts[2]}, void {field.Counts[3]}) against {field.Walking()} enemies on the road");
             Console.WriteLine($"{"frame ms",9} {"cpu ms",7} {"p95 ms",8} {"B/frame",9} {"bolts",7} {"missiles",9} {"deaths/f",9} {"strikes/f",10} {"bolts begun/f",13} {"contacts",9}");
             Console.WriteLine($"{meter.MeanMs,9:0.000} {meter.CpuMsPerFrame,7:0.000} {meter.Percentile(0.95),8:0.000} {meter.MeanBytes,9:0} " +
                 $"{(double)bolts / MeasuredFrames,7:0} {(double)missiles / MeasuredFrames,9:0.0} {(double)(field.Deaths - deathsBefore) / MeasuredFrames,9:0.00} " +
                 $"{(double)(field.Strikes - strikesBefore) / MeasuredFrames,10:0.00} {(double)field.BoltsMade / (MeasuredFrames + 220),13:0.00} {contacts / MeasuredFrames,9}");
+            Console.WriteLine($"  {otherThreadsPerFrame:0.0} B/frame on the {WorkerGang.WorkerCount} physics worker threads (ROCKGUARD_WORKERS=0 keeps the step on the main thread)");
             Console.WriteLine("  Bolts, missiles and bursts come from the towers' pools and go back to them; B/frame is mostly");
             Console.WriteLine("  enemy copies still being made (the pools top up their spares through these frames) and each");
             Console.WriteLine("  fire strike's burn routine.");

@@ -6,7 +6,7 @@ namespace Rockguard.Platform;
 /// lower slot of each pair first, and a pair sharing several cells is found once. Particle flights
 /// are swept through the same grid.
 /// </summary>
-internal sealed class BroadPhase
+internal sealed class BroadPhase : IChunkedWork
 {
     // Shapes spanning more grid cells than this are kept aside and tested against everything.
     private const int LargeShapeCells = 256;
@@ -53,32 +53,53 @@ internal sealed class BroadPhase
     private int[] _stamp = new int[256];
     private int _stampValue;
 
-    private FoundPair[] _found = new FoundPair[256];
+    // Below this many pairs found in the last search, waking the workers costs more than it saves.
+    private const int ParallelFromPairs = 4_000;
 
-    // The contact points of the solid pairs found; trigger pairs, nearly all of a crowd's, have none.
-    private Vector3[] _contactPoints = new Vector3[16];
-    private int _contactCount;
+    // The search in one piece writes here; split, each chunk writes its own buffer and the chunks
+    // are joined into the last one in order. _out is the one the step reads.
+    private readonly PairBuffer _serial = new();
+    private readonly PairBuffer _joined = new();
+    private PairBuffer[] _chunks = [];
+    private int _chunkCount;
+    private PairBuffer _out;
 
-    // A run's entries in the first column, the first row and both of their shapes' cell ranges.
-    private int[] _firstX = new int[64];
-    private int[] _firstZ = new int[64];
-    private int[] _firstBoth = new int[64];
+    // The cutting of a split search: the work guessed per bucket, the share of it a chunk takes,
+    // and the pieces of the chunks in the search's order.
+    private long[] _bucketCost = new long[64];
+    private long _share;
+    private Piece[] _pieces = new Piece[64];
+    private int _pieceCount;
+    private int _chunkPieces;
+    private long _chunkCost;
 
     public BroadPhase(ColliderTable table, int[] layerMatrix)
     {
         _table = table;
         _layerMatrix = layerMatrix;
+        _out = _serial;
     }
 
-    /// <summary>The pairs found by the last <see cref="FindPairs"/>, in the order they were found.</summary>
-    internal FoundPair[] Found => _found;
+    /// <summary>Whether <see cref="FindPairs"/> may split its search over the engine's workers.</summary>
+    internal WorkerMode Workers { get; set; }
 
-    internal int FoundCount { get; private set; }
+    /// <summary>Whether the last <see cref="FindPairs"/> was split into chunks.</summary>
+    internal bool LastSearchSplit { get; private set; }
+
+    /// <summary>The pairs found by the last <see cref="FindPairs"/>, in the order they were found.</summary>
+    internal FoundPair[] Found => _out.Found;
+
+    internal int FoundCount => _out.FoundCount;
 
     /// <summary>The contact points of the last <see cref="FindPairs"/>, where its solid pairs point.</summary>
-    internal Vector3[] ContactPoints => _contactPoints;
+    internal Vector3[] ContactPoints => _out.Points;
 
-    internal void Clear() => FoundCount = 0;
+    internal void Clear()
+    {
+        _out = _serial;
+        _serial.FoundCount = 0;
+        _serial.PointCount = 0;
+    }
 
     /// <summary>Sorts the step's shapes into the grid.</summary>
     internal void Build()
@@ -284,15 +305,303 @@ internal sealed class BroadPhase
 
     private int Bucket(int cx, int cz) => ((cx - _gridX0) & _maskX) | (((cz - _gridZ0) & _maskZ) << _shiftZ);
 
-    /// <summary>Finds every overlapping pair of the grid whose classes can report.</summary>
+    /// <summary>
+    /// Finds every overlapping pair of the grid whose classes can report, bucket by bucket and then
+    /// the large shapes. A search worth it is cut into chunks run on the engine's workers; joined in
+    /// order, they give the very pairs, points and order of the search in one piece.
+    /// </summary>
     internal void FindPairs()
     {
-        FoundCount = 0;
-        _contactCount = 0;
-        int buckets = _bucketCount;
+        bool split = Workers switch
+        {
+            WorkerMode.Serial => false,
+            WorkerMode.Parallel => true,
+            _ => WorkerGang.WorkerCount > 0 && _out.FoundCount >= ParallelFromPairs,
+        };
+
+        LastSearchSplit = split;
+        if (!split)
+        {
+            var all = _serial;
+            all.FoundCount = 0;
+            all.PointCount = 0;
+            SearchBuckets(all, 0, _bucketCount);
+            SearchLarge(all, 0, _largeCount);
+            _out = all;
+            return;
+        }
+
+        CutChunks(Math.Max(WorkerGang.ChunkTarget, Workers == WorkerMode.Parallel ? 4 : 1));
+        WorkerGang.Run(this, _chunkCount);
+        Join();
+        _out = _joined;
+    }
+
+    void IChunkedWork.RunChunk(int chunk)
+    {
+        var o = _chunks[chunk];
+        o.FoundCount = 0;
+        o.PointCount = 0;
+        for (int k = o.PieceFrom; k < o.PieceTo; k++)
+        {
+            ref var p = ref _pieces[k];
+            switch (p.Kind)
+            {
+                case PieceKind.Buckets:
+                    SearchBuckets(o, p.From, p.To);
+                    break;
+                case PieceKind.Large:
+                    SearchLarge(o, p.From, p.To);
+                    break;
+                case PieceKind.WithinRun:
+                    for (int x = p.From; x < p.To; x++)
+                    {
+                        PairWithRange(o, x, x + 1, p.End1);
+                    }
+
+                    break;
+                default:
+                    if (p.End1 - p.Run1 > 1)
+                    {
+                        PairRuns(o, p.From, p.To, p.Run2, p.End2);
+                    }
+                    else
+                    {
+                        PairWithRange(o, p.Run1, p.Run2, p.End2);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Cuts the search into chunks of about equal work, each a stretch of the search's own order. A
+    /// crowd stands in few cells, and a cell holding a tower's range and a few hundred enemies is
+    /// far more work than a chunk: such a bucket is cut further, by the entries of its first run.
+    /// </summary>
+    private void CutChunks(int target)
+    {
+        if (_bucketCost.Length < _bucketCount)
+        {
+            _bucketCost = new long[_bucketCount];
+        }
+
         var start = _bucketStart;
         var entries = _entries;
-        for (int b = 0; b < buckets; b++)
+        long total = (long)_largeCount * _count;
+        for (int b = 0; b < _bucketCount; b++)
+        {
+            long cost = start[b + 1] - start[b];
+            int e = start[b + 1];
+            for (int r1 = start[b]; r1 < e;)
+            {
+                int class1 = entries[r1].Class;
+                int end1 = RunEnd(entries, r1, e);
+                long length1 = end1 - r1;
+                if (ClassesMeet(class1, class1))
+                {
+                    cost += length1 * (length1 - 1) / 2;
+                }
+
+                for (int r2 = end1; r2 < e;)
+                {
+                    int end2 = RunEnd(entries, r2, e);
+                    if (ClassesMeet(class1, entries[r2].Class))
+                    {
+                        cost += length1 * (end2 - r2);
+                    }
+
+                    r2 = end2;
+                }
+
+                r1 = end1;
+            }
+
+            _bucketCost[b] = cost;
+            total += cost;
+        }
+
+        _share = Math.Max(1, (total + target - 1) / target);
+        _pieceCount = 0;
+        _chunkCount = 0;
+        _chunkPieces = 0;
+        _chunkCost = 0;
+        for (int b = 0; b < _bucketCount; b++)
+        {
+            if (_bucketCost[b] <= _share)
+            {
+                Offer(new Piece(PieceKind.Buckets, b, b + 1), _bucketCost[b]);
+            }
+            else
+            {
+                CutBucket(b);
+            }
+        }
+
+        for (int k = 0; k < _largeCount; k++)
+        {
+            Offer(new Piece(PieceKind.Large, k, k + 1), _count);
+        }
+
+        CloseChunk();
+    }
+
+    /// <summary>A bucket too big for one chunk, cut along the same walk the search makes of it.</summary>
+    private void CutBucket(int b)
+    {
+        var entries = _entries;
+        int e = _bucketStart[b + 1];
+        for (int r1 = _bucketStart[b]; r1 < e;)
+        {
+            int class1 = entries[r1].Class;
+            int end1 = RunEnd(entries, r1, e);
+            long length1 = end1 - r1;
+            if (ClassesMeet(class1, class1) && length1 > 1)
+            {
+                // Entry x pairs with those after it: the pieces get fewer entries towards the end.
+                int pieces = (int)Math.Clamp((length1 * (length1 - 1) / 2) / _share, 1, length1 - 1);
+                for (int k = 0; k < pieces; k++)
+                {
+                    int from = r1 + (int)((length1 - 1) * (1 - Math.Sqrt(1 - ((double)k / pieces))));
+                    int to = k == pieces - 1 ? end1 - 1 : r1 + (int)((length1 - 1) * (1 - Math.Sqrt(1 - ((double)(k + 1) / pieces))));
+                    if (to > from)
+                    {
+                        Offer(new Piece(PieceKind.WithinRun, from, to) { End1 = end1 }, (long)(to - from) * (end1 - ((from + to) / 2)));
+                    }
+                }
+            }
+
+            for (int r2 = end1; r2 < e;)
+            {
+                int end2 = RunEnd(entries, r2, e);
+                if (ClassesMeet(class1, entries[r2].Class))
+                {
+                    long length2 = end2 - r2;
+                    int pieces = (int)Math.Clamp(length1 * length2 / _share, 1, length1);
+                    for (int k = 0; k < pieces; k++)
+                    {
+                        int from = r1 + (int)(length1 * k / pieces);
+                        int to = r1 + (int)(length1 * (k + 1) / pieces);
+                        Offer(new Piece(PieceKind.AcrossRuns, from, to) { Run1 = r1, End1 = end1, Run2 = r2, End2 = end2 }, (to - from) * length2);
+                    }
+                }
+
+                r2 = end2;
+            }
+
+            r1 = end1;
+        }
+    }
+
+    /// <summary>Puts the next stretch of the search in the chunk being filled, or in a new one once that is full.</summary>
+    private void Offer(in Piece piece, long cost)
+    {
+        if (_chunkCost > 0 && _chunkCost + cost > _share)
+        {
+            CloseChunk();
+        }
+
+        _chunkCost += cost;
+
+        // Whole buckets (or large shapes) that follow each other make one piece.
+        if (_pieceCount > _chunkPieces && piece.Kind is PieceKind.Buckets or PieceKind.Large)
+        {
+            ref var last = ref _pieces[_pieceCount - 1];
+            if (last.Kind == piece.Kind && last.To == piece.From)
+            {
+                last.To = piece.To;
+                return;
+            }
+        }
+
+        if (_pieceCount == _pieces.Length)
+        {
+            Array.Resize(ref _pieces, _pieceCount * 2);
+        }
+
+        _pieces[_pieceCount++] = piece;
+    }
+
+    private void CloseChunk()
+    {
+        if (_pieceCount == _chunkPieces)
+        {
+            return;
+        }
+
+        if (_chunkCount == _chunks.Length)
+        {
+            int old = _chunks.Length;
+            Array.Resize(ref _chunks, Math.Max(16, old * 2));
+            for (int c = old; c < _chunks.Length; c++)
+            {
+                _chunks[c] = new PairBuffer();
+            }
+        }
+
+        var chunk = _chunks[_chunkCount++];
+        chunk.PieceFrom = _chunkPieces;
+        chunk.PieceTo = _pieceCount;
+        _chunkPieces = _pieceCount;
+        _chunkCost = 0;
+    }
+
+    /// <summary>The chunks' pairs one after the other, their contact points renumbered to the joined list.</summary>
+    private void Join()
+    {
+        var joined = _joined;
+        int pairs = 0;
+        int points = 0;
+        for (int c = 0; c < _chunkCount; c++)
+        {
+            pairs += _chunks[c].FoundCount;
+            points += _chunks[c].PointCount;
+        }
+
+        if (joined.Found.Length < pairs)
+        {
+            joined.Found = new FoundPair[Math.Max(pairs, joined.Found.Length * 2)];
+        }
+
+        if (joined.Points.Length < points)
+        {
+            joined.Points = new Vector3[Math.Max(points, joined.Points.Length * 2)];
+        }
+
+        pairs = 0;
+        points = 0;
+        for (int c = 0; c < _chunkCount; c++)
+        {
+            var chunk = _chunks[c];
+            chunk.Found.AsSpan(0, chunk.FoundCount).CopyTo(joined.Found.AsSpan(pairs));
+            chunk.Points.AsSpan(0, chunk.PointCount).CopyTo(joined.Points.AsSpan(points));
+            if (points > 0 && chunk.PointCount > 0)
+            {
+                for (int k = pairs; k < pairs + chunk.FoundCount; k++)
+                {
+                    ref var f = ref joined.Found[k];
+                    if (f.ContactPoint >= 0)
+                    {
+                        f = f with { ContactPoint = f.ContactPoint + points };
+                    }
+                }
+            }
+
+            pairs += chunk.FoundCount;
+            points += chunk.PointCount;
+        }
+
+        joined.FoundCount = pairs;
+        joined.PointCount = points;
+    }
+
+    /// <summary>The pairs of buckets <paramref name="from"/> to <paramref name="to"/> - 1, into the buffer.</summary>
+    private void SearchBuckets(PairBuffer o, int from, int to)
+    {
+        var start = _bucketStart;
+        var entries = _entries;
+        for (int b = from; b < to; b++)
         {
             int e = start[b + 1];
 
@@ -307,7 +616,7 @@ internal sealed class BroadPhase
                 {
                     for (int x = r1; x < end1 - 1; x++)
                     {
-                        PairWithRange(x, x + 1, end1);
+                        PairWithRange(o, x, x + 1, end1);
                     }
                 }
 
@@ -318,11 +627,11 @@ internal sealed class BroadPhase
                     {
                         if (end1 - r1 > 1)
                         {
-                            PairRuns(r1, end1, r2, end2);
+                            PairRuns(o, r1, end1, r2, end2);
                         }
                         else
                         {
-                            PairWithRange(r1, r2, end2);
+                            PairWithRange(o, r1, r2, end2);
                         }
                     }
 
@@ -332,8 +641,12 @@ internal sealed class BroadPhase
                 r1 = end1;
             }
         }
+    }
 
-        for (int k = 0; k < _largeCount; k++)
+    /// <summary>The pairs of large shapes <paramref name="from"/> to <paramref name="to"/> - 1 with everything, into the buffer.</summary>
+    private void SearchLarge(PairBuffer o, int from, int to)
+    {
+        for (int k = from; k < to; k++)
         {
             int big = _large[k];
             int bigClass = _cells[big].Class;
@@ -345,7 +658,7 @@ internal sealed class BroadPhase
                     continue;
                 }
 
-                TestPair(big, i);
+                TestPair(o, big, i);
             }
         }
     }
@@ -366,7 +679,7 @@ internal sealed class BroadPhase
     private bool ClassesMeet(int a, int b) =>
         ((a | b) & 1) != 0 && (_layerMatrix[a >> 1] & (1 << (b >> 1))) != 0;
 
-    private void PairWithRange(int x, int from, int to)
+    private void PairWithRange(PairBuffer o, int x, int from, int to)
     {
         var entries = _entries;
         var bounds = _bounds;
@@ -398,11 +711,11 @@ internal sealed class BroadPhase
             // Lower slot first, as the cells have always listed them: it decides which side hears first.
             if (ex.Proxy < ey.Proxy)
             {
-                TestTouching(ex.Proxy, ey.Proxy);
+                TestTouching(o, ex.Proxy, ey.Proxy);
             }
             else
             {
-                TestTouching(ey.Proxy, ex.Proxy);
+                TestTouching(o, ey.Proxy, ex.Proxy);
             }
         }
     }
@@ -414,21 +727,21 @@ internal sealed class BroadPhase
     /// is split once into its entries by first column and row, and each entry of the first run walks
     /// only those that can pass, instead of turning three in four away one by one.
     /// </summary>
-    private void PairRuns(int from1, int to1, int from2, int to2)
+    private void PairRuns(PairBuffer o, int from1, int to1, int from2, int to2)
     {
         int length = to2 - from2;
-        if (_firstX.Length < length)
+        if (o.FirstX.Length < length)
         {
-            int size = Math.Max(length, _firstX.Length * 2);
-            _firstX = new int[size];
-            _firstZ = new int[size];
-            _firstBoth = new int[size];
+            int size = Math.Max(length, o.FirstX.Length * 2);
+            o.FirstX = new int[size];
+            o.FirstZ = new int[size];
+            o.FirstBoth = new int[size];
         }
 
         var entries = _entries;
-        var firstX = _firstX;
-        var firstZ = _firstZ;
-        var firstBoth = _firstBoth;
+        var firstX = o.FirstX;
+        var firstZ = o.FirstZ;
+        var firstBoth = o.FirstBoth;
         int countX = 0;
         int countZ = 0;
         int countBoth = 0;
@@ -456,25 +769,25 @@ internal sealed class BroadPhase
             ref var ex = ref entries[x];
             if (ex.FirstX && ex.FirstZ)
             {
-                PairWithRange(x, from2, to2);
+                PairWithRange(o, x, from2, to2);
             }
             else if (ex.FirstX)
             {
-                PairWithList(x, firstZ, countZ);
+                PairWithList(o, x, firstZ, countZ);
             }
             else if (ex.FirstZ)
             {
-                PairWithList(x, firstX, countX);
+                PairWithList(o, x, firstX, countX);
             }
             else
             {
-                PairWithList(x, firstBoth, countBoth);
+                PairWithList(o, x, firstBoth, countBoth);
             }
         }
     }
 
     // The partners listed already pass the lowest-cell rule with entry x.
-    private void PairWithList(int x, int[] list, int count)
+    private void PairWithList(PairBuffer o, int x, int[] list, int count)
     {
         var entries = _entries;
         var bounds = _bounds;
@@ -491,11 +804,11 @@ internal sealed class BroadPhase
 
             if (ex.Proxy < ey.Proxy)
             {
-                TestTouching(ex.Proxy, ey.Proxy);
+                TestTouching(o, ex.Proxy, ey.Proxy);
             }
             else
             {
-                TestTouching(ey.Proxy, ex.Proxy);
+                TestTouching(o, ey.Proxy, ex.Proxy);
             }
         }
     }
@@ -519,17 +832,17 @@ internal sealed class BroadPhase
         a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z ||
         a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y;
 
-    private void TestPair(int i, int j)
+    private void TestPair(PairBuffer o, int i, int j)
     {
         // Bounds first, from the small array: most candidates end here.
         if (!Apart(_bounds[i], _bounds[j]))
         {
-            TestTouching(i, j);
+            TestTouching(o, i, j);
         }
     }
 
     /// <summary>The shapes of two proxies whose bounds overlap: a pair when they touch.</summary>
-    private void TestTouching(int i, int j)
+    private void TestTouching(PairBuffer o, int i, int j)
     {
         ref var ca = ref _cores[i];
         ref var cb = ref _cores[j];
@@ -561,26 +874,26 @@ internal sealed class BroadPhase
             return;
         }
 
-        int count = FoundCount;
-        if (count == _found.Length)
+        int count = o.FoundCount;
+        if (count == o.Found.Length)
         {
-            Array.Resize(ref _found, count * 2);
+            Array.Resize(ref o.Found, count * 2);
         }
 
         int point = -1;
         if (!trigger)
         {
-            if (_contactCount == _contactPoints.Length)
+            if (o.PointCount == o.Points.Length)
             {
-                Array.Resize(ref _contactPoints, _contactCount * 2);
+                Array.Resize(ref o.Points, o.PointCount * 2);
             }
 
-            point = _contactCount++;
-            _contactPoints[point] = contact;
+            point = o.PointCount++;
+            o.Points[point] = contact;
         }
 
-        _found[count] = new FoundPair(i, j, point);
-        FoundCount = count + 1;
+        o.Found[count] = new FoundPair(i, j, point);
+        o.FoundCount = count + 1;
     }
 
     /// <summary>
@@ -698,6 +1011,48 @@ internal sealed class BroadPhase
         }
 
         return false;
+    }
+
+    // What one piece of the pair search covers and what it found. A chunk of a split search owns
+    // one, so no two threads ever write the same array.
+    private sealed class PairBuffer
+    {
+        public FoundPair[] Found = new FoundPair[256];
+        public int FoundCount;
+
+        // The contact points of the solid pairs found; trigger pairs, nearly all of a crowd's, have none.
+        public Vector3[] Points = new Vector3[16];
+        public int PointCount;
+
+        // A run's entries in the first column, the first row and both of their shapes' cell ranges.
+        public int[] FirstX = new int[64];
+        public int[] FirstZ = new int[64];
+        public int[] FirstBoth = new int[64];
+
+        // The chunk's stretch of the search: pieces PieceFrom to PieceTo - 1.
+        public int PieceFrom;
+        public int PieceTo;
+    }
+
+    private enum PieceKind : byte
+    {
+        Buckets,
+        Large,
+        WithinRun,
+        AcrossRuns,
+    }
+
+    // A stretch of the search: whole buckets or large shapes From to To - 1, or in one bucket the
+    // entries From to To - 1 of the run Run1..End1 paired within it or with the run Run2..End2.
+    private struct Piece(PieceKind kind, int from, int to)
+    {
+        public PieceKind Kind = kind;
+        public int From = from;
+        public int To = to;
+        public int Run1;
+        public int End1;
+        public int Run2;
+        public int End2;
     }
 
     // A proxy's cells in this step's grid, and its class, in an array of their own: the grid is

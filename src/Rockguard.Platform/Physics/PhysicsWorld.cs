@@ -25,6 +25,10 @@ namespace Rockguard.Platform;
 /// the enemy of the entry in its place last step on that promise, and look the enemy up where it
 /// does not hold; it is a promise for speed, never for what is reported.</para>
 /// <para>Every buffer is kept and reused, so a step allocates nothing once the scene has settled.</para>
+/// <para>Threads: a large pair search runs on the engine's workers (<see cref="Workers"/>); it only
+/// reads the step's arrays, and its chunks' pairs are joined in order, so what is found and reported
+/// is the same on any number of threads. Everything else, and every hook, runs on the thread that
+/// steps the host.</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -57,6 +61,20 @@ public sealed class PhysicsWorld
 
     /// <summary>Pairs that overlapped at the last step and report (a body on at least one side).</summary>
     public int ContactCount => _contacts.LiveCount;
+
+    /// <summary>
+    /// Whether the step may spread its grid pair search over the engine's worker threads
+    /// (<see cref="WorkerMode.Auto"/>: only when the last search found enough pairs to pay for
+    /// waking them). Every mode finds the same pairs in the same order; tests force each path.
+    /// </summary>
+    public WorkerMode Workers
+    {
+        get => _broadPhase.Workers;
+        set => _broadPhase.Workers = value;
+    }
+
+    /// <summary>Whether the last grid pair search was cut into chunks for the workers.</summary>
+    internal bool LastSearchSplit => _broadPhase.LastSearchSplit;
 
     /// <summary>Acceleration applied to particles, scaled by each effect's gravity modifier.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);

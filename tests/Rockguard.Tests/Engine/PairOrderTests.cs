@@ -17,6 +17,7 @@ public sealed class PairOrderTests : HostTest
         public System.Text.StringBuilder Into = null!;
         public bool Ranges;
         public bool Stays = true;
+        public bool Points;
 
         public override void OnTriggerEnter(Collider other) => Into.Append(Name).Append('>').Append(other.GameObject.Name).Append(' ');
 
@@ -30,7 +31,15 @@ public sealed class PairOrderTests : HostTest
 
         public override void OnTriggerExit(Collider other) => Into.Append(Name).Append('<').Append(other.GameObject.Name).Append(' ');
 
-        public override void OnCollisionEnter(Collision collision) => Into.Append(Name).Append('!').Append(collision.GameObject.Name).Append(' ');
+        public override void OnCollisionEnter(Collision collision)
+        {
+            Into.Append(Name).Append('!').Append(collision.GameObject.Name).Append(' ');
+            if (Points)
+            {
+                var p = collision.ContactPoint;
+                Into.Append('@').Append(p.X).Append(',').Append(p.Y).Append(',').Append(p.Z).Append(' ');
+            }
+        }
 
         public override void OnTriggerRange(TriggerRange range)
         {
@@ -54,6 +63,39 @@ public sealed class PairOrderTests : HostTest
     [InlineData(2, 0xab12d9f18b1e0f42UL)]
     public void A_crowd_walking_through_overlapping_ranges_is_heard_in_the_same_order_as_ever(int seed, ulong heard)
     {
+        var (hash, kinds, _) = Play(seed, WorkerMode.Auto, extras: false);
+        Assert.Equal(31, kinds);
+        Assert.Equal(heard, hash);
+    }
+
+    /// <summary>
+    /// The pair search cut into chunks on the worker threads must hear exactly what the search in one
+    /// piece hears, step by step: a chunk boundary that drops, doubles or reorders a pair, or a
+    /// contact point renumbered wrongly, shows here. With the extras, two shapes large enough to be
+    /// tested against everyone get chunks of their own, and gates far apart put solid pairs, with
+    /// their contact points written down, in several chunks.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_pair_search_split_over_the_workers_hears_what_the_search_in_one_piece_hears(int seed, bool extras)
+    {
+        var serial = Play(seed, WorkerMode.Serial, extras);
+        Headless.Restart(seed);
+        var split = Play(seed, WorkerMode.Parallel, extras);
+
+        Assert.Equal(31, split.Kinds);
+        Assert.Equal(serial.Heard.Length, split.Heard.Length);
+        for (int step = 0; step < serial.Heard.Length; step++)
+        {
+            Assert.True(serial.Heard[step] == split.Heard[step], $"step {step} heard differently:\n{serial.Heard[step]}\n{split.Heard[step]}");
+        }
+    }
+
+    private (ulong Hash, int Kinds, string[] Heard) Play(int seed, WorkerMode workers, bool extras)
+    {
+        Host.Physics.Workers = workers;
         var enemies = Layers.NameToLayer("Enemies");
         var towers = Layers.NameToLayer("Towers");
         Physics.IgnoreLayerCollision(enemies, enemies);
@@ -91,10 +133,37 @@ public sealed class PairOrderTests : HostTest
             shape.Height = 1.8f;
             shape.Center = new Vector3(0f, 0.9f, 0f);
             go.AddComponent<Rigidbody>().IsKinematic = true;
-            go.AddComponent<Log>().Into = log;
+            var heard = go.AddComponent<Log>();
+            heard.Into = log;
+            heard.Points = extras;
             crowd.Add((go, 2f + (rng.NextSingle() * 6f)));
         }
 
+        if (extras)
+        {
+            foreach (float x in new[] { -25f, 27f })
+            {
+                var gate = new GameObject("gate" + x);
+                gate.Transform.Position = new Vector3(x, 0.5f, 0f);
+                gate.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 12f);
+            }
+
+            // Wider than the grid cuts cells for one shape: tested against every proxy instead.
+            for (int i = 0; i < 2; i++)
+            {
+                var go = new GameObject("big" + i) { Layer = towers };
+                go.Transform.Position = new Vector3(i == 0 ? -70f : 80f, 0.5f, 0f);
+                var field = go.AddComponent<BoxCollider>();
+                field.IsTrigger = true;
+                field.Size = new Vector3(200f, 4f, 120f);
+                var l = go.AddComponent<Log>();
+                l.Into = log;
+                l.Ranges = i == 0;
+                l.Stays = i == 1;
+            }
+        }
+
+        var heardInStep = new string[240];
         ulong hash = 14695981039346656037UL;
         int kinds = 0;
         for (int step = 0; step < 240; step++)
@@ -126,11 +195,16 @@ public sealed class PairOrderTests : HostTest
             }
 
             var text = log.ToString();
+            heardInStep[step] = text;
+            if (workers != WorkerMode.Auto)
+            {
+                Assert.Equal(workers == WorkerMode.Parallel, Host.Physics.LastSearchSplit);
+            }
+
             kinds |= (text.Contains('>') ? 1 : 0) | (text.Contains('=') ? 2 : 0) | (text.Contains('<') ? 4 : 0) |
                 (text.Contains('[') ? 8 : 0) | (text.Contains('!') ? 16 : 0);
         }
 
-        Assert.Equal(31, kinds);
-        Assert.Equal(heard, hash);
+        return (hash, kinds, heardInStep);
     }
 }

@@ -637,10 +637,14 @@ public sealed class PhysicsTriggerTests : HostTest
     }
 
     [Theory]
-    [InlineData(30f)]
-    [InlineData(3_000f)]
-    public void A_mixed_crowd_reports_exactly_the_pairs_its_layers_and_bodies_allow(float area)
+    [InlineData(30f, WorkerMode.Auto)]
+    [InlineData(3_000f, WorkerMode.Auto)]
+    [InlineData(30f, WorkerMode.Parallel)]
+    [InlineData(3_000f, WorkerMode.Parallel)]
+    public void A_mixed_crowd_reports_exactly_the_pairs_its_layers_and_bodies_allow(float area, WorkerMode workers)
     {
+        Host.Physics.Workers = workers;
+
         // Dense crowds on a layer that ignores itself, with triggers, solids and scenery of other
         // layers among them: every allowed overlap once, no ignored or static pair ever.
         var enemies = Layers.NameToLayer("Enemies");
@@ -699,11 +703,15 @@ public sealed class PhysicsTriggerTests : HostTest
     }
 
     [Theory]
-    [InlineData(1, 40f)]
-    [InlineData(2, 120f)]
-    [InlineData(3, 6_000f)]
-    public void Tower_ranges_over_a_moving_crowd_hear_exactly_the_pairs_that_touch_step_after_step(int seed, float area)
+    [InlineData(1, 40f, WorkerMode.Auto)]
+    [InlineData(2, 120f, WorkerMode.Auto)]
+    [InlineData(3, 6_000f, WorkerMode.Auto)]
+    [InlineData(1, 40f, WorkerMode.Parallel)]
+    [InlineData(3, 6_000f, WorkerMode.Parallel)]
+    public void Tower_ranges_over_a_moving_crowd_hear_exactly_the_pairs_that_touch_step_after_step(int seed, float area, WorkerMode workers)
     {
+        Host.Physics.Workers = workers;
+
         // Overlapping ranges of many sizes over a crowd that walks, jumps, switches off and comes
         // back: at every step each range hears an enter for every collider that came to touch it, a
         // stay for every one still touching and an exit for every one that left while live, checked
