@@ -547,32 +547,9 @@ public class Enemy : EnemyBase, IEnemyEffects
     /// </summary>
     public IEnumerator Ability(float time, int ticks, float damage)
     {
-        if (isAffectedByFireAbility)
-        {
-            if (ticks <= 0)
-            {
-                isAffectedByFireAbility = false;
-                DisableAura(FireAura);
-            }
-
-            yield break;
-        }
-
-        var wait = new WaitForSeconds(time);
-        while (true)
-        {
-            if (ticks <= 0)
-            {
-                isAffectedByFireAbility = false;
-                DisableAura(FireAura);
-                yield break;
-            }
-
-            isAffectedByFireAbility = true;
-            ticks -= 1;
-            GetHit(damage);
-            yield return wait;
-        }
+        var run = new BurnRun(this);
+        run.Prepare(time, ticks, damage);
+        return run;
     }
 
     /// <summary>
@@ -617,8 +594,8 @@ public class Enemy : EnemyBase, IEnemyEffects
     }
 
     /// <summary>
-    /// <see cref="Ability"/> written out as a routine that can run again: step for step what the
-    /// iterator does, with its wait kept while the tick time stays the same.
+    /// The burn's steps, as a routine that can run again: <see cref="Ability"/> hands out a new one,
+    /// <see cref="Burn"/> reuses the enemy's own, keeping its wait while the tick time stays the same.
     /// </summary>
     private sealed class BurnRun(Enemy enemy) : IEnumerator
     {
