@@ -147,6 +147,13 @@ public class Enemy : EnemyBase, IEnemyEffects
         {
             EnemyDetected.Capacity = Math.Max(EnemyDetected.Capacity, towers.TowersPlaced);
         }
+
+        // The bar's hold too: made now, it costs the first life nothing.
+        if (_healthBar is { } bar && MainCameraRotation(out var facing))
+        {
+            WatchBar(bar);
+            FaceBar(facing);
+        }
     }
 
     public override void OnEnable()
