@@ -49,6 +49,9 @@ public class Enemy : EnemyBase, IEnemyEffects
     // range is heard later in the step but whose stay came earlier leaves the slow as it is.
     internal long slowOrder;
 
+    // The first of the lightning bolts aimed at this enemy; the bolts keep the chain.
+    internal LighteningScript? boltsAimed;
+
     public float maxLife;
     public float baseLife;
     public string enemyName = "";
@@ -544,6 +547,8 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public override void OnDisable()
     {
+        LighteningScript.TargetSwitchedOff(this);
+
         // Switched off with its object, the enemy's routines have ended: its burns with them.
         if (!GameObject.ActiveInHierarchy)
         {

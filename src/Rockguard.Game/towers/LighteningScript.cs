@@ -16,7 +16,30 @@ public class LighteningScript : Behaviour
     // What a bolt without a sheet material draws a copy of.
     private static readonly Material Plain = new("Bolt");
 
-    public Enemy? target;
+    /// <summary>The enemy the bolt runs to; null for none.</summary>
+    public Enemy? target
+    {
+        get => _target;
+        set
+        {
+            if (!ReferenceEquals(value, _target))
+            {
+                Unlink();
+                _target = value;
+                Link();
+            }
+
+            // Update looks at the new target once, then sleeps until the target is switched off.
+            WakeUpdate();
+        }
+    }
+
+    private Enemy? _target;
+
+    // The bolts aimed at one enemy, of any tower, are chained from the enemy: the enemy's switching
+    // off wakes just those, and a tower takes down its bolt to an enemy without searching its list.
+    private LighteningScript? _nextOnTarget;
+    private LighteningScript? _previousOnTarget;
     public Material? mat;
     private Material? _mat;
     public int columns = 2;
@@ -86,10 +109,80 @@ public class LighteningScript : Behaviour
     public override void Update()
     {
         // The enemy died and went back to its pool: nothing left to strike.
-        if (target is not null && (target.IsDestroyed || !target.IsActiveAndEnabled))
+        var aimed = _target;
+        if (aimed is not null && (aimed.IsDestroyed || !aimed.IsActiveAndEnabled))
         {
             Destroy();
+            return;
         }
+
+        // Three thousand bolts in a big fight would each look at their enemy every frame for the
+        // one frame it goes: the enemy wakes its bolts when it is switched off (TargetSwitchedOff).
+        SleepUpdate();
+    }
+
+    public override void OnDestroy()
+    {
+        target = null;
+        owner?.Unlist(this);
+    }
+
+    /// <summary>Wakes the bolts aimed at <paramref name="enemy"/>, which is no longer live: each takes itself down in its Update.</summary>
+    internal static void TargetSwitchedOff(Enemy enemy)
+    {
+        for (var bolt = enemy.boltsAimed; bolt is not null; bolt = bolt._nextOnTarget)
+        {
+            bolt.WakeUpdate();
+        }
+    }
+
+    /// <summary>The first bolt aimed at <paramref name="enemy"/>; <see cref="NextOnTarget"/> gives the others.</summary>
+    internal static LighteningScript? FirstOn(Enemy enemy) => enemy.boltsAimed;
+
+    internal LighteningScript? NextOnTarget => _nextOnTarget;
+
+    private void Link()
+    {
+        var enemy = _target;
+        if (enemy is null)
+        {
+            return;
+        }
+
+        _previousOnTarget = null;
+        _nextOnTarget = enemy.boltsAimed;
+        if (_nextOnTarget is not null)
+        {
+            _nextOnTarget._previousOnTarget = this;
+        }
+
+        enemy.boltsAimed = this;
+    }
+
+    private void Unlink()
+    {
+        var enemy = _target;
+        if (enemy is null)
+        {
+            return;
+        }
+
+        if (_previousOnTarget is not null)
+        {
+            _previousOnTarget._nextOnTarget = _nextOnTarget;
+        }
+        else if (ReferenceEquals(enemy.boltsAimed, this))
+        {
+            enemy.boltsAimed = _nextOnTarget;
+        }
+
+        if (_nextOnTarget is not null)
+        {
+            _nextOnTarget._previousOnTarget = _previousOnTarget;
+        }
+
+        _nextOnTarget = null;
+        _previousOnTarget = null;
     }
 
     public override void LateUpdate()

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Rockguard.Game;
 
 /// <summary>
@@ -121,8 +123,23 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     /// <summary>Takes a bolt off the tower's live bolts and keeps it, switched off, for the next enemy.</summary>
     internal void PutAway(LighteningScript bolt)
     {
-        lightingList.Remove(bolt);
+        Unlist(bolt);
         Park(bolt);
+    }
+
+    /// <summary>Takes a bolt off the tower's live bolts (one destroyed, or put away).</summary>
+    internal void Unlist(LighteningScript bolt)
+    {
+        // By reference alone: Remove would call Equals on every bolt before it, each far in memory.
+        var span = CollectionsMarshal.AsSpan(lightingList);
+        for (int i = span.Length - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(span[i], bolt))
+            {
+                lightingList.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private static void Park(LighteningScript bolt)
@@ -170,24 +187,24 @@ public class LightningTower : TorretBase, ILightningTorretEffect
         }
     }
 
-    /// <summary>Takes down the bolts that run to <paramref name="enemy"/>, and forgets bolts already gone.</summary>
+    /// <summary>Takes down this tower's bolts that run to <paramref name="enemy"/>.</summary>
     public void RemoveEnemy(Enemy enemy)
     {
-        for (int i = lightingList.Count - 1; i >= 0; i--)
+        // A dying enemy stays in range for its death and is struck, and so let go of, on every step:
+        // the bolts aimed at it are found from the enemy, not by a walk over the tower's bolts. A
+        // destroyed bolt has left the list by itself (LighteningScript.OnDestroy).
+        var bolt = LighteningScript.FirstOn(enemy);
+        while (bolt is not null)
         {
-            var bolt = lightingList[i];
-            if (bolt is null || bolt.IsDestroyed)
-            {
-                lightingList.RemoveAt(i);
-                continue;
-            }
-
-            if (bolt.target == enemy)
+            var next = bolt.NextOnTarget;
+            if (ReferenceEquals(bolt.owner, this))
             {
                 test = bolt;
-                lightingList.RemoveAt(i);
+                Unlist(bolt);
                 Park(bolt);
             }
+
+            bolt = next;
         }
     }
 

@@ -98,6 +98,56 @@ public sealed class LightningTowerTests : TowerFieldTest
     }
 
     [Fact]
+    public void Two_towers_on_one_enemy_each_take_down_only_their_own_bolt()
+    {
+        // Ranges 4 m around x = 0 and x = 6: the enemy at x = 3 is inside both, until it is moved
+        // into the second one alone; then its life runs out there.
+        var first = Tower(damage: 1f);
+        var second = _field.Place(TowerField.Lightning(range: 4f, damage: 1f), new Vector3(6f, 0f, 3f)).GetComponent<LightningTower>()!;
+        var e = _field.Spawn(3f, life: 1000f, walk: false);
+        var bystander = _field.Spawn(0f, walk: false);
+        _field.Run(0.1f);
+        var firstBolt = BoltTo(first, e);
+        var secondBolt = BoltTo(second, e);
+        Assert.NotNull(firstBolt);
+        Assert.NotNull(secondBolt);
+
+        e.Transform.Position = new Vector3(8f, 0f, 0f);
+        _field.Run(0.1f);
+        Assert.True(Gone(firstBolt));
+        Assert.Null(BoltTo(first, e));
+        Assert.NotNull(BoltTo(first, bystander));
+        Assert.Same(secondBolt, BoltTo(second, e));
+        Assert.False(Gone(secondBolt));
+
+        e.GetHit(5000f);
+        Host.Step(TowerField.Step);
+        Assert.True(Gone(secondBolt));
+        Assert.Empty(second.lightingList);
+        Assert.Same(secondBolt, second.LastRemoved);
+        Assert.Single(first.lightingList);
+    }
+
+    [Fact]
+    public void A_bolt_destroyed_on_its_own_leaves_its_tower_s_list_at_once()
+    {
+        var tower = Tower(damage: 0f);
+        var e = _field.Spawn(0f, walk: false);
+        _field.Run(0.1f);
+        var bolt = BoltTo(tower, e);
+
+        GameObject.DestroyImmediate(bolt.GameObject);
+        Assert.Empty(tower.lightingList);
+
+        // The enemy going later finds no bolt left to take down.
+        using var log = new LogCapture();
+        _field.Factory.ReturnEnemy(TowerField.Kind, e);
+        _field.Run(0.1f);
+        Assert.Empty(log.Lines);
+        Assert.Empty(tower.lightingList);
+    }
+
+    [Fact]
     public void An_enemy_that_walks_out_takes_no_more_damage_and_its_bolt_goes()
     {
         var tower = Tower(damage: 0.01f);
