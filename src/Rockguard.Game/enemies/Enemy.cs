@@ -127,14 +127,13 @@ public class Enemy : EnemyBase, IEnemyEffects
     // every frame would touch one more object per enemy, a cache miss in a big crowd.
     private GameObject? _barObject;
     private Transform? _bar;
-    private bool _barFaced;
 
-    // Set when the enemy or its bar is turned or hung elsewhere (they say so), so a frame where
-    // neither was and the camera stands still reads nothing but this enemy's own fields.
-    private bool _barTurned;
-    private bool _barOnRoot;
+    // Whether the bar holds the camera's turn (_barFacing) in the world: it then stays facing the
+    // camera however the enemy turns, and the crowd's turns on a winding road cost the enemies
+    // nothing. Setting the bar's own rotation ends the hold, and the bar says so.
+    private bool _barHeld;
 
-    // Made with the enemy, so it lies beside it: the agent calls it whenever it turns the enemy.
+    // Made with the enemy: the bar calls it when its own rotation is set.
     private readonly Action _onTurned;
 
     // The end of the death, made once: a death then allocates nothing.
@@ -155,8 +154,6 @@ public class Enemy : EnemyBase, IEnemyEffects
     // one every few frames in a fight. One is made with the enemy; a second only if two ever run at once.
     private readonly List<BurnRun> _burns = new(1);
     private Quaternion _barFacing;
-    private Quaternion _barBodyTurn;
-    private Quaternion _barLocal;
 
     /// <summary>The navigation agent on the enemy's object, or null; found once, as towers slowing a crowd ask for it every step.</summary>
     internal NavMeshAgent? Agent => R.Agent is { IsDestroyed: false } agent ? agent : R.Agent = GetComponent<NavMeshAgent>();
@@ -179,6 +176,13 @@ public class Enemy : EnemyBase, IEnemyEffects
         if (GameObject.Find("Manager")?.GetComponent<TorretManager>() is { } towers)
         {
             EnemyDetected.Capacity = Math.Max(EnemyDetected.Capacity, towers.TowersPlaced);
+        }
+
+        // The bar's hold too: made now, it costs the first life nothing.
+        if (_healthBar is { } bar && MainCameraRotation(out var facing))
+        {
+            WatchBar(bar);
+            FaceBar(facing);
         }
     }
 
@@ -218,7 +222,6 @@ public class Enemy : EnemyBase, IEnemyEffects
         }
 
         var barObject = _healthBar;
-        bool barSettled = true;
         if (barObject is not null && MainCameraRotation(out var facing))
         {
             if (!ReferenceEquals(barObject, _barObject))
@@ -226,17 +229,14 @@ public class Enemy : EnemyBase, IEnemyEffects
                 WatchBar(barObject);
             }
 
-            FaceBar(_bar!, facing);
-
-            // Only a bar on the enemy's root, under a root enemy, says when it turns.
-            barSettled = _barOnRoot;
+            FaceBar(facing);
         }
 
         // Nothing left to do until something changes, and everything that can change here says so
-        // (a hit, a shock, a new life or death, a turn, another camera): a crowd walking the road
-        // then costs the frame nothing here. Damage waiting for its number and a shock glow keep
-        // it awake, as they end with time.
-        if (barSettled && R.PendingDamage <= 0f && R.ShockUntil < 0f && !_walkChanged && !(R.Life <= 0f && _alive))
+        // (a hit, a shock, a new life or death, a turn of the bar, another camera): a crowd walking
+        // the road then costs the frame nothing here. Damage waiting for its number and a shock
+        // glow keep it awake, as they end with time.
+        if (R.PendingDamage <= 0f && R.ShockUntil < 0f && !_walkChanged && !(R.Life <= 0f && _alive))
         {
             SleepUpdate();
             R.Asleep = true;
@@ -258,85 +258,46 @@ public class Enemy : EnemyBase, IEnemyEffects
         }
     }
 
-    // The enemy or its bar turned: the bar is turned back to the camera at once, while the enemy's
-    // parts are still at hand from the turn, rather than in an Update woken for nothing else (a crowd
-    // on a winding road turns a few hundred enemies a frame). Nothing reads the bar in between.
+    // Code turned the bar itself, which ends its hold: it faces the camera again at once, as it
+    // would at the next Update, and nothing reads it in between.
     private void OnTurned()
     {
-        _barTurned = true;
-        if (_facingBar)
-        {
-            // The bar's own turn to the camera, told from inside FaceBar.
-            return;
-        }
-
+        _barHeld = false;
         var barObject = _healthBar;
         if (barObject is not null && ReferenceEquals(barObject, _barObject) && MainCameraRotation(out var facing))
         {
-            _facingBar = true;
-            try
-            {
-                FaceBar(_bar!, facing);
-            }
-            finally
-            {
-                _facingBar = false;
-            }
-
-            if (_barOnRoot)
-            {
-                return;
-            }
+            FaceBar(facing);
+            return;
         }
 
         WakeUpdate();
     }
 
-    private bool _facingBar;
-
     private void WatchBar(GameObject barObject)
     {
-        if (_bar is null)
+        if (_bar is not null)
         {
-            Transform.Turned += _onTurned;
-        }
-        else
-        {
+            // The bar let go keeps the turn it has now, as it would if nobody turned it any more.
             _bar.Turned -= _onTurned;
+            _bar.ReleaseWorldRotation();
         }
 
         _barObject = barObject;
         _bar = barObject.Transform;
         _bar.Turned += _onTurned;
-        _barFaced = false;
+        _barHeld = false;
     }
 
-    // The bar is turned again only when the camera, the enemy or the bar itself has turned since: a
-    // crowd walking straight on would otherwise pay a world-rotation update per enemy every frame.
-    private void FaceBar(Transform bar, Quaternion facing)
+    private void FaceBar(Quaternion facing)
     {
-        // Turns of an enemy hung under another object come from above and are not announced here:
-        // such an enemy compares rotations every frame.
-        if (_barFaced && _barOnRoot && !_barTurned && facing == _barFacing)
+        if (_barHeld && facing == _barFacing)
         {
             return;
         }
 
-        var body = Transform;
-        _barOnRoot = body.Parent is null && bar.Parent == body;
-        if (_barFaced && _barOnRoot && facing == _barFacing &&
-            body.LocalRotation == _barBodyTurn && bar.LocalRotation == _barLocal)
-        {
-            _barTurned = false;
-            return;
-        }
-
-        bar.Rotation = facing;
-        _barFaced = true;
-        _barTurned = false;
+        _bar!.HoldWorldRotation(facing);
+        _barHeld = true;
         _barFacing = facing;
-        _barBodyTurn = body.LocalRotation;
-        _barLocal = bar.LocalRotation;
     }
 
     public override void OnCollisionEnter(Collision collision)

@@ -4,12 +4,14 @@ using Raylib_cs;
 namespace Rockguard.Desktop.Rendering;
 
 /// <summary>
-/// Flat pictures turned to the camera in the vertex shader, one instance each: the graphics of the
-/// world-space canvases (a crowd's health bars). The frame writes one small record per picture (its
-/// centre, its reach along the camera's right and up axes, its texture corner and colour) instead of
-/// four corners, and a plain rectangle lying over another, a bar's fill over its back, rides in the
-/// same record as an inner rectangle coloured over the outer one, so a bar is one quad, not two.
-/// The records keep the order they were added, so blending comes out as it did one by one.
+/// Flat pictures turned to the camera in the vertex shader: the graphics of the world-space
+/// canvases (a crowd's health bars). The frame writes one small record per picture (its centre, its
+/// reach along the camera's right and up axes, its texture corner and colour) at each of its four
+/// corners, and a plain rectangle lying over another, a bar's fill over its back, rides in the same
+/// record as an inner rectangle coloured over the outer one, so a bar is one quad, not two. The
+/// quads are one plain draw, not one instance each: the software renderer sets up an instanced draw
+/// copy by copy on this thread, which cost three times as much for a crowd's bars. The records keep
+/// the order they were added, so blending comes out as it did one by one.
 /// </summary>
 internal sealed unsafe class BillboardBatch : IDisposable
 {
@@ -20,13 +22,13 @@ internal sealed unsafe class BillboardBatch : IDisposable
     private const int GlUnsignedByte = 0x1401;
 
     private const string Vertex = @"#version 330
-in vec3 vertexPosition;
-in vec3 instanceCentre;
-in vec4 instanceReach;
-in vec4 instanceUv;
-in vec4 instanceColour;
-in vec4 instanceInnerColour;
-in vec4 instanceInner;
+in vec2 vertexPosition;
+in vec3 pictureCentre;
+in vec4 pictureReach;
+in vec4 pictureUv;
+in vec4 pictureColour;
+in vec4 pictureInnerColour;
+in vec4 pictureInner;
 uniform mat4 mvp;
 uniform vec3 right;
 uniform vec3 up;
@@ -39,12 +41,12 @@ void main()
 {
     // vertexPosition.xy: the corner, 0 at the left and top, 1 at the right and bottom.
     vec2 c = vertexPosition.xy;
-    vec3 world = instanceCentre + right * mix(instanceReach.x, instanceReach.z, c.x) + up * mix(instanceReach.w, instanceReach.y, c.y);
-    fragTexCoord = mix(instanceUv.xy, instanceUv.zw, c);
+    vec3 world = pictureCentre + right * mix(pictureReach.x, pictureReach.z, c.x) + up * mix(pictureReach.w, pictureReach.y, c.y);
+    fragTexCoord = mix(pictureUv.xy, pictureUv.zw, c);
     fragCorner = c;
-    fragColour = instanceColour;
-    fragInnerColour = instanceInnerColour;
-    fragInner = instanceInner;
+    fragColour = pictureColour;
+    fragInnerColour = pictureInnerColour;
+    fragInner = pictureInner;
     gl_Position = mvp * vec4(world, 1.0);
 }
 ";
@@ -72,15 +74,14 @@ void main()
 }
 ";
 
-    private readonly Record[] _records = new Record[Capacity];
+    private readonly Record[] _records = new Record[Capacity * 4];
     private readonly Shader _shader;
     private readonly int _mvp;
     private readonly int _right;
     private readonly int _up;
     private readonly uint _vao;
-    private readonly uint _corners;
     private readonly uint _indices;
-    private readonly uint _instances;
+    private readonly uint _vertices;
     private Raylib_cs.Texture2D _texture;
     private int _count;
 
@@ -100,21 +101,19 @@ void main()
 
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        var corners = stackalloc float[] { 0f, 0f, 0f, 0f, 1f, 0f, 1f, 1f, 0f, 1f, 0f, 0f };
-        _corners = Rlgl.LoadVertexBuffer(corners, 12 * sizeof(float), false);
-        Attribute("vertexPosition", 3, GlFloat, false, 3 * sizeof(float), 0, divisor: 0);
-        var indices = stackalloc ushort[6];
-        QuadMesh.FillQuadIndices(indices, 1);
-        _indices = Rlgl.LoadVertexBufferElement(indices, 6 * sizeof(ushort), false);
-
-        _instances = Rlgl.LoadVertexBuffer(null, Capacity * sizeof(Record), true);
+        _vertices = Rlgl.LoadVertexBuffer(null, _records.Length * sizeof(Record), true);
         int stride = sizeof(Record);
-        Attribute("instanceCentre", 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Centre)), divisor: 1);
-        Attribute("instanceReach", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Reach)), divisor: 1);
-        Attribute("instanceUv", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Uv)), divisor: 1);
-        Attribute("instanceColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Colour)), divisor: 1);
-        Attribute("instanceInnerColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.InnerColour)), divisor: 1);
-        Attribute("instanceInner", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Inner)), divisor: 1);
+        Attribute("vertexPosition", 2, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Corner)));
+        Attribute("pictureCentre", 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Centre)));
+        Attribute("pictureReach", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Reach)));
+        Attribute("pictureUv", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Uv)));
+        Attribute("pictureColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Colour)));
+        Attribute("pictureInnerColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.InnerColour)));
+        Attribute("pictureInner", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Inner)));
+        var indices = (ushort*)NativeMemory.Alloc(Capacity * 6, sizeof(ushort));
+        QuadMesh.FillQuadIndices(indices, Capacity);
+        _indices = Rlgl.LoadVertexBufferElement(indices, Capacity * 6 * sizeof(ushort), false);
+        NativeMemory.Free(indices);
         Rlgl.DisableVertexArray();
     }
 
@@ -155,13 +154,26 @@ void main()
             Flush();
         }
 
-        ref var r = ref _records[_count++];
+        int v = _count * 4;
+        ref var r = ref _records[v];
         r.Centre = centre;
         r.Reach = reach;
         r.Uv = uv;
         r.Colour = colour;
         r.InnerColour = innerColour;
         r.Inner = inner;
+        // Corners top-left, bottom-left, bottom-right, top-right, as QuadMesh's indices take them.
+        r.Corner = Vector2.Zero;
+        ref var r1 = ref _records[v + 1];
+        r1 = r;
+        r1.Corner = new Vector2(0f, 1f);
+        ref var r2 = ref _records[v + 2];
+        r2 = r;
+        r2.Corner = Vector2.One;
+        ref var r3 = ref _records[v + 3];
+        r3 = r;
+        r3.Corner = new Vector2(1f, 0f);
+        _count++;
     }
 
     /// <summary>Uploads and draws the gathered records, in the order added, in the state of the pass drawing them.</summary>
@@ -174,7 +186,7 @@ void main()
 
         fixed (Record* first = _records)
         {
-            Rlgl.UpdateVertexBuffer(_instances, first, _count * sizeof(Record), 0);
+            Rlgl.UpdateVertexBuffer(_vertices, first, _count * 4 * sizeof(Record), 0);
         }
 
         Rlgl.EnableShader(_shader.Id);
@@ -187,7 +199,7 @@ void main()
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture.Id);
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArrayElementsInstanced(0, 6, null, _count);
+        Rlgl.DrawVertexArrayElements(0, _count * 6, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -202,13 +214,12 @@ void main()
         }
 
         Rlgl.UnloadVertexArray(_vao);
-        Rlgl.UnloadVertexBuffer(_corners);
         Rlgl.UnloadVertexBuffer(_indices);
-        Rlgl.UnloadVertexBuffer(_instances);
+        Rlgl.UnloadVertexBuffer(_vertices);
         Raylib.UnloadShader(_shader);
     }
 
-    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset, int divisor)
+    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset)
     {
         int location = Raylib.GetShaderLocationAttrib(_shader, name);
         if (location < 0)
@@ -218,10 +229,6 @@ void main()
 
         Rlgl.SetVertexAttribute((uint)location, size, type, normalised, stride, offset);
         Rlgl.EnableVertexAttribute((uint)location);
-        if (divisor > 0)
-        {
-            Rlgl.SetVertexAttributeDivisor((uint)location, divisor);
-        }
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
@@ -233,5 +240,8 @@ void main()
         public RlColor Colour;
         public RlColor InnerColour;
         public Vector4 Inner;
+
+        // Which corner of the picture this is: 0 at the left and top, 1 at the right and bottom.
+        public Vector2 Corner;
     }
 }

@@ -177,6 +177,66 @@ void main()
 }
 ";
 
+    // A see-through unlit sphere (or ellipsoid) as one quad facing the eye, wide enough to hold its
+    // outline (see SphereBatch): each pixel follows its ray from the eye into the sphere's own space,
+    // where the sphere is a ball of radius 0.5, and shows the near side of the ball where it meets
+    // it, with the depth and fog of that point, as a mesh of the sphere culled at its back faces
+    // would. Clip coordinates, like the corners' places in the sphere's space, change evenly along
+    // the quad, so the hit point's depth comes from the ray's length alone. Colour as in the tinted build.
+    private const string SphereQuadVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 sphereLocal;
+in vec3 sphereEye;
+in vec4 sphereTint;
+uniform mat4 mvp;
+out vec3 fragLocal;
+out vec3 fragRay;
+out vec2 fragClip;
+flat out vec3 fragEye;
+flat out vec2 fragEyeClip;
+flat out vec4 fragTint;
+" + Environment + @"
+void main()
+{
+    vec4 clip = mvp * vec4(vertexPosition, 1.0);
+    fragLocal = sphereLocal;
+    fragEye = sphereEye;
+    fragTint = sphereTint;
+    fragRay = vertexPosition - viewPos;
+    fragClip = clip.zw;
+    fragEyeClip = (mvp * vec4(viewPos, 1.0)).zw;
+    gl_Position = clip;
+}
+";
+
+    private const string SphereQuadFragment = @"#version 330
+in vec3 fragLocal;
+in vec3 fragRay;
+in vec2 fragClip;
+flat in vec3 fragEye;
+flat in vec2 fragEyeClip;
+flat in vec4 fragTint;
+uniform vec4 emission;
+out vec4 finalColor;
+" + Environment + @"
+void main()
+{
+    vec3 d = fragLocal - fragEye;
+    float a = dot(d, d);
+    float b = dot(fragEye, d);
+    float c = dot(fragEye, fragEye) - 0.25;
+    float disc = b * b - a * c;
+    if (disc < 0.0) discard;
+    // Along the ray from the eye (0) to this point of the quad (1): where it first meets the ball.
+    float t = (-b - sqrt(disc)) / a;
+    vec2 zw = fragEyeClip + t * (fragClip - fragEyeClip);
+    gl_FragDepth = 0.5 * (zw.x / zw.y) + 0.5;
+    float fd = t * length(fragRay) * fogDensity;
+    vec3 lit = fragTint.rgb + emission.rgb;
+    finalColor = vec4(mix(lit, fogColor, 1.0 - exp(-fd * fd)), fragTint.a);
+}
+";
+
     private const string Fragment = FragmentCommon + FragmentShade + @"
 void main()
 {
@@ -310,6 +370,8 @@ void main()
     private readonly EnvironmentLocations _singleEnv;
     private readonly EnvironmentLocations _instancedEnv;
     private readonly EnvironmentLocations _impostorEnv;
+    private readonly int _emissionSphereQuads;
+    private readonly EnvironmentLocations _sphereQuadsEnv;
 
     public LitShader()
     {
@@ -319,6 +381,7 @@ void main()
         InstancedTinted = Raylib.LoadShaderFromMemory(VertexInstancedTinted, FragmentTinted);
         InstancedFrontCap = Raylib.LoadShaderFromMemory(VertexInstancedFrontCap, FragmentTinted);
         Impostor = Raylib.LoadShaderFromMemory(ImpostorVertex, ImpostorFragment);
+        SphereQuads = Raylib.LoadShaderFromMemory(SphereQuadVertex, SphereQuadFragment);
         BakeColour = Raylib.LoadShaderFromMemory(BakeVertex, BakeColourFragment);
         BakeNormal = Raylib.LoadShaderFromMemory(BakeVertex, BakeNormalFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
@@ -327,6 +390,7 @@ void main()
         UnlitInstancingAvailable = InstancingAvailable && Usable(InstancedUnlit, fallback);
         TintedInstancingAvailable = UnlitInstancingAvailable && Usable(InstancedTinted, fallback);
         FrontCapsAvailable = TintedInstancingAvailable && Usable(InstancedFrontCap, fallback);
+        SphereQuadsAvailable = Valid && Usable(SphereQuads, fallback);
         ImpostorsAvailable = Valid && Usable(Impostor, fallback) && Usable(BakeColour, fallback) && Usable(BakeNormal, fallback);
         if (!Valid)
         {
@@ -377,6 +441,8 @@ void main()
         _singleEnv = new EnvironmentLocations(Single);
         _instancedEnv = new EnvironmentLocations(Instanced);
         _impostorEnv = new EnvironmentLocations(Impostor);
+        _emissionSphereQuads = Raylib.GetShaderLocation(SphereQuads, "emission");
+        _sphereQuadsEnv = new EnvironmentLocations(SphereQuads);
         SetTextureTransform(Vector2.One, Vector2.Zero);
         SetEmission(Vector3.Zero, 0f);
     }
@@ -414,6 +480,11 @@ void main()
         m.M44 = tint.A / 255f;
         return m;
     }
+
+    /// <summary>Draws see-through unlit spheres as quads facing the eye (see <see cref="SphereBatch"/>).</summary>
+    public Shader SphereQuads { get; }
+
+    public bool SphereQuadsAvailable { get; }
 
     /// <summary>Draws a model's picture, lit from its normals (see <see cref="ImpostorAtlas"/>).</summary>
     public Shader Impostor { get; }
@@ -456,6 +527,11 @@ void main()
         if (ImpostorsAvailable)
         {
             Apply(Impostor, _impostorEnv, env, viewPosition);
+        }
+
+        if (SphereQuadsAvailable)
+        {
+            Apply(SphereQuads, _sphereQuadsEnv, env, viewPosition);
         }
     }
 
@@ -523,6 +599,11 @@ void main()
         {
             Raylib.SetShaderValue(InstancedFrontCap, _emissionFrontCap, v, ShaderUniformDataType.Vec4);
         }
+
+        if (SphereQuadsAvailable && unlit >= 1f)
+        {
+            Raylib.SetShaderValue(SphereQuads, _emissionSphereQuads, v, ShaderUniformDataType.Vec4);
+        }
     }
 
     private static void Apply(Shader s, in EnvironmentLocations loc, in LightingEnvironment env, Vector3 viewPosition)
@@ -556,6 +637,7 @@ void main()
         Raylib.UnloadShader(InstancedTinted);
         Raylib.UnloadShader(InstancedFrontCap);
         Raylib.UnloadShader(Impostor);
+        Raylib.UnloadShader(SphereQuads);
         Raylib.UnloadShader(BakeColour);
         Raylib.UnloadShader(BakeNormal);
     }

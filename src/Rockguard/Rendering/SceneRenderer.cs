@@ -17,6 +17,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Raylib_cs.Texture2D _softDot;
     private readonly QuadBatch _quads = new();
     private readonly BillboardBatch? _billboards;
+    private readonly SphereBatch _spheres;
     private readonly ColorPalette _palette = new();
     private readonly ModelGroups _groups;
     private readonly PassContext _frame = new();
@@ -41,17 +42,12 @@ internal sealed class SceneRenderer : IDisposable
         _opaque = new OpaqueBatchPass(_frame, _submit, meshes, _groups);
         _sky = new SkyPass(_frame, textures);
         _shadows = new ContactShadowPass(_frame, _quads, _softDot, _groups);
-        _blended = new BlendedPass(_frame, _submit, meshes, _quads, textures);
+        _spheres = new SphereBatch(shader);
+        _blended = new BlendedPass(_frame, _submit, meshes, _quads, textures, _spheres);
         _particles = new ParticlePass(_frame, _quads, _softDot);
-        // Bars turned to the camera in the shader need instancing; where it fails its check they are drawn as plain quads.
-        var billboards = instancing ? new BillboardBatch() : null;
-        if (billboards is { Available: false })
-        {
-            billboards.Dispose();
-            billboards = null;
-        }
-
-        _billboards = billboards;
+        // Bars are turned to the camera in the batch's shader; where it did not compile they are drawn as plain quads.
+        var billboards = new BillboardBatch();
+        _billboards = billboards.Available ? billboards : null;
         _canvases = new WorldCanvasPass(_frame, _quads, _billboards, textures, icons);
     }
 
@@ -73,6 +69,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         get => _blended.UseFrontCaps;
         set => _blended.UseFrontCaps = value;
+    }
+
+    /// <summary>Those spheres draw as quads facing the eye where they can; false draws them as front caps.</summary>
+    public bool UseSphereQuads
+    {
+        get => _blended.UseSphereQuads;
+        set => _blended.UseSphereQuads = value;
     }
 
     /// <summary>Models drawn as pictures last frame.</summary>
@@ -196,6 +199,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_softDot);
         _quads.Dispose();
         _billboards?.Dispose();
+        _spheres.Dispose();
         _palette.Dispose();
         _groups.UnloadMeshes();
         _groups.Dispose();

@@ -4,11 +4,12 @@ using RlColor = Raylib_cs.Color;
 namespace Rockguard.Tests.Desktop;
 
 /// <summary>
-/// See-through unlit shells (the enemies' auras) draw as the part of them that faces the eye, and
-/// neighbours in the drawing order that differ in colour or level of detail share one draw. In the
-/// real window, each shell must show its own colour blended over what lies behind it, a nearer
-/// shell must blend over a farther one and not under it, a body inside a shell must show through
-/// it, and every shell must cover the same pixels as when drawn whole (--full-detail).
+/// See-through unlit shells (the enemies' auras) draw as the part of them that faces the eye (a
+/// quad facing the eye that finds the shell per pixel), and neighbours in the drawing order that
+/// differ in colour share one draw. In the real window, each shell must show its own colour blended
+/// over what lies behind it, a nearer shell must blend over a farther one and not under it, a body
+/// inside a shell must show through it, and every shell must cover what it covers when drawn whole
+/// (--full-detail), give or take the rim the whole sphere's facets leave.
 /// </summary>
 [Collection("Real window")]
 public sealed class AuraWindowTests
@@ -56,7 +57,7 @@ public sealed class AuraWindowTests
         AssertNear(bodyWhole, bodyCaps, 8, "the body seen through its shell as caps, against whole");
         Assert.True(bodyCaps.B > bodyCaps.G + 15, $"the body should show blue through its shell, got {bodyCaps}");
 
-        // Each shell covers the same pixels as its whole sphere, to the width of its outline.
+        // Each shell covers what its whole sphere covers, give or take the rim the facets leave.
         var shells = new List<(Vector3 At, float Scale)>
         {
             (AuraTestScene.LoneAt, AuraTestScene.ShellScale),
@@ -71,7 +72,12 @@ public sealed class AuraWindowTests
             int a = Covered(caps, box, groundA);
             int b = Covered(whole, box, groundB);
             Assert.True(b > 40, $"the whole shell at {at} covers only {b} pixels; the scene has moved");
-            Assert.True(Math.Abs(a - b) <= Math.Max(6, 0.06f * b), $"the shell at {at} covers {a} pixels as a cap, {b} whole");
+            // Drawn as a quad, a shell's outline is exact; whole, its facets may fall inside the
+            // outline by up to about two pixels (the level of detail is picked so), so the quad
+            // covers no less than the whole sphere and at most that rim more.
+            float rim = 2f * Perimeter(camera, at, scale);
+            Assert.True(a >= b - Math.Max(6, 0.06f * b) && a <= b + Math.Max(6, 0.06f * b) + rim,
+                $"the shell at {at} covers {a} pixels as drawn, {b} whole (a rim of {rim:0} may differ)");
         }
     }
 
@@ -98,6 +104,14 @@ public sealed class AuraWindowTests
         var centre = camera.WorldToScreenPoint(at);
         var side = camera.WorldToScreenPoint(at + (camera.Transform.Right * (AuraTestScene.ShellSize.X * scale * 0.5f)));
         return Math.Abs(side.X - centre.X);
+    }
+
+    /// <summary>Length in pixels of a shell's outline on screen, near enough (Ramanujan's for an ellipse).</summary>
+    private static float Perimeter(Camera camera, Vector3 at, float scale)
+    {
+        float r = Radius(camera, at, scale);
+        float h = r * (AuraTestScene.ShellSize.Y / AuraTestScene.ShellSize.X);
+        return MathF.PI * ((3f * (r + h)) - MathF.Sqrt(((3f * r) + h) * (r + (3f * h))));
     }
 
     /// <summary>The ground just left and right of a shell's outline, averaged.</summary>

@@ -12,6 +12,7 @@ internal sealed class BlendedPass
     private readonly PrimitiveMeshes _meshes;
     private readonly QuadBatch _quads;
     private readonly TextureCache _textures;
+    private readonly SphereBatch? _spheres;
     private Deferred[] _deferred = new Deferred[64];
     private int _count;
 
@@ -26,11 +27,15 @@ internal sealed class BlendedPass
     private bool _runTinted;
     private bool _runFrontCaps;
 
+    // The run is of spheres drawn as quads (see SphereBatch), gathered there rather than in _run.
+    private bool _runQuads;
+
     // One line's points in world space, taken once per line.
     private Vector3[] _points = new Vector3[16];
 
-    public BlendedPass(PassContext frame, MeshSubmitter submit, PrimitiveMeshes meshes, QuadBatch quads, TextureCache textures)
+    public BlendedPass(PassContext frame, MeshSubmitter submit, PrimitiveMeshes meshes, QuadBatch quads, TextureCache textures, SphereBatch? spheres)
     {
+        _spheres = spheres is { Available: true } ? spheres : null;
         _frame = frame;
         _submit = submit;
         _meshes = meshes;
@@ -42,6 +47,9 @@ internal sealed class BlendedPass
 
     /// <summary>See-through unlit spheres draw as the part of them facing the eye; false draws them whole.</summary>
     public bool UseFrontCaps { get; set; } = true;
+
+    /// <summary>Spheres that draw as front caps draw as quads instead where they can (see <see cref="SphereBatch"/>).</summary>
+    public bool UseSphereQuads { get; set; } = true;
 
     /// <summary>
     /// Keeps a blended batch's visible copies in view for the sorted draw, with the level of detail
@@ -170,7 +178,13 @@ internal sealed class BlendedPass
         var material = mesh.Material ?? RenderWorld.DefaultMaterial;
         bool tinted = material.Unlit && _submit.TintedAvailable;
         bool frontCap = tinted && FrontCapShows(shape, material, world);
-        if (_runCount > 0 && !Joins(shape, level, material, tinted, frontCap))
+        if (frontCap && UseSphereQuads && _spheres is not null && SphereBatch.Holds(world, _frame.Eye))
+        {
+            GatherQuad(world, material);
+            return;
+        }
+
+        if (_runCount > 0 && (_runQuads || !Joins(shape, level, material, tinted, frontCap)))
         {
             EndRun();
         }
@@ -197,6 +211,30 @@ internal sealed class BlendedPass
     }
 
     /// <summary>
+    /// Adds a sphere to the run drawn as quads: any unlit copies alike but for colour join it, at
+    /// whatever level of detail, as a quad has none.
+    /// </summary>
+    private void GatherQuad(in Matrix4x4 world, EngineMaterial material)
+    {
+        if (_runCount > 0 && !(_runQuads && MeshSubmitter.TintCompatible(_runMaterial!, material)))
+        {
+            EndRun();
+        }
+
+        if (_runCount == 0)
+        {
+            _runQuads = true;
+            _runMaterial = material;
+            // Bound now, as a batch that fills up draws before the run ends.
+            _submit.BindTinted(material, frontCaps: false);
+            _spheres!.ViewProjection = _frame.ViewProjection;
+        }
+
+        _spheres!.Add(world, _frame.Eye, Palette.ToRl(material.Color.Clamped()));
+        _runCount++;
+    }
+
+    /// <summary>
     /// Whether an unlit sphere may draw as the part of it facing the eye: it shows nothing else,
     /// being culled at its back faces, as long as its texture is plain (the cap has no sphere's
     /// texture coordinates), the view has an eye point and the sphere is not mirrored.
@@ -219,6 +257,18 @@ internal sealed class BlendedPass
     {
         if (_runCount == 0)
         {
+            return;
+        }
+
+        if (_runQuads)
+        {
+            _spheres!.Flush();
+            _frame.DrawCalls += (_runCount + SphereBatch.Capacity - 1) / SphereBatch.Capacity;
+            _frame.TrianglesDrawn += 2 * _runCount;
+            _frame.ObjectsDrawn += _runCount;
+            _runQuads = false;
+            _runCount = 0;
+            _runMaterial = null;
             return;
         }
 

@@ -2,8 +2,8 @@ namespace Rockguard.Desktop.Rendering;
 
 /// <summary>
 /// World-space canvases (the enemies' health bars): their images drawn flat toward the camera
-/// around the canvas's position, so a bar reads the same from every side. Where instancing works
-/// each image is one record of a <see cref="BillboardBatch"/>, turned to the camera in the shader,
+/// around the canvas's position, so a bar reads the same from every side. Where the batch's shader
+/// compiled each image is one record of a <see cref="BillboardBatch"/>, turned to the camera in the shader,
 /// and a plain rectangle over another (a bar's fill over its back) shares its record; elsewhere the
 /// quads are made here and drawn through the quad batch.
 /// </summary>
