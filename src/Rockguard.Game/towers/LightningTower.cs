@@ -157,13 +157,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     {
         for (int i = 0; i < range.Count; i++)
         {
-            var other = range[i];
-            if (other is null)
-            {
-                continue;
-            }
-
-            var enemy = _inRange.Get(other, out int record);
+            var enemy = _inRange.Get(range, i, out int record);
             if (enemy is null)
             {
                 continue;
