@@ -71,6 +71,12 @@ public class LightningTower : TorretBase, ILightningTorretEffect
         }
     }
 
+    public override void LateUpdate()
+    {
+        // The bolts' animation steps, all of them at the first tower's late hook of the frame.
+        BoltClock.Tick();
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         var enemy = _enemyOf.Get(other);
