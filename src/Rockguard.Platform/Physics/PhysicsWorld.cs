@@ -25,10 +25,11 @@ namespace Rockguard.Platform;
 /// the enemy of the entry in its place last step on that promise, and look the enemy up where it
 /// does not hold; it is a promise for speed, never for what is reported.</para>
 /// <para>Every buffer is kept and reused, so a step allocates nothing once the scene has settled.</para>
-/// <para>Threads: a large pair search runs on the engine's workers (<see cref="Workers"/>); it only
-/// reads the step's arrays, and its chunks' pairs are joined in order, so what is found and reported
-/// is the same on any number of threads. Everything else, and every hook, runs on the thread that
-/// steps the host.</para>
+/// <para>Threads: a large pair search, and the matching of a large step's pairs with the last
+/// step's, run on the engine's workers (<see cref="Workers"/>); they only read the step's arrays
+/// (each chunk writes places of its own), and what they give is taken in the pairs' order, so what
+/// is found and reported is the same on any number of threads. Everything else, and every hook, runs
+/// on the thread that steps the host.</para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -63,18 +64,25 @@ public sealed class PhysicsWorld
     public int ContactCount => _contacts.LiveCount;
 
     /// <summary>
-    /// Whether the step may spread its grid pair search over the engine's worker threads
-    /// (<see cref="WorkerMode.Auto"/>: only when the last search found enough pairs to pay for
-    /// waking them). Every mode finds the same pairs in the same order; tests force each path.
+    /// Whether the step may spread its grid pair search and the matching of the pairs it found over
+    /// the engine's worker threads (<see cref="WorkerMode.Auto"/>: only when there are enough pairs
+    /// to pay for waking them). Every mode finds the same pairs in the same order; tests force each path.
     /// </summary>
     public WorkerMode Workers
     {
         get => _broadPhase.Workers;
-        set => _broadPhase.Workers = value;
+        set
+        {
+            _broadPhase.Workers = value;
+            _contacts.Workers = value;
+        }
     }
 
     /// <summary>Whether the last grid pair search was cut into chunks for the workers.</summary>
     internal bool LastSearchSplit => _broadPhase.LastSearchSplit;
+
+    /// <summary>Whether the last step matched its found pairs with the last step's in chunks on the workers.</summary>
+    internal bool LastCompareSplit => _contacts.LastCompareSplit;
 
     /// <summary>Acceleration applied to particles, scaled by each effect's gravity modifier.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);

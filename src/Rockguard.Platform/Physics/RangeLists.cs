@@ -77,6 +77,39 @@ internal sealed class RangeLists
     /// <summary>Whether the next stay of step slot <paramref name="side"/> opens a range (its first, or its first after an enter).</summary>
     internal bool Opens(int side) => _slotStamp[side] != _stamp;
 
+    /// <summary>Makes room for <paramref name="more"/> entries beyond those added so far (see <see cref="AddToOpen"/>).</summary>
+    internal void Reserve(int more)
+    {
+        if (_entryRange.Length < _entryCount + more)
+        {
+            int size = Math.Max(_entryCount + more, _entryRange.Length * 2);
+            Array.Resize(ref _entryRange, size);
+            Array.Resize(ref _entryOther, size);
+            Array.Resize(ref _entryPlace, size);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Add"/> for a stay of a side whose range is open already, into room made by
+    /// <see cref="Reserve"/>; false, adding nothing, when the stay would open one.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool AddToOpen(int side, int other, int place)
+    {
+        if (_slotStamp[side] != _stamp)
+        {
+            return false;
+        }
+
+        int range = _rangeOfSlot[side];
+        int e = _entryCount++;
+        _entryRange[e] = range;
+        _entryOther[e] = other;
+        _entryPlace[e] = place;
+        _count[range]++;
+        return true;
+    }
+
     /// <summary>
     /// Step slot <paramref name="side"/> stays touching <paramref name="other"/>, told by report
     /// <paramref name="report"/>; the pair is the <paramref name="place"/>th the step found.

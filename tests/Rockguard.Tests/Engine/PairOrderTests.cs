@@ -69,9 +69,10 @@ public sealed class PairOrderTests : HostTest
     }
 
     /// <summary>
-    /// The pair search cut into chunks on the worker threads must hear exactly what the search in one
-    /// piece hears, step by step: a chunk boundary that drops, doubles or reorders a pair, or a
-    /// contact point renumbered wrongly, shows here. With the extras, two shapes large enough to be
+    /// The pair search and the matching with the last step's pairs cut into chunks on the worker
+    /// threads must hear exactly what they hear in one piece, step by step: a chunk boundary that
+    /// drops, doubles or reorders a pair, a pair matched to the wrong record or an ended pair missed,
+    /// or a contact point renumbered wrongly, shows here. With the extras, two shapes large enough to be
     /// tested against everyone get chunks of their own, and gates far apart put solid pairs, with
     /// their contact points written down, in several chunks.
     /// </summary>
@@ -199,6 +200,7 @@ public sealed class PairOrderTests : HostTest
             if (workers != WorkerMode.Auto)
             {
                 Assert.Equal(workers == WorkerMode.Parallel, Host.Physics.LastSearchSplit);
+                Assert.Equal(workers == WorkerMode.Parallel && Host.Physics.ContactCount > 0, Host.Physics.LastCompareSplit);
             }
 
             kinds |= (text.Contains('>') ? 1 : 0) | (text.Contains('=') ? 2 : 0) | (text.Contains('<') ? 4 : 0) |
