@@ -28,26 +28,54 @@ public class Enemy : EnemyBase, IEnemyEffects
     public float baseValueCoin;
     public List<GameObject> auraList = new();
     public float valueCoin;
-    public float maxValueSliderBar = 100f;
+
+    /// <summary>The life the bar shows as full: the life the enemy was spawned with.</summary>
+    public float maxValueSliderBar
+    {
+        get => R.BarFull;
+        set => R.BarFull = value;
+    }
+
     public bool isAffectedByFireAbility;
-    public float velocity;
+
+    /// <summary>Walking speed without a slow.</summary>
+    public float velocity
+    {
+        get => R.Velocity;
+        set => R.Velocity = value;
+    }
 
     /// <summary>Life left; at or below 0 the enemy dies in its next Update (whoever took the life).</summary>
     public float currentLife
     {
-        get => _currentLife;
+        get => R.Life;
         set
         {
-            _currentLife = value;
+            R.Life = value;
             WakeUpdate();
         }
     }
 
-    private float _currentLife;
-
     // The stay order (TriggerRange.StayOrder) of the ice slow last set on this enemy: a tower whose
     // range is heard later in the step but whose stay came earlier leaves the slow as it is.
-    internal long slowOrder;
+    internal long slowOrder
+    {
+        get => R.SlowOrder;
+        set => R.SlowOrder = value;
+    }
+
+    // What towers read and write on every step lies in the crowd's records (EnemyRecords), this
+    // enemy's from its Awake until it is destroyed; in _own before and after.
+    private EnemyRecord _own = new() { ShockUntil = -1f, BarFull = 100f };
+    private int _record = -1;
+
+    private ref EnemyRecord R => ref _record >= 0 ? ref EnemyRecords.All[_record] : ref _own;
+
+    /// <summary>This enemy's record (its own one before Awake and once destroyed).</summary>
+    internal ref EnemyRecord Record => ref R;
+
+    /// <summary>The number of this enemy's record in <see cref="EnemyRecords.All"/>, or -1 before its Awake and once destroyed.</summary>
+    internal int RecordNumber => _record;
 
     // The first of the lightning bolts aimed at this enemy; the bolts keep the chain.
     internal LighteningScript? boltsAimed;
@@ -56,7 +84,12 @@ public class Enemy : EnemyBase, IEnemyEffects
     public float baseLife;
     public string enemyName = "";
     public string enemyClass = "";
-    public Slider? slider;
+    public Slider? slider
+    {
+        get => R.Bar;
+        set => R.Bar = value;
+    }
+
     public List<Target> EnemyDetected = new();
     public Rounds? _rounds;
     public Animator? animator;
@@ -77,11 +110,7 @@ public class Enemy : EnemyBase, IEnemyEffects
     /// <summary>The shape marks over the health bar, named as their auras (colour-blind-safe effects).</summary>
     public List<GameObject> statusMarks = new();
 
-    // Game time at which the shock glow goes out; below 0 while it is off.
-    private float _shockUntil = -1f;
-
-    // Damage taken since the last floating number, and when the next may show.
-    private float _pendingDamage;
+    // When the next floating number may show (the damage it shows waits in the record).
     private float _nextDamageNumber;
     public Game_Manager? _Game_Manager;
 
@@ -98,14 +127,13 @@ public class Enemy : EnemyBase, IEnemyEffects
     // every frame would touch one more object per enemy, a cache miss in a big crowd.
     private GameObject? _barObject;
     private Transform? _bar;
-    private bool _barFaced;
 
-    // Set when the enemy or its bar is turned or hung elsewhere (they say so), so a frame where
-    // neither was and the camera stands still reads nothing but this enemy's own fields.
-    private bool _barTurned;
-    private bool _barOnRoot;
+    // Whether the bar holds the camera's turn (_barFacing) in the world: it then stays facing the
+    // camera however the enemy turns, and the crowd's turns on a winding road cost the enemies
+    // nothing. Setting the bar's own rotation ends the hold, and the bar says so.
+    private bool _barHeld;
 
-    // Made with the enemy, so it lies beside it: the agent calls it whenever it turns the enemy.
+    // Made with the enemy: the bar calls it when its own rotation is set.
     private readonly Action _onTurned;
 
     // The end of the death, made once: a death then allocates nothing.
@@ -126,20 +154,16 @@ public class Enemy : EnemyBase, IEnemyEffects
     // one every few frames in a fight. One is made with the enemy; a second only if two ever run at once.
     private readonly List<BurnRun> _burns = new(1);
     private Quaternion _barFacing;
-    private Quaternion _barBodyTurn;
-    private Quaternion _barLocal;
 
-    // The agent on this enemy's object, found once: towers slowing a crowd ask for it every step.
-    private NavMeshAgent? _agent;
-
-    /// <summary>The navigation agent on the enemy's object, or null.</summary>
-    internal NavMeshAgent? Agent => _agent is { IsDestroyed: false } ? _agent : _agent = GetComponent<NavMeshAgent>();
+    /// <summary>The navigation agent on the enemy's object, or null; found once, as towers slowing a crowd ask for it every step.</summary>
+    internal NavMeshAgent? Agent => R.Agent is { IsDestroyed: false } agent ? agent : R.Agent = GetComponent<NavMeshAgent>();
 
     /// <summary>Spawned and its death not yet handled: neither killed nor at the village.</summary>
     public bool IsAliveInWave => _alive;
 
     public override void Awake()
     {
+        _record = EnemyRecords.Take(this, _own);
         WatchCamera();
         valueCoin = baseValueCoin;
         baseLife = maxLife;
@@ -153,6 +177,13 @@ public class Enemy : EnemyBase, IEnemyEffects
         {
             EnemyDetected.Capacity = Math.Max(EnemyDetected.Capacity, towers.TowersPlaced);
         }
+
+        // The bar's hold too: made now, it costs the first life nothing.
+        if (_healthBar is { } bar && MainCameraRotation(out var facing))
+        {
+            WatchBar(bar);
+            FaceBar(facing);
+        }
     }
 
     public override void OnEnable()
@@ -163,14 +194,14 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     public override void Update()
     {
-        if (_pendingDamage > 0f && Time.GameTime >= _nextDamageNumber)
+        if (R.PendingDamage > 0f && Time.GameTime >= _nextDamageNumber)
         {
             ShowDamage();
         }
 
-        if (_shockUntil >= 0f && Time.GameTime >= _shockUntil)
+        if (R.ShockUntil >= 0f && Time.GameTime >= R.ShockUntil)
         {
-            _shockUntil = -1f;
+            R.ShockUntil = -1f;
             DisableAura(ShockAura);
         }
 
@@ -191,7 +222,6 @@ public class Enemy : EnemyBase, IEnemyEffects
         }
 
         var barObject = _healthBar;
-        bool barSettled = true;
         if (barObject is not null && MainCameraRotation(out var facing))
         {
             if (!ReferenceEquals(barObject, _barObject))
@@ -199,19 +229,17 @@ public class Enemy : EnemyBase, IEnemyEffects
                 WatchBar(barObject);
             }
 
-            FaceBar(_bar!, facing);
-
-            // Only a bar on the enemy's root, under a root enemy, says when it turns.
-            barSettled = _barOnRoot;
+            FaceBar(facing);
         }
 
         // Nothing left to do until something changes, and everything that can change here says so
-        // (a hit, a shock, a new life or death, a turn, another camera): a crowd walking the road
-        // then costs the frame nothing here. Damage waiting for its number and a shock glow keep
-        // it awake, as they end with time.
-        if (barSettled && _pendingDamage <= 0f && _shockUntil < 0f && !_walkChanged && !(_currentLife <= 0f && _alive))
+        // (a hit, a shock, a new life or death, a turn of the bar, another camera): a crowd walking
+        // the road then costs the frame nothing here. Damage waiting for its number and a shock
+        // glow keep it awake, as they end with time.
+        if (R.PendingDamage <= 0f && R.ShockUntil < 0f && !_walkChanged && !(R.Life <= 0f && _alive))
         {
             SleepUpdate();
+            R.Asleep = true;
         }
     }
 
@@ -230,85 +258,46 @@ public class Enemy : EnemyBase, IEnemyEffects
         }
     }
 
-    // The enemy or its bar turned: the bar is turned back to the camera at once, while the enemy's
-    // parts are still at hand from the turn, rather than in an Update woken for nothing else (a crowd
-    // on a winding road turns a few hundred enemies a frame). Nothing reads the bar in between.
+    // Code turned the bar itself, which ends its hold: it faces the camera again at once, as it
+    // would at the next Update, and nothing reads it in between.
     private void OnTurned()
     {
-        _barTurned = true;
-        if (_facingBar)
-        {
-            // The bar's own turn to the camera, told from inside FaceBar.
-            return;
-        }
-
+        _barHeld = false;
         var barObject = _healthBar;
         if (barObject is not null && ReferenceEquals(barObject, _barObject) && MainCameraRotation(out var facing))
         {
-            _facingBar = true;
-            try
-            {
-                FaceBar(_bar!, facing);
-            }
-            finally
-            {
-                _facingBar = false;
-            }
-
-            if (_barOnRoot)
-            {
-                return;
-            }
+            FaceBar(facing);
+            return;
         }
 
         WakeUpdate();
     }
 
-    private bool _facingBar;
-
     private void WatchBar(GameObject barObject)
     {
-        if (_bar is null)
+        if (_bar is not null)
         {
-            Transform.Turned += _onTurned;
-        }
-        else
-        {
+            // The bar let go keeps the turn it has now, as it would if nobody turned it any more.
             _bar.Turned -= _onTurned;
+            _bar.ReleaseWorldRotation();
         }
 
         _barObject = barObject;
         _bar = barObject.Transform;
         _bar.Turned += _onTurned;
-        _barFaced = false;
+        _barHeld = false;
     }
 
-    // The bar is turned again only when the camera, the enemy or the bar itself has turned since: a
-    // crowd walking straight on would otherwise pay a world-rotation update per enemy every frame.
-    private void FaceBar(Transform bar, Quaternion facing)
+    private void FaceBar(Quaternion facing)
     {
-        // Turns of an enemy hung under another object come from above and are not announced here:
-        // such an enemy compares rotations every frame.
-        if (_barFaced && _barOnRoot && !_barTurned && facing == _barFacing)
+        if (_barHeld && facing == _barFacing)
         {
             return;
         }
 
-        var body = Transform;
-        _barOnRoot = body.Parent is null && bar.Parent == body;
-        if (_barFaced && _barOnRoot && facing == _barFacing &&
-            body.LocalRotation == _barBodyTurn && bar.LocalRotation == _barLocal)
-        {
-            _barTurned = false;
-            return;
-        }
-
-        bar.Rotation = facing;
-        _barFaced = true;
-        _barTurned = false;
+        _bar!.HoldWorldRotation(facing);
+        _barHeld = true;
         _barFacing = facing;
-        _barBodyTurn = body.LocalRotation;
-        _barLocal = bar.LocalRotation;
     }
 
     public override void OnCollisionEnter(Collision collision)
@@ -423,14 +412,14 @@ public class Enemy : EnemyBase, IEnemyEffects
             statusMarks[i].SetActive(false);
         }
 
-        _aurasShown = 0;
-        _aurasMarked = 0;
+        R.Auras = 0;
+        R.Marked = 0;
 
         // A burn cut short by the last return to the pool never cleared its flag; the routine is gone,
         // so without this the copy could never burn again in any later life.
         isAffectedByFireAbility = false;
-        _shockUntil = -1f;
-        _pendingDamage = 0f;
+        R.ShockUntil = -1f;
+        R.PendingDamage = 0f;
         _alive = true;
         _walkChanged = true;
         WakeUpdate();
@@ -447,18 +436,37 @@ public class Enemy : EnemyBase, IEnemyEffects
     }
 
     /// <summary>Takes life; the bar shows the share of the spawn life left. Death is noticed each frame.</summary>
-    public void GetHit(float damage)
+    public void GetHit(float damage) => GetHit(this, ref R, damage);
+
+    /// <summary>
+    /// <see cref="GetHit(float)"/> through the enemy's record, as a tower striking a crowd on every
+    /// step calls it with the record it keeps for each enemy in range: the enemy's own object is
+    /// visited only to wake its Update.
+    /// </summary>
+    internal static void GetHit(Enemy enemy, ref EnemyRecord r, float damage)
     {
-        currentLife -= damage;
+        r.Life -= damage;
+        Wake(enemy, ref r);
         if (PlayerSettings.Current.showDamageNumbers)
         {
-            _pendingDamage += damage;
+            r.PendingDamage += damage;
         }
 
-        if (slider is not null)
+        var bar = r.Bar;
+        if (bar is not null)
         {
             // An enemy spawned with no life would divide 0 by 0; its bar simply shows empty.
-            slider.Value = maxValueSliderBar != 0f ? currentLife / maxValueSliderBar : 0f;
+            bar.Value = r.BarFull != 0f ? r.Life / r.BarFull : 0f;
+        }
+    }
+
+    // Wakes the Update unless the record knows it is awake (see EnemyRecord.Asleep).
+    private static void Wake(Enemy enemy, ref EnemyRecord r)
+    {
+        if (r.Asleep)
+        {
+            r.Asleep = false;
+            enemy.WakeUpdate();
         }
     }
 
@@ -466,21 +474,25 @@ public class Enemy : EnemyBase, IEnemyEffects
 
     private void ShowDamage()
     {
-        DamageNumbers.Instance?.Show(Transform.Position + new Vector3(0f, EnemyTemplates.Height + 1.2f, 0f), _pendingDamage);
-        _pendingDamage = 0f;
+        DamageNumbers.Instance?.Show(Transform.Position + new Vector3(0f, EnemyTemplates.Height + 1.2f, 0f), R.PendingDamage);
+        R.PendingDamage = 0f;
         _nextDamageNumber = Time.GameTime + DamageNumbers.Interval;
     }
 
     /// <summary>Shows the shock glow while lightning strikes the enemy, until a moment after the last strike.</summary>
-    public void Shock()
+    public void Shock() => Shock(this, ref R);
+
+    /// <summary><see cref="Shock()"/> through the enemy's record (see <see cref="GetHit(Enemy, ref EnemyRecord, float)"/>).</summary>
+    internal static void Shock(Enemy enemy, ref EnemyRecord r)
     {
-        if (_shockUntil < 0f)
+        if (r.ShockUntil < 0f)
         {
-            EnableAura(ShockAura);
+            // Only aura objects are switched on here: no enemy wakes, so the records stay where they are.
+            enemy.EnableAura(ShockAura);
         }
 
-        _shockUntil = Time.GameTime + ShockSeconds;
-        WakeUpdate();
+        r.ShockUntil = Time.GameTime + ShockSeconds;
+        Wake(enemy, ref r);
     }
 
     public void DisableAura(string aura) => SetAura(aura, false);
@@ -581,6 +593,16 @@ public class Enemy : EnemyBase, IEnemyEffects
         if (!RunRoutine(run))
         {
             run.Running = false;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        // The record is another enemy's to take; what it held stays readable on the destroyed copy.
+        if (_record >= 0)
+        {
+            _own = EnemyRecords.Free(_record);
+            _record = -1;
         }
     }
 
@@ -716,13 +738,11 @@ public class Enemy : EnemyBase, IEnemyEffects
         return _camera is not null;
     }
 
-    // The auras shown (a bit per aura this enemy knows) and, of those, the ones whose mark is up: an
-    // aura shown again changes nothing, and the area slow shows its aura on every enemy in range on
-    // every physics step, each time a walk over the enemy's scattered parts.
-    private int _aurasShown;
-    private int _aurasMarked;
-
-    private static int AuraBit(string aura) => aura switch
+    // The auras shown (a bit per aura this enemy knows) and, of those, the ones whose mark is up, are
+    // kept in the record (Auras, Marked): an aura shown again changes nothing, and the area slow shows
+    // its aura on every enemy in range on every physics step, each time a walk over the enemy's
+    // scattered parts.
+    internal static int AuraBit(string aura) => aura switch
     {
         FireAura => 1,
         IceAura => 2,
@@ -730,17 +750,22 @@ public class Enemy : EnemyBase, IEnemyEffects
         _ => 0,
     };
 
+    /// <summary>Whether the aura of <paramref name="bit"/> is shown as the colour-blind setting wants it: showing it again would change nothing.</summary>
+    internal static bool AuraUp(ref EnemyRecord r, int bit, bool colourBlind) =>
+        bit != 0 && (r.Auras & bit) != 0 && ((r.Marked & bit) != 0) == colourBlind;
+
     private void SetAura(string aura, bool on)
     {
         int bit = AuraBit(aura);
         bool colourBlind = PlayerSettings.Current.colourBlindSafe;
-        if (on && bit != 0 && (_aurasShown & bit) != 0 && ((_aurasMarked & bit) != 0) == colourBlind)
+        if (on && AuraUp(ref R, bit, colourBlind))
         {
             return;
         }
 
-        _aurasShown = on ? _aurasShown | bit : _aurasShown & ~bit;
-        _aurasMarked = on && colourBlind ? _aurasMarked | bit : _aurasMarked & ~bit;
+        ref var r = ref R;
+        r.Auras = (byte)(on ? r.Auras | bit : r.Auras & ~bit);
+        r.Marked = (byte)(on && colourBlind ? r.Marked | bit : r.Marked & ~bit);
         for (int i = 0; i < auraList.Count; i++)
         {
             var obj = auraList[i];

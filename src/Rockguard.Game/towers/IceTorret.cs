@@ -41,6 +41,8 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
         // is left as it is, which leaves the same winner.
         if (specialABility)
         {
+            int aura = Enemy.AuraBit(auraName);
+            bool colourBlind = PlayerSettings.Current.colourBlindSafe;
             for (int i = 0; i < range.Count; i++)
             {
                 var other = range[i];
@@ -49,10 +51,32 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
                     continue;
                 }
 
-                var enemy = _inRange.Get(other);
-                if (enemy is not null)
+                var enemy = _inRange.Get(other, out int record);
+                if (enemy is null)
+                {
+                    continue;
+                }
+
+                if (record < 0)
                 {
                     Slow(enemy, enemy.Agent, range.StayOrder(i));
+                    continue;
+                }
+
+                // Slow's steps through the enemy's record; its object is visited only to show the
+                // aura where it is not shown yet. Switching aura objects on runs no enemy's Awake,
+                // the one thing that replaces the record array.
+                ref var r = ref EnemyRecords.All[record];
+                var agent = r.Agent is { IsDestroyed: false } known ? known : enemy.Agent;
+                long order = range.StayOrder(i);
+                if (!Enemy.AuraUp(ref r, aura, colourBlind))
+                {
+                    enemy.EnableAura(auraName);
+                }
+
+                if (agent is not null && Later(ref r, order))
+                {
+                    agent.Speed = r.Velocity * slow;
                 }
             }
 
@@ -181,19 +205,16 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
 
     // Whether a slow of this step's stay order may be set: none set at a later order in this step.
     // A call from outside a range (order long.MaxValue) always sets it and leaves the order alone.
-    private static bool Later(Enemy enemy, long order)
-    {
-        if (order == long.MaxValue)
-        {
-            return true;
-        }
+    private static bool Later(Enemy enemy, long order) => order == long.MaxValue || Later(ref enemy.Record, order);
 
-        if (order < enemy.slowOrder)
+    private static bool Later(ref EnemyRecord r, long order)
+    {
+        if (order < r.SlowOrder)
         {
             return false;
         }
 
-        enemy.slowOrder = order;
+        r.SlowOrder = order;
         return true;
     }
 

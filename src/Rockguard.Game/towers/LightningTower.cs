@@ -163,15 +163,30 @@ public class LightningTower : TorretBase, ILightningTorretEffect
                 continue;
             }
 
-            var enemy = _inRange.Get(other);
+            var enemy = _inRange.Get(other, out int record);
             if (enemy is null)
             {
                 continue;
             }
 
-            enemy.GetHit(damage);
-            enemy.Shock();
-            if (enemy.currentLife <= 0f)
+            if (record < 0)
+            {
+                enemy.GetHit(damage);
+                enemy.Shock();
+                if (enemy.currentLife <= 0f)
+                {
+                    RemoveEnemy(enemy);
+                }
+
+                continue;
+            }
+
+            // The record array is replaced only in an enemy's Awake, and nothing here runs one: a
+            // strike reaches the enemy's object only to wake its Update or show the shock glow.
+            ref var r = ref EnemyRecords.All[record];
+            Enemy.GetHit(enemy, ref r, damage);
+            Enemy.Shock(enemy, ref r);
+            if (r.Life <= 0f)
             {
                 RemoveEnemy(enemy);
             }

@@ -6,13 +6,14 @@ namespace Rockguard.Game;
 /// an entry whose collider is the one in its place last step takes that entry's enemy, found by
 /// comparing the two references alone. A lookup by collider reads the collider itself first, one
 /// memory read far from the last on every entry of every enemy in range. An entry out of place
-/// (an enemy came or went) is looked up.
+/// (an enemy came or went) is looked up. Each entry also keeps the enemy's record number
+/// (<see cref="EnemyRecords"/>), so a tower can strike or slow it without visiting its object.
 /// </summary>
 internal sealed class StayReports
 {
     private readonly EnemyLookup _lookup;
-    private (Collider Collider, Enemy? Enemy)[] _last = new (Collider, Enemy?)[32];
-    private (Collider Collider, Enemy? Enemy)[] _this = new (Collider, Enemy?)[32];
+    private (Collider Collider, Enemy? Enemy, int Record)[] _last = new (Collider, Enemy?, int)[32];
+    private (Collider Collider, Enemy? Enemy, int Record)[] _this = new (Collider, Enemy?, int)[32];
     private int _lastCount;
     private int _thisCount;
     private int _cursor;
@@ -24,7 +25,13 @@ internal sealed class StayReports
     }
 
     /// <summary>The enemy of <paramref name="collider"/>, listed inside the range in this physics step.</summary>
-    public Enemy? Get(Collider collider)
+    public Enemy? Get(Collider collider) => Get(collider, out _);
+
+    /// <summary>
+    /// The enemy of <paramref name="collider"/>, listed inside the range in this physics step, and its
+    /// record number (-1 for an enemy without one: not awake yet, or destroyed).
+    /// </summary>
+    public Enemy? Get(Collider collider, out int record)
     {
         float step = Time.FixedTime;
         if (step != _step)
@@ -38,19 +45,23 @@ internal sealed class StayReports
 
         // In its place, or one on when the entry before it last step is gone.
         Enemy? enemy = null;
+        record = -1;
         for (int i = _cursor; i < _lastCount && i <= _cursor + 1; i++)
         {
             if (ReferenceEquals(_last[i].Collider, collider))
             {
                 enemy = _last[i].Enemy;
+                record = _last[i].Record;
                 _cursor = i + 1;
                 break;
             }
         }
 
-        if (enemy is null || enemy.IsDestroyed)
+        // A destroyed enemy has given its record back, so the record tells without a visit.
+        if (enemy is null || record < 0 || !ReferenceEquals(EnemyRecords.All[record].Owner, enemy))
         {
             enemy = _lookup.Get(collider);
+            record = enemy is null ? -1 : enemy.RecordNumber;
         }
 
         if (_thisCount == _this.Length)
@@ -58,7 +69,7 @@ internal sealed class StayReports
             Array.Resize(ref _this, _thisCount * 2);
         }
 
-        _this[_thisCount++] = (collider, enemy);
+        _this[_thisCount++] = (collider, enemy, record);
         return enemy;
     }
 }

@@ -36,6 +36,19 @@ public sealed class Transform : Component
     // one's world values without anyone visiting this one when it moves.
     private Transform? _drivenAbove;
 
+    // Set while this transform keeps a turn of its own in the world (see HoldWorldRotation); only
+    // the few that do pay for the fields.
+    private HeldTurn? _held;
+
+    private sealed class HeldTurn
+    {
+        public Quaternion World;
+
+        // The parents' world rotation the local rotation was last worked out for, once it was.
+        public Quaternion Against;
+        public bool Made;
+    }
+
     internal Transform(GameObject owner)
     {
         AttachTo(owner);
@@ -173,6 +186,7 @@ public sealed class Transform : Component
             }
 
             _localRotation = q;
+            _held = null;
             MarkDirty();
             PushPose();
             _turned?.Invoke();
@@ -217,10 +231,36 @@ public sealed class Transform : Component
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+        _held = null;
         MarkDirty();
         PushPose();
         _turned?.Invoke();
     }
+
+    /// <summary>
+    /// Keeps this transform turned to <paramref name="worldRotation"/> in the world however the
+    /// transforms above it turn (a bar facing the camera over a walking enemy), until its own
+    /// rotation is set again or <see cref="ReleaseWorldRotation"/> is called. Its local rotation is
+    /// worked out from its parents' when next read, so their turns visit nothing here; it is the
+    /// one setting its world rotation would give. Not a turn of its own: <see cref="Turned"/> is not raised.
+    /// </summary>
+    public void HoldWorldRotation(Quaternion worldRotation)
+    {
+        var held = _held ??= new HeldTurn();
+        held.World = worldRotation;
+        held.Made = false;
+        MarkDirty();
+    }
+
+    /// <summary>Lets go of a held world rotation; the transform keeps the local rotation it has now.</summary>
+    public void ReleaseWorldRotation()
+    {
+        CatchUpSelf();
+        _held = null;
+    }
+
+    /// <summary>Whether this transform holds a world rotation (see <see cref="HoldWorldRotation"/>).</summary>
+    public bool HoldsWorldRotation => _held is not null;
 
     /// <summary>The local rotation as angles in degrees about x, y and z.</summary>
     public Vector3 LocalEulerAngles
@@ -360,6 +400,10 @@ public sealed class Transform : Component
         var scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        // A held world rotation is the world rotation kept: it outlasts the move, worked out again
+        // against the new parents when next read.
+        bool holds = _held is not null;
+
         var oldParent = _parent;
         _parent?._children.Remove(this);
         _parent = parent;
@@ -380,7 +424,11 @@ public sealed class Transform : Component
         if (worldPositionStays)
         {
             Position = pos;
-            Rotation = rot;
+            if (!holds)
+            {
+                Rotation = rot;
+            }
+
             if (parent is not null)
             {
                 var ps = parent.LossyScale;
@@ -627,12 +675,41 @@ public sealed class Transform : Component
         _turned?.Invoke();
     }
 
-    // Reads the pose back from the table when a system changed it since this transform last looked.
+    // Reads the pose back from the table when a system changed it since this transform last looked,
+    // and a held rotation's local turn when the parents turned since.
     private void CatchUpSelf()
     {
         if (_poseSlot >= 0 && _poses!.Entries[_poseSlot].Version != _pulled)
         {
             PullPose();
+        }
+
+        if (_held is not null)
+        {
+            FollowHeld(_held);
+        }
+    }
+
+    // The parents' turn is read, not told: a parent that turned marked this one dirty, and nothing
+    // else asks. Worked out as setting the world rotation does, so the result is the same to the bit.
+    private void FollowHeld(HeldTurn held)
+    {
+        var parent = _parent;
+        var against = parent is null ? Quaternion.Identity : parent.Rotation;
+        if (held.Made && against == held.Against)
+        {
+            return;
+        }
+
+        held.Made = true;
+        held.Against = against;
+        var q = Quaternion.Normalize(parent is null ? held.World : Quaternion.Inverse(against) * held.World);
+        if (_localRotation != q)
+        {
+            CountChange();
+            _localRotation = q;
+            MarkDirty();
+            PushPose();
         }
     }
 

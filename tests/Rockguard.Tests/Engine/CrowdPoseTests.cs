@@ -254,6 +254,100 @@ public sealed class CrowdPoseTests : HostTest
         static float Next(System.Random r, float range) => (r.NextSingle() * 2f - 1f) * range;
     }
 
+    // Ways the transforms above a held one turn or change. Above the held bar stand a walker (at the
+    // root, walked by the table) and a carrier, which takes the walker in some cases.
+    public static TheoryData<string, Action<Transform, NavMeshAgent, Transform>> HeldCases => new()
+    {
+        { "walked round", (_, walker, _) => walker.SetDestination(new Vector3(-8f, 0f, 1f)) },
+        { "turned by game code", (_, walker, _) => walker.Transform.Rotation = Rotation.Euler(0f, 77f, 0f) },
+        { "walker carried by a turning parent", (_, walker, carrier) =>
+            {
+                walker.Transform.SetParent(carrier);
+                carrier.Rotation = Rotation.Euler(0f, -40f, 10f);
+            }
+        },
+        { "hung under the carrier, world pose kept", (bar, _, carrier) =>
+            {
+                carrier.Rotation = Rotation.Euler(20f, 50f, 0f);
+                bar.SetParent(carrier);
+            }
+        },
+        { "hung under the carrier, local pose kept", (bar, _, carrier) =>
+            {
+                carrier.Rotation = Rotation.Euler(20f, 50f, 0f);
+                bar.SetParent(carrier, worldPositionStays: false);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldCases))]
+    public void A_held_world_rotation_stays_whatever_turns_above_it_and_is_what_setting_it_gives(string change, Action<Transform, NavMeshAgent, Transform> act)
+    {
+        Host.Navigation.Mesh = Field();
+        var walker = Walker("Walker", new Vector3(0.25f, 0f, 0.25f), new Vector3(0.25f, 0f, 9f));
+        var carrier = new GameObject("Carrier").Transform;
+        var bar = new GameObject("Bar", walker.Transform).Transform;
+        bar.LocalPosition = new Vector3(0f, 2f, 0f);
+        var mark = new GameObject("Mark", bar).Transform;
+        mark.LocalPosition = new Vector3(0f, 0f, 1f);
+        var facing = Rotation.Euler(40f, 180f, 0f);
+        int told = 0;
+        bar.Turned += () => told++;
+        Host.Run(3, Dt);
+
+        bar.HoldWorldRotation(facing);
+        Assert.True(Quaternion.Dot(facing, bar.Rotation) > 0.99999f, change);
+        act(bar, walker, carrier);
+        Host.Run(40, Dt);
+
+        // Read as a bar's children are drawn: the world matrix of a child first.
+        var markAt = mark.Position;
+        Assert.True(Vector3.Distance(bar.Position + Vector3.Transform(Vector3.UnitZ, facing), markAt) < 1e-4f, change);
+        Assert.True(Quaternion.Dot(facing, bar.Rotation) > 0.99999f, change);
+
+        // To the bit the local turn setting the world rotation under the same parent gives.
+        var twin = new GameObject("Twin", bar.Parent).Transform;
+        twin.Rotation = facing;
+        Assert.Equal(twin.LocalRotation, bar.LocalRotation);
+        Assert.True(bar.HoldsWorldRotation);
+        if (change.StartsWith("walked", StringComparison.Ordinal))
+        {
+            Assert.True(walker.Transform.Forward.X < -0.5f);
+        }
+
+        // Holding is not a turn of its own; a move of the bar's parent only is heard as Turned.
+        Assert.Equal(change.StartsWith("hung", StringComparison.Ordinal) ? 1 : 0, told);
+    }
+
+    [Fact]
+    public void A_held_rotation_ends_when_the_transform_is_turned_itself_and_a_released_one_keeps_its_turn()
+    {
+        Host.Navigation.Mesh = Field();
+        var walker = Walker("Walker", new Vector3(0.25f, 0f, 0.25f), new Vector3(0.25f, 0f, 9f));
+        var bar = new GameObject("Bar", walker.Transform).Transform;
+        var facing = Rotation.Euler(40f, 180f, 0f);
+        bar.HoldWorldRotation(facing);
+        Host.Run(2, Dt);
+
+        // Turned by code, the bar takes the turn set, says so, and turns with its walker from then on.
+        int told = 0;
+        bar.Turned += () => told++;
+        bar.LocalRotation = Rotation.Euler(0f, 10f, 0f);
+        Assert.Equal(1, told);
+        Assert.False(bar.HoldsWorldRotation);
+        walker.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
+        Assert.True(Quaternion.Dot(Rotation.Euler(0f, 100f, 0f), bar.Rotation) > 0.99999f);
+
+        // Held again and let go, it keeps the local turn of the moment it was let go.
+        bar.HoldWorldRotation(facing);
+        var local = bar.LocalRotation;
+        bar.ReleaseWorldRotation();
+        walker.Transform.Rotation = Rotation.Euler(0f, 0f, 0f);
+        Assert.Equal(local, bar.LocalRotation);
+        Assert.Equal(1, told);
+    }
+
     [Fact]
     public void Listeners_hear_a_walker_turn_and_an_animated_model_sway_when_it_happens()
     {

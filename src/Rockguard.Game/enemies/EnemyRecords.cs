@@ -1,0 +1,101 @@
+namespace Rockguard.Game;
+
+/// <summary>
+/// The numbers of one enemy that towers read and write on every physics step. An enemy keeps them
+/// in <see cref="EnemyRecords.All"/> from its Awake until it is destroyed, beside every other
+/// enemy's; before its Awake (a template being set up) and after its destruction it keeps them in
+/// a record of its own.
+/// </summary>
+internal struct EnemyRecord
+{
+    /// <summary>The enemy whose record this is; null for a free record.</summary>
+    public Enemy? Owner;
+    public NavMeshAgent? Agent;
+    public Slider? Bar;
+
+    /// <summary>The stay order of the ice slow last set (see IceTorret).</summary>
+    public long SlowOrder;
+    public float Life;
+
+    /// <summary>The life the bar shows as full (the spawn life).</summary>
+    public float BarFull;
+
+    /// <summary>Walking speed without a slow.</summary>
+    public float Velocity;
+
+    /// <summary>Game time at which the shock glow goes out; below 0 while it is off.</summary>
+    public float ShockUntil;
+
+    /// <summary>Damage taken since the last floating number.</summary>
+    public float PendingDamage;
+
+    /// <summary>The auras shown (a bit per aura) and, of those, the ones whose mark is up.</summary>
+    public byte Auras;
+    public byte Marked;
+
+    /// <summary>
+    /// The enemy put its Update to sleep and nothing has woken it through the record since. Only
+    /// its own Update puts it to sleep, so while this is false it is awake and a strike need not
+    /// visit it to wake it; the engine may wake it without saying so, which only costs a wake too many.
+    /// </summary>
+    public bool Asleep;
+
+    public static EnemyRecord Initial => new() { ShockUntil = -1f };
+}
+
+/// <summary>
+/// The records of every enemy awake in the process, side by side: a lightning or ice range strikes
+/// or slows a few thousand enemies a step, and reaching each number through the enemy's own object
+/// cost two or three cache misses per enemy, as a big crowd's objects lie all over the heap. A tower
+/// range keeps each enemy's record number from step to step (StayReports).
+/// </summary>
+internal static class EnemyRecords
+{
+    /// <summary>
+    /// The records by number. The array is replaced when it grows (only in an enemy's Awake), so a
+    /// ref into it is held only where no enemy can wake.
+    /// </summary>
+    internal static EnemyRecord[] All = new EnemyRecord[256];
+
+    private static int _high;
+    private static int[] _free = new int[64];
+    private static int _freeCount;
+
+    /// <summary>Gives <paramref name="enemy"/> a record holding <paramref name="values"/>; returns its number.</summary>
+    internal static int Take(Enemy enemy, in EnemyRecord values)
+    {
+        int slot;
+        if (_freeCount > 0)
+        {
+            slot = _free[--_freeCount];
+        }
+        else
+        {
+            if (_high == All.Length)
+            {
+                Array.Resize(ref All, _high * 2);
+            }
+
+            slot = _high++;
+        }
+
+        All[slot] = values;
+        All[slot].Owner = enemy;
+        return slot;
+    }
+
+    /// <summary>Frees record <paramref name="slot"/>, handing back what it held.</summary>
+    internal static EnemyRecord Free(int slot)
+    {
+        var values = All[slot];
+        All[slot] = default;
+        if (_freeCount == _free.Length)
+        {
+            Array.Resize(ref _free, _freeCount * 2);
+        }
+
+        _free[_freeCount++] = slot;
+        values.Owner = null;
+        return values;
+    }
+}
