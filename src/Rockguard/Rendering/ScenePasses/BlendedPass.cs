@@ -77,16 +77,29 @@ internal sealed class BlendedPass
         }
     }
 
-    /// <summary>Keeps every visible line strip for the sorted draw.</summary>
+    /// <summary>
+    /// Keeps every visible line strip in view for the sorted draw: a crowd under lightning towers
+    /// has a thousand bolts a frame, most of them where the crowd is, off screen.
+    /// </summary>
     public void GatherLines(IReadOnlyList<LineRenderer> lines, in CameraView view)
     {
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.IsVisible && line.PositionCount >= 2)
+            if (!line.IsVisible || line.PositionCount < 2)
             {
-                Add(new Deferred(line, KeyOf(line, view, line.Bounds.Center), -1));
+                continue;
             }
+
+            // The bounds hold every point and half the strip's width around it.
+            var bounds = line.Bounds;
+            if (!_frame.Frustum.Contains(bounds.Center, bounds.Extents.Length()))
+            {
+                _frame.ObjectsCulled++;
+                continue;
+            }
+
+            Add(new Deferred(line, KeyOf(line, view, bounds.Center), -1));
         }
     }
 
