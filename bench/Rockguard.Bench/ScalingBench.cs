@@ -9,11 +9,11 @@ namespace Rockguard.Bench;
 /// less than the clock; the clock's median is shown beside it.
 /// </summary>
 /// <remarks>
-/// Each crowd is measured in two hosts of its own and the faster is kept: where a crowd's objects
-/// and arrays land in memory differs from host to host, and now and then one lands so that a part
-/// of the frame runs at half speed (seen: the physics of the first 1,000 crowd of a run at 0.19 ms a
-/// frame, 0.09 in the next host, the same build). That is neither the crowd's size nor the code, and a
-/// busy machine's bursts are much the same; <c>--repeats N</c> measures N hosts a crowd.
+/// Each crowd is measured in two hosts of its own and the faster is kept: now and then one host
+/// runs a part of the frame at half speed (seen: the physics of the first 1,000 crowd of a run at
+/// 0.19 ms a frame, 0.09 in the next host, the same build; it came and went with when the runtime's
+/// tiering and the collector ran early in the run). That is neither the crowd's size nor the code,
+/// and a busy machine's bursts are much the same; <c>--repeats N</c> measures N hosts a crowd.
 /// </remarks>
 public static class ScalingBench
 {
