@@ -53,10 +53,12 @@ internal sealed class ContactTable : IChunkedWork
     private int _pairStamp;
 
     // The last step's pairs place by place (a place whose pair was told earlier in its step holds
-    // key 0 and record -1), and the step each place was last found again in.
+    // key 0 and record -1), the step each place was last found again in, and what the matching
+    // found of it then: the flags it left its record with.
     private long[] _sequenceKeys = new long[256];
     private int[] _sequenceRecords = new int[256];
     private int[] _sequenceSeen = new int[256];
+    private byte[] _sequenceMatches = new byte[256];
     private int _sequenceCount;
 
     // This step's pairs as matched, place by place: key, record (-1 while it has none) and what the
@@ -145,7 +147,6 @@ internal sealed class ContactTable : IChunkedWork
         for (int k = 0; k < foundCount; k++)
         {
             int m = matches[k];
-            int index = records[k];
 
             // Nearly every pair of a crowd in tower ranges: one more entry of a range already open.
             int quiet = m & ~LowerIdFirst;
@@ -155,6 +156,7 @@ internal sealed class ContactTable : IChunkedWork
                 continue;
             }
 
+            int index = records[k];
             bool existed = index >= 0;
             if (!existed)
             {
@@ -240,6 +242,7 @@ internal sealed class ContactTable : IChunkedWork
         (_sequenceKeys, _nextKeys) = (_nextKeys, _sequenceKeys);
         (_sequenceRecords, _nextRecords) = (_nextRecords, _sequenceRecords);
         (_sequenceSeen, _nextSeen) = (_nextSeen, _sequenceSeen);
+        (_sequenceMatches, _matches) = (_matches, _sequenceMatches);
         (_sequencePos, _nextPlace) = (_nextPlace, _sequencePos);
         _sequenceCount = foundCount;
     }
@@ -339,7 +342,7 @@ internal sealed class ContactTable : IChunkedWork
         var keys = _nextKeys;
         var records = _nextRecords;
         var matches = _matches;
-        var flags = _recordFlags;
+        var lastMatches = _sequenceMatches;
         var lastPlace = _sequencePos;
         var nextPlace = _nextPlace;
         var lastKeys = _sequenceKeys;
@@ -360,7 +363,16 @@ internal sealed class ContactTable : IChunkedWork
                 ((la & HookMask.TriggerRange) != 0 ? RangeA : 0) | ((lb & HookMask.TriggerRange) != 0 ? RangeB : 0) |
                 (((la | lb) & HookMask.TriggerStay) != 0 ? HearsStays : 0);
             int index;
-            int place = FollowLastStep(key, ref cursor);
+            int place;
+            if (cursor < lastCount && lastKeys[cursor] == key)
+            {
+                place = cursor++;
+            }
+            else
+            {
+                place = FollowLastStep(key, ref cursor);
+            }
+
             if (place >= 0)
             {
                 index = lastRecords[place];
@@ -390,7 +402,8 @@ internal sealed class ContactTable : IChunkedWork
             records[k] = index;
             if (index >= 0)
             {
-                int recorded = flags[index];
+                // A record's flags are those its pair had when last told.
+                int recorded = lastMatches[place] & FlagBits;
                 own |= recorded == (own & FlagBits) ? SameFlags | SameTrigger : ((recorded ^ own) & TriggerPair) == 0 ? SameTrigger : 0;
                 nextPlace[index] = k;
                 if (shared)
