@@ -164,6 +164,7 @@ public class Enemy : EnemyBase, IEnemyEffects
     public override void Awake()
     {
         _record = EnemyRecords.Take(this, _own);
+        TagColliders(_record + 1);
         WatchCamera();
         valueCoin = baseValueCoin;
         baseLife = maxLife;
@@ -601,8 +602,20 @@ public class Enemy : EnemyBase, IEnemyEffects
         // The record is another enemy's to take; what it held stays readable on the destroyed copy.
         if (_record >= 0)
         {
+            TagColliders(0);
             _own = EnemyRecords.Free(_record);
             _record = -1;
+        }
+    }
+
+    // The colliders of the enemy's object carry its record's number (plus one) into the tower ranges
+    // they enter (Collider.RangeTag), so a range knows its enemies without reaching their colliders.
+    private void TagColliders(int tag)
+    {
+        var colliders = GameObject.GetComponents<Collider>();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            colliders[i].RangeTag = tag;
         }
     }
 

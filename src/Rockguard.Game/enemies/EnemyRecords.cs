@@ -61,9 +61,16 @@ internal static class EnemyRecords
     private static int[] _free = new int[64];
     private static int _freeCount;
 
+    // Records freed in the running frame wait for the next one: a range in the middle of a physics
+    // step still names a destroyed enemy's record by the tag its collider had when the step began.
+    private static int[] _cooling = new int[16];
+    private static int _coolingCount;
+    private static int _coolingFrame = -1;
+
     /// <summary>Gives <paramref name="enemy"/> a record holding <paramref name="values"/>; returns its number.</summary>
     internal static int Take(Enemy enemy, in EnemyRecord values)
     {
+        ReleaseCooled();
         int slot;
         if (_freeCount > 0)
         {
@@ -89,13 +96,34 @@ internal static class EnemyRecords
     {
         var values = All[slot];
         All[slot] = default;
-        if (_freeCount == _free.Length)
-        {
-            Array.Resize(ref _free, _freeCount * 2);
-        }
-
-        _free[_freeCount++] = slot;
+        ReleaseCooled();
+        _coolingFrame = Time.FrameCount;
+        Push(ref _cooling, ref _coolingCount, slot);
         values.Owner = null;
         return values;
+    }
+
+    // Records that cooled for a frame become free.
+    private static void ReleaseCooled()
+    {
+        if (_coolingCount > 0 && _coolingFrame != Time.FrameCount)
+        {
+            for (int i = 0; i < _coolingCount; i++)
+            {
+                Push(ref _free, ref _freeCount, _cooling[i]);
+            }
+
+            _coolingCount = 0;
+        }
+    }
+
+    private static void Push(ref int[] stack, ref int count, int slot)
+    {
+        if (count == stack.Length)
+        {
+            Array.Resize(ref stack, count * 2);
+        }
+
+        stack[count++] = slot;
     }
 }

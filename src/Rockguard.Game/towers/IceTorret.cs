@@ -45,13 +45,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
             bool colourBlind = PlayerSettings.Current.colourBlindSafe;
             for (int i = 0; i < range.Count; i++)
             {
-                var other = range[i];
-                if (other is null)
-                {
-                    continue;
-                }
-
-                var enemy = _inRange.Get(other, out int record);
+                var enemy = _inRange.Get(range, i, out int record);
                 if (enemy is null)
                 {
                     continue;

@@ -104,6 +104,7 @@ public class LighteningScript : Behaviour
         }
 
         run = false;
+        BoltClock.Cancel(this);
     }
 
     public override void Update()
@@ -123,6 +124,7 @@ public class LighteningScript : Behaviour
 
     public override void OnDestroy()
     {
+        BoltClock.Cancel(this);
         target = null;
         owner?.Unlist(this);
     }
@@ -185,10 +187,13 @@ public class LighteningScript : Behaviour
         _previousOnTarget = null;
     }
 
-    public override void LateUpdate()
+    /// <summary>Its place in <see cref="BoltClock"/> while it runs; -1 otherwise.</summary>
+    internal int ClockSlot = -1;
+
+    /// <summary>The animation step <see cref="BoltClock"/> found due.</summary>
+    internal void StepAnimation()
     {
-        // A step is due on the first frame at or past its time, where a timed wait would resume.
-        if (run && Time.GameTime >= _nextStep)
+        if (run)
         {
             updateTiling();
         }
@@ -212,6 +217,7 @@ public class LighteningScript : Behaviour
         own.SetTextureScale(Material.MainTexName, size);
         GetRandomOffsets();
         run = true;
+        BoltClock.Schedule(this, _nextStep);
         rend.SortingLayerName = SortingLayerAtStart;
     }
 
@@ -350,6 +356,7 @@ public class LighteningScript : Behaviour
         {
             float rate = PlayerSettings.Current.reducedFlashes ? Math.Min(framesPerSecond, ReducedFlashRate) : framesPerSecond;
             _nextStep = Time.GameTime + (1f / rate);
+            BoltClock.Schedule(this, _nextStep);
         }
     }
 }

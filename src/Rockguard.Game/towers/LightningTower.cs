@@ -71,6 +71,12 @@ public class LightningTower : TorretBase, ILightningTorretEffect
         }
     }
 
+    public override void LateUpdate()
+    {
+        // The bolts' animation steps, all of them at the first tower's late hook of the frame.
+        BoltClock.Tick();
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         var enemy = _enemyOf.Get(other);
@@ -157,13 +163,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
     {
         for (int i = 0; i < range.Count; i++)
         {
-            var other = range[i];
-            if (other is null)
-            {
-                continue;
-            }
-
-            var enemy = _inRange.Get(other, out int record);
+            var enemy = _inRange.Get(range, i, out int record);
             if (enemy is null)
             {
                 continue;

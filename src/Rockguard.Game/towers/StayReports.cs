@@ -28,6 +28,37 @@ internal sealed class StayReports
     public Enemy? Get(Collider collider) => Get(collider, out _);
 
     /// <summary>
+    /// The enemy of entry <paramref name="index"/> of <paramref name="range"/> and its record number,
+    /// or null where the entry reads as null or is no enemy's. An enemy's colliders carry its record
+    /// (Collider.RangeTag), read without reaching the collider; other entries are found by collider.
+    /// </summary>
+    public Enemy? Get(TriggerRange range, int index, out int record)
+    {
+        int tag = range.Tag(index);
+        if (tag > 0)
+        {
+            // A record freed in this step has no owner: the enemy was destroyed, its collider lives on.
+            record = tag - 1;
+            var owner = EnemyRecords.All[record].Owner;
+            if (owner is null)
+            {
+                record = -1;
+            }
+
+            return owner;
+        }
+
+        var other = range[index];
+        if (other is null)
+        {
+            record = -1;
+            return null;
+        }
+
+        return Get(other, out record);
+    }
+
+    /// <summary>
     /// The enemy of <paramref name="collider"/>, listed inside the range in this physics step, and its
     /// record number (-1 for an enemy without one: not awake yet, or destroyed).
     /// </summary>

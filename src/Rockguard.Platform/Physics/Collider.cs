@@ -54,6 +54,30 @@ public abstract class Collider : Behaviour
         return found;
     }
 
+    private int _rangeTag;
+
+    /// <summary>
+    /// A number the game gives this collider (0, the default, for none), handed to every range the
+    /// collider is inside by <see cref="TriggerRange.Tag"/>: a handler striking a crowd learns from it
+    /// which of its own records an entry is without reaching the collider. A step reads the numbers
+    /// as they were when it began.
+    /// </summary>
+    public int RangeTag
+    {
+        get => _rangeTag;
+        set
+        {
+            if (_rangeTag != value)
+            {
+                _rangeTag = value;
+                if (PhysicsSlot >= 0 && GameHost.HasCurrent)
+                {
+                    GameHost.Current.Physics.SetRangeTag(this, value);
+                }
+            }
+        }
+    }
+
     /// <summary>A trigger reports overlaps but blocks nothing.</summary>
     public bool IsTrigger
     {

@@ -61,6 +61,12 @@ internal sealed class ColliderTable
     internal HookMask[] Listen = new HookMask[256];
     internal Collider?[] StepColliders = new Collider?[256];
     internal int[] StepIds = new int[256];
+
+    /// <summary>Each step slot's <see cref="Collider.RangeTag"/> at the step's start.</summary>
+    internal int[] StepTags = new int[256];
+
+    /// <summary>How many of the step's colliders have gone (see <see cref="Gone"/>) since it began.</summary>
+    internal int GoneCount;
     private int _stepHigh;
 
     /// <summary>A handler of this step gave some collider new hooks to listen to: <see cref="Listen"/> is behind.</summary>
@@ -108,6 +114,16 @@ internal sealed class ColliderTable
         }
     }
 
+    /// <summary>The collider's range tag changed: its proxy keeps the new one for the next step.</summary>
+    internal void SetRangeTag(Collider c, int tag)
+    {
+        int slot = c.PhysicsSlot;
+        if (slot >= 0 && slot < Count && Colliders[slot] == c)
+        {
+            Proxies[slot].Tag = tag;
+        }
+    }
+
     internal void Remove(Collider c)
     {
         int slot = c.PhysicsSlot;
@@ -122,6 +138,7 @@ internal sealed class ColliderTable
             if (inStep >= 0)
             {
                 Gone[inStep] = true;
+                GoneCount++;
             }
 
             _stepOf[slot] = _stepOf[last];
@@ -173,6 +190,7 @@ internal sealed class ColliderTable
             Array.Resize(ref Listen, size);
             Array.Resize(ref StepColliders, size);
             Array.Resize(ref StepIds, size);
+            Array.Resize(ref StepTags, size);
         }
 
         var proxies = Proxies;
@@ -190,6 +208,7 @@ internal sealed class ColliderTable
         }
 
         ListeningEdited = false;
+        GoneCount = 0;
         for (int i = 0; i < n; i++)
         {
             ref var p = ref proxies[i];
@@ -210,6 +229,7 @@ internal sealed class ColliderTable
             Gone[i] = false;
             Listen[i] = p.Listening;
             StepIds[i] = p.Id;
+            StepTags[i] = p.Tag;
 
             // Written only when the slot holds another collider than last step: most do not.
             if (StepColliders[i] != p.Collider)
@@ -284,6 +304,7 @@ internal sealed class ColliderTable
         p.Class = (p.Layer << 1) | (p.Body is null ? 0 : 1);
         p.Listening = c.Listening;
         p.Local = c.Local;
+        p.Tag = c.RangeTag;
 
         // Only a root's local pose is its world pose; one under a parent goes through the hierarchy.
         p.PoseSlot = p.Transform.Parent is null ? p.Transform.PoseSlot : -1;
@@ -306,6 +327,7 @@ internal sealed class ColliderTable
 
         // The transform's slot in the pose table when the step reads its pose there, else -1.
         public int PoseSlot;
+        public int Tag;
         public HookMask Listening;
         public LocalShape Local;
         public bool IsTrigger;

@@ -122,6 +122,8 @@ public sealed class PhysicsWorld
     /// <summary>The collider's size, trigger flag, layer or body changed: its proxy is worked out again at the next step.</summary>
     internal void Forget(Collider c) => _colliders.Forget(c);
 
+    internal void SetRangeTag(Collider c, int tag) => _colliders.SetRangeTag(c, tag);
+
     /// <summary>The collider's object or its body's object gained contact hooks.</summary>
     internal void ListenersChanged(Collider c)
     {

@@ -22,6 +22,12 @@ public sealed class TriggerRange
     private int _self;
     private long _step;
 
+    // The entries' range tags, gathered in one tight loop at the first Tag call of each range: read
+    // one by one between a handler's work on each entry, every one was a cache miss in a crowd.
+    private int[] _tags = new int[64];
+    private bool _tagged;
+    private int _goneWhenTagged;
+
     internal TriggerRange()
     {
     }
@@ -72,6 +78,72 @@ public sealed class TriggerRange
         return (_step << 32) | (uint)_places[_start + index];
     }
 
+    /// <summary>
+    /// The <see cref="Collider.RangeTag"/> entry <paramref name="index"/>'s collider had when the step
+    /// began, or 0 where the entry reads as null. It does not reach the collider, so a handler that
+    /// keeps its own numbers for the colliders it meets reads the range's side by side.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is outside 0 to <see cref="Count"/> - 1.</exception>
+    public int Tag(int index)
+    {
+        if ((uint)index >= (uint)Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "The range has no entry there.");
+        }
+
+        var table = _table!;
+        if (!_tagged)
+        {
+            GatherTags(table);
+        }
+
+        // Colliders that went since the tags were gathered are looked for one by one.
+        if (_goneWhenTagged != table.GoneCount)
+        {
+            var gone = table.Gone;
+            if (gone[_self] || gone[_others[_start + index]])
+            {
+                return 0;
+            }
+        }
+
+        return _tags[index];
+    }
+
+    private void GatherTags(ColliderTable table)
+    {
+        int n = Count;
+        if (_tags.Length < n)
+        {
+            _tags = new int[Math.Max(n, _tags.Length * 2)];
+        }
+
+        var tags = _tags;
+        var stepTags = table.StepTags;
+        var others = _others;
+        int start = _start;
+        for (int k = 0; k < n; k++)
+        {
+            tags[k] = stepTags[others[start + k]];
+        }
+
+        if (table.GoneCount != 0)
+        {
+            var gone = table.Gone;
+            bool selfGone = gone[_self];
+            for (int k = 0; k < n; k++)
+            {
+                if (selfGone || gone[others[start + k]])
+                {
+                    tags[k] = 0;
+                }
+            }
+        }
+
+        _tagged = true;
+        _goneWhenTagged = table.GoneCount;
+    }
+
     /// <summary>Points the view at one range of the running step.</summary>
     internal void Show(ColliderTable table, Collider self, int selfSlot, RangeLists ranges, int range)
     {
@@ -83,6 +155,7 @@ public sealed class TriggerRange
         _step = (uint)ranges.Step;
         _start = ranges.StartOf(range);
         Count = ranges.CountOf(range);
+        _tagged = false;
     }
 
     /// <summary>Empties the view once its call is over.</summary>

@@ -408,6 +408,57 @@ public sealed class TriggerRangeTests : HostTest
     }
 
     [Fact]
+    public void Range_tags_are_the_colliders_tags_at_the_step_s_start_and_0_for_entries_gone_since()
+    {
+        // a, b and c inside; the handler switches b off after reading the first tags, and retags a,
+        // which shows from the next step on. Untagged colliders read 0.
+        var tower = Tower("tower", Vector3.Zero, 4f);
+        var a = Enemy("a", new Vector3(1, 0, 0));
+        var b = Enemy("b", new Vector3(-1, 0, 0));
+        var c = Enemy("c", new Vector3(0, 0, 1));
+        var untagged = Enemy("u", new Vector3(0, 0, -1));
+        a.Shape.RangeTag = 11;
+        b.Shape.RangeTag = 12;
+        c.Shape.RangeTag = 13;
+        Host.Step(Step);
+
+        var seen = new List<string>();
+        bool act = true;
+        tower.Rec.OnRange = range =>
+        {
+            var tags = new Dictionary<string, int>();
+            for (int i = 0; i < range.Count; i++)
+            {
+                tags[range[i]!.GameObject.Name] = range.Tag(i);
+                if (act && range[i]!.GameObject.Name == "b")
+                {
+                    act = false;
+                    b.Go.SetActive(false);
+                    a.Shape.RangeTag = 21;
+                }
+            }
+
+            // Every entry again, after b went and a's tag changed within the call.
+            var after = new List<string>();
+            for (int i = 0; i < range.Count; i++)
+            {
+                after.Add((range[i]?.GameObject.Name ?? "-") + "=" + range.Tag(i));
+            }
+
+            seen.Add(string.Join(" ", tags.OrderBy(t => t.Key).Select(t => t.Key + "=" + t.Value)) + " | " + string.Join(" ", after.Order(StringComparer.Ordinal)));
+        };
+
+        Host.Step(Step);
+        Host.Step(Step);
+
+        Assert.Equal(2, seen.Count);
+        Assert.StartsWith("a=11 ", seen[0], StringComparison.Ordinal);
+        Assert.Contains("u=0 |", seen[0], StringComparison.Ordinal);
+        Assert.EndsWith("| -=0 a=11 c=13 u=0", seen[0], StringComparison.Ordinal);
+        Assert.Equal("a=21 c=13 u=0 | a=21 c=13 u=0", seen[1]);
+    }
+
+    [Fact]
     public void A_range_read_after_its_call_is_empty()
     {
         var tower = Tower("tower", Vector3.Zero);

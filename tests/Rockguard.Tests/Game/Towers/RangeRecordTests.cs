@@ -26,9 +26,11 @@ public sealed class RangeRecordTests : TowerFieldTest
         Assert.True(record >= 0);
 
         // Only the enemy goes; its object and collider stay in the range.
+        // The record is free for another enemy once the frame it was given back in is over.
         GameObject.Destroy((Component)gone);
         Host.Step(TowerField.Step);
         Assert.True(gone.IsDestroyed);
+        Host.Step(TowerField.Step);
         float lifeLeft = gone.currentLife;
         var copy = EnemyTemplates.Get(TowerField.Kind)!.Instantiate(new Vector3(-25f, 0f, 0f), Quaternion.Identity).GetComponent<Enemy>()!;
         Assert.Equal(record, copy.RecordNumber);
