@@ -653,22 +653,6 @@ public sealed class Transform : Component
     /// Tells the listeners of <see cref="Turned"/> that a system turned this transform in the table
     /// (after taking the pose from there).
     /// </summary>
-    /// <summary>
-    /// Reads fields from the far ends of this transform and the header of its turn listener's object:
-    /// a pass over many transforms about to be announced has them on their way into the cache before
-    /// the first listener runs. Changes nothing; the sum only keeps the reads from being left out.
-    /// </summary>
-    internal int Warm()
-    {
-        int sum = _pulled + _changeCount + (_dirty ? 1 : 0) + (int)_localPosition.X;
-        if (_turned is { } listeners && listeners.Target is { } listener && listener.GetType() == typeof(Transform))
-        {
-            sum++;
-        }
-
-        return sum;
-    }
-
     internal void AnnounceTurn()
     {
         CatchUpSelf();

@@ -72,12 +72,6 @@ public sealed class NavigationWorld
     private Transform[] _turned = new Transform[64];
     private int _turnedCount;
 
-    // What the reading pass of the turned transforms added up, kept so that the pass is not left
-    // out as work whose result nobody uses.
-    private int _touched;
-
-    internal int Touched => _touched;
-
     internal NavigationWorld(PoseTable poses)
     {
         Poses = poses;
@@ -244,11 +238,9 @@ public sealed class NavigationWorld
         AnnounceTurns();
     }
 
-    // The listeners to the agents' turns (an enemy turning its bar back to the camera) are told once
-    // the whole crowd has walked. Each one visits its agent's objects, scattered over the heap: a
-    // first pass that only reads each turned transform has the processor wait for many of them at
-    // once rather than for one at a time between two listeners. A listener may switch agents on or
-    // off; the walk is over by then, and a turn that was made is told even if its agent just left.
+    // The listeners to the agents' turns are told once the whole crowd has walked. A listener may
+    // switch agents on or off; the walk is over by then, and a turn that was made is told even if
+    // its agent just left.
     private void AnnounceTurns()
     {
         int n = _turnedCount;
@@ -258,13 +250,6 @@ public sealed class NavigationWorld
         }
 
         var turned = _turned;
-        int touched = 0;
-        for (int k = 0; k < n; k++)
-        {
-            touched += turned[k].Warm();
-        }
-
-        _touched = touched;
         try
         {
             for (int k = 0; k < n; k++)
