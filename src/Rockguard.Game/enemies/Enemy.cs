@@ -429,6 +429,8 @@ public class Enemy : EnemyBase, IEnemyEffects
     /// <summary>Gives the navigation agent the enemy's own walking speed back (after a slow).</summary>
     public void ResetVelocity()
     {
+        // Set after the area slows of the step so far, it stands over them.
+        R.SlowPending = false;
         var agent = GetComponent<NavMeshAgent>();
         if (agent is not null)
         {

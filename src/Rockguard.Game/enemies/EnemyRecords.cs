@@ -29,6 +29,9 @@ internal struct EnemyRecord
     /// <summary>Damage taken since the last floating number.</summary>
     public float PendingDamage;
 
+    /// <summary>The area slow's speed for the agent, set when the physics step is over (see IceTorret).</summary>
+    public float SlowedSpeed;
+
     /// <summary>The auras shown (a bit per aura) and, of those, the ones whose mark is up.</summary>
     public byte Auras;
     public byte Marked;
@@ -39,6 +42,9 @@ internal struct EnemyRecord
     /// visit it to wake it; the engine may wake it without saying so, which only costs a wake too many.
     /// </summary>
     public bool Asleep;
+
+    /// <summary><see cref="SlowedSpeed"/> waits to be set; any speed set on the agent meanwhile cancels it.</summary>
+    public bool SlowPending;
 
     public static EnemyRecord Initial => new() { ShockUntil = -1f };
 }

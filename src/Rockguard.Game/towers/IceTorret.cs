@@ -30,6 +30,62 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
         CheckUpgrades();
     }
 
+    // The area slows of the running step: where ranges overlap, an enemy is slowed by tower after
+    // tower in one step and only the last speed stands, so each enemy's agent (far in memory) is
+    // given its speed once, when the step is over. Nothing reads an agent's speed before that but
+    // the speed set directly (a single-target slow, a speed given back), which cancels the wait.
+    private static int[] _slowedRecords = new int[256];
+    private static int _slowedCount;
+    private static GameHost? _watchedHost;
+    private static readonly Action SetSlows = () =>
+    {
+        var records = EnemyRecords.All;
+        for (int i = 0; i < _slowedCount; i++)
+        {
+            ref var r = ref records[_slowedRecords[i]];
+            if (!r.SlowPending)
+            {
+                continue;
+            }
+
+            r.SlowPending = false;
+            var agent = r.Agent is { IsDestroyed: false } known ? known : r.Owner?.Agent;
+            if (agent is not null)
+            {
+                agent.Speed = r.SlowedSpeed;
+            }
+        }
+
+        _slowedCount = 0;
+    };
+
+    private static void WatchSteps()
+    {
+        var host = GameHost.Current;
+        if (!ReferenceEquals(host, _watchedHost))
+        {
+            _watchedHost = host;
+            _slowedCount = 0;
+            host.Physics.StepEnded += SetSlows;
+        }
+    }
+
+    private static void SlowWhenStepEnds(ref EnemyRecord r, int record, float speed)
+    {
+        if (!r.SlowPending)
+        {
+            r.SlowPending = true;
+            if (_slowedCount == _slowedRecords.Length)
+            {
+                Array.Resize(ref _slowedRecords, _slowedCount * 2);
+            }
+
+            _slowedRecords[_slowedCount++] = record;
+        }
+
+        r.SlowedSpeed = speed;
+    }
+
     public override void OnTriggerRange(TriggerRange range)
     {
         // The aim first, as it came before the first stay report when each stay was heard alone.
@@ -41,6 +97,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
         // is left as it is, which leaves the same winner.
         if (specialABility)
         {
+            WatchSteps();
             int aura = Enemy.AuraBit(auraName);
             bool colourBlind = PlayerSettings.Current.colourBlindSafe;
             for (int i = 0; i < range.Count; i++)
@@ -61,7 +118,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
                 // aura where it is not shown yet. Switching aura objects on runs no enemy's Awake,
                 // the one thing that replaces the record array.
                 ref var r = ref EnemyRecords.All[record];
-                var agent = r.Agent is { IsDestroyed: false } known ? known : enemy.Agent;
+                var agent = r.Agent ?? enemy.Agent;
                 long order = range.StayOrder(i);
                 if (!Enemy.AuraUp(ref r, aura, colourBlind))
                 {
@@ -70,7 +127,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
 
                 if (agent is not null && Later(ref r, order))
                 {
-                    agent.Speed = r.Velocity * slow;
+                    SlowWhenStepEnds(ref r, record, r.Velocity * slow);
                 }
             }
 
@@ -175,6 +232,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
         var agent = _slowedAgent;
         if (agent is not null && !agent.IsDestroyed && Later(target, order))
         {
+            target.Record.SlowPending = false;
             agent.Speed = target.velocity;
             agent.Speed *= slow;
         }
@@ -193,6 +251,7 @@ public class IceTorret : ProjectileTorret, IIceTorretEffect
         enemy.EnableAura(auraName);
         if (agent is not null && Later(enemy, order))
         {
+            enemy.Record.SlowPending = false;
             agent.Speed = enemy.velocity * slow;
         }
     }

@@ -143,7 +143,6 @@ internal sealed class ContactTable : IChunkedWork
         var records = _nextRecords;
         var matches = _matches;
         var ranges = _ranges;
-        ranges.Reserve(2 * foundCount);
         for (int k = 0; k < foundCount; k++)
         {
             int m = matches[k];

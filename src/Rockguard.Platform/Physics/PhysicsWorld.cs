@@ -88,6 +88,13 @@ public sealed class PhysicsWorld
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>One fixed step: shapes, grid, particle flights, pairs, reports, strikes.</summary>
+    /// <summary>
+    /// Raised at the end of every physics step, once all its reports and strikes have been told: a
+    /// handler that put off a value it sets many times in a step (the last one set standing for the
+    /// others) sets it here, before anything else reads it.
+    /// </summary>
+    public event Action? StepEnded;
+
     internal void Step(float dt)
     {
         // The fixed steps of one frame mostly see the same world (the crowd walks once a frame):
@@ -111,6 +118,7 @@ public sealed class PhysicsWorld
         _particles.Deliver();
         _reports.Clear();
         _particles.ClearStrikes();
+        StepEnded?.Invoke();
     }
 
     // ---- membership ---------------------------------------------------------------------------

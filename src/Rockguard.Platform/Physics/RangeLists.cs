@@ -2,36 +2,44 @@ namespace Rockguard.Platform;
 
 /// <summary>
 /// The ranges of a step: for every collider that listens to <see cref="Behaviour.OnTriggerRange"/>,
-/// the colliders its stay reports name, gathered while the pairs are compared and laid out side by
-/// side once the comparing is over. A range is heard just before its first stay report, so what its
-/// owner does comes at the place in the step where a one-by-one stay handler began, and owners act
-/// on shared things (the random numbers an effect draws as it plays, an enemy's speed) in the order
-/// of the pairs found. An enter of the same collider among its stays splits the range there: the
-/// stays after it are a range of their own, heard after the enter, as one-by-one stays would be.
+/// the colliders its stay reports name, gathered while the pairs are compared. A range is heard just
+/// before its first stay report, so what its owner does comes at the place in the step where a
+/// one-by-one stay handler began, and owners act on shared things (the random numbers an effect
+/// draws as it plays, an enemy's speed) in the order of the pairs found. An enter of the same
+/// collider among its stays splits the range there: the stays after it are a range of their own,
+/// heard after the enter, as one-by-one stays would be.
 /// </summary>
+/// <remarks>
+/// Each range fills a stretch of <see cref="Others"/> of its own as its stays come, so nothing is
+/// sorted once the comparing is over. A stretch is as long as its collider's ranges held last step
+/// and a little more (a tower's crowd changes by a few a step); one that fills up moves to twice its
+/// length at the end of the array. The stretches are read only through their start and count.
+/// </remarks>
 internal sealed class RangeLists
 {
-    // Per step slot, the range it owns in this step (valid where the stamp is this step's).
+    // Room a range is opened with beyond what its collider's ranges held last step (and an eighth more).
+    private const int Slack = 8;
+
+    // Per step slot, the range it owns in this step (valid where the stamp is this step's), and how
+    // many entries its ranges had at the end of the last step it had any (a guess for the next).
     private int[] _rangeOfSlot = new int[256];
     private int[] _slotStamp = new int[256];
+    private int[] _lastHeld = new int[256];
     private int _stamp;
 
-    // Per range: its collider's step slot, its entries, where they start in Others, and the report
-    // (its first stay, and which side of it) that carries it.
+    // Per range: its collider's step slot, its entries, where they start in Others and how many
+    // fit there, and the report (its first stay, and which side of it) that carries it.
     private int[] _side = new int[64];
     private int[] _count = new int[64];
     private int[] _start = new int[64];
+    private int[] _room = new int[64];
     private int[] _report = new int[64];
     private bool[] _asA = new bool[64];
 
-    // Entries in the order found (range, other slot, the pair's place in the step's order), then
-    // sorted by range, keeping that order.
-    private int[] _entryRange = new int[256];
-    private int[] _entryOther = new int[256];
-    private int[] _entryPlace = new int[256];
-    private int _entryCount;
+    // Where the next stretch of Others begins.
+    private int _used;
 
-    /// <summary>Other colliders' step slots, range after range (see <see cref="StartOf"/>).</summary>
+    /// <summary>Other colliders' step slots, range by range (see <see cref="StartOf"/>).</summary>
     internal int[] Others = new int[256];
 
     /// <summary>Beside each of <see cref="Others"/>, its pair's place among the pairs the step found.</summary>
@@ -56,13 +64,14 @@ internal sealed class RangeLists
             int size = Math.Max(slots, _rangeOfSlot.Length * 2);
             _rangeOfSlot = new int[size];
             _slotStamp = new int[size];
+            Array.Resize(ref _lastHeld, size);
             _stamp = 0;
         }
 
         // Stamp 0 marks a slot whose range was split, so it is never a step's own.
         _stamp = _stamp == int.MaxValue ? 1 : _stamp + 1;
         RangeCount = 0;
-        _entryCount = 0;
+        _used = 0;
     }
 
     /// <summary>Step slot <paramref name="side"/> began a pair: its later stays in this step make a range of their own.</summary>
@@ -77,21 +86,9 @@ internal sealed class RangeLists
     /// <summary>Whether the next stay of step slot <paramref name="side"/> opens a range (its first, or its first after an enter).</summary>
     internal bool Opens(int side) => _slotStamp[side] != _stamp;
 
-    /// <summary>Makes room for <paramref name="more"/> entries beyond those added so far (see <see cref="AddToOpen"/>).</summary>
-    internal void Reserve(int more)
-    {
-        if (_entryRange.Length < _entryCount + more)
-        {
-            int size = Math.Max(_entryCount + more, _entryRange.Length * 2);
-            Array.Resize(ref _entryRange, size);
-            Array.Resize(ref _entryOther, size);
-            Array.Resize(ref _entryPlace, size);
-        }
-    }
-
     /// <summary>
-    /// <see cref="Add"/> for a stay of a side whose range is open already, into room made by
-    /// <see cref="Reserve"/>; false, adding nothing, when the stay would open one.
+    /// <see cref="Add"/> for a stay of a side whose range is open already; false, adding nothing,
+    /// when the stay would open one.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool AddToOpen(int side, int other, int place)
@@ -101,12 +98,7 @@ internal sealed class RangeLists
             return false;
         }
 
-        int range = _rangeOfSlot[side];
-        int e = _entryCount++;
-        _entryRange[e] = range;
-        _entryOther[e] = other;
-        _entryPlace[e] = place;
-        _count[range]++;
+        Append(_rangeOfSlot[side], other, place);
         return true;
     }
 
@@ -129,6 +121,7 @@ internal sealed class RangeLists
                 Array.Resize(ref _side, size);
                 Array.Resize(ref _count, size);
                 Array.Resize(ref _start, size);
+                Array.Resize(ref _room, size);
                 Array.Resize(ref _report, size);
                 Array.Resize(ref _asA, size);
             }
@@ -140,53 +133,70 @@ internal sealed class RangeLists
             _count[range] = 0;
             _report[range] = report;
             _asA[range] = asA;
+            int held = _lastHeld[side];
+            int room = held + (held >> 3) + Slack;
+            _start[range] = Take(room);
+            _room[range] = room;
         }
 
-        if (_entryCount == _entryRange.Length)
-        {
-            int size = _entryCount * 2;
-            Array.Resize(ref _entryRange, size);
-            Array.Resize(ref _entryOther, size);
-            Array.Resize(ref _entryPlace, size);
-        }
-
-        _entryRange[_entryCount] = range;
-        _entryPlace[_entryCount] = place;
-        _entryOther[_entryCount++] = other;
-        _count[range]++;
+        Append(range, other, place);
     }
 
-    /// <summary>Lays the entries out range by range and tells each range's first report to carry it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Append(int range, int other, int place)
+    {
+        int count = _count[range];
+        if (count == _room[range])
+        {
+            Move(range);
+        }
+
+        int at = _start[range] + count;
+        Others[at] = other;
+        Places[at] = place;
+        _count[range] = count + 1;
+    }
+
+    /// <summary>A full range moves to a stretch twice as long at the end, its entries in their order.</summary>
+    private void Move(int range)
+    {
+        int count = _count[range];
+        int room = Math.Max(2 * _room[range], Slack);
+        int from = _start[range];
+        int to = Take(room);
+        Array.Copy(Others, from, Others, to, count);
+        Array.Copy(Places, from, Places, to, count);
+        _start[range] = to;
+        _room[range] = room;
+    }
+
+    // The next stretch of Others, grown to hold it.
+    private int Take(int room)
+    {
+        int at = _used;
+        _used += room;
+        if (Others.Length < _used)
+        {
+            int size = Math.Max(_used, Others.Length * 2);
+            Array.Resize(ref Others, size);
+            Array.Resize(ref Places, size);
+        }
+
+        return at;
+    }
+
+    /// <summary>Tells each range's first report to carry it, and keeps what each collider's ranges held for the next step's guess.</summary>
     internal void Finish(ReportDelivery reports)
     {
-        if (Others.Length < _entryCount)
-        {
-            Others = new int[Math.Max(_entryCount, Others.Length * 2)];
-            Places = new int[Others.Length];
-        }
-
-        int at = 0;
         for (int r = 0; r < RangeCount; r++)
         {
-            _start[r] = at;
-            at += _count[r];
             reports.CarryRange(_report[r], r, _asA[r]);
-        }
-
-        // Each range's entries are filled in from its start on, in the order they were found.
-        // The starts are moved along as they fill and put back after.
-        var others = Others;
-        var places = Places;
-        for (int k = 0; k < _entryCount; k++)
-        {
-            int to = _start[_entryRange[k]]++;
-            others[to] = _entryOther[k];
-            places[to] = _entryPlace[k];
+            _lastHeld[_side[r]] = 0;
         }
 
         for (int r = 0; r < RangeCount; r++)
         {
-            _start[r] -= _count[r];
+            _lastHeld[_side[r]] += _count[r];
         }
     }
 }

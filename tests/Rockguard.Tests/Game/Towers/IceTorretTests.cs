@@ -132,6 +132,33 @@ public sealed class IceTorretTests : TowerFieldTest
         Assert.Equal(velocity * 0.8f, Speed(e), 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_step_an_enemy_leaves_one_of_two_ice_ranges_it_walks_at_its_own_speed_and_the_other_slows_it_from_the_next(bool area)
+    {
+        // The other range slows it in that step too, but the leave comes after every range of the
+        // step and gives the speed back last; from the next step the other range's slow stands.
+        if (area)
+        {
+            Owned.Set(Owned.Node("SAIT", 0f, unlocked: true));
+        }
+
+        Tower(slow: 0.5f, x: 0f, range: 5f);
+        Tower(slow: 0.8f, x: 6f, range: 5f);
+        var e = _field.Spawn(3.5f, walk: false);
+        float velocity = e.velocity;
+        _field.Run(0.2f);
+        float both = Speed(e);
+        Assert.True(both == velocity * 0.5f || both == velocity * 0.8f, $"speed {both} should be one tower's slow");
+
+        e.Transform.Position = new Vector3(7.5f, 0f, 0f);
+        Host.Step(TowerField.Step);
+        Assert.Equal(velocity, Speed(e));
+        Host.Step(TowerField.Step);
+        Assert.Equal(velocity * 0.8f, Speed(e), 4);
+    }
+
     [Fact]
     public void An_ice_tower_that_goes_gives_its_slowed_enemies_their_speed_back()
     {
