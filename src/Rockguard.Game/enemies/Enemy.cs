@@ -397,6 +397,7 @@ public class Enemy : EnemyBase, IEnemyEffects
     {
         animator?.SetInteger(StateParameter, StateAlive);
         maxValueSliderBar = currentLife;
+        R.BarPending = false;
         if (slider is not null)
         {
             slider.Value = FlyWeightPointer.Golem.maxValueSlider;
@@ -439,14 +440,16 @@ public class Enemy : EnemyBase, IEnemyEffects
     }
 
     /// <summary>Takes life; the bar shows the share of the spawn life left. Death is noticed each frame.</summary>
-    public void GetHit(float damage) => GetHit(this, ref R, damage);
+    public void GetHit(float damage) => GetHit(this, ref R, damage, false);
 
     /// <summary>
     /// <see cref="GetHit(float)"/> through the enemy's record, as a tower striking a crowd on every
     /// step calls it with the record it keeps for each enemy in range: the enemy's own object is
-    /// visited only to wake its Update.
+    /// visited only to wake its Update. With <paramref name="barWhenStepEnds"/> (a hit inside a physics
+    /// step) the bar, far in memory, is set once when the step is over, to the life then left: a crowd
+    /// in overlapping lightning ranges is hit several times a step, and nothing reads a bar before.
     /// </summary>
-    internal static void GetHit(Enemy enemy, ref EnemyRecord r, float damage)
+    internal static void GetHit(Enemy enemy, ref EnemyRecord r, float damage, bool barWhenStepEnds)
     {
         r.Life -= damage;
         Wake(enemy, ref r);
@@ -455,11 +458,65 @@ public class Enemy : EnemyBase, IEnemyEffects
             r.PendingDamage += damage;
         }
 
+        if (barWhenStepEnds && enemy._record >= 0)
+        {
+            ShowLifeWhenStepEnds(ref r, enemy._record);
+            return;
+        }
+
+        r.BarPending = false;
+        ShowLife(ref r);
+    }
+
+    private static void ShowLife(ref EnemyRecord r)
+    {
         var bar = r.Bar;
         if (bar is not null)
         {
             // An enemy spawned with no life would divide 0 by 0; its bar simply shows empty.
             bar.Value = r.BarFull != 0f ? r.Life / r.BarFull : 0f;
+        }
+    }
+
+    // The bars the running physics step has hit, shown when it is over.
+    private static int[] _barRecords = new int[256];
+    private static int _barCount;
+    private static GameHost? _barHost;
+    private static readonly Action ShowHitBars = () =>
+    {
+        var records = EnemyRecords.All;
+        for (int i = 0; i < _barCount; i++)
+        {
+            ref var r = ref records[_barRecords[i]];
+            if (r.BarPending)
+            {
+                r.BarPending = false;
+                ShowLife(ref r);
+            }
+        }
+
+        _barCount = 0;
+    };
+
+    private static void ShowLifeWhenStepEnds(ref EnemyRecord r, int record)
+    {
+        var host = GameHost.Current;
+        if (!ReferenceEquals(host, _barHost))
+        {
+            _barHost = host;
+            _barCount = 0;
+            host.Physics.StepEnded += ShowHitBars;
+        }
+
+        if (!r.BarPending)
+        {
+            r.BarPending = true;
+            if (_barCount == _barRecords.Length)
+            {
+                Array.Resize(ref _barRecords, _barCount * 2);
+            }
+
+            _barRecords[_barCount++] = record;
         }
     }
 
@@ -485,7 +542,7 @@ public class Enemy : EnemyBase, IEnemyEffects
     /// <summary>Shows the shock glow while lightning strikes the enemy, until a moment after the last strike.</summary>
     public void Shock() => Shock(this, ref R);
 
-    /// <summary><see cref="Shock()"/> through the enemy's record (see <see cref="GetHit(Enemy, ref EnemyRecord, float)"/>).</summary>
+    /// <summary><see cref="Shock()"/> through the enemy's record (see <see cref="GetHit(Enemy, ref EnemyRecord, float, bool)"/>).</summary>
     internal static void Shock(Enemy enemy, ref EnemyRecord r)
     {
         if (r.ShockUntil < 0f)

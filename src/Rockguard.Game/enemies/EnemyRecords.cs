@@ -46,6 +46,9 @@ internal struct EnemyRecord
     /// <summary><see cref="SlowedSpeed"/> waits to be set; any speed set on the agent meanwhile cancels it.</summary>
     public bool SlowPending;
 
+    /// <summary>The bar waits to show the life left until the physics step is over (see Enemy.GetHit).</summary>
+    public bool BarPending;
+
     public static EnemyRecord Initial => new() { ShockUntil = -1f };
 }
 

@@ -184,7 +184,7 @@ public class LightningTower : TorretBase, ILightningTorretEffect
             // The record array is replaced only in an enemy's Awake, and nothing here runs one: a
             // strike reaches the enemy's object only to wake its Update or show the shock glow.
             ref var r = ref EnemyRecords.All[record];
-            Enemy.GetHit(enemy, ref r, damage);
+            Enemy.GetHit(enemy, ref r, damage, barWhenStepEnds: true);
             Enemy.Shock(enemy, ref r);
             if (r.Life <= 0f)
             {
