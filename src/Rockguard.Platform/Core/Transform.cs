@@ -243,6 +243,7 @@ public sealed class Transform : Component
     /// rotation is set again or <see cref="ReleaseWorldRotation"/> is called. Its local rotation is
     /// worked out from its parents' when next read, so their turns visit nothing here; it is the
     /// one setting its world rotation would give. Not a turn of its own: <see cref="Turned"/> is not raised.
+    /// An engine system playing it (an animator) still moves it; the hold keeps its turn.
     /// </summary>
     public void HoldWorldRotation(Quaternion worldRotation)
     {
@@ -743,6 +744,12 @@ public sealed class Transform : Component
             _localRotation = rotation;
             _localScale = scale;
             MarkDirty();
+        }
+
+        // A system's turn of a held transform (an animator playing it) gives way to the hold.
+        if (_held is not null)
+        {
+            _held.Made = false;
         }
     }
 

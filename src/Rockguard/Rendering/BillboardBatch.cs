@@ -18,9 +18,6 @@ internal sealed unsafe class BillboardBatch : IDisposable
     /// <summary>Records per upload; a fuller batch is drawn and started again.</summary>
     public const int Capacity = 4096;
 
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
-
     private const string Vertex = @"#version 330
 in vec2 vertexPosition;
 in vec3 pictureCentre;
@@ -79,9 +76,7 @@ void main()
     private readonly int _mvp;
     private readonly int _right;
     private readonly int _up;
-    private readonly uint _vao;
-    private readonly uint _indices;
-    private readonly uint _vertices;
+    private readonly QuadVertexArray<Record>? _quads;
     private Raylib_cs.Texture2D _texture;
     private int _count;
 
@@ -99,22 +94,15 @@ void main()
         _right = Raylib.GetShaderLocation(_shader, "right");
         _up = Raylib.GetShaderLocation(_shader, "up");
 
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vertices = Rlgl.LoadVertexBuffer(null, _records.Length * sizeof(Record), true);
-        int stride = sizeof(Record);
-        Attribute("vertexPosition", 2, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Corner)));
-        Attribute("pictureCentre", 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Centre)));
-        Attribute("pictureReach", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Reach)));
-        Attribute("pictureUv", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Uv)));
-        Attribute("pictureColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Colour)));
-        Attribute("pictureInnerColour", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.InnerColour)));
-        Attribute("pictureInner", 4, GlFloat, false, stride, (int)Marshal.OffsetOf<Record>(nameof(Record.Inner)));
-        var indices = (ushort*)NativeMemory.Alloc(Capacity * 6, sizeof(ushort));
-        QuadMesh.FillQuadIndices(indices, Capacity);
-        _indices = Rlgl.LoadVertexBufferElement(indices, Capacity * 6 * sizeof(ushort), false);
-        NativeMemory.Free(indices);
-        Rlgl.DisableVertexArray();
+        _quads = new QuadVertexArray<Record>(_shader, Capacity);
+        _quads.Attribute("vertexPosition", nameof(Record.Corner), 2);
+        _quads.Attribute("pictureCentre", nameof(Record.Centre), 3);
+        _quads.Attribute("pictureReach", nameof(Record.Reach), 4);
+        _quads.Attribute("pictureUv", nameof(Record.Uv), 4);
+        _quads.Attribute("pictureColour", nameof(Record.Colour), 4, bytes: true);
+        _quads.Attribute("pictureInnerColour", nameof(Record.InnerColour), 4, bytes: true);
+        _quads.Attribute("pictureInner", nameof(Record.Inner), 4);
+        _quads.EndAttributes();
     }
 
     /// <summary>The shader compiled and the buffers were made.</summary>
@@ -184,11 +172,7 @@ void main()
             return;
         }
 
-        fixed (Record* first = _records)
-        {
-            Rlgl.UpdateVertexBuffer(_vertices, first, _count * 4 * sizeof(Record), 0);
-        }
-
+        _quads!.Upload(_records, _count);
         Rlgl.EnableShader(_shader.Id);
         // raylib hands a matrix to GL field by field in its own order: the transpose of System.Numerics' layout.
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(ViewProjection));
@@ -198,9 +182,7 @@ void main()
         Rlgl.SetUniform(_up, &up, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture.Id);
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArrayElements(0, _count * 6, null);
-        Rlgl.DisableVertexArray();
+        _quads.Draw(_count);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         _count = 0;
@@ -213,22 +195,8 @@ void main()
             return;
         }
 
-        Rlgl.UnloadVertexArray(_vao);
-        Rlgl.UnloadVertexBuffer(_indices);
-        Rlgl.UnloadVertexBuffer(_vertices);
+        _quads?.Dispose();
         Raylib.UnloadShader(_shader);
-    }
-
-    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset)
-    {
-        int location = Raylib.GetShaderLocationAttrib(_shader, name);
-        if (location < 0)
-        {
-            return;
-        }
-
-        Rlgl.SetVertexAttribute((uint)location, size, type, normalised, stride, offset);
-        Rlgl.EnableVertexAttribute((uint)location);
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]

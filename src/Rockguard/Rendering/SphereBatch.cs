@@ -16,15 +16,10 @@ internal sealed unsafe class SphereBatch : IDisposable
     /// <summary>Spheres per upload; a fuller batch is drawn and started again.</summary>
     public const int Capacity = 2048;
 
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
-
     private readonly Corner[] _corners = new Corner[Capacity * 4];
     private readonly Shader _shader;
     private readonly int _mvp;
-    private readonly uint _vao;
-    private readonly uint _vertices;
-    private readonly uint _indices;
+    private readonly QuadVertexArray<Corner>? _quads;
     private int _count;
 
     public SphereBatch(LitShader shader)
@@ -37,19 +32,12 @@ internal sealed unsafe class SphereBatch : IDisposable
 
         _shader = shader.SphereQuads;
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vertices = Rlgl.LoadVertexBuffer(null, _corners.Length * sizeof(Corner), true);
-        int stride = sizeof(Corner);
-        Attribute("vertexPosition", 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.World)));
-        Attribute("sphereLocal", 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.Local)));
-        Attribute("sphereEye", 3, GlFloat, false, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.Eye)));
-        Attribute("sphereTint", 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.Tint)));
-        var indices = (ushort*)NativeMemory.Alloc(Capacity * 6, sizeof(ushort));
-        QuadMesh.FillQuadIndices(indices, Capacity);
-        _indices = Rlgl.LoadVertexBufferElement(indices, Capacity * 6 * sizeof(ushort), false);
-        NativeMemory.Free(indices);
-        Rlgl.DisableVertexArray();
+        _quads = new QuadVertexArray<Corner>(_shader, Capacity);
+        _quads.Attribute("vertexPosition", nameof(Corner.World), 3);
+        _quads.Attribute("sphereLocal", nameof(Corner.Local), 3);
+        _quads.Attribute("sphereEye", nameof(Corner.Eye), 3);
+        _quads.Attribute("sphereTint", nameof(Corner.Tint), 4, bytes: true);
+        _quads.EndAttributes();
     }
 
     /// <summary>The shader compiled and the buffers were made.</summary>
@@ -135,48 +123,20 @@ internal sealed unsafe class SphereBatch : IDisposable
             return;
         }
 
-        fixed (Corner* first = _corners)
-        {
-            Rlgl.UpdateVertexBuffer(_vertices, first, _count * 4 * sizeof(Corner), 0);
-        }
-
+        _quads!.Upload(_corners, _count);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_shader.Id);
         // raylib hands a matrix to GL field by field in its own order: the transpose of System.Numerics' layout.
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(ViewProjection));
-        Rlgl.EnableVertexArray(_vao);
         // A quad faces the eye whichever way its corners wind.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DrawVertexArrayElements(0, _count * 6, null);
+        _quads.Draw(_count);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _count = 0;
     }
 
-    public void Dispose()
-    {
-        if (!Available)
-        {
-            return;
-        }
-
-        Rlgl.UnloadVertexArray(_vao);
-        Rlgl.UnloadVertexBuffer(_vertices);
-        Rlgl.UnloadVertexBuffer(_indices);
-    }
-
-    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset)
-    {
-        int location = Raylib.GetShaderLocationAttrib(_shader, name);
-        if (location < 0)
-        {
-            return;
-        }
-
-        Rlgl.SetVertexAttribute((uint)location, size, type, normalised, stride, offset);
-        Rlgl.EnableVertexAttribute((uint)location);
-    }
+    public void Dispose() => _quads?.Dispose();
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct Corner

@@ -254,35 +254,45 @@ public sealed class CrowdPoseTests : HostTest
         static float Next(System.Random r, float range) => (r.NextSingle() * 2f - 1f) * range;
     }
 
-    // Ways the transforms above a held one turn or change. Above the held bar stand a walker (at the
-    // root, walked by the table) and a carrier, which takes the walker in some cases.
-    public static TheoryData<string, Action<Transform, NavMeshAgent, Transform>> HeldCases => new()
+    // Ways the transforms above a held one turn or change, and whether the held one hears Turned.
+    // Above the held bar stand a walker (at the root, walked by the table) and a carrier, which
+    // takes the walker in some cases.
+    public static TheoryData<string, Action<Transform, NavMeshAgent, Transform>, bool> HeldCases => new()
     {
-        { "walked round", (_, walker, _) => walker.SetDestination(new Vector3(-8f, 0f, 1f)) },
-        { "turned by game code", (_, walker, _) => walker.Transform.Rotation = Rotation.Euler(0f, 77f, 0f) },
+        { "walked round", (_, walker, _) => walker.SetDestination(new Vector3(-8f, 0f, 1f)), false },
+        { "turned by game code", (_, walker, _) => walker.Transform.Rotation = Rotation.Euler(0f, 77f, 0f), false },
         { "walker carried by a turning parent", (_, walker, carrier) =>
             {
                 walker.Transform.SetParent(carrier);
                 carrier.Rotation = Rotation.Euler(0f, -40f, 10f);
-            }
+            }, false
         },
         { "hung under the carrier, world pose kept", (bar, _, carrier) =>
             {
                 carrier.Rotation = Rotation.Euler(20f, 50f, 0f);
                 bar.SetParent(carrier);
-            }
+            }, true
         },
         { "hung under the carrier, local pose kept", (bar, _, carrier) =>
             {
                 carrier.Rotation = Rotation.Euler(20f, 50f, 0f);
                 bar.SetParent(carrier, worldPositionStays: false);
-            }
+            }, true
+        },
+        { "swayed by an animator while walked round", (bar, walker, _) =>
+            {
+                var animator = walker.GameObject.AddComponent<Animator>();
+                animator.Target = bar;
+                animator.SetClip(0, ProceduralClip.WalkBob(0.1f, 2f, 6f));
+                animator.SetInteger("state", 0);
+                walker.SetDestination(new Vector3(-8f, 0f, 1f));
+            }, true
         },
     };
 
     [Theory]
     [MemberData(nameof(HeldCases))]
-    public void A_held_world_rotation_stays_whatever_turns_above_it_and_is_what_setting_it_gives(string change, Action<Transform, NavMeshAgent, Transform> act)
+    public void A_held_world_rotation_stays_whatever_turns_above_it_and_is_what_setting_it_gives(string change, Action<Transform, NavMeshAgent, Transform> act, bool heard)
     {
         Host.Navigation.Mesh = Field();
         var walker = Walker("Walker", new Vector3(0.25f, 0f, 0.25f), new Vector3(0.25f, 0f, 9f));
@@ -311,13 +321,13 @@ public sealed class CrowdPoseTests : HostTest
         twin.Rotation = facing;
         Assert.Equal(twin.LocalRotation, bar.LocalRotation);
         Assert.True(bar.HoldsWorldRotation);
-        if (change.StartsWith("walked", StringComparison.Ordinal))
+        if (change.Contains("walked", StringComparison.Ordinal))
         {
             Assert.True(walker.Transform.Forward.X < -0.5f);
         }
 
-        // Holding is not a turn of its own; a move of the bar's parent only is heard as Turned.
-        Assert.Equal(change.StartsWith("hung", StringComparison.Ordinal) ? 1 : 0, told);
+        // Holding is not a turn of its own; a new parent or an animator's sway is heard as Turned.
+        Assert.True(heard == (told > 0), change);
     }
 
     [Fact]

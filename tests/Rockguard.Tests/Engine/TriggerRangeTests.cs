@@ -246,6 +246,57 @@ public sealed class TriggerRangeTests : HostTest
         }
     }
 
+    /// <summary>
+    /// A range fills room of its own as its stays come, guessed from what its collider's ranges held
+    /// the step before: a crowd that swells many times over (or hardly at all) between two steps,
+    /// under two towers whose ranges fill side by side, must still list exactly the stays heard one
+    /// by one, in their order, in the step of the enters and in the step after.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 40)]
+    [InlineData(3, 60)]
+    [InlineData(30, 2)]
+    public void Ranges_that_swell_from_one_step_to_the_next_list_exactly_their_stays_in_order(int first, int more)
+    {
+        var towers = new[] { Tower("t0", Vector3.Zero, radius: 8f), Tower("t1", new Vector3(2f, 0, 0), radius: 8f) };
+        foreach (var t in towers)
+        {
+            t.Rec.HearStays = true;
+        }
+
+        var rng = new System.Random(5);
+        void Crowd(int n, string prefix)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Enemy(prefix + i, new Vector3((rng.NextSingle() * 6f) - 2f, 0, (rng.NextSingle() * 6f) - 3f));
+            }
+        }
+
+        Crowd(first, "a");
+        Host.Step(Step);
+        Host.Step(Step);
+        Crowd(more, "b");
+        foreach (int stays in new[] { first, first + more })
+        {
+            foreach (var t in towers)
+            {
+                t.Rec.Calls.Clear();
+            }
+
+            Host.Step(Step);
+            foreach (var t in towers)
+            {
+                var calls = t.Rec.Calls;
+                var listed = calls.Where(c => c.StartsWith("Range:", StringComparison.Ordinal))
+                    .SelectMany(c => c["Range:".Length..].Split(',', StringSplitOptions.RemoveEmptyEntries));
+                var heard = calls.Where(c => c.StartsWith("Stay:", StringComparison.Ordinal)).Select(c => c["Stay:".Length..]).ToList();
+                Assert.Equal(stays, heard.Count);
+                Assert.Equal(heard, listed);
+            }
+        }
+    }
+
     public static TheoryData<string> Ways => new() { "disable", "deactivate", "destroy" };
 
     private static void TakeAway(GameObject go, Collider collider, string how)

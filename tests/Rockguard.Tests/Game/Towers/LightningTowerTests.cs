@@ -75,6 +75,32 @@ public sealed class LightningTowerTests : TowerFieldTest
     }
 
     [Fact]
+    public void After_every_step_the_bar_of_an_enemy_struck_by_overlapping_towers_shows_the_life_left()
+    {
+        var first = Tower(damage: 3f);
+        _field.Place(TowerField.Lightning(range: 4f, damage: 5f), new Vector3(2f, 0f, 3f));
+        var e = _field.Spawn(1f, life: 400f, walk: false);
+        var bar = e.slider!;
+        Host.Step(TowerField.Step);
+        for (int i = 0; i < 10; i++)
+        {
+            Host.Step(TowerField.Step);
+            Assert.Equal(e.currentLife / e.maxValueSliderBar, bar.Value);
+        }
+
+        Assert.Equal(400f - (10 * 8f), e.currentLife);
+
+        // A hit outside the step shows at once, and a new life shows a full bar though hits of the
+        // last step came before it.
+        e.GetHit(100f);
+        Assert.Equal(e.currentLife / e.maxValueSliderBar, bar.Value);
+        e.currentLife = 400f;
+        e.ResetParameters();
+        Assert.Equal(1f, bar.Value);
+        Assert.NotNull(first);
+    }
+
+    [Fact]
     public void An_enemy_whose_life_runs_out_in_range_loses_its_bolt_in_the_same_step()
     {
         var tower = Tower(damage: 2f);
