@@ -630,6 +630,27 @@ public sealed class Transform : Component
     /// <summary>The slot of this transform in its host's pose table, -1 while no system drives it.</summary>
     internal int PoseSlot => _poseSlot;
 
+    /// <summary>
+    /// The local pose as it stands, from the table while a system drives it, read without catching
+    /// anything up: a drawer ruling out what is surely off screen from a bound of its place looks at
+    /// no parent. A held turn not yet worked out for the parents' latest turn reads as it was last made.
+    /// </summary>
+    internal void PeekLocalPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (_poseSlot >= 0)
+        {
+            ref var e = ref _poses!.Entries[_poseSlot];
+            position = e.Position;
+            rotation = e.Rotation;
+            scale = e.Scale;
+            return;
+        }
+
+        position = _localPosition;
+        rotation = _localRotation;
+        scale = _localScale;
+    }
+
     /// <summary>The table now holds this transform's pose: reads go there from now on.</summary>
     internal void AttachPose(PoseTable poses, int slot)
     {

@@ -44,6 +44,15 @@ internal sealed class MergedModelPass
                 continue;
             }
 
+            // Most of a crowd stands off screen: its shadows and models are ruled out from the
+            // poses of model and root before any world matrix is made.
+            if (RootPlace.Of(g.Parent, out var place) && place.SurelyOutside(frame.Frustum, model.Centre, 2f * model.Radius, ShadowMargin))
+            {
+                g.ShadowsInView = false;
+                frame.ObjectsCulled += model.PartCount;
+                continue;
+            }
+
             var world = g.Parent.LocalToWorldMatrix;
             float scale = MathF.Sqrt(Math.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 Math.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));

@@ -48,6 +48,12 @@ internal sealed class WorldCanvasPass
             // A bar off screen is neither laid out nor drawn. Its sphere takes the canvas's whole
             // diagonal (whatever its pivot) and a margin for marks drawn over its edge.
             var t = canvas.Transform;
+            if (RootPlace.Of(t, out var place)
+                && place.SurelyOutside(_frame.Frustum, Vector3.Zero, 0f, (canvas.RectTransform.SizeDelta.Length() + OutsideMargin) * MathF.Abs(place.RootScale * place.LocalScale.X)))
+            {
+                continue;
+            }
+
             var centre = Centre(t);
             float k = t.LossyScale.X;
             float reach = (canvas.RectTransform.SizeDelta.Length() + OutsideMargin) * MathF.Abs(k);
