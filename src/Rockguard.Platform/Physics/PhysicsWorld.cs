@@ -87,14 +87,21 @@ public sealed class PhysicsWorld
     /// <summary>Acceleration applied to particles, scaled by each effect's gravity modifier.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>One fixed step: shapes, grid, particle flights, pairs, reports, strikes.</summary>
     /// <summary>
     /// Raised at the end of every physics step, once all its reports and strikes have been told: a
     /// handler that put off a value it sets many times in a step (the last one set standing for the
-    /// others) sets it here, before anything else reads it.
+    /// others) sets it here, before anything else reads it. A handler that throws is logged like a
+    /// hook that throws, and the others still run.
     /// </summary>
-    public event Action? StepEnded;
+    public event Action StepEnded
+    {
+        add => _stepEnded.Add(value);
+        remove => _stepEnded.Remove(value);
+    }
 
+    private readonly List<Action> _stepEnded = new();
+
+    /// <summary>One fixed step: shapes, grid, particle flights, pairs, reports, strikes.</summary>
     internal void Step(float dt)
     {
         // The fixed steps of one frame mostly see the same world (the crowd walks once a frame):
@@ -118,7 +125,24 @@ public sealed class PhysicsWorld
         _particles.Deliver();
         _reports.Clear();
         _particles.ClearStrikes();
-        StepEnded?.Invoke();
+        TellStepEnded();
+    }
+
+    private void TellStepEnded()
+    {
+        // By index: a handler may add or remove handlers; one added now is told from this step.
+        for (int i = 0; i < _stepEnded.Count; i++)
+        {
+            var handler = _stepEnded[i];
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Hooks.Report(e, handler.Target ?? this, nameof(StepEnded));
+            }
+        }
     }
 
     // ---- membership ---------------------------------------------------------------------------

@@ -606,6 +606,34 @@ public sealed class PhysicsTriggerTests : HostTest
     }
 
     [Fact]
+    public void A_step_end_handler_that_throws_is_logged_and_the_later_ones_and_steps_still_run()
+    {
+        using var log = new LogCapture();
+        var tower = Tower("tower", 2f, Vector3.Zero);
+        var enemy = Mover("enemy", Vector3.Zero);
+        var heard = new List<string>();
+        Action broken = () =>
+        {
+            heard.Add("broken");
+            throw new InvalidOperationException("step end broke");
+        };
+        Action counting = () => heard.Add("counting");
+        Host.Physics.StepEnded += broken;
+        Host.Physics.StepEnded += counting;
+
+        Host.Step(Step);
+        Host.Physics.StepEnded -= broken;
+        Host.Step(Step);
+        Host.Physics.StepEnded -= counting;
+        Host.Step(Step);
+
+        Assert.Equal(new[] { "broken", "counting", "counting" }, heard);
+        Assert.Equal(new[] { "Enter:enemy", "Stay:enemy", "Stay:enemy" }, tower.Rec.Calls);
+        var line = Assert.Single(log.Lines, l => l.Contains("step end broke", StringComparison.Ordinal));
+        Assert.Contains("StepEnded", line);
+    }
+
+    [Fact]
     public void A_disabled_behaviour_gets_no_reports_while_the_collider_still_counts()
     {
         var tower = Tower("tower", 2f, Vector3.Zero);
