@@ -179,25 +179,32 @@ public sealed class EnemyRoundTests : IDisposable
         Assert.Equal(0.75f, orc.slider.Value, 4);
 
         _level.Run(1f);
-        var cam = _level.CameraObject.Transform.Rotation;
-        var bar = orc.healthBar!.Transform.Rotation;
-        Assert.True(MathF.Abs(Quaternion.Dot(cam, bar)) > 0.9999f);
+        AssertFaces(_level.CameraObject.Transform, orc.healthBar!.Transform);
     }
 
-    [Fact]
-    public void The_health_bar_turns_again_when_the_camera_the_enemy_or_the_bar_turns()
+    // A round of one orc, walking on its way half a second after the start.
+    private Enemy OneOrcWalking()
     {
         _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
         _level.PressStart();
         _level.Run(0.5f);
-        var orc = Assert.Single(_level.Walking());
+        return Assert.Single(_level.Walking());
+    }
+
+    private static void AssertFaces(Transform cam, Transform bar) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+
+    [Fact]
+    public void The_health_bar_turns_again_when_the_camera_the_enemy_or_the_bar_turns()
+    {
+        var orc = OneOrcWalking();
         var bar = orc.healthBar!.Transform;
         var cam = _level.CameraObject.Transform;
 
         void AssertFacing()
         {
             _level.Host.Step(EnemyLevel.Dt);
-            Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+            AssertFaces(cam, bar);
         }
 
         cam.Rotation = Rotation.Euler(50f, 30f, 0f);
@@ -211,10 +218,7 @@ public sealed class EnemyRoundTests : IDisposable
     [Fact]
     public void A_sleeping_enemy_turned_on_its_way_has_its_bar_facing_the_camera_again_at_once()
     {
-        _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
-        _level.PressStart();
-        _level.Run(0.5f);
-        var orc = Assert.Single(_level.Walking());
+        var orc = OneOrcWalking();
         var bar = orc.healthBar!.Transform;
         var cam = _level.CameraObject.Transform;
         Assert.True(orc.IsUpdateAsleep);
@@ -222,28 +226,25 @@ public sealed class EnemyRoundTests : IDisposable
         // Turned aside by game code, the bar follows at once, with no Update; then the agent turns it
         // back to its way over some frames, and the bar follows each of those turns too.
         orc.Transform.Rotation = Rotation.Euler(0f, 77f, 0f);
-        Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+        AssertFaces(cam, bar);
         Assert.True(orc.IsUpdateAsleep);
         for (int i = 0; i < 20; i++)
         {
             _level.Host.Step(EnemyLevel.Dt);
-            Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+            AssertFaces(cam, bar);
         }
     }
 
     [Fact]
     public void The_health_bar_keeps_facing_the_camera_under_a_turning_parent_and_when_it_is_replaced()
     {
-        _level.BuildClassic(normal: new[] { "Orc" }, boss: new[] { "Golem" }, totalRounds: 2, nextEnemiesPerSpawn: 1);
-        _level.PressStart();
-        _level.Run(0.5f);
-        var orc = Assert.Single(_level.Walking());
+        var orc = OneOrcWalking();
         var cam = _level.CameraObject.Transform;
 
         void AssertFacing(Transform bar)
         {
             _level.Host.Step(EnemyLevel.Dt);
-            Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, bar.Rotation)) > 0.9999f);
+            AssertFaces(cam, bar);
         }
 
         // A turn of a parent above the enemy is not the enemy's own.
